@@ -1,0 +1,109 @@
+namespace Tarmac.Engine.Audio;
+
+/// <summary>A sound made by code: mono float samples at <see cref="SampleRate"/>.</summary>
+public sealed class AudioClip
+{
+    private static int _nextId;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 22050)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>Unique id for host caches.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>The global audio volume: process-wide, not saved.</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+
+    /// <summary>Scales all sound, 0 … 1.</summary>
+    public static float Volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// Plays a clip while its object is active: from enable when <see cref="PlayOnEnable"/> is set, looping or
+/// once. The host mixes what <see cref="IsPlaying"/> sources say; a host without a device stays silent.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? Clip;
+
+    public bool Loop;
+
+    public bool PlayOnEnable = true;
+
+    /// <summary>0 … 1.</summary>
+    public float Volume = 1f;
+
+    /// <summary>Playback rate; 1 is the clip's own pitch.</summary>
+    public float Pitch = 1f;
+
+    /// <summary>Whether the source is playing now.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds into the clip.</summary>
+    public float PlaybackTime { get; set; }
+
+    /// <summary>Bumped on every <see cref="Play"/>, so the host restarts the sound.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Starts the clip from the beginning.</summary>
+    public void Play()
+    {
+        IsPlaying = Clip != null;
+        PlaybackTime = 0f;
+        PlayCount++;
+    }
+
+    /// <summary>Stops the clip.</summary>
+    public void Stop() => IsPlaying = false;
+
+    protected override void OnEnabled()
+    {
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnDisabled() => IsPlaying = false;
+
+    protected override void OnFrame()
+    {
+        if (!IsPlaying || Clip == null)
+        {
+            return;
+        }
+
+        PlaybackTime += Time.UnscaledDelta * Pitch;
+        if (PlaybackTime >= Clip.Length)
+        {
+            if (Loop)
+            {
+                PlaybackTime %= Math.Max(Clip.Length, 1e-3f);
+            }
+            else
+            {
+                IsPlaying = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using Tarmac.Engine.Input;
+using Tarmac.Engine.UI;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// The frame loop. Each <see cref="Tick"/> runs, in this order:
+/// 1 poll input (and the UI pointer pass); 2 the physics steps that are due by scaled game time (fixed
+/// step, capped per frame), each with its trigger and collision notifications; 3 start of components
+/// that became active; 4 per-frame steps; 5 timed routines and delayed calls; 6 after-frame steps;
+/// 7 a scene load requested during the frame. Drawing (window host only) follows the tick.
+/// </summary>
+public sealed class Runtime
+{
+    private double _physicsDebt;
+
+    /// <summary>Creates a runtime for a scene list; call <see cref="Boot"/> to load the first scene.</summary>
+    public Runtime(SceneList scenes, IInputSource? input = null)
+    {
+        Scenes = scenes;
+        InputSource = input ?? new ScriptedInput();
+        Current = this;
+    }
+
+    /// <summary>The runtime running now (one per process).</summary>
+    public static Runtime? Current { get; private set; }
+
+    /// <summary>The scene list.</summary>
+    public SceneList Scenes { get; }
+
+    /// <summary>Where input comes from (the window, or a script in headless runs).</summary>
+    public IInputSource InputSource { get; set; }
+
+    /// <summary>Screen size in pixels that the UI lays out to.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
+
+    /// <summary>Raised after each tick's input poll, before physics (hosts hook scripted presses here).</summary>
+    public event Action? InputPolled;
+
+    /// <summary>Raised at the end of each tick, after scene loads.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Resets the clock, installs the scene list and loads scene <paramref name="startIndex"/>.</summary>
+    public void Boot(int startIndex = 0)
+    {
+        Time.Reset();
+        _physicsDebt = 0;
+        SceneManager.Install(Scenes);
+        SceneManager.LoadNow(startIndex);
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta))
+        {
+            realDelta = 0f;
+        }
+
+        // A long stall (debugger, window drag) must not fast-forward the game.
+        realDelta = Math.Min(realDelta, 0.25f);
+        Time.FrameCount++;
+        Time.UnscaledDelta = realDelta;
+        Time.UnscaledNow += realDelta;
+        float scaled = realDelta * Time.Scale;
+
+        // 1. input
+        InputSource.Poll(InputState.Current, realDelta);
+        Scene scene = SceneManager.ActiveScene;
+        UiSystem.ProcessPointer(scene, ScreenSize);
+        InputPolled?.Invoke();
+
+        // 2. physics steps due by scaled time
+        scene = SceneManager.ActiveScene;
+        scene.RunStarts();
+        _physicsDebt += scaled;
+        int steps = 0;
+        float step = Time.FixedStep;
+        while (_physicsDebt + 1e-7 >= step && steps < Time.MaxStepsPerFrame)
+        {
+            _physicsDebt -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            Time.Delta = step;
+            try
+            {
+                scene.RunPhysicsStep();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+
+        if (steps == Time.MaxStepsPerFrame && _physicsDebt > step)
+        {
+            _physicsDebt = 0; // drop what could not be caught up
+        }
+
+        Time.Delta = scaled;
+        Time.Now += scaled;
+
+        // 3–6. start, frame, routines, after-frame
+        scene.RunStarts();
+        scene.RunFrame();
+        scene.Routines.Tick();
+        scene.RunAfterFrame();
+        scene.EndFrame();
+
+        // 7. scene loads requested during the frame
+        SceneManager.ApplyPending();
+        InputState.Current.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> real seconds until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Tick(frameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of real time pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Tick(frameSeconds);
+        }
+
+        return condition();
+    }
+}

@@ -1,0 +1,135 @@
+namespace Tarmac.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One log line.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, double GameTime);
+
+/// <summary>Receives log lines.</summary>
+public interface ILogSink
+{
+    /// <summary>Writes one line (may be called from any thread).</summary>
+    void Write(in LogLine line);
+}
+
+/// <summary>
+/// The diagnostic log: info, warning and error lines to every registered sink (console, file, test capture).
+/// Thread-safe; writing a line allocates nothing beyond the caller's string.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    /// <summary>Adds a sink.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    /// <summary>Removes a sink.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = Array.FindAll(_sinks, s => s != sink);
+        }
+    }
+
+    /// <summary>Removes every sink.</summary>
+    public static void ClearSinks()
+    {
+        lock (Gate)
+        {
+            _sinks = Array.Empty<ILogSink>();
+        }
+    }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Writes a line at <paramref name="level"/>.</summary>
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text, Time.Now);
+        ILogSink[] sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            try
+            {
+                sinks[i].Write(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down; the other sinks still get the line.
+            }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory (tests, the run report).</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogLine> _lines = new();
+
+    /// <summary>Most lines kept; older ones are dropped.</summary>
+    public int Capacity { get; init; } = 100_000;
+
+    /// <summary>A copy of the lines so far.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Texts of the lines so far.</summary>
+    public IReadOnlyList<string> Texts
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.Select(l => l.Text).ToArray();
+            }
+        }
+    }
+
+    public void Write(in LogLine line)
+    {
+        lock (_lines)
+        {
+            if (_lines.Count >= Capacity)
+            {
+                _lines.RemoveAt(0);
+            }
+
+            _lines.Add(line);
+        }
+    }
+
+    /// <summary>Forgets every line.</summary>
+    public void Clear()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
+    }
+}

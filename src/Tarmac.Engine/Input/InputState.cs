@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Tarmac.Engine.Input;
+
+/// <summary>Phase of a touch (the mouse is touch 0).</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One touch: screen position in pixels (origin top left, y down) and movement since the previous frame.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the game reads, independent of the window library.</summary>
+public enum Key
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
+    W,
+    A,
+    S,
+    D,
+    Space,
+    LeftShift,
+    RightShift,
+    Enter,
+    Escape,
+    F3,
+    F11,
+    F12,
+    P,
+    R,
+    C,
+}
+
+/// <summary>Driving input from keyboard and gamepad: throttle and brake 0 … 1, steer −1 … 1.</summary>
+public struct DriveInput
+{
+    public float Throttle;
+    public float Brake;
+    public float Steer;
+    public bool Handbrake;
+    public bool Boost;
+}
+
+/// <summary>Where input comes from each frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="state"/> for the frame that is starting.</summary>
+    void Poll(InputState state, float realDelta);
+}
+
+/// <summary>
+/// Input of the current frame: touches (the pointer is touch 0 while its button is held, and on the frame
+/// it is released), the pointer itself, keys, and driving axes.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new(4);
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _pressed = new();
+
+    /// <summary>The input of this frame.</summary>
+    public static InputState Current { get; } = new();
+
+    /// <summary>Touches on the screen this frame.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Number of touches on the screen.</summary>
+    public int TouchCount => _touches.Count;
+
+    /// <summary>Pointer position in pixels (origin top left).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer button held.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>Pointer button went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>Pointer button went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Keyboard and gamepad driving input.</summary>
+    public DriveInput Drive;
+
+    /// <summary>Touch <paramref name="index"/>.</summary>
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Whether <paramref name="key"/> is held.</summary>
+    public bool IsDown(Key key) => _down.Contains(key);
+
+    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    /// <summary>Sets the pointer for this frame and derives touch 0 from it.</summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        Vector2 prev = PointerPosition;
+        bool wasDown = PointerDown;
+        PointerPosition = position;
+        PointerDown = down;
+        PointerPressed = down && !wasDown;
+        PointerReleased = !down && wasDown;
+        _touches.RemoveAll(static t => t.Id == 0);
+        if (down || wasDown)
+        {
+            Vector2 delta = wasDown ? position - prev : Vector2.Zero;
+            TouchPhase phase = PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches.Insert(0, new Touch(0, position, delta, phase));
+        }
+    }
+
+    /// <summary>Adds a further touch (real touch screens, tests).</summary>
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    /// <summary>Removes every touch other than the pointer.</summary>
+    public void ClearExtraTouches() => _touches.RemoveAll(static t => t.Id != 0);
+
+    /// <summary>Sets whether a key is held; a key that goes down counts as pressed this frame.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (_down.Add(key))
+            {
+                _pressed.Add(key);
+            }
+        }
+        else
+        {
+            _down.Remove(key);
+        }
+    }
+
+    /// <summary>Marks a key as pressed this frame without holding it.</summary>
+    public void Press(Key key) => _pressed.Add(key);
+
+    internal void EndFrame() => _pressed.Clear();
+
+    /// <summary>Clears everything (a fresh run).</summary>
+    public void Reset()
+    {
+        _touches.Clear();
+        _down.Clear();
+        _pressed.Clear();
+        PointerDown = false;
+        PointerPressed = false;
+        PointerReleased = false;
+        Drive = default;
+    }
+}
+
+/// <summary>Input for headless runs and tests: pointer and keys set by script.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    /// <summary>Where the pointer should be this frame.</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>Whether the pointer button should be held this frame.</summary>
+    public bool PointerDown { get; set; }
+
+    /// <summary>Driving input to report.</summary>
+    public DriveInput Drive { get; set; }
+
+    public void Poll(InputState state, float realDelta)
+    {
+        state.SetPointer(Pointer, PointerDown);
+        state.Drive = Drive;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Render;
+
+namespace Tarmac.Engine.UI;
+
+/// <summary>
+/// Root of a UI tree, laid out from a 1280×720 reference resolution: the scale factor blends the width
+/// and height ratios (match 0.5), so the layout keeps its proportions on any window size and aspect.
+/// Canvases draw in ascending <see cref="SortOrder"/>; within one, children draw after their parents
+/// and later siblings over earlier ones. The pointer hits the topmost element that takes it.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Reference width in pixels.</summary>
+    public float ReferenceWidth = 1280f;
+
+    /// <summary>Reference height in pixels.</summary>
+    public float ReferenceHeight = 720f;
+
+    /// <summary>0 matches width, 1 matches height; 0.5 blends both (geometric mean).</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    /// <summary>Draw order among canvases; higher draws later (on top).</summary>
+    public int SortOrder;
+
+    /// <summary>Scale from reference pixels to screen pixels for a screen of this size.</summary>
+    public float ScaleFor(int width, int height)
+    {
+        float lw = MathF.Log2(width / ReferenceWidth);
+        float lh = MathF.Log2(height / ReferenceHeight);
+        return MathF.Pow(2f, lw + ((lh - lw) * MatchWidthOrHeight));
+    }
+}
+
+/// <summary>
+/// A rectangle in its parent's rectangle: anchors (0 … 1 of the parent), a pivot, an offset of the pivot
+/// from the anchor point and a size, all in reference pixels (y up from the bottom, as anchors are).
+/// With anchors apart, the size is added to the anchored span (stretching).
+/// </summary>
+public sealed class UIRect : Behaviour
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from the anchor reference point, in reference pixels.</summary>
+    public Vector2 Position;
+
+    /// <summary>Size in reference pixels (added to the anchored span when anchors differ).</summary>
+    public Vector2 Size = new(100, 100);
+
+    /// <summary>Rotation of the drawn content in degrees (counter-clockwise), for steering wheels and needles.</summary>
+    public float Rotation;
+
+    /// <summary>Anchors centre, fixed size.</summary>
+    public static void Centered(UIRect r, Vector2 position, Vector2 size)
+    {
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
+        r.Position = position;
+        r.Size = size;
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        Position = Vector2.Zero;
+        Size = Vector2.Zero;
+    }
+
+    /// <summary>Places the rectangle at an anchor point of the parent (e.g. (1,1) top right) with the same pivot.</summary>
+    public void At(Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        AnchorMin = AnchorMax = Pivot = anchor;
+        Position = offset;
+        Size = size;
+    }
+}
+
+/// <summary>How an image is partly filled.</summary>
+public enum FillMethod
+{
+    /// <summary>Whole image.</summary>
+    None,
+
+    /// <summary>From the left edge, by <see cref="UIImage.FillAmount"/> of the width.</summary>
+    Horizontal,
+
+    /// <summary>From the bottom edge.</summary>
+    Vertical,
+
+    /// <summary>A pie from the top, clockwise.</summary>
+    Radial,
+}
+
+/// <summary>A coloured or textured rectangle, optionally filled in part.</summary>
+public sealed class UIImage : Behaviour
+{
+    public Color Color = Color.White;
+
+    /// <summary>Texture, or null for a flat colour.</summary>
+    public Texture? Texture;
+
+    /// <summary>0 … 1 of the image drawn, by <see cref="Fill"/>.</summary>
+    public float FillAmount = 1f;
+
+    public FillMethod Fill = FillMethod.None;
+
+    /// <summary>Corner radius in reference pixels (rounded panels and buttons).</summary>
+    public float CornerRadius;
+
+    /// <summary>Whether the pointer hits this image (blocking what lies under it).</summary>
+    public bool RaycastTarget = true;
+}
+
+/// <summary>Text alignment inside its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text label.</summary>
+public sealed class UIText : Behaviour
+{
+    public string Text = string.Empty;
+
+    /// <summary>Font size in reference pixels.</summary>
+    public float FontSize = 28f;
+
+    public Color Color = Color.White;
+
+    public TextAlign Align = TextAlign.Center;
+
+    /// <summary>Bold face (drawn with the display font).</summary>
+    public bool Bold;
+
+    /// <summary>Drop shadow behind the text.</summary>
+    public bool Shadow = true;
+}
+
+/// <summary>Receives the pointer going down on this object's button.</summary>
+public interface IPointerPressHandler
+{
+    void OnPointerPress();
+}
+
+/// <summary>Receives the pointer going up after it went down on this object's button.</summary>
+public interface IPointerReleaseHandler
+{
+    void OnPointerRelease();
+}
+
+/// <summary>
+/// A button: a click is a release inside after a press inside. Press and release also go to every
+/// <see cref="IPointerPressHandler"/> and <see cref="IPointerReleaseHandler"/> on the button's object.
+/// </summary>
+public sealed class UIButton : Behaviour
+{
+    /// <summary>The operation the button calls on click.</summary>
+    public Action? OnClick;
+
+    /// <summary>Called on pointer press (before the handlers on the object).</summary>
+    public Action? OnPress;
+
+    /// <summary>Called on pointer release.</summary>
+    public Action? OnRelease;
+
+    /// <summary>Whether the button reacts.</summary>
+    public bool Interactable = true;
+
+    public Color NormalColor = Color.White;
+    public Color HoverColor = new(0.9f, 0.9f, 0.9f);
+    public Color PressedColor = new(0.7f, 0.7f, 0.7f);
+
+    /// <summary>Keyboard key that presses this button when its object is active (Esc for pause and back).</summary>
+    public Key Shortcut = Key.None;
+
+    /// <summary>Pointer is over the button.</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>Pointer went down on the button and has not been released.</summary>
+    public bool Pressed { get; internal set; }
+
+    /// <summary>Colour tint for the current state.</summary>
+    public Color CurrentTint => !Interactable ? NormalColor.Scale(0.6f) : Pressed ? PressedColor : Hovered ? HoverColor : NormalColor;
+
+    /// <summary>Clicks as the pointer would: press and release handlers, then the click.</summary>
+    public void Click()
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+
+        Press();
+        Release(inside: true);
+    }
+
+    internal void Press()
+    {
+        Pressed = true;
+        OnPress?.Invoke();
+        foreach (var c in GameObject.Components)
+        {
+            if (c is IPointerPressHandler h && c.IsActiveAndEnabled)
+            {
+                h.OnPointerPress();
+            }
+        }
+    }
+
+    internal void Release(bool inside)
+    {
+        bool was = Pressed;
+        Pressed = false;
+        OnRelease?.Invoke();
+        foreach (var c in GameObject.Components)
+        {
+            if (c is IPointerReleaseHandler h && !c.IsDestroyed)
+            {
+                h.OnPointerRelease();
+            }
+        }
+
+        if (was && inside && Interactable && IsActiveAndEnabled)
+        {
+            OnClick?.Invoke();
+        }
+    }
+}
