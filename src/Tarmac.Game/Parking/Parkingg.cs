@@ -63,7 +63,7 @@ public partial class Parkingg : Behaviour
                 counterr += 1;
                 break;
             case "Coin":
-                if (!other.GameObject.IsDestroyed)
+                if (other.GameObject.ActiveInHierarchy)
                 {
                     // A coin's two colliders must not pay twice.
                     other.GameObject.SetActive(false);
