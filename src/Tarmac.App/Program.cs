@@ -1,10 +1,76 @@
+using System.Runtime.InteropServices;
+using Tarmac.Engine;
+using Tarmac.Engine.Raylib;
+using Tarmac.Engine.Services;
+
 namespace Tarmac.App;
 
-internal static class Program
+/// <summary>The executable: reads the command line and runs the game in a window or headless.</summary>
+public static class Program
 {
-    private static int Main(string[] args)
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int ExitUsage = 2;
+
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>. Exit codes: 0 done, 1 failure, 2 bad command line,
+    /// 3 the saved progress folder cannot be written.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("tarmac: starting");
-        return args.Length == 0 ? 0 : 0;
+        ParseResult parsed = CommandLine.Parse(args);
+        if (parsed.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (parsed.Options == null)
+        {
+            stderr.WriteLine($"tarmac: {parsed.Error}");
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
+        var options = parsed.Options;
+        using var session = new Session(options, stderr);
+
+        // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        int code;
+        try
+        {
+            code = options.Headless ? HeadlessHost.Run(options, session) : WindowHost.Run(options, session.Start);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"the game stopped on an unexpected failure: {ex}");
+            code = 1;
+        }
+
+        if (session.ExitCode != 0)
+        {
+            code = session.ExitCode;
+        }
+
+        if (options.ReportFile != null && session.Runtime != null && !RunReport.Write(options.ReportFile, session, stderr) && code == 0)
+        {
+            code = 1;
+        }
+
+        return code;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        if (Application.QuitRequested)
+        {
+            return; // a second signal ends the process the ordinary way
+        }
+
+        context.Cancel = true;
+        Application.Quit();
     }
 }

@@ -71,18 +71,18 @@ public static class Log
             {
                 sinks[i].Write(line);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException)
             {
-                // A full disk must not take the game down; the other sinks still get the line.
+                // A full disk or a closed console must not take the game down; the other sinks still get the line.
             }
         }
     }
 }
 
-/// <summary>Keeps every line in memory (tests, the run report).</summary>
+/// <summary>Keeps every line in memory (tests, the run report); the oldest lines go once <see cref="Capacity"/> is reached.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<LogLine> _lines = new();
+    private readonly Queue<LogLine> _lines = new();
 
     /// <summary>Most lines kept; older ones are dropped.</summary>
     public int Capacity { get; init; } = 100_000;
@@ -117,10 +117,10 @@ public sealed class MemoryLogSink : ILogSink
         {
             if (_lines.Count >= Capacity)
             {
-                _lines.RemoveAt(0);
+                _lines.Dequeue();
             }
 
-            _lines.Add(line);
+            _lines.Enqueue(line);
         }
     }
 

@@ -27,6 +27,22 @@ public sealed record HostOptions
     /// <summary>Seed for random numbers, or null.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Folder for the saved progress store, or null for the default.</summary>
+    /// <summary>Folder for the saved progress stores (DIR/&lt;flow&gt;/), or null for the default.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Scripted button presses and holds, in command-line order.</summary>
+    public IReadOnlyList<ButtonPress> Presses { get; init; } = Array.Empty<ButtonPress>();
+
+    /// <summary>Values written into the saved progress store before the first scene starts, in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> StoreValues { get; init; } = Array.Empty<KeyValuePair<string, int>>();
+
+    /// <summary>File for the JSON run report written at exit, or null.</summary>
+    public string? ReportFile { get; init; }
 }
+
+/// <summary>
+/// A scripted pointer action on the button whose object is named <see cref="Button"/>: pressed at
+/// <see cref="At"/> unscaled seconds after launch and released on the next frame (a click), or at
+/// <see cref="ReleaseAt"/> seconds (a hold).
+/// </summary>
+public sealed record ButtonPress(string Button, double At, double? ReleaseAt = null);

@@ -9,8 +9,6 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.State;
 using Tarmac.Vehicle;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tarmac.Game.Tests.Parking;
 
 /// <summary>

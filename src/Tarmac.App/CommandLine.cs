@@ -1,0 +1,289 @@
+using System.Globalization;
+using Tarmac.Engine.Hosting;
+using Tarmac.Game.Scenes;
+
+namespace Tarmac.App;
+
+/// <summary>The outcome of reading the command line: options, or an error line, or a request for help.</summary>
+public sealed record ParseResult(HostOptions? Options, string? Error, bool Help = false);
+
+/// <summary>Reads the command line into <see cref="HostOptions"/>. Options take their value as the next argument or after '='.</summary>
+public static class CommandLine
+{
+    /// <summary>The usage text printed with an error and by --help.</summary>
+    public static readonly string Usage = string.Join('\n',
+        "usage: tarmac [options]",
+        "  --flow parking|stunt|testdrive|sample   game to run (without it, the window opens the launcher)",
+        "  --headless              run without a window at 1/60 s per frame, as fast as possible (needs --flow)",
+        "  --seconds S             stop after S seconds of unscaled time",
+        "  --press NAME@T          click the active button named NAME at T seconds (repeatable)",
+        "  --hold NAME@T1-T2       press the button named NAME at T1 and release it at T2 seconds (repeatable)",
+        "  --store KEY=VALUE       write an integer into the saved progress before the first scene (repeatable)",
+        "  --report FILE           write a JSON report of the run to FILE at exit",
+        "  --data-dir DIR          keep saved progress in DIR/<flow>/ instead of the user's data folder",
+        "  --seed N                seed the random numbers",
+        "  --size WxH              window size in pixels",
+        "  --fullscreen | --windowed   window mode for this run",
+        "  --screenshot FILE       save a PNG of the window at --at seconds, then exit",
+        "  --at T                  unscaled seconds after launch for --screenshot (default 3)",
+        "  --help                  show this text");
+
+    /// <summary>Parses <paramref name="args"/>; never throws.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var presses = new List<ButtonPress>();
+        var stores = new List<KeyValuePair<string, int>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (name is "--help" or "-h")
+            {
+                return new ParseResult(null, null, Help: true);
+            }
+
+            if (!IsKnown(name))
+            {
+                return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            }
+
+            bool repeatable = name is "--press" or "--hold" or "--store";
+            if (!repeatable && !seen.Add(name))
+            {
+                return Fail($"{name} is given more than once");
+            }
+
+            if (name is "--headless" or "--fullscreen" or "--windowed")
+            {
+                if (inline != null)
+                {
+                    return Fail($"{name} takes no value");
+                }
+
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--fullscreen" => o with { Fullscreen = true },
+                    _ => o with { Fullscreen = false },
+                };
+                continue;
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return Fail($"{name} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--flow":
+                    if (Array.IndexOf(Flows.Names, value) < 0)
+                    {
+                        error = $"--flow: unknown flow '{value}' (choose {string.Join(", ", Flows.Names)})";
+                    }
+                    else
+                    {
+                        o = o with { Flow = value };
+                    }
+
+                    break;
+                case "--seconds":
+                    if (TrySeconds(value, out double s) && s > 0)
+                    {
+                        o = o with { Seconds = s };
+                    }
+                    else
+                    {
+                        error = $"--seconds: '{value}' is not a positive number of seconds";
+                    }
+
+                    break;
+                case "--press":
+                    error = ParsePress(value, hold: false, presses);
+                    break;
+                case "--hold":
+                    error = ParsePress(value, hold: true, presses);
+                    break;
+                case "--store":
+                    error = ParseStore(value, stores);
+                    break;
+                case "--report":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--report needs a file name";
+                    }
+                    else
+                    {
+                        o = o with { ReportFile = value };
+                    }
+
+                    break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        error = "--data-dir needs a folder";
+                    }
+                    else
+                    {
+                        o = o with { DataDir = value };
+                    }
+
+                    break;
+                case "--seed":
+                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        o = o with { Seed = seed };
+                    }
+                    else
+                    {
+                        error = $"--seed: '{value}' is not a whole number";
+                    }
+
+                    break;
+                case "--size":
+                    error = ParseSize(value, ref o);
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--screenshot needs a file name";
+                    }
+                    else
+                    {
+                        o = o with { ScreenshotFile = value };
+                    }
+
+                    break;
+                case "--at":
+                    if (TrySeconds(value, out double at) && at >= 0)
+                    {
+                        o = o with { ScreenshotAt = at };
+                    }
+                    else
+                    {
+                        error = $"--at: '{value}' is not a number of seconds";
+                    }
+
+                    break;
+            }
+
+            if (error != null)
+            {
+                return Fail(error);
+            }
+        }
+
+        if (seen.Contains("--fullscreen") && seen.Contains("--windowed"))
+        {
+            return Fail("--fullscreen and --windowed cannot both be given");
+        }
+
+        if (o.Headless && o.Flow == null)
+        {
+            return Fail("--headless needs --flow");
+        }
+
+        if (o.Headless && o.ScreenshotFile != null)
+        {
+            return Fail("--screenshot needs a window; drop --headless");
+        }
+
+        return new ParseResult(o with { Presses = presses, StoreValues = stores }, null);
+    }
+
+    private static ParseResult Fail(string error) => new(null, error);
+
+    private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
+        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
+
+    private static bool TrySeconds(string s, out double v) =>
+        double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;
+
+    private static string? ParsePress(string value, bool hold, List<ButtonPress> presses)
+    {
+        string opt = hold ? "--hold" : "--press";
+        string shape = hold ? "NAME@T1-T2" : "NAME@T";
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || at == value.Length - 1)
+        {
+            return $"{opt}: '{value}' is not {shape}";
+        }
+
+        string button = value[..at];
+        string time = value[(at + 1)..];
+        if (!hold)
+        {
+            if (!TrySeconds(time, out double t))
+            {
+                return $"{opt}: '{time}' in '{value}' is not a number of seconds";
+            }
+
+            presses.Add(new ButtonPress(button, t));
+            return null;
+        }
+
+        int dash = time.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !TrySeconds(time[..dash], out double t1) || !TrySeconds(time[(dash + 1)..], out double t2))
+        {
+            return $"{opt}: '{time}' in '{value}' is not T1-T2 in seconds";
+        }
+
+        if (t2 <= t1)
+        {
+            return $"{opt}: the release time must come after the press time in '{value}'";
+        }
+
+        presses.Add(new ButtonPress(button, t1, t2));
+        return null;
+    }
+
+    private static string? ParseStore(string value, List<KeyValuePair<string, int>> stores)
+    {
+        int eq = value.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0)
+        {
+            return $"--store: '{value}' is not KEY=VALUE";
+        }
+
+        string key = value[..eq];
+        if (!int.TryParse(value[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        {
+            return $"--store: '{value[(eq + 1)..]}' for '{key}' is not a 32-bit whole number";
+        }
+
+        stores.Add(new KeyValuePair<string, int>(key, v));
+        return null;
+    }
+
+    private static string? ParseSize(string value, ref HostOptions o)
+    {
+        string[] parts = value.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+        {
+            o = o with { Size = (w, h) };
+            return null;
+        }
+
+        return $"--size: '{value}' is not WxH with a width of 320 … 16384 and a height of 240 … 16384";
+    }
+}

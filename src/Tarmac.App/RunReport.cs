@@ -1,0 +1,148 @@
+using System.Text.Json;
+using Tarmac.Engine;
+using Tarmac.Game.State;
+
+namespace Tarmac.App;
+
+/// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, shared state, the player's placement and the log.</summary>
+public static class RunReport
+{
+    /// <summary>Writes the report of the current run to <paramref name="path"/> (through a temporary file). False, with an error line, on failure.</summary>
+    public static bool Write(string path, Session session, TextWriter stderr)
+    {
+        string tmp = $"{path}.tmp-{Environment.ProcessId}";
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                WriteJson(w, session);
+            }
+
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"tarmac: cannot write the report '{path}': {ex.Message}");
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do.
+            }
+
+            return false;
+        }
+    }
+
+    private static void WriteJson(Utf8JsonWriter w, Session session)
+    {
+        Scene scene = SceneManager.ActiveScene;
+        w.WriteStartObject();
+        w.WriteString("flow", session.Flow);
+        w.WriteString("scene", scene.Name);
+        w.WriteNumber("sceneIndex", scene.BuildIndex);
+        w.WriteNumber("frames", Time.FrameCount);
+        w.WriteNumber("gameTime", Time.Now);
+        w.WriteNumber("unscaledTime", Time.UnscaledNow);
+        w.WriteNumber("timeScale", Time.Scale);
+
+        w.WriteStartObject("store");
+        foreach (var kv in session.StoreSnapshot().OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            w.WriteNumber(kv.Key, kv.Value);
+        }
+
+        w.WriteEndObject();
+
+        w.WriteStartObject("state");
+        foreach (var kv in SharedState.Snapshot())
+        {
+            w.WritePropertyName(kv.Key);
+            WriteValue(w, kv.Value);
+        }
+
+        w.WriteEndObject();
+
+        GameObject? player = session.Runtime == null ? null : scene.FindWithTag("Player");
+        if (player == null)
+        {
+            w.WriteNull("player");
+        }
+        else
+        {
+            w.WriteStartObject("player");
+            WriteVector(w, "position", player.Position);
+            WriteVector(w, "euler", player.EulerAngles);
+            w.WriteEndObject();
+        }
+
+        w.WriteStartArray("log");
+        foreach (LogLine line in session.Memory.Lines)
+        {
+            w.WriteStartObject();
+            w.WriteString("level", line.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
+            w.WriteString("text", line.Text);
+            w.WriteNumber("time", line.GameTime);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteVector(Utf8JsonWriter w, string name, System.Numerics.Vector3 v)
+    {
+        w.WriteStartObject(name);
+        WriteFloat(w, "x", v.X);
+        WriteFloat(w, "y", v.Y);
+        WriteFloat(w, "z", v.Z);
+        w.WriteEndObject();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, string name, float f)
+    {
+        w.WritePropertyName(name);
+        WriteValue(w, f);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case float f when float.IsFinite(f):
+                w.WriteNumberValue(f);
+                break;
+            case double d when double.IsFinite(d):
+                w.WriteNumberValue(d);
+                break;
+            case float or double:
+                w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Services;
+using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Scenes;
+using Tarmac.Game.State;
+
+namespace Tarmac.App;
+
+/// <summary>
+/// One launch of the game: its log sinks, its settings and, once a flow starts, that flow's saved progress
+/// store and runtime. <see cref="Start"/> is what the window host calls when a flow is chosen.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    /// <summary>Exit code when the saved progress folder cannot be written.</summary>
+    public const int ExitStoreUnavailable = 3;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _stderr;
+    private readonly ConsoleLogSink _console;
+    private FileLogSink? _file;
+    private SqliteProgressStore? _store;
+
+    /// <summary>Sets up logging (console, file, memory for the report) and loads the settings.</summary>
+    public Session(HostOptions options, TextWriter stderr)
+    {
+        _options = options;
+        _stderr = stderr;
+        _console = new ConsoleLogSink(stderr);
+        Log.AddSink(_console);
+        Log.AddSink(Memory);
+        try
+        {
+            _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
+            Log.AddSink(_file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"log file disabled: cannot write in '{UserFolders.LogFolder}' ({ex.Message})");
+        }
+
+        Application.ResetQuit();
+        SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+    }
+
+    /// <summary>Every log line of the run, for the report.</summary>
+    public MemoryLogSink Memory { get; } = new();
+
+    /// <summary>The runtime of the flow started last, or null.</summary>
+    public Runtime? Runtime { get; private set; }
+
+    /// <summary>The flow started last, or null.</summary>
+    public string? Flow { get; private set; }
+
+    /// <summary>Non-zero once starting a flow has failed: the exit code to end with.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Starts <paramref name="flow"/>: opens its saved progress store (writing the --store values), seeds
+    /// the random numbers, resets the process-wide state and boots the flow's first scene. Null, with an
+    /// error on standard error and <see cref="ExitCode"/> set, when the flow is unknown or its store cannot be written.
+    /// </summary>
+    public Runtime? Start(string flow)
+    {
+        SceneList? list = Flows.Get(flow);
+        if (list == null)
+        {
+            return Fail(2, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
+        }
+
+        CloseStore();
+        string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
+        try
+        {
+            _store = SqliteProgressStore.Open(folder);
+        }
+        catch (StoreUnavailableException ex)
+        {
+            return Fail(ExitStoreUnavailable, ex.Message);
+        }
+
+        SaveStore.Current = _store;
+        foreach (var kv in _options.StoreValues)
+        {
+            _store.SetInt(kv.Key, kv.Value);
+        }
+
+        if (_options.Seed is int seed)
+        {
+            Rng.Seed(seed);
+        }
+
+        SharedState.ResetAll();
+        UiSystem.Reset();
+        InputState.Current.Reset();
+        if (!_options.Headless && GameSettings.Current.LastFlow != flow)
+        {
+            GameSettings.Current.LastFlow = flow;
+            SettingsFile.SaveCurrent();
+        }
+
+        Flow = flow;
+        Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
+        Runtime = new Runtime(list);
+        Runtime.Boot(0);
+        return Runtime;
+    }
+
+    /// <summary>Every key and value of the saved progress store in use.</summary>
+    public IReadOnlyDictionary<string, int> StoreSnapshot() => SaveStore.Current.Snapshot();
+
+    /// <summary>Commits the store, and flushes and removes the log sinks.</summary>
+    public void Dispose()
+    {
+        CloseStore();
+        Log.RemoveSink(Memory);
+        if (_file != null)
+        {
+            Log.RemoveSink(_file);
+            _file.Dispose();
+        }
+
+        Log.RemoveSink(_console);
+        _console.Dispose();
+    }
+
+    private void CloseStore()
+    {
+        if (_store == null)
+        {
+            return;
+        }
+
+        _store.Dispose();
+        _store = null;
+        SaveStore.Current = new MemoryProgressStore();
+    }
+
+    private Runtime? Fail(int code, string message)
+    {
+        ExitCode = code;
+        Log.Error(message);
+        _console.Flush(TimeSpan.FromSeconds(1));
+        return null;
+    }
+}

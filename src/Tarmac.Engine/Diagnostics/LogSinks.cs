@@ -1,0 +1,350 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// A sink that hands lines to a background thread for output, so a frame never waits for a console or a
+/// disk. A line identical to the previous one (same level and text) is only counted: the count comes
+/// out as "… repeated N times" when a different line arrives, every <see cref="RepeatSummarySeconds"/>
+/// while the repeats go on, and on flush. Counting a repeat allocates nothing. When output falls
+/// behind by <see cref="MaxQueuedLines"/>, further lines are dropped and the number dropped is written.
+/// </summary>
+public abstract class QueuedLogSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Thread _thread;
+    private List<Entry> _queue = new(256);
+    private List<Entry> _swap = new(256);
+    private LogLine _last;
+    private bool _hasLast;
+    private int _repeats;
+    private DateTime _repeatSince;
+    private int _dropped;
+    private long _queued;
+    private long _written;
+    private bool _closing;
+
+    /// <summary>Starts the output thread.</summary>
+    protected QueuedLogSink(string threadName)
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = threadName };
+        _thread.Start();
+    }
+
+    /// <summary>Lines waiting at most before new ones are dropped.</summary>
+    public int MaxQueuedLines { get; init; } = 20_000;
+
+    /// <summary>While a line keeps repeating, how often its count is written, in seconds.</summary>
+    public double RepeatSummarySeconds { get; init; } = 10;
+
+    /// <summary>One queued output line: a log line, a repeat count of the line before, or a drop count.</summary>
+    protected readonly record struct Entry(LogLine Line, DateTime Wall, int Repeats, int Dropped);
+
+    public void Write(in LogLine line)
+    {
+        lock (_gate)
+        {
+            if (_closing)
+            {
+                return;
+            }
+
+            if (_hasLast && line.Level == _last.Level && string.Equals(line.Text, _last.Text, StringComparison.Ordinal))
+            {
+                if (_repeats == 0)
+                {
+                    _repeatSince = DateTime.UtcNow;
+                }
+
+                _repeats++;
+                return;
+            }
+
+            EndRepeatsLocked();
+            _last = line;
+            _hasLast = true;
+            EnqueueLocked(new Entry(line, DateTime.UtcNow, 0, 0));
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>Writes out everything queued so far (and the count of a running repeat); waits up to <paramref name="timeout"/>.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        DateTime deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            EndRepeatsLocked();
+            long target = _queued;
+            Monitor.PulseAll(_gate);
+            while (_written < target)
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_thread.IsAlive)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Flushes and stops the output thread.</summary>
+    public void Dispose()
+    {
+        Flush(TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        _thread.Join(TimeSpan.FromSeconds(5));
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Writes a batch of entries (output thread only).</summary>
+    protected abstract void WriteEntries(List<Entry> entries);
+
+    /// <summary>Releases the output (after the thread has stopped).</summary>
+    protected virtual void Close()
+    {
+    }
+
+    /// <summary>The text of an entry as one line, without a line break.</summary>
+    protected static string Format(in Entry e, bool withClock)
+    {
+        var sb = new StringBuilder(64 + (e.Line.Text?.Length ?? 0));
+        if (withClock)
+        {
+            sb.Append(e.Wall.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append(' ');
+        }
+
+        sb.Append(e.Line.Level switch
+        {
+            LogLevel.Warning => "warning: ",
+            LogLevel.Error => "error: ",
+            _ => "info: ",
+        });
+        if (e.Dropped > 0)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"… {e.Dropped} lines dropped (the log could not keep up)");
+        }
+        else if (e.Repeats > 0)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"… repeated {e.Repeats} times");
+        }
+        else
+        {
+            sb.Append(e.Line.Text);
+        }
+
+        return sb.ToString();
+    }
+
+    private void EndRepeatsLocked()
+    {
+        if (_repeats > 0)
+        {
+            EnqueueLocked(new Entry(_last, DateTime.UtcNow, _repeats, 0));
+            _repeats = 0;
+        }
+    }
+
+    private void EnqueueLocked(in Entry e)
+    {
+        if (_queue.Count >= MaxQueuedLines)
+        {
+            _dropped++;
+            return;
+        }
+
+        if (_dropped > 0)
+        {
+            _queue.Add(new Entry(new LogLine(LogLevel.Warning, string.Empty, e.Line.GameTime), e.Wall, 0, _dropped));
+            _queued++;
+            _dropped = 0;
+        }
+
+        _queue.Add(e);
+        _queued++;
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            List<Entry> batch;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closing)
+                {
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds(1));
+                    if (_repeats > 0 && (DateTime.UtcNow - _repeatSince).TotalSeconds >= RepeatSummarySeconds)
+                    {
+                        // A line that repeats every frame still shows up now and then, with its count.
+                        EnqueueLocked(new Entry(_last, DateTime.UtcNow, _repeats, 0));
+                        _repeats = 0;
+                    }
+                }
+
+                if (_queue.Count == 0)
+                {
+                    return;
+                }
+
+                batch = _queue;
+                _queue = _swap;
+            }
+
+            try
+            {
+                WriteEntries(batch);
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                // Output is best effort; the game goes on.
+            }
+
+            lock (_gate)
+            {
+                _written += batch.Count;
+                batch.Clear();
+                _swap = batch;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+}
+
+/// <summary>Log lines to a text writer (standard error by default), written on a background thread.</summary>
+public sealed class ConsoleLogSink : QueuedLogSink
+{
+    private readonly TextWriter _writer;
+
+    /// <summary>Writes to <paramref name="writer"/>, or to standard error.</summary>
+    public ConsoleLogSink(TextWriter? writer = null)
+        : base("console log")
+    {
+        _writer = writer ?? Console.Error;
+    }
+
+    protected override void WriteEntries(List<Entry> entries)
+    {
+        foreach (Entry e in entries)
+        {
+            _writer.WriteLine(Format(e, withClock: false));
+        }
+
+        _writer.Flush();
+    }
+}
+
+/// <summary>
+/// Log lines to a file, written on a background thread. When the file passes <see cref="MaxBytes"/> it is
+/// rotated: tarmac.log becomes tarmac.1.log, and so on up to <see cref="KeepFiles"/> old files.
+/// </summary>
+public sealed class FileLogSink : QueuedLogSink
+{
+    private FileStream? _stream;
+    private StreamWriter? _writer;
+
+    private FileLogSink(string path, long maxBytes, int keepFiles)
+        : base("file log")
+    {
+        FilePath = path;
+        MaxBytes = maxBytes;
+        KeepFiles = keepFiles;
+    }
+
+    /// <summary>The log file being written.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Size in bytes past which the file is rotated.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>Number of rotated files kept beside the current one.</summary>
+    public int KeepFiles { get; }
+
+    /// <summary>Opens (appending) the log file <paramref name="path"/>; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
+    public static FileLogSink Open(string path, long maxBytes = 2 * 1024 * 1024, int keepFiles = 3)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        // Open once here so an unwritable folder is reported to the caller, not swallowed by the thread.
+        using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+        }
+
+        return new FileLogSink(path, Math.Max(1024, maxBytes), Math.Max(0, keepFiles));
+    }
+
+    /// <summary>Path of rotated file number <paramref name="n"/> (1 is the newest).</summary>
+    public string RotatedPath(int n) =>
+        Path.Combine(Path.GetDirectoryName(FilePath) ?? ".", $"{Path.GetFileNameWithoutExtension(FilePath)}.{n}{Path.GetExtension(FilePath)}");
+
+    protected override void WriteEntries(List<Entry> entries)
+    {
+        foreach (Entry e in entries)
+        {
+            EnsureOpen();
+            if (_stream!.Length >= MaxBytes)
+            {
+                Rotate();
+                EnsureOpen();
+            }
+
+            _writer!.WriteLine(Format(e, withClock: true));
+            _writer.Flush();
+        }
+    }
+
+    protected override void Close()
+    {
+        _writer?.Dispose();
+        _stream?.Dispose();
+        _writer = null;
+        _stream = null;
+    }
+
+    private void EnsureOpen()
+    {
+        if (_stream != null)
+        {
+            return;
+        }
+
+        _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _writer = new StreamWriter(_stream, new UTF8Encoding(false)) { AutoFlush = false };
+    }
+
+    private void Rotate()
+    {
+        Close();
+        if (KeepFiles == 0)
+        {
+            File.Delete(FilePath);
+            return;
+        }
+
+        File.Delete(RotatedPath(KeepFiles));
+        for (int n = KeepFiles - 1; n >= 1; n--)
+        {
+            if (File.Exists(RotatedPath(n)))
+            {
+                File.Move(RotatedPath(n), RotatedPath(n + 1));
+            }
+        }
+
+        File.Move(FilePath, RotatedPath(1));
+    }
+}

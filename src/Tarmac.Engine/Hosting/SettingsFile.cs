@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Tarmac.Engine.Services;
+
+namespace Tarmac.Engine.Hosting;
+
+/// <summary>How loading the settings file went.</summary>
+public enum SettingsLoadResult
+{
+    /// <summary>No file yet: defaults.</summary>
+    Missing,
+
+    /// <summary>Read as it stands.</summary>
+    Loaded,
+
+    /// <summary>Read, but some values were invalid or unknown and got defaults; the original was copied aside.</summary>
+    Repaired,
+
+    /// <summary>Not a settings file (bad JSON): moved aside, defaults in use.</summary>
+    Damaged,
+
+    /// <summary>Could not be read (permissions, I/O): defaults in use, and the file is left alone and never overwritten this run.</summary>
+    Unreadable,
+}
+
+/// <summary>
+/// Loads and saves <see cref="GameSettings"/> as JSON. Loading never throws: a file that is not JSON is
+/// moved aside (".damaged-" and a time stamp) and defaults are used; a value of the wrong kind or out of
+/// range gets its default, with a warning naming it, and the original file is copied aside
+/// (".invalid-" and a time stamp) before anything is written over it. Unknown entries are dropped with a warning.
+/// </summary>
+public static class SettingsFile
+{
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 16,
+    };
+
+    /// <summary>Largest settings file read, in bytes; anything bigger is not ours.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    private static bool _canSaveCurrent;
+
+    /// <summary>The file <see cref="GameSettings.Current"/> came from (set by <see cref="LoadCurrent"/>), or null.</summary>
+    public static string? CurrentPath { get; private set; }
+
+    /// <summary>
+    /// Loads <paramref name="path"/> into <see cref="GameSettings.Current"/> and remembers it for
+    /// <see cref="SaveCurrent"/>. A missing file is created with the defaults so that it can be found and edited.
+    /// </summary>
+    public static SettingsLoadResult LoadCurrent(string path)
+    {
+        GameSettings.Current = Load(path, out SettingsLoadResult result);
+        CurrentPath = path;
+        _canSaveCurrent = result != SettingsLoadResult.Unreadable;
+        if (result is SettingsLoadResult.Missing or SettingsLoadResult.Damaged or SettingsLoadResult.Repaired)
+        {
+            SaveCurrent();
+        }
+
+        return result;
+    }
+
+    /// <summary>Saves <see cref="GameSettings.Current"/> to the file it came from; does nothing when none was loaded or the file could not be read (it is never written over then).</summary>
+    public static bool SaveCurrent() => CurrentPath != null && _canSaveCurrent && Save(GameSettings.Current, CurrentPath);
+
+    /// <summary>Reads the settings at <paramref name="path"/>; <paramref name="result"/> says how it went.</summary>
+    public static GameSettings Load(string path, out SettingsLoadResult result)
+    {
+        var settings = new GameSettings();
+        if (!File.Exists(path))
+        {
+            result = SettingsLoadResult.Missing;
+            return settings;
+        }
+
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                return Damaged(path, $"it is {info.Length} bytes, far too big for a settings file", out result);
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: cannot read '{path}' ({ex.Message}); using defaults and leaving the file alone");
+            result = SettingsLoadResult.Unreadable;
+            return settings;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, ReadOptions);
+        }
+        catch (JsonException ex)
+        {
+            return Damaged(path, $"it is not valid JSON ({ex.Message})", out result);
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return Damaged(path, "it does not hold a JSON object", out result);
+            }
+
+            var problems = new List<string>();
+            Apply(settings, doc.RootElement, string.Empty, problems);
+            Validate(settings, problems);
+            if (problems.Count == 0)
+            {
+                result = SettingsLoadResult.Loaded;
+                return settings;
+            }
+
+            string aside = AsideName(path, "invalid");
+            try
+            {
+                File.Copy(path, aside, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                aside = "(could not copy it aside: " + ex.Message + ")";
+            }
+
+            foreach (string p in problems)
+            {
+                Log.Warning($"settings: {p}");
+            }
+
+            Log.Warning($"settings: '{path}' had {problems.Count} invalid entries, now defaults; the original is kept as '{aside}'");
+            result = SettingsLoadResult.Repaired;
+            return settings;
+        }
+    }
+
+    /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/> atomically (a temporary file renamed over it). False, with a warning, on failure.</summary>
+    public static bool Save(GameSettings settings, string path)
+    {
+        string tmp = $"{path}.tmp-{Environment.ProcessId}";
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            File.WriteAllText(tmp, JsonSerializer.Serialize(settings, WriteOptions) + "\n");
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"settings: cannot save '{path}' ({ex.Message})");
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do.
+            }
+
+            return false;
+        }
+    }
+
+    private static GameSettings Damaged(string path, string why, out SettingsLoadResult result)
+    {
+        string aside = AsideName(path, "damaged");
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"settings: '{path}' is damaged: {why}; moved it to '{aside}' and using defaults");
+            result = SettingsLoadResult.Damaged;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: '{path}' is damaged: {why}; it cannot be moved aside ({ex.Message}), so it is left alone; using defaults");
+            result = SettingsLoadResult.Unreadable;
+        }
+
+        return new GameSettings();
+    }
+
+    private static string AsideName(string path, string what) =>
+        $"{path}.{what}-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+
+    /// <summary>Copies the JSON object's entries onto the matching properties (names case-insensitive), leaving defaults where a value does not fit.</summary>
+    private static void Apply(object target, JsonElement obj, string prefix, List<string> problems)
+    {
+        PropertyInfo[] props = target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        foreach (JsonProperty jp in obj.EnumerateObject())
+        {
+            PropertyInfo? p = Array.Find(props, x => string.Equals(x.Name, jp.Name, StringComparison.OrdinalIgnoreCase));
+            string name = prefix + (p?.Name ?? jp.Name);
+            if (p == null || !p.CanWrite)
+            {
+                problems.Add($"unknown setting '{name}' ignored");
+                continue;
+            }
+
+            JsonElement v = jp.Value;
+            Type t = p.PropertyType;
+            if (t == typeof(int))
+            {
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+                {
+                    p.SetValue(target, i);
+                }
+                else
+                {
+                    problems.Add($"'{name}' must be a whole number; using {p.GetValue(target)}");
+                }
+            }
+            else if (t == typeof(bool))
+            {
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    p.SetValue(target, v.GetBoolean());
+                }
+                else
+                {
+                    problems.Add($"'{name}' must be true or false; using {p.GetValue(target)}");
+                }
+            }
+            else if (t == typeof(string))
+            {
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    p.SetValue(target, v.GetString() ?? string.Empty);
+                }
+                else
+                {
+                    problems.Add($"'{name}' must be text; using \"{p.GetValue(target)}\"");
+                }
+            }
+            else if (t.IsClass && p.GetValue(target) is { } child)
+            {
+                if (v.ValueKind == JsonValueKind.Object)
+                {
+                    Apply(child, v, name + ".", problems);
+                }
+                else
+                {
+                    problems.Add($"'{name}' must be an object; using defaults");
+                }
+            }
+        }
+    }
+
+    private static void Validate(GameSettings s, List<string> problems)
+    {
+        var defaults = new GameSettings();
+        if (s.Window.Width is < 320 or > 16384)
+        {
+            problems.Add($"'Window.Width' {s.Window.Width} is out of range 320 … 16384; using {defaults.Window.Width}");
+            s.Window.Width = defaults.Window.Width;
+        }
+
+        if (s.Window.Height is < 240 or > 16384)
+        {
+            problems.Add($"'Window.Height' {s.Window.Height} is out of range 240 … 16384; using {defaults.Window.Height}");
+            s.Window.Height = defaults.Window.Height;
+        }
+
+        s.Pages.StorePage = Page(s.Pages.StorePage, "Pages.StorePage", problems);
+        s.Pages.PrivacyPage = Page(s.Pages.PrivacyPage, "Pages.PrivacyPage", problems);
+        s.Pages.DeveloperPage = Page(s.Pages.DeveloperPage, "Pages.DeveloperPage", problems);
+
+        foreach (PropertyInfo p in typeof(AdSettings).GetProperties())
+        {
+            string v = (string)p.GetValue(s.Ads)!;
+            if (v.Length > 256 || v.Any(char.IsControl))
+            {
+                problems.Add($"'Ads.{p.Name}' is not an identifier; using the default");
+                p.SetValue(s.Ads, p.GetValue(defaults.Ads));
+            }
+        }
+
+        if (s.LastFlow.Length > 0 && !UserFolders.IsPlainName(s.LastFlow))
+        {
+            problems.Add($"'LastFlow' \"{s.LastFlow}\" is not a flow name; using none");
+            s.LastFlow = string.Empty;
+        }
+    }
+
+    private static string Page(string address, string name, List<string> problems)
+    {
+        if (address.Length == 0 || Application.IsSafeWebAddress(address))
+        {
+            return address;
+        }
+
+        problems.Add($"'{name}' must be an http or https address; using none");
+        return string.Empty;
+    }
+}
