@@ -56,7 +56,8 @@ public static class AmbientKit
     {
         Color top = zenith ?? new Color(0.30f, 0.52f, 0.86f);
         Color low = horizon ?? new Color(0.80f, 0.88f, 0.96f);
-        var sky = new Material("sky", top)
+        // The texture carries the colours; the material colour multiplies it, so it stays white.
+        var sky = new Material("sky", Color.White)
         {
             Shading = ShadingKind.Unlit,
             MainTexture = Looks.SkyTexture(top, low, clouds),
@@ -83,7 +84,7 @@ public static class AmbientKit
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Plane;
         r.CastShadows = false;
-        r.SharedMaterial = new Material("water", new Color(0.55f, 0.75f, 0.95f))
+        r.SharedMaterial = new Material("water", Color.White)
         {
             MainTexture = Looks.WaterTexture(),
             TextureScale = new Vector2(size.X / tileSize, size.Y / tileSize),
@@ -366,7 +367,7 @@ public static class AmbientKit
         GameObject root = scene.Create("Harbour");
         root.Position = quay;
         root.Rotation = MathUtil.Euler(0f, heading, 0f);
-        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.5f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.Lit(new Color(0.55f, 0.55f, 0.52f)));
+        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.5f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.ConcreteMaterial());
         for (int i = -1; i <= 1; i++)
         {
             Part(root, "Bollard" + (i + 1), Mesh.Cylinder, new Vector3((zoneSize / 2f) + 2.4f, 0.35f, i * 4f), new Vector3(0.4f, 0.7f, 0.4f), Looks.Lit(new Color(0.2f, 0.2f, 0.22f)));

@@ -17,12 +17,17 @@ public class AmbientKitTests
     public void ShowcaseBuildsEveryPieceWiredAndRunsWithoutAWarning(bool orbitCamera)
     {
         using SceneRig rig = SceneRig.Start(s => AmbientDemo.Build(s, orbitCamera));
+        GameObject ship = rig.Scene.Find("Ship")!;
+        Vector3 moored = ship.Position;
 
-        rig.Run(5f);
+        rig.Run(9.5f);
+        Assert.Equal("SideCamera", Camera.Main!.Name); // the stand-in car drove into the side view
+        rig.Run(4f);
 
+        Assert.NotEqual("SideCamera", Camera.Main!.Name);
+        Assert.True(Vector3.Distance(moored, ship.Position) > 1f, "the car reached the quay and the ship sailed");
         Assert.DoesNotContain(rig.LogSink.Lines, l => l.Level != LogLevel.Info);
-        Assert.NotNull(Camera.Main);
-        Assert.True(rig.Scene.Render.Skybox!.GetFloat("_Rotation") > 4.9f);
+        Assert.True(rig.Scene.Render.Skybox!.GetFloat("_Rotation") > 13f);
     }
 
     [Fact]
