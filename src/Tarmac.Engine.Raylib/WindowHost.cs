@@ -1,17 +1,375 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
 using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Services;
+using RL = Raylib_cs.Raylib;
 
 namespace Tarmac.Engine.Raylib;
 
 /// <summary>Runs the game in a native window.</summary>
 public static class WindowHost
 {
+    /// <summary>Exit status when no window can be opened (no display, no OpenGL).</summary>
+    public const int NoDisplayExit = 3;
+
+    /// <summary>Exit status when the chosen flow cannot start.</summary>
+    public const int BadFlowExit = 2;
+
+    /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
+    internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
+
+    /// <summary>Called after the frame is drawn, before it is shown (tests read pixels here).</summary>
+    internal static Action<int, WindowFrame>? AfterDraw { get; set; }
+
     /// <summary>
     /// Opens the window (with the launcher first when no flow is given), calls <paramref name="startFlow"/>
     /// with the chosen flow to get a booted runtime, and runs frames until quit. Returns the exit code.
     /// </summary>
     public static int Run(HostOptions options, Func<string, Runtime?> startFlow)
     {
-        Console.Error.WriteLine("tarmac: the window host is not built yet; use --headless");
-        return startFlow(options.Flow ?? "parking") == null ? 2 : 1;
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("tarmac: no display found; run under a desktop session or xvfb-run");
+            return NoDisplayExit;
+        }
+
+        WindowSettings ws = GameSettings.Current.Window;
+        (int w, int h) = ValidSize(options.Size ?? (ws.Width, ws.Height));
+        bool fullscreen = options.Fullscreen ?? ws.Fullscreen;
+        bool screenshotRun = options.ScreenshotFile != null;
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (ws.Vsync && !screenshotRun)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (ws.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(w, h, Title(options.Flow));
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("tarmac: could not open a window (no display or no OpenGL 3.3); run under a desktop session or xvfb-run");
+            return NoDisplayExit;
+        }
+
+        try
+        {
+            return RunWindow(options, startFlow, fullscreen, screenshotRun);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static int RunWindow(HostOptions options, Func<string, Runtime?> startFlow, bool fullscreen, bool screenshotRun)
+    {
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back buttons)
+        RL.SetWindowMinSize(640, 360);
+        if (fullscreen)
+        {
+            SetFullscreen(true);
+        }
+
+        using var frame = new WindowFrame();
+        var input = new RaylibInput();
+        string? flow = options.Flow;
+        double screenshotAt = Math.Max(0, options.ScreenshotAt);
+        int frameNo = 0;
+        bool overlay = false;
+
+        if (flow == null)
+        {
+            flow = Launcher.Choose(frame, input, options, ref frameNo);
+            if (flow == null)
+            {
+                SaveWindowSettings();
+                return 0; // closed from the launcher (or its screenshot was taken)
+            }
+
+            GameSettings.Current.LastFlow = flow;
+        }
+
+        Application.ResetQuit();
+        Runtime? rt;
+        try
+        {
+            rt = startFlow(flow);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"flow '{flow}' failed to start: {ex}");
+            rt = null;
+        }
+
+        if (rt == null)
+        {
+            Console.Error.WriteLine($"tarmac: the flow '{flow}' could not start");
+            return BadFlowExit;
+        }
+
+        RL.SetWindowTitle(Title(flow));
+        rt.InputSource = input;
+        double elapsed = 0;
+        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        {
+            frameNo++;
+            BeforeFrame?.Invoke(frameNo, input);
+            float dt = screenshotRun ? 1f / 60f : RL.GetFrameTime();
+            if (RL.IsWindowMinimized())
+            {
+                // Keep the game consistent while hidden: time still passes (capped per frame), nothing is drawn.
+                dt = Math.Min(dt, 0.1f);
+            }
+
+            rt.ScreenSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            rt.Tick(dt);
+            elapsed += Math.Min(dt, 0.25f);
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                SetFullscreen(!GameSettings.Current.Window.Fullscreen);
+            }
+
+            if (RL.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay = !overlay;
+            }
+
+            bool userShot = RL.IsKeyPressed(KeyboardKey.F12);
+            bool timedShot = screenshotRun && elapsed + 1e-6 >= screenshotAt;
+            Scene scene = SceneManager.ActiveScene;
+            frame.Audio.Update(scene);
+
+            RL.BeginDrawing();
+            if (!RL.IsWindowMinimized())
+            {
+                frame.DrawScene(scene, overlay, flow);
+            }
+
+            AfterDraw?.Invoke(frameNo, frame);
+            if (userShot)
+            {
+                Screenshots.SaveToPictures();
+            }
+
+            if (timedShot)
+            {
+                bool ok = Screenshots.Save(options.ScreenshotFile!);
+                RL.EndDrawing();
+                SaveWindowSettings();
+                return ok ? 0 : 1;
+            }
+
+            RL.EndDrawing();
+            if (options.Seconds is double limit && elapsed >= limit)
+            {
+                break;
+            }
+        }
+
+        SaveWindowSettings();
+        return 0;
+    }
+
+    /// <summary>Whether a display server is reachable (Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
+    internal static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>A usable window size: at least 640 × 360, at most 16384 on a side; bad values fall back to 1280 × 720.</summary>
+    internal static (int W, int H) ValidSize((int W, int H) s)
+    {
+        if (s.W <= 0 || s.H <= 0 || s.W > 16384 || s.H > 16384)
+        {
+            return (1280, 720);
+        }
+
+        return (Math.Max(640, s.W), Math.Max(360, s.H));
+    }
+
+    internal static string Title(string? flow) => flow switch
+    {
+        null => "Tarmac",
+        "parking" => "Tarmac \u2014 Parking",
+        "stunt" => "Tarmac \u2014 Stunt",
+        _ => "Tarmac \u2014 " + CultureInfo.InvariantCulture.TextInfo.ToTitleCase(flow),
+    };
+
+    private static void SetFullscreen(bool on)
+    {
+        WindowSettings ws = GameSettings.Current.Window;
+        bool isOn = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (on != isOn)
+        {
+            if (!isOn)
+            {
+                ws.Width = RL.GetScreenWidth();
+                ws.Height = RL.GetScreenHeight();
+            }
+
+            RL.ToggleBorderlessWindowed();
+        }
+
+        ws.Fullscreen = on;
+    }
+
+    private static void SaveWindowSettings()
+    {
+        WindowSettings ws = GameSettings.Current.Window;
+        if (!ws.Fullscreen && RL.IsWindowReady())
+        {
+            (ws.Width, ws.Height) = ValidSize((RL.GetScreenWidth(), RL.GetScreenHeight()));
+        }
+
+        SettingsFile.SaveCurrent();
+    }
+}
+
+/// <summary>What the window draws with: scene and UI renderers, audio, and the debug overlay.</summary>
+internal sealed class WindowFrame : IDisposable
+{
+    private double _fpsTime;
+    private int _fpsFrames;
+    private float _fps;
+
+    public WindowFrame()
+    {
+        Scene = new SceneRenderer();
+        Ui = new UiRenderer(Scene);
+        Audio = new AudioMixer();
+    }
+
+    public SceneRenderer Scene { get; }
+
+    public UiRenderer Ui { get; }
+
+    public AudioMixer Audio { get; }
+
+    public void DrawScene(Scene scene, bool overlay, string? flow)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Scene.Draw(scene, w, h);
+        Ui.Draw(scene, w, h);
+        _fpsFrames++;
+        double now = RL.GetTime();
+        if (now - _fpsTime >= 0.5)
+        {
+            _fps = (float)(_fpsFrames / (now - _fpsTime));
+            _fpsFrames = 0;
+            _fpsTime = now;
+        }
+
+        if (overlay)
+        {
+            DrawOverlay(scene, flow);
+        }
+    }
+
+    private void DrawOverlay(Scene scene, string? flow)
+    {
+        string[] lines =
+        {
+            $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
+            $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}",
+            $"ui elements {Ui.Elements}",
+            $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
+        };
+        RL.DrawRectangleRounded(new Rectangle(8, 8, 420, 20 + (lines.Length * 22)), 0.15f, 6, new Raylib_cs.Color(0, 0, 0, 170));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Ui.DrawPlain(lines[i], 18, 16 + (i * 22), 18, new Color(0.85f, 1f, 0.85f));
+        }
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Ui.Dispose();
+        Scene.Dispose();
+    }
+}
+
+/// <summary>Saving the frame being drawn as a PNG.</summary>
+internal static class Screenshots
+{
+    /// <summary>Saves the frame into the user's pictures folder ($XDG_PICTURES_DIR, else ~/Pictures) under "tarmac".</summary>
+    public static bool SaveToPictures()
+    {
+        string? pics = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (string.IsNullOrWhiteSpace(pics) || !Path.IsPathRooted(pics))
+        {
+            pics = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+
+        string file = Path.Combine(pics, "tarmac", $"tarmac-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        return Save(file);
+    }
+
+    /// <summary>Saves the current back buffer to <paramref name="file"/> (folders made as needed).</summary>
+    public static bool Save(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            Image img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (ok)
+            {
+                Log.Info($"screenshot saved to {full}");
+            }
+            else
+            {
+                Log.Error($"could not save the screenshot to {full}");
+            }
+
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not save the screenshot to '{file}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The back buffer's pixels, top row first (tests).</summary>
+    public static unsafe (int W, int H, byte[] Rgba) Read()
+    {
+        Image img = RL.LoadImageFromScreen();
+        var data = new byte[img.Width * img.Height * 4];
+        Raylib_cs.Color* colors = RL.LoadImageColors(img);
+        for (int i = 0; i < img.Width * img.Height; i++)
+        {
+            data[(i * 4) + 0] = colors[i].R;
+            data[(i * 4) + 1] = colors[i].G;
+            data[(i * 4) + 2] = colors[i].B;
+            data[(i * 4) + 3] = colors[i].A;
+        }
+
+        RL.UnloadImageColors(colors);
+        (int w, int h) = (img.Width, img.Height);
+        RL.UnloadImage(img);
+        return (w, h, data);
     }
 }

@@ -72,7 +72,13 @@ public abstract class Collider : Behaviour
     public float Restitution;
 
     /// <summary>The rigid body this collider belongs to (on this object or the nearest parent), or null.</summary>
-    public RigidBody? AttachedBody => GameObject.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody => Registered ? Attached : GameObject.GetComponentInParent<RigidBody>();
+
+    /// <summary>True while the physics world holds a shape for this collider.</summary>
+    public bool Registered { get; internal set; }
+
+    /// <summary>The body the world attached the shape to (null: static), while registered.</summary>
+    internal RigidBody? Attached { get; set; }
 
     /// <summary>Engine-side handle of the physics shape (set by the physics world).</summary>
     public object? Handle { get; set; }
@@ -81,7 +87,12 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisabled() => GameObject.Scene.PhysicsIfCreated?.Remove(this);
 
-    protected override void OnCloned() => Handle = null;
+    protected override void OnCloned()
+    {
+        Handle = null;
+        Registered = false;
+        Attached = null;
+    }
 }
 
 /// <summary>Box of <see cref="Size"/> (scaled by the object's scale).</summary>
@@ -112,26 +123,36 @@ public sealed class MeshCollider : Collider
 /// <summary>
 /// A rigid body: dynamic (moved by the simulation) or kinematic (stopped where it is and moved only by
 /// its object). Switching to kinematic stops the body; back to dynamic lets it fall and roll again.
+/// The body's origin is its object's origin and its centre of mass. Mass, gravity and drag are read
+/// every physics step, so they can be changed at any time.
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
     private bool _kinematic;
     private BodyConstraints _constraints;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
-    /// <summary>Mass in kg.</summary>
+    /// <summary>Mass in kg (&gt; 0).</summary>
     public float Mass = 1f;
 
     /// <summary>Gravity applies.</summary>
     public bool UseGravity = true;
 
-    /// <summary>Linear damping per second, 0 … 1+.</summary>
+    /// <summary>Linear damping per second, 0 … 1+ (velocity loses about this fraction each second).</summary>
     public float Drag;
 
     /// <summary>Angular damping per second.</summary>
     public float AngularDrag = 0.05f;
 
+    /// <summary>Continuous collision detection for fast bodies (the car): sweeps the body so it cannot pass through thin walls.</summary>
+    public bool ContinuousCollision;
+
     /// <summary>Engine-side handle of the physics body (set by the physics world).</summary>
     public object? Handle { get; set; }
+
+    /// <summary>The simulation body while registered with a world.</summary>
+    internal Jitter2.Dynamics.RigidBody? Native { get; set; }
 
     /// <summary>Raised when kinematic, constraints or mass change, so the physics world can update the body.</summary>
     public event Action<RigidBody>? Changed;
@@ -147,13 +168,13 @@ public sealed class RigidBody : Behaviour
                 return;
             }
 
-            _kinematic = value;
             if (value)
             {
                 Velocity = Vector3.Zero;
                 AngularVelocity = Vector3.Zero;
             }
 
+            _kinematic = value;
             Changed?.Invoke(this);
         }
     }
@@ -175,10 +196,35 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Linear velocity, m/s (world).</summary>
-    public Vector3 Velocity { get; set; }
+    public Vector3 Velocity
+    {
+        get => Native != null ? PhysicsWorld.ToV(Native.Velocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Native != null && Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                Native.Velocity = PhysicsWorld.ToJ(value);
+            }
+        }
+    }
 
     /// <summary>Angular velocity, rad/s (world).</summary>
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => Native != null ? PhysicsWorld.ToV(Native.AngularVelocity) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Native != null && Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                Native.AngularVelocity = PhysicsWorld.ToJ(value);
+            }
+        }
+    }
+
+    /// <summary>Whether the simulation has put the body to sleep (it wakes on contact, force or velocity change).</summary>
+    public bool IsSleeping => Native != null && !Native.IsActive;
 
     /// <summary>Forces to apply at the next step, N (world), cleared after each step.</summary>
     public Vector3 PendingForce { get; private set; }
@@ -199,6 +245,15 @@ public sealed class RigidBody : Behaviour
         PendingTorque += Vector3.Cross(point - GameObject.Position, force);
     }
 
+    /// <summary>Changes the velocity at once by an impulse (N·s) at the centre of mass.</summary>
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (Native != null && Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            Native.ApplyImpulse(PhysicsWorld.ToJ(impulse));
+        }
+    }
+
     /// <summary>Clears pending forces (physics world, after a step).</summary>
     public void ClearForces()
     {
@@ -216,6 +271,7 @@ public sealed class RigidBody : Behaviour
     protected override void OnCloned()
     {
         Handle = null;
+        Native = null;
         Changed = null;
     }
 }

@@ -114,6 +114,12 @@ public sealed class UIImage : Behaviour
 
     /// <summary>Whether the pointer hits this image (blocking what lies under it).</summary>
     public bool RaycastTarget = true;
+
+    /// <summary>How much darker the bottom edge is drawn than the top (0 flat), for a raised look.</summary>
+    public float Shade;
+
+    /// <summary>Keeps a texture's aspect ratio inside the rectangle (icons, previews).</summary>
+    public bool PreserveAspect;
 }
 
 /// <summary>Text alignment inside its rectangle.</summary>

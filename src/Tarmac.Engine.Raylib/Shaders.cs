@@ -1,0 +1,190 @@
+namespace Tarmac.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders.</summary>
+internal static class Shaders
+{
+    private const string LitVaryings = """
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        """;
+
+    public const string LitVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = lightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        """ + LitVaryings + """
+
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragLight = lightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + """
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float gloss;
+        uniform int shading; // 0 lit, 1 unlit, 2 emissive, 3 transparent (lit)
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        float sunShadow(float ndl)
+        {
+            if (shadowsOn == 0) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            }
+            lit /= 9.0;
+            // Fade shadows out at the edge of the shadowed area.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, edge);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
+            if (tex.a < 0.02) discard;
+            vec3 color;
+            if (shading == 1)
+            {
+                color = tex.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                float sh = ndl > 0.0 ? sunShadow(ndl) : 1.0;
+                vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                vec3 v = normalize(viewPos - fragPos);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, gloss)) * gloss * sh;
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+                color = tex.rgb * (hemi + sunColor * ndl * sh) + sunColor * spec * 0.6 + hemi * rim;
+                if (shading == 2) color = tex.rgb * 1.25 + color * 0.25;
+            }
+            float dist = length(viewPos - fragPos);
+            float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            finalColor = vec4(color, tex.a);
+        }
+        """;
+
+    public const string DepthVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = "#version 330\n" + """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = "#version 330\n" + """
+        in vec3 dir;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 horizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float rotation; // degrees
+        uniform int textured;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(dir);
+            vec3 color;
+            if (textured == 1)
+            {
+                float u = atan(d.x, d.z) / 6.2831853 + 0.5 + rotation / 360.0;
+                float v = acos(clamp(d.y, -1.0, 1.0)) / 3.14159265;
+                color = texture(texture0, vec2(u, v)).rgb * colDiffuse.rgb;
+            }
+            else
+            {
+                float up = clamp(d.y, 0.0, 1.0);
+                color = mix(horizon, colDiffuse.rgb, pow(up, 0.5));
+                if (d.y < 0.0) color = mix(horizon, horizon * 0.75, clamp(-d.y * 4.0, 0.0, 1.0));
+            }
+            float s = max(dot(d, -sunDir), 0.0);
+            color += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

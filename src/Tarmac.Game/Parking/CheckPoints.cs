@@ -1,0 +1,70 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Storage;
+
+namespace Tarmac.Game.Parking;
+
+/// <summary>The continue offer's buttons: pay 50 coins to go on from the last checkpoint, or give up.</summary>
+public partial class CheckPoints : Behaviour
+{
+    /// <summary>Notice shown when the balance is below the price.</summary>
+    public GameObject? UnSufficent_Coins;
+
+    /// <summary>The continue offer panel.</summary>
+    public GameObject? CheckPoint_Coins_Info_Panel;
+
+    /// <summary>This component's copy of the coin balance.</summary>
+    public int purseScorer;
+
+    /// <summary>The scene's level controller.</summary>
+    public GamePlay? _GamePlay;
+
+    protected override void OnStart()
+    {
+        Time.Scale = 1f;
+        Videooo = false;
+        purseScorer = SaveStore.GetInt("TotalScore");
+    }
+
+    /// <summary>Pays for a continue, or shows the notice when the balance is short.</summary>
+    public void Spent_Coins()
+    {
+        if (purseScorer < GamePlay.ContinuePrice)
+        {
+            SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
+            SceneRef.Show(this, UnSufficent_Coins, true, nameof(UnSufficent_Coins));
+            return;
+        }
+
+        purseScorer -= GamePlay.ContinuePrice;
+        SaveStore.SetInt("TotalScore", purseScorer);
+        SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
+        if (_GamePlay == null)
+        {
+            SceneRef.WarnMissing(this, nameof(_GamePlay));
+            return;
+        }
+
+        _GamePlay.Reset_Position();
+    }
+
+    /// <summary>Declines: fails the level.</summary>
+    public void Ok()
+    {
+        Decline();
+        Log.Info("ok");
+    }
+
+    /// <summary>Declines from the notice: fails the level.</summary>
+    public void Ok1()
+    {
+        Decline();
+        Log.Info("ok1");
+    }
+
+    private void Decline()
+    {
+        SceneRef.Show(this, UnSufficent_Coins, false, nameof(UnSufficent_Coins));
+        SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
+        GamePlay.isFailed = true;
+    }
+}

@@ -1,0 +1,498 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Flow;
+
+#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
+
+namespace Tarmac.Game.Parking;
+
+/// <summary>
+/// Runs one parking level. The "GamePlay" scene holds all 20 courses; at start the controller activates
+/// the chosen one, places the car, picks a sky, applies the control side and steering mode and shows the
+/// loading overlay. Every frame it turns the requests the course triggers raise into the continue offer,
+/// the fail panel or the complete panel, and it counts down the level's time allowance on the HUD.
+/// </summary>
+public partial class GamePlay : Behaviour
+{
+    /// <summary>Price of one continue, coins.</summary>
+    public const int ContinuePrice = 50;
+
+    /// <summary>Coins credited per coin picked up in a level.</summary>
+    public const int CoinValue = 10;
+
+    public GameObject? failPanel;
+    public GameObject? pausePanel;
+    public GameObject? completePanel;
+
+    /// <summary>The left-handed set of on-screen driving controls.</summary>
+    public GameObject? vcpcanves;
+    public GameObject? vcpcanves2;
+    public GameObject? Coin_Info_Panel;
+    public GameObject? controlselectionpanel;
+    public GameObject? lv1;
+    public GameObject? lv2;
+    public GameObject? lv3;
+    public GameObject? lv4;
+    public GameObject? lv5;
+    public GameObject? lv6;
+    public GameObject? lv7;
+    public GameObject? lv8;
+    public GameObject? lv9;
+    public GameObject? lv10;
+    public GameObject? lv11;
+    public GameObject? lv12;
+    public GameObject? lv13;
+    public GameObject? lv14;
+    public GameObject? lv15;
+    public GameObject? lv16;
+    public GameObject? lv17;
+    public GameObject? lv18;
+    public GameObject? lv19;
+    public GameObject? lv20;
+
+    /// <summary>The course's guide arrow; a continue shows it again.</summary>
+    public GameObject? Planee;
+    public GameObject? Check1;
+    public GameObject? Check2;
+    public GameObject? Check3;
+    public Camera? vcpCam;
+
+    /// <summary>Sky candidates; at least two.</summary>
+    public Material[] Skyboxes = Array.Empty<Material>();
+    public int ind;
+    public int controlCounter = 1;
+
+    /// <summary>The level is still open (no fail or complete panel yet).</summary>
+    public bool checkcf;
+    public int temp;
+
+    /// <summary>The level's time allowance, seconds.</summary>
+    public int targetTime;
+
+    /// <summary>The coin balance ("TotalScore") as last read or written.</summary>
+    public int purseScorer;
+
+    /// <summary>Time-over request; fails the level as <see cref="isFailed"/> does.</summary>
+    public bool TimeOver;
+
+    /// <summary>Completed this frame; the completion key is still to be written.</summary>
+    public bool check;
+
+    /// <summary>Shows the level's coin award on the complete panel.</summary>
+    public UIText? coins;
+
+    /// <summary>The car; activated at level start.</summary>
+    public GameObject? Player;
+
+    /// <summary>The object tagged "Player", looked up at level start.</summary>
+    public GameObject? playerTag;
+    public GameObject? Sound;
+
+    /// <summary>The loading overlay.</summary>
+    public GameObject? Loadinggg;
+    public GameObject? Loadinggggg;
+    public int RandomNumber;
+
+    /// <summary>Carries the vehicle package's on-screen button set.</summary>
+    public GameObject? canGroup;
+
+    /// <summary>HUD label of the time left, "m:ss".</summary>
+    public UIText? timeLabel;
+
+    /// <summary>HUD label of the coin balance.</summary>
+    public UIText? balanceLabel;
+
+    /// <summary>HUD label of the coins earned in this level.</summary>
+    public UIText? levelCoinsLabel;
+
+    /// <summary>HUD label of the level number.</summary>
+    public UIText? levelLabel;
+
+    private float _timeLeft;
+
+    /// <summary>Seconds of the time allowance left (game time).</summary>
+    public float TimeLeft => _timeLeft;
+
+    /// <summary>The time allowance of <paramref name="level"/>, seconds; 0 outside 1 … 20.</summary>
+    public static int TimeAllowance(int level) => level switch
+    {
+        1 or 2 => 151,
+        3 or 4 or 5 or 8 or 10 or 13 or 15 or 18 => 181,
+        6 or 7 or 9 or 11 or 12 or 16 or 17 or 20 => 191,
+        14 or 19 => 171,
+        _ => 0,
+    };
+
+    /// <summary>The course object of <paramref name="level"/> (1 … 20), or null.</summary>
+    public GameObject? Course(int level) => level switch
+    {
+        1 => lv1, 2 => lv2, 3 => lv3, 4 => lv4, 5 => lv5, 6 => lv6, 7 => lv7, 8 => lv8, 9 => lv9, 10 => lv10,
+        11 => lv11, 12 => lv12, 13 => lv13, 14 => lv14, 15 => lv15, 16 => lv16, 17 => lv17, 18 => lv18, 19 => lv19, 20 => lv20,
+        _ => null,
+    };
+
+    protected override void OnStart()
+    {
+        // 1–2: control side.
+        SceneRef.Show(this, controlselectionpanel, true, nameof(controlselectionpanel));
+        SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+        ApplySavedSide();
+
+        // 3–4: clock and loading overlay.
+        Time.Scale = 1f;
+        if (!restartPressed)
+        {
+            StartRoutine(ChallJaYr());
+        }
+
+        if (restartPressed)
+        {
+            StartRoutine("Elsee");
+        }
+
+        // 5–7: level state. A parked request left over from the previous level (a spot's delayed
+        // completion firing after the panel) must not complete this one on its first frame.
+        RandomNumber = Rng.Range(0, 2);
+        TimeOver = false;
+        checkcf = true;
+        ind = 0;
+        isFailed = false;
+        check = false;
+        Coinbool = false;
+        dropBool = false;
+        currentCoins = 0;
+        SceneRef.Show(this, completePanel, false, nameof(completePanel));
+        SceneRef.Show(this, failPanel, false, nameof(failPanel));
+        SceneRef.Show(this, pausePanel, false, nameof(pausePanel));
+
+        // 8–10: balance, car, course, sky.
+        purseScorer = SaveStore.GetInt("TotalScore");
+        SceneRef.Show(this, Player, true, nameof(Player));
+        playerTag = GameObject.Scene.FindWithTag("Player");
+        int level = LevelSelection1.LevelNo;
+        if (level is >= 2 and <= 20 && ParkingPoses.Start(level) is Pose start)
+        {
+            Place(start);
+        }
+
+        if (level is >= 1 and <= 20)
+        {
+            if (Skyboxes.Length > RandomNumber)
+            {
+                GameObject.Scene.Render.Skybox = Skyboxes[RandomNumber];
+            }
+            else
+            {
+                SceneRef.WarnMissing(this, nameof(Skyboxes));
+            }
+
+            SceneRef.Show(this, Course(level), true, "lv" + level);
+            targetTime = TimeAllowance(level);
+        }
+
+        _timeLeft = targetTime;
+
+        // 11: music.
+        if (MainMenu.musicCheck)
+        {
+            SceneRef.Show(this, Sound, true, nameof(Sound));
+        }
+        else
+        {
+            SceneRef.Show(this, Sound, false, nameof(Sound));
+            Log.Info("false");
+        }
+
+        // 12–13: checkpoints and steering mode.
+        Check1 = GameObject.Scene.FindWithTag("Check1");
+        Check2 = GameObject.Scene.FindWithTag("Check2");
+        Check3 = GameObject.Scene.FindWithTag("Check3");
+        ApplySteeringMode(SaveStore.GetInt("Control"));
+        UpdateHud();
+    }
+
+    protected override void OnFrame()
+    {
+        CountDown();
+
+        // 1. Continue offer after a first or second crash.
+        if (Parkingg.counterr is 1 or 2 && Parkingg.mybool)
+        {
+            SceneRef.Show(this, Coin_Info_Panel, true, nameof(Coin_Info_Panel));
+            SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+            SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
+            Time.Scale = 0.01f;
+            Parkingg.mybool = false;
+        }
+
+        // 2. Fail.
+        if ((TimeOver || isFailed) && checkcf && !dropBool)
+        {
+            checkcf = false;
+            isFailed = false;
+            SceneRef.Show(this, failPanel, true, nameof(failPanel));
+            SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+        }
+
+        // 3. Complete.
+        if (dropBool && checkcf)
+        {
+            checkcf = false;
+            if (coins != null)
+            {
+                coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            purseScorer = SaveStore.GetInt("TotalScore") + currentCoins;
+            SaveStore.SetInt("TotalScore", purseScorer);
+            SceneRef.Show(this, completePanel, true, nameof(completePanel));
+            check = true;
+            SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+            dropBool = false;
+        }
+
+        // 4. Completion key.
+        if (check)
+        {
+            int level = LevelSelection1.LevelNo;
+            if (level is >= 1 and <= 20)
+            {
+                SaveStore.SetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            }
+
+            check = false;
+        }
+
+        UpdateHud();
+    }
+
+    private void CountDown()
+    {
+        // The clock runs while the level is open and the player is driving (not while the side is chosen).
+        if (!checkcf || targetTime <= 0 || TimeOver || (controlselectionpanel != null && controlselectionpanel.ActiveSelf))
+        {
+            return;
+        }
+
+        _timeLeft = MathF.Max(0f, _timeLeft - Time.Delta);
+        if (_timeLeft <= 0f)
+        {
+            TimeOver = true;
+        }
+    }
+
+    private void UpdateHud()
+    {
+        if (timeLabel != null)
+        {
+            int s = (int)MathF.Ceiling(_timeLeft);
+            timeLabel.Text = $"{s / 60}:{s % 60:00}";
+            timeLabel.Color = _timeLeft <= 15f && checkcf ? new Color(1f, 0.35f, 0.3f) : Color.White;
+        }
+
+        if (balanceLabel != null)
+        {
+            balanceLabel.Text = SaveStore.GetInt("TotalScore").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (levelCoinsLabel != null)
+        {
+            levelCoinsLabel.Text = "+" + currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (levelLabel != null)
+        {
+            levelLabel.Text = "LEVEL " + LevelSelection1.LevelNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void ApplySavedSide()
+    {
+        int side = SaveStore.GetInt("LeftControl");
+        if (side == 1)
+        {
+            LeftControl();
+        }
+        else if (side == 0)
+        {
+            RightControl();
+        }
+    }
+
+    private void ApplySteeringMode(int control)
+    {
+        if (control == 1)
+        {
+            SceneRef.SelectLayout(this, canGroup, 0, nameof(canGroup));
+        }
+        else if (control == 0)
+        {
+            SceneRef.SelectLayout(this, canGroup, 2, nameof(canGroup));
+        }
+    }
+
+    /// <summary>Puts the car at <paramref name="pose"/>: position first, then orientation.</summary>
+    private void Place(Pose pose)
+    {
+        if (playerTag == null)
+        {
+            SceneRef.WarnMissing(this, nameof(playerTag));
+            return;
+        }
+
+        playerTag.Position = pose.Position;
+        playerTag.Rotation = MathUtil.Euler(pose.Euler);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    /// <summary>Left-handed controls: saves the side and shows the left control set.</summary>
+    public void LeftControl()
+    {
+        SaveStore.SetInt("LeftControl", 1);
+        SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
+        SceneRef.Show(this, vcpcanves, true, nameof(vcpcanves));
+    }
+
+    /// <summary>Right-handed controls: saves the side and hides the left control set.</summary>
+    public void RightControl()
+    {
+        SaveStore.SetInt("LeftControl", 0);
+        SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
+        SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+    }
+
+    /// <summary>Toggles the steering mode between touch buttons and the steering wheel.</summary>
+    public void controlchange()
+    {
+        int control = SaveStore.GetInt("Control");
+        if (control == 0)
+        {
+            SaveStore.SetInt("Control", 1);
+            ApplySteeringMode(1);
+        }
+        else if (control == 1)
+        {
+            SaveStore.SetInt("Control", 0);
+            ApplySteeringMode(0);
+        }
+    }
+
+    /// <summary>Pauses at time scale 0.01 under the pause panel.</summary>
+    public void Pause()
+    {
+        Time.Scale = 0.01f;
+        SceneRef.Show(this, pausePanel, true, nameof(pausePanel));
+        SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+    }
+
+    /// <summary>Back to normal speed; re-applies the saved control side.</summary>
+    public void Resume()
+    {
+        Time.Scale = 1f;
+        SceneRef.Show(this, pausePanel, false, nameof(pausePanel));
+        ApplySavedSide();
+    }
+
+    /// <summary>Restarts the level by reloading the scene.</summary>
+    public void Replay()
+    {
+        SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
+        Time.Scale = 1f;
+        SceneRef.Show(this, completePanel, false, nameof(completePanel));
+        restartPressed = true;
+        SceneRef.Show(this, Loadinggg, false, nameof(Loadinggg));
+        SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+    }
+
+    /// <summary>The next level, or the level selection after level 20.</summary>
+    public void Next()
+    {
+        SceneRef.SetKinematic(this, playerTag, false, nameof(playerTag));
+        if (LevelSelection1.LevelNo >= 20)
+        {
+            SceneManager.LoadScene("LevelSelection");
+        }
+        else
+        {
+            Log.Info("Nextt");
+            LevelSelection1.LevelNo++;
+            SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+        }
+    }
+
+    /// <summary>Back to the level selection.</summary>
+    public void Level() => SceneManager.LoadScene("LevelSelection");
+
+    /// <summary>Back to the first scene.</summary>
+    public void Home()
+    {
+        SceneManager.LoadScene(0);
+        SceneRef.Show(this, completePanel, false, nameof(completePanel));
+    }
+
+    public void IncreaseFOV() => isNOS = true;
+
+    public void DecreaseFOV() => isNOS = false;
+
+    /// <summary>Sets the sky to the first candidate.</summary>
+    public void ChangeSkybox()
+    {
+        if (Skyboxes.Length > 0)
+        {
+            GameObject.Scene.Render.Skybox = Skyboxes[0];
+        }
+    }
+
+    /// <summary>Continues from the checkpoint entered last (or restarts when none was entered).</summary>
+    public void Reset_Position()
+    {
+        check = false;
+        SceneRef.Show(this, Planee, true, nameof(Planee));
+        SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
+        Log.Info("_GamePlay Resett");
+        int cp = Parkingg.counterCheckPoint;
+        if (cp is >= 1 and <= 3)
+        {
+            if (ParkingPoses.Respawn(cp, LevelSelection1.LevelNo) is Pose pose)
+            {
+                Place(pose);
+                if (cp == 1 && LevelSelection1.LevelNo == 1)
+                {
+                    Log.Info("reSetPosition");
+                }
+            }
+        }
+        else
+        {
+            Log.Info("Replayy");
+            Replay();
+        }
+
+        Time.Scale = 1f;
+        SceneRef.Show(this, Coin_Info_Panel, false, nameof(Coin_Info_Panel));
+        isFailed = false;
+        SceneRef.SetKinematic(this, playerTag, false, nameof(playerTag));
+    }
+
+    // ---------------------------------------------------------------- routines
+
+    /// <summary>Shows the loading overlay from 0.01 s to 0.51 s into the level.</summary>
+    public IEnumerator<Wait> ChallJaYr()
+    {
+        yield return Wait.ForSeconds(0.01f);
+        SceneRef.Show(this, Loadinggg, true, nameof(Loadinggg));
+        yield return Wait.ForSeconds(0.5f);
+        SceneRef.Show(this, Loadinggg, false, nameof(Loadinggg));
+    }
+
+    /// <summary>After a replay: hides the overlay 0.1 s in and clears the replay flag.</summary>
+    public IEnumerator<Wait> Elsee()
+    {
+        yield return Wait.ForSeconds(0.1f);
+        SceneRef.Show(this, Loadinggg, false, nameof(Loadinggg));
+        restartPressed = false;
+    }
+}

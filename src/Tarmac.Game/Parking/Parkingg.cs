@@ -1,0 +1,79 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Audio;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
+
+namespace Tarmac.Game.Parking;
+
+/// <summary>
+/// On the player's car: classifies every trigger the car enters by its tag: checkpoints, the parking
+/// tag, obstacles (a crash) and coins. Raises the requests the level controller acts on.
+/// </summary>
+public partial class Parkingg : Behaviour
+{
+    /// <summary>The guide arrow: shown at start, hidden on every crash.</summary>
+    public GameObject? Planee;
+
+    /// <summary>Not used by any step.</summary>
+    public UIText? CoinsTxt;
+
+    /// <summary>Played on each coin picked up.</summary>
+    public AudioSource? CoinSound;
+
+    protected override void OnStart()
+    {
+        Time.Scale = 1f;
+        SceneRef.Show(this, Planee, true, nameof(Planee));
+        mybool = false;
+        counterr = 0;
+        counterCheckPoint = 0;
+        Coinss = SaveStore.GetInt("TotalScore");
+    }
+
+    protected override void OnFrame()
+    {
+        if (counterr >= 3)
+        {
+            GamePlay.isFailed = true;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        switch (other.Tag)
+        {
+            case "Check1":
+                counterCheckPoint = 1;
+                break;
+            case "Check2":
+                counterCheckPoint = 2;
+                break;
+            case "Check3":
+                counterCheckPoint = 3;
+                break;
+            case "ParkPoint":
+                Log.Info("parked");
+                GamePlay.dropBool = true;
+                break;
+            case "Failed":
+                Log.Info("Failed");
+                SceneRef.Show(this, Planee, false, nameof(Planee));
+                mybool = true;
+                counterr += 1;
+                break;
+            case "Coin":
+                if (other.GameObject.ActiveInHierarchy)
+                {
+                    // A coin's two colliders must not pay twice.
+                    other.GameObject.SetActive(false);
+                    Destroy(other.GameObject);
+                    Coinss += GamePlay.CoinValue;
+                    GamePlay.currentCoins += GamePlay.CoinValue;
+                    CoinSound?.Play();
+                }
+
+                break;
+        }
+    }
+}

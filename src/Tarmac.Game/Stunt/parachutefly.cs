@@ -1,0 +1,174 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Animation;
+using Tarmac.Engine.Physics;
+
+#pragma warning disable IDE1006 // Names are the game's own.
+#pragma warning disable IDE0051, IDE0052, CS0169, CS0414 // Declared fields that no step reads.
+namespace Tarmac.Game.Stunt;
+
+/// <summary>
+/// The drop controller on the car: the level's opening shot, the parachute between a drop zone and its
+/// landing zone, cinematic shots, the hurdle that fails the level and the aeroplane that completes it.
+/// It is the only writer of the fail and complete flags.
+/// </summary>
+public partial class parachutefly : Behaviour
+{
+    public GameObject? parachute;
+
+    /// <summary>The aeroplane's take-off, shown at the finish.</summary>
+    public GameObject? plane;
+
+    /// <summary>The vehicle controller package's chase camera.</summary>
+    public GameObject? VCPCamera;
+
+    /// <summary>The drop camera, under the parachute and at the finish.</summary>
+    public GameObject? MainCamera;
+
+    public GameObject? healthBarimage;
+    public GameObject? nosbutton;
+
+    /// <summary>The intro camera, active at level start.</summary>
+    public GameObject? MainCamera1;
+
+    /// <summary>The vehicle controller package's on-screen controls.</summary>
+    public GameObject? VCPCanvas;
+
+    /// <summary>Cinematic camera of "paraOn1" zones.</summary>
+    public GameObject? Camera;
+
+    /// <summary>Cinematic camera of "paraOn2" zones.</summary>
+    public GameObject? Camera1;
+
+    /// <summary>Cinematic camera of "paraOn3" zones.</summary>
+    public GameObject? Camera2;
+
+    private RigidBody? m_Rigidbody;
+    private Animator? paraanimation;
+    private Animator? wingsanimation;
+    private bool noz;
+
+    protected override void OnStart()
+    {
+        Time.Scale = 1f;
+        noz = false;
+        StartRoutine(cameracall1());
+        paraanimation = parachute?.GetComponent<Animator>();
+        m_Rigidbody = GetComponent<RigidBody>();
+        if (m_Rigidbody == null)
+        {
+            Log.Warning("parachutefly: the car has no rigid body; the parachute cannot lock its rotation");
+        }
+    }
+
+    protected override void OnFrame() => Log.Info(gameplay.nosbtnactive ? "True" : "False");
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "hurdle")
+        {
+            StartRoutine(failcall());
+        }
+        else if (tag == "paraOn")
+        {
+            // Only leaving a drop zone opens the parachute.
+        }
+        else if (tag == "paraoff")
+        {
+            paraanimation?.SetBool("paraoff", true);
+            VCPCamera?.SetActive(true);
+            MainCamera?.SetActive(false);
+            parachute?.SetActive(false);
+            nosbutton?.SetActive(true);
+            SetConstraints(BodyConstraints.None);
+        }
+        else if (tag == "planemove")
+        {
+            plane?.SetActive(true);
+            VCPCamera?.SetActive(false);
+            MainCamera?.SetActive(true);
+            gameplay.nosbtnactive = false;
+            nosbutton?.SetActive(false);
+            healthBarimage?.SetActive(false);
+            StartRoutine(completecall());
+        }
+    }
+
+    protected override void OnCollide(Collision collision)
+    {
+        if (collision.Other.Tag == "hurdle" || collision.Collider.GameObject.Tag == "hurdle")
+        {
+            StartRoutine(failcall());
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "paraOn")
+        {
+            gameplay.nosbtnactive = false;
+            nosbutton?.SetActive(false);
+            healthbar.nos = false;
+            parachute?.SetActive(true);
+            VCPCamera?.SetActive(false);
+            MainCamera?.SetActive(true);
+            StartRoutine(cameracall());
+            SetConstraints(BodyConstraints.FreezeRotation);
+        }
+        else if (tag is "paraOn1" or "paraOn2" or "paraOn3")
+        {
+            healthbar.nos = false;
+            VCPCamera?.SetActive(false);
+            (tag == "paraOn1" ? Camera : tag == "paraOn2" ? Camera1 : Camera2)?.SetActive(true);
+            StartRoutine(cameracall());
+        }
+    }
+
+    /// <summary>The level intro: intro camera for 1.1 s, then 1.1 s of game time in slow motion, then driving.</summary>
+    public IEnumerator<Wait> cameracall1()
+    {
+        VCPCamera?.SetActive(false);
+        VCPCanvas?.SetActive(false);
+        yield return Wait.ForSeconds(1.1f);
+        MainCamera1?.SetActive(false);
+        VCPCamera?.SetActive(true);
+        Time.Scale = 0.3f;
+        yield return Wait.ForSeconds(1.1f);
+        Time.Scale = 1f;
+        VCPCanvas?.SetActive(true);
+    }
+
+    /// <summary>Back to the chase camera 4.5 s after a drop or cinematic zone.</summary>
+    public IEnumerator<Wait> cameracall()
+    {
+        yield return Wait.ForSeconds(4.5f);
+        VCPCamera?.SetActive(true);
+        MainCamera?.SetActive(false);
+        Camera?.SetActive(false);
+        Camera1?.SetActive(false);
+        Camera2?.SetActive(false);
+    }
+
+    /// <summary>Fails the level 0.5 s after a hurdle.</summary>
+    public IEnumerator<Wait> failcall()
+    {
+        yield return Wait.ForSeconds(0.5f);
+        gameplay.fail = true;
+    }
+
+    /// <summary>Completes the level 2 s after the finish zone.</summary>
+    public IEnumerator<Wait> completecall()
+    {
+        yield return Wait.ForSeconds(2f);
+        gameplay.complete = true;
+    }
+
+    private void SetConstraints(BodyConstraints c)
+    {
+        if (m_Rigidbody != null)
+        {
+            m_Rigidbody.Constraints = c;
+        }
+    }
+}

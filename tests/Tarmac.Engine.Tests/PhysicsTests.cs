@@ -1,0 +1,333 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+
+namespace Tarmac.Engine.Tests;
+
+public class PhysicsTests
+{
+    public PhysicsTests()
+    {
+        Time.Reset();
+        Time.FixedStep = 0.02f;
+    }
+
+    /// <summary>Records every trigger and collision notification with the tag of the other side.</summary>
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Events = new();
+
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Tag);
+
+        protected override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Tag);
+
+        protected override void OnCollide(Collision collision) => Events.Add("hit:" + collision.Collider.Tag);
+
+        public int Count(string e) => Events.Count(x => x == e);
+    }
+
+    private static Runtime Boot(Action<Scene> build)
+    {
+        var rt = new Runtime(new SceneList("physics", new SceneEntry("P", build)));
+        rt.Boot();
+        return rt;
+    }
+
+    private static void Steps(Runtime rt, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            rt.Tick(0.02f);
+        }
+    }
+
+    private static GameObject Ground(Scene s, float y = 0f)
+    {
+        GameObject g = s.Create("ground");
+        g.Tag = "Ground";
+        g.Position = new Vector3(0, y - 0.5f, 0);
+        g.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        return g;
+    }
+
+    private static (GameObject Root, RigidBody Body) Crate(Scene s, Vector3 at, string tag = "Player")
+    {
+        GameObject root = s.Create("crate");
+        root.Tag = tag;
+        root.Position = at;
+        RigidBody rb = root.AddComponent<RigidBody>();
+        rb.Mass = 100f;
+        root.AddComponent<BoxCollider>().Size = Vector3.One;
+        return (root, rb);
+    }
+
+    [Fact]
+    public void DynamicBoxFallsAndRestsOnTheGround()
+    {
+        RigidBody? rb = null;
+        Probe? groundProbe = null, crateProbe = null;
+        Runtime rt = Boot(s =>
+        {
+            groundProbe = Ground(s).AddComponent<Probe>();
+            var c = Crate(s, new Vector3(0, 3, 0));
+            rb = c.Body;
+            crateProbe = c.Root.AddComponent<Probe>();
+        });
+        Steps(rt, 150);
+        Vector3 p = rb!.GameObject.Position;
+        Assert.InRange(p.Y, 0.45f, 0.56f);
+        Assert.True(rb.Velocity.Length() < 0.1f, $"still moving {rb.Velocity}");
+        Assert.Equal(1, crateProbe!.Count("hit:Ground"));
+        Assert.Equal(1, groundProbe!.Count("hit:Player"));
+    }
+
+    [Fact]
+    public void TriggerPassageReportsEnterAndLeaveOnceToEverySide()
+    {
+        Probe? trigger = null, bodyProbe = null, childProbe = null;
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            GameObject t = s.Create("gate");
+            t.Tag = "Check1";
+            t.Position = new Vector3(0, 0, 10);
+            var bc = t.AddComponent<BoxCollider>();
+            bc.IsTrigger = true;
+            bc.Size = new Vector3(4, 4, 0.3f);
+            trigger = t.AddComponent<Probe>();
+
+            GameObject car = s.Create("car");
+            car.Tag = "Car";
+            rb = car.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            bodyProbe = car.AddComponent<Probe>();
+            GameObject shell = new(car, "shell") { Tag = "Player" };
+            shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1, 4);
+            childProbe = shell.AddComponent<Probe>();
+        });
+        rb!.Velocity = new Vector3(0, 0, 20);
+        Steps(rt, 100);
+        Assert.True(rb.GameObject.Position.Z > 30f, "the trigger must not stop the body");
+        Assert.Equal(new[] { "enter:Player", "leave:Player" }, trigger!.Events);
+        Assert.Equal(new[] { "enter:Check1", "leave:Check1" }, childProbe!.Events);
+        Assert.Equal(new[] { "enter:Check1", "leave:Check1" }, bodyProbe!.Events);
+    }
+
+    public enum TriggerEnd
+    {
+        Moves,
+        Deactivated,
+        Destroyed,
+    }
+
+    [Theory]
+    [InlineData(TriggerEnd.Moves)]
+    [InlineData(TriggerEnd.Deactivated)]
+    [InlineData(TriggerEnd.Destroyed)]
+    public void TriggerThatComesAndGoesReportsOneEnterAndOneLeave(TriggerEnd end)
+    {
+        Probe? crate = null, zone = null;
+        GameObject? t = null;
+        Runtime rt = Boot(s =>
+        {
+            Ground(s);
+            crate = Crate(s, new Vector3(0, 0.5f, 0)).Root.AddComponent<Probe>();
+            t = s.Create("zone");
+            t.Tag = "Failed";
+            t.Position = new Vector3(0, 1, 20);
+            var bc = t.AddComponent<BoxCollider>();
+            bc.IsTrigger = true;
+            bc.Size = new Vector3(3, 3, 3);
+            zone = t.AddComponent<Probe>();
+        });
+        Steps(rt, 60); // the crate settles and may sleep
+        t!.Position = new Vector3(0, 1, 0);
+        Steps(rt, 10);
+        crate!.Events.RemoveAll(e => e.StartsWith("hit:"));
+        Assert.Equal(new[] { "enter:Failed" }, crate.Events);
+        switch (end)
+        {
+            case TriggerEnd.Moves:
+                t.Position = new Vector3(0, 1, -20);
+                break;
+            case TriggerEnd.Deactivated:
+                t.SetActive(false);
+                break;
+            case TriggerEnd.Destroyed:
+                t.Scene.Destroy(t);
+                break;
+        }
+
+        Steps(rt, 10);
+        Assert.Equal(new[] { "enter:Failed", "leave:Failed" }, crate.Events);
+        if (end == TriggerEnd.Moves)
+        {
+            Assert.Equal(new[] { "enter:Player", "leave:Player" }, zone!.Events);
+        }
+    }
+
+    [Fact]
+    public void KinematicStopsTheBodyAndDynamicReleasesIt()
+    {
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            Ground(s);
+            rb = Crate(s, new Vector3(0, 10, 0)).Body;
+        });
+        Steps(rt, 25);
+        float y = rb!.GameObject.Position.Y;
+        Assert.True(y < 9.5f && y > 2f, $"falling, at {y}");
+        rb.IsKinematic = true;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Steps(rt, 50);
+        Assert.InRange(rb.GameObject.Position.Y, y - 0.001f, y + 0.001f);
+        rb.IsKinematic = false;
+        Steps(rt, 100);
+        Assert.InRange(rb.GameObject.Position.Y, 0.45f, 0.56f);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsItsObject()
+    {
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            rb = Crate(s, new Vector3(0, 5, 0)).Body;
+            rb.IsKinematic = true;
+        });
+        rb!.GameObject.Position = new Vector3(3, 5, 0);
+        Steps(rt, 5);
+        Assert.True(Vector3.Distance(new Vector3(3, 5, 0), ToV(rb)) < 1e-3f);
+    }
+
+    private static Vector3 ToV(RigidBody rb) => rb.Handle is Jitter2.Dynamics.RigidBody b ? new Vector3(b.Position.X, b.Position.Y, b.Position.Z) : new Vector3(float.NaN);
+
+    [Fact]
+    public void FreezeRotationHoldsTheOrientationWhileTheBodyFalls()
+    {
+        RigidBody? rb = null;
+        Quaternion start = MathUtil.Euler(10, 30, 5);
+        Runtime rt = Boot(s =>
+        {
+            var c = Crate(s, new Vector3(0, 50, 0));
+            c.Root.Rotation = start;
+            rb = c.Body;
+        });
+        rb!.Constraints = BodyConstraints.FreezeRotation;
+        rb.AngularVelocity = new Vector3(3, 2, 1);
+        for (int i = 0; i < 50; i++)
+        {
+            rb.AddTorque(new Vector3(500, 0, 200));
+            rt.Tick(0.02f);
+        }
+
+        Assert.True(rb.GameObject.Position.Y < 47f, $"position stays free, at {rb.GameObject.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(start, rb.GameObject.Rotation)) > 0.99999f);
+        rb.Constraints = BodyConstraints.None;
+        rb.AngularVelocity = new Vector3(3, 0, 0);
+        Steps(rt, 10);
+        Assert.True(MathF.Abs(Quaternion.Dot(start, rb.GameObject.Rotation)) < 0.99f, $"free again {rb.AngularVelocity} {rb.GameObject.Rotation} {start}");
+    }
+
+    [Fact]
+    public void MovingStaticColliderPushesWhatItMeets()
+    {
+        RigidBody? rb = null;
+        GameObject? wall = null;
+        Probe? crateProbe = null;
+        Runtime rt = Boot(s =>
+        {
+            Ground(s);
+            var c = Crate(s, new Vector3(0, 0.5f, 0));
+            rb = c.Body;
+            crateProbe = c.Root.AddComponent<Probe>();
+            wall = s.Create("hurdle");
+            wall.Tag = "hurdle";
+            wall.Position = new Vector3(0, 1, -3);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 0.5f);
+        });
+        Steps(rt, 60);
+        for (int i = 0; i < 100; i++)
+        {
+            wall!.Position += new Vector3(0, 0, 0.06f); // 3 m/s
+            rt.Tick(0.02f);
+        }
+
+        Assert.True(rb!.GameObject.Position.Z > 1.5f, $"the crate was pushed to {rb.GameObject.Position}");
+        Assert.Contains("hit:hurdle", crateProbe!.Events);
+    }
+
+    [Fact]
+    public void FastBodyDoesNotPassThroughAThinWall()
+    {
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            GameObject wall = s.Create("wall");
+            wall.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+            GameObject b = s.Create("bullet");
+            rb = b.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            rb.ContinuousCollision = true;
+            b.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        });
+        rb!.Velocity = new Vector3(0, 0, 60);
+        Steps(rt, 30);
+        Assert.True(rb.GameObject.Position.Z < 10f, $"tunnelled to {rb.GameObject.Position}");
+    }
+
+    [Fact]
+    public void RaycastFindsTheNearestSolidSurface()
+    {
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            Ground(s);
+            GameObject t = s.Create("zone");
+            t.Position = new Vector3(0, 2, 0);
+            var bc = t.AddComponent<BoxCollider>();
+            bc.IsTrigger = true;
+            rb = Crate(s, new Vector3(0, 5, 0)).Body;
+            rb.IsKinematic = true;
+        });
+        PhysicsWorld w = rt.Scenes.Count > 0 ? SceneManager.ActiveScene.Physics : throw new InvalidOperationException();
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, out RayHit hit));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.InRange(hit.Distance, 4.49f, 4.51f);
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, out hit, ignore: rb));
+        Assert.Equal("ground", hit.Collider.Name);
+        Assert.InRange(hit.Distance, 9.99f, 10.01f);
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-3f);
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, out hit, hitTriggers: true, ignore: rb));
+        Assert.Equal("zone", hit.Collider.Name);
+        Assert.False(w.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, 100f, out _));
+        Assert.False(w.Raycast(new Vector3(0, 10, 0), Vector3.Zero, 100f, out _));
+    }
+
+    [Theory]
+    [InlineData("Plane")]
+    [InlineData("Ramp")]
+    [InlineData("Ribbon")]
+    public void MeshCollidersCarryBodies(string kind)
+    {
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            GameObject g = s.Create("mesh");
+            g.LocalScale = kind == "Ribbon" ? Vector3.One : new Vector3(20, 1, 20);
+            g.Position = kind == "Ramp" ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
+            g.AddComponent<MeshCollider>().Mesh = kind switch
+            {
+                "Plane" => Render.Mesh.Plane,
+                "Ramp" => Render.Mesh.Ramp,
+                _ => Render.Mesh.Ribbon(new[] { new Vector3(0, 0, -20), new Vector3(0, 0, 0), new Vector3(0, 0, 20) }, 10f),
+            };
+            rb = Crate(s, new Vector3(0, 4, 0)).Body;
+        });
+        Steps(rt, 150);
+        float expected = kind == "Ramp" ? 1.0f : 0.5f; // ramp: half-way up the wedge (y 0 … 1 at z 0)
+        Assert.InRange(rb!.GameObject.Position.Y, expected - 0.35f, expected + 0.45f);
+    }
+}

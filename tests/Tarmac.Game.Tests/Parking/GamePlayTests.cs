@@ -1,0 +1,352 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Storage;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Parking;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Tests.Parking;
+
+public class GamePlayTests
+{
+    private static bool Kinematic(LevelFixture f) => f.Car.GetComponent<RigidBody>()!.IsKinematic;
+
+    [Theory]
+    [InlineData(1, true, false)] // left: the left control set shows, no question
+    [InlineData(0, false, false)] // right: the package's own set, no question
+    [InlineData(2, false, true)] // just came from the menu: ask
+    [InlineData(-1, false, false)] // absent reads 0: right
+    public void LevelStartAppliesTheSavedControlSide(int leftControl, bool leftSetShown, bool askShown)
+    {
+        var f = LevelFixture.Boot(4, s => { if (leftControl >= 0) s.SetInt("LeftControl", leftControl); });
+        f.Tick();
+        Assert.Equal(leftSetShown, f.Shown("vcpcanves"));
+        Assert.Equal(askShown, f.Shown("controlselectionpanel"));
+        if (askShown)
+        {
+            f.Gp.LeftControl();
+            Assert.Equal(1, f.Store.GetInt("LeftControl"));
+            Assert.True(f.Shown("vcpcanves"));
+            Assert.False(f.Shown("controlselectionpanel"));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, MobileControlLayout.TouchButtons)]
+    [InlineData(0, MobileControlLayout.SteeringWheel)]
+    [InlineData(-1, MobileControlLayout.SteeringWheel)] // absent
+    [InlineData(7, MobileControlLayout.Joystick)] // unknown: layout left alone
+    public void LevelStartAppliesTheSavedSteeringMode(int control, MobileControlLayout expected)
+    {
+        var f = LevelFixture.Boot(6, s => { if (control >= 0) s.SetInt("Control", control); });
+        f.Tick();
+        Assert.Equal(expected, VehicleSettings.Layout);
+    }
+
+    [Fact]
+    public void SteeringToggleFlipsAndSavesTheMode()
+    {
+        var f = LevelFixture.Boot(6);
+        f.Tick();
+        f.Gp.controlchange();
+        Assert.Equal((1, MobileControlLayout.TouchButtons), (f.Store.GetInt("Control"), VehicleSettings.Layout));
+        f.Gp.controlchange();
+        Assert.Equal((0, MobileControlLayout.SteeringWheel), (f.Store.GetInt("Control"), VehicleSettings.Layout));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void PauseCreepsAtOneHundredthAndResumeReappliesTheSide(int side, bool leftSetAfterResume)
+    {
+        var f = LevelFixture.Boot(3, s => s.SetInt("LeftControl", 1));
+        f.Tick();
+        f.Gp.Pause();
+        Assert.Equal(0.01f, Time.Scale);
+        Assert.True(f.Shown("pausePanel"));
+        Assert.False(f.Shown("vcpcanves"));
+        f.Store.SetInt("LeftControl", side);
+        f.Gp.Resume();
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(f.Shown("pausePanel"));
+        Assert.Equal(leftSetAfterResume, f.Shown("vcpcanves"));
+    }
+
+    [Fact]
+    public void FirstAndSecondCrashOfferTheContinueAndTheThirdFails()
+    {
+        var f = LevelFixture.Boot(8, s => s.SetInt("TotalScore", 500));
+        f.Tick();
+        f.Enter("Check1");
+        for (int crash = 1; crash <= 2; crash++)
+        {
+            f.Enter("Cone");
+            f.Tick();
+            Assert.True(f.Shown("Coin_Info_Panel"), $"offer after crash {crash}");
+            Assert.Equal(0.01f, Time.Scale);
+            Assert.True(Kinematic(f));
+            Assert.False(f.Shown("Planee"));
+            f.Offer.Spent_Coins();
+            Assert.False(f.Shown("Coin_Info_Panel"));
+            Assert.False(Kinematic(f));
+            Assert.Equal(1f, Time.Scale);
+            Assert.True(f.Shown("Planee"));
+            f.Tick();
+            Assert.False(f.Shown("failPanel"));
+        }
+
+        Assert.Equal(400, f.Store.GetInt("TotalScore"));
+        f.Enter("Cone");
+        f.Tick(2);
+        Assert.False(f.Shown("Coin_Info_Panel"));
+        Assert.True(f.Shown("failPanel"));
+        Assert.False(f.Gp.checkcf);
+    }
+
+    [Fact]
+    public void ParkedAndFailedInOneFrameCompletes()
+    {
+        var f = LevelFixture.Boot(5);
+        f.Tick();
+        GamePlay.isFailed = true;
+        GamePlay.dropBool = true;
+        f.Tick();
+        Assert.True(f.Shown("completePanel"));
+        Assert.False(f.Shown("failPanel"));
+        Assert.Equal(1, f.Store.GetInt("lvl5"));
+        f.Tick(5);
+        Assert.False(f.Shown("failPanel")); // the level is closed: later requests are ignored
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(7, 2, 130)]
+    [InlineData(20, 1, 0)]
+    public void CompletionSavesTheLevelKeyAndAddsTheCoinAward(int level, int coinsPicked, int balance)
+    {
+        var f = LevelFixture.Boot(level, s => s.SetInt("TotalScore", balance));
+        f.Tick();
+        Assert.Equal(0, GamePlay.currentCoins);
+        string[] coins = { "CoinA", "CoinB" };
+        for (int i = 0; i < coinsPicked; i++)
+        {
+            f.Enter(coins[i]);
+            f.Enter(coins[i]); // the second contact of a picked coin pays nothing
+        }
+
+        f.Enter("ParkTag");
+        f.Tick();
+        int award = coinsPicked * GamePlay.CoinValue;
+        Assert.True(f.Shown("completePanel"));
+        Assert.Equal(award.ToString(), f.Gp.coins!.Text);
+        Assert.Equal(balance + award, f.Store.GetInt("TotalScore"));
+        Assert.Equal(1, f.Store.GetInt("lvl" + level));
+        Assert.Single(f.Store.Snapshot().Keys, k => k.StartsWith("lvl"));
+        Assert.Contains("parked", f.LogSink.Texts);
+    }
+
+    [Fact]
+    public void AStaleParkedRequestDoesNotCompleteTheNextLevel()
+    {
+        // A spot's delayed completion can fire after the complete panel: the request must not carry over.
+        var f = LevelFixture.Boot(2);
+        f.Tick();
+        f.Enter("ParkTag");
+        f.Tick();
+        f.CourseObject(2, "Spot").GetComponent<ParkPoint>()!.SendTriggerEnter(f.Car.GetComponent<Collider>()!);
+        f.Tick(130);
+        Assert.True(GamePlay.dropBool);
+        f.Gp.Next();
+        f.Tick();
+        Assert.Equal(3, LevelSelection1.LevelNo);
+        f.Tick(3);
+        Assert.False(f.Shown("completePanel"));
+        Assert.True(f.Gp.checkcf);
+        Assert.Equal(0, f.Store.GetInt("lvl3"));
+    }
+
+    [Theory]
+    [InlineData(20, "LevelSelection", 20)]
+    [InlineData(19, "GamePlay", 20)]
+    [InlineData(1, "GamePlay", 2)]
+    public void NextGoesOnOrBackToTheSelection(int level, string scene, int levelAfter)
+    {
+        var f = LevelFixture.Boot(level);
+        f.Tick();
+        f.Gp.Next();
+        f.Tick();
+        Assert.Equal(scene, SceneManager.ActiveScene.Name);
+        Assert.Equal(levelAfter, LevelSelection1.LevelNo);
+        Assert.Equal(level < 20, f.LogSink.Texts.Contains("Nextt"));
+    }
+
+    [Fact]
+    public void FirstEntryShowsTheLoadingOverlayAndReplayOnlyHidesIt()
+    {
+        var f = LevelFixture.Boot(9);
+        f.Tick();
+        Assert.False(f.Shown("Loadinggg"));
+        f.Tick(); // t ≈ 0.033: ChallJaYr has shown the overlay after 0.01 s
+        Assert.True(f.Shown("Loadinggg"));
+        f.Tick(30); // 0.53 s
+        Assert.False(f.Shown("Loadinggg"));
+
+        f.Gp.Replay();
+        Assert.True(GamePlay.restartPressed);
+        f.Tick();
+        Assert.Equal("GamePlay", SceneManager.ActiveScene.Name);
+        bool shown = false;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Tick();
+            shown |= f.Shown("Loadinggg");
+            if (i == 3)
+            {
+                Assert.True(GamePlay.restartPressed); // Elsee clears it only after 0.1 s
+            }
+        }
+
+        Assert.False(shown);
+        Assert.False(GamePlay.restartPressed);
+    }
+
+    [Theory]
+    [InlineData(49, false, 49)]
+    [InlineData(50, true, 0)]
+    [InlineData(120, true, 70)]
+    public void ContinueIsPaidFromFiftyCoins(int balance, bool continued, int balanceAfter)
+    {
+        var f = LevelFixture.Boot(10, s => s.SetInt("TotalScore", balance));
+        f.Tick();
+        f.Enter("Check2");
+        f.Enter("Cone");
+        f.Tick();
+        f.Offer.Spent_Coins();
+        Assert.Equal(balanceAfter, f.Store.GetInt("TotalScore"));
+        Assert.Equal(!continued, f.Shown("UnSufficent_Coins"));
+        Assert.False(f.Shown("Coin_Info_Panel"));
+        Assert.Equal(continued ? 1f : 0.01f, Time.Scale);
+        Assert.Equal(!continued, Kinematic(f));
+        if (!continued)
+        {
+            f.Offer.Ok1();
+            f.Tick();
+            Assert.True(f.Shown("failPanel"));
+            Assert.Equal(0.01f, Time.Scale); // the fail panel keeps the creep of the declined offer
+            Assert.Contains("ok1", f.LogSink.Texts);
+        }
+    }
+
+    [Fact]
+    public void ContinueBeforeAnyCheckpointRestartsTheLevelAndKeepsTheCoinsSpent()
+    {
+        var f = LevelFixture.Boot(11, s => s.SetInt("TotalScore", 80));
+        f.Tick();
+        f.Enter("Cone");
+        f.Tick();
+        f.Offer.Spent_Coins();
+        Assert.Contains("Replayy", f.LogSink.Texts);
+        Assert.True(GamePlay.restartPressed);
+        f.Tick();
+        Assert.Equal("GamePlay", SceneManager.ActiveScene.Name);
+        Assert.Equal(11, LevelSelection1.LevelNo);
+        f.Tick();
+        Assert.Equal(0, Parkingg.counterr);
+        Assert.Equal(30, f.Store.GetInt("TotalScore"));
+        Assert.Equal(30, f.Offer.purseScorer);
+    }
+
+    [Theory]
+    [InlineData(5, new[] { "Check2", "Check1" }, 1)]
+    [InlineData(12, new[] { "Check1", "Check3" }, 3)]
+    [InlineData(17, new[] { "Check2" }, 2)]
+    [InlineData(1, new[] { "Check1" }, 1)]
+    public void ContinueRespawnsAtTheCheckpointEnteredLast(int level, string[] entered, int checkpoint)
+    {
+        var f = LevelFixture.Boot(level, s => s.SetInt("TotalScore", 200));
+        f.Tick();
+        foreach (string c in entered)
+        {
+            f.Enter(c);
+        }
+
+        f.Car.Rotation = MathUtil.Euler(33, 140, -20); // whatever the crash left
+        f.Enter("Cone");
+        f.Tick();
+        f.Offer.Spent_Coins();
+        Pose pose = ParkingPoses.Respawn(checkpoint, level)!.Value;
+        Assert.Equal(pose.Position, f.Car.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.Euler(pose.Euler), f.Car.Rotation)) > 0.999999f);
+        Assert.Equal(level == 1 && checkpoint == 1, f.LogSink.Texts.Contains("reSetPosition"));
+        Assert.Contains("_GamePlay Resett", f.LogSink.Texts);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(13)]
+    public void LevelStartPlacesTheCarAndActivatesItsCourse(int level)
+    {
+        var f = LevelFixture.Boot(level);
+        f.Tick();
+        Vector3 expected = level == 1 ? LevelFixture.ScenePose : ParkingPoses.Start(level)!.Value.Position;
+        Assert.Equal(expected, f.Car.Position);
+        for (int n = 1; n <= 20; n++)
+        {
+            Assert.Equal(n == level, f.Shown("lv" + n));
+        }
+
+        Assert.Contains(SceneManager.ActiveScene.Render.Skybox!.Name, new[] { "skyA", "skyB" });
+        Assert.Equal(GamePlay.TimeAllowance(level), f.Gp.targetTime);
+    }
+
+    [Fact]
+    public void ParkPointCompletesTwoSecondsAfterEntryEvenIfTheCarLeaves()
+    {
+        var f = LevelFixture.Boot(14);
+        f.Tick();
+        var spot = f.CourseObject(14, "Spot").GetComponent<ParkPoint>()!;
+        var carCollider = f.Car.GetComponent<Collider>()!;
+        spot.SendTriggerEnter(carCollider);
+        Assert.True(ParkPoint.isReached);
+        Assert.True(f.CourseObject(14, "Sparks").ActiveSelf);
+        f.Tick(30);
+        spot.SendTriggerLeave(carCollider);
+        Assert.False(ParkPoint.isCollided);
+        f.Tick(84); // 1.9 s after the entry
+        Assert.False(f.Shown("completePanel"));
+        f.Tick(10);
+        Assert.True(f.Shown("completePanel"));
+        Assert.True(ParkPoint.isReached);
+    }
+
+    [Fact]
+    public void TheCountdownFailsTheLevelAtZero()
+    {
+        var f = LevelFixture.Boot(19, s => s.SetInt("LeftControl", 0));
+        f.Tick();
+        Assert.Equal(171, f.Gp.targetTime);
+        Assert.Equal("2:51", f.Gp.timeLabel!.Text);
+        f.Rt.RunFor(170.5f, 0.1f);
+        Assert.False(f.Shown("failPanel"));
+        Assert.Equal("0:01", f.Gp.timeLabel.Text);
+        f.Rt.RunFor(0.6f, 0.1f);
+        Assert.True(f.Gp.TimeOver);
+        Assert.True(f.Shown("failPanel"));
+    }
+
+    [Fact]
+    public void TheCountdownWaitsWhileTheControlSideIsAsked()
+    {
+        var f = LevelFixture.Boot(19, s => s.SetInt("LeftControl", 2));
+        f.Rt.RunFor(10f, 0.1f);
+        Assert.Equal(171f, f.Gp.TimeLeft);
+        f.Gp.RightControl();
+        f.Rt.RunFor(1f, 0.1f);
+        Assert.InRange(f.Gp.TimeLeft, 169.8f, 170.2f);
+    }
+}
