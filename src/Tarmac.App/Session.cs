@@ -24,6 +24,9 @@ public sealed class Session : IDisposable
     private FileLogSink? _file;
     private SqliteProgressStore? _store;
 
+    /// <summary>Finds a flow's scene list by name; tests put a fixture flow here.</summary>
+    internal static Func<string, SceneList?> ResolveFlow { get; set; } = Flows.Get;
+
     /// <summary>Sets up logging (console, file, memory for the report) and loads the settings.</summary>
     public Session(HostOptions options, TextWriter stderr)
     {
@@ -65,7 +68,7 @@ public sealed class Session : IDisposable
     /// </summary>
     public Runtime? Start(string flow)
     {
-        SceneList? list = Flows.Get(flow);
+        SceneList? list = ResolveFlow(flow);
         if (list == null)
         {
             return Fail(2, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
@@ -103,6 +106,7 @@ public sealed class Session : IDisposable
         }
 
         Flow = flow;
+        Time.Reset(); // lines logged before the first frame carry this launch's clock
         Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
         Runtime = new Runtime(list);
         Runtime.Boot(0);
