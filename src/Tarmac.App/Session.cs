@@ -34,7 +34,11 @@ public sealed class Session : IDisposable
         _stderr = stderr;
         _console = new ConsoleLogSink(stderr);
         Log.AddSink(_console);
-        Log.AddSink(Memory);
+        if (options.ReportFile != null)
+        {
+            Log.AddSink(Memory); // only a report needs every line kept in memory
+        }
+
         try
         {
             _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
@@ -49,7 +53,7 @@ public sealed class Session : IDisposable
         SettingsFile.LoadCurrent(UserFolders.SettingsFile);
     }
 
-    /// <summary>Every log line of the run, for the report.</summary>
+    /// <summary>Every log line of the run, for the report (kept only when a report is asked for).</summary>
     public MemoryLogSink Memory { get; } = new();
 
     /// <summary>The runtime of the flow started last, or null.</summary>
