@@ -9,6 +9,29 @@ public class SceneTests
         protected override void OnStart() => Starts++;
     }
 
+    private sealed class Pulse : Behaviour
+    {
+        public int Beats;
+        public int Called;
+
+        protected override void OnStart()
+        {
+            StartRoutine(Beat());
+            CallLater(nameof(Ping), 1f);
+        }
+
+        public void Ping() => Called++;
+
+        private IEnumerator<Wait> Beat()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(0.25f);
+                Beats++;
+            }
+        }
+    }
+
     private static Runtime ThreeScenes(Action<Scene>? extraA = null) => TestKit.Boot(
         ("A", s =>
         {
@@ -135,6 +158,28 @@ public class SceneTests
         Assert.True(go!.IsDestroyed);
         Assert.Equal(0.3f, Time.Scale); // the time scale is process-wide
         Time.Scale = 1f;
+    }
+
+    [Fact]
+    public void ASurvivorsRoutinesAndDelayedCallsGoOnInTheNextScene()
+    {
+        Pulse? pulse = null;
+        Pulse? local = null;
+        Runtime rt = ThreeScenes(s =>
+        {
+            var keep = s.Create("ads");
+            pulse = keep.AddComponent<Pulse>();
+            keep.SurviveSceneChanges();
+            local = s.Create("local").AddComponent<Pulse>();
+        });
+        rt.RunFor(0.6f);
+        SceneManager.LoadScene("B");
+        rt.RunFor(1.5f);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.InRange(pulse!.Beats, 7, 9);
+        Assert.Equal(1, pulse.Called);
+        Assert.Equal((2, 0), (local!.Beats, local.Called)); // the rest stopped with its scene
+        Assert.Equal(1, SceneManager.ActiveScene.Routines.Count);
     }
 
     [Fact]

@@ -337,6 +337,7 @@ public sealed class Scene
             foreach (var s in survivors)
             {
                 s.MoveToScene(next);
+                Routines.MoveOwnedBy(s, next.Routines); // a survivor's routines go on in the next scene
             }
         }
 
