@@ -51,6 +51,8 @@ public sealed class Session : IDisposable
 
         Application.ResetQuit();
         SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
 
     /// <summary>Every log line of the run, for the report (kept only when a report is asked for).</summary>
@@ -123,6 +125,8 @@ public sealed class Session : IDisposable
     /// <summary>Commits the store, and flushes and removes the log sinks.</summary>
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         CloseStore();
         Log.RemoveSink(Memory);
         if (_file != null)
@@ -133,6 +137,23 @@ public sealed class Session : IDisposable
 
         Log.RemoveSink(_console);
         _console.Dispose();
+    }
+
+    // Whatever ends the process early (a failure on another thread, an exit from elsewhere), commit
+    // what the store holds and get the log out first.
+    private void OnProcessExit(object? sender, EventArgs e) => EmergencyFlush();
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Log.Error($"the game stopped on an unexpected failure: {e.ExceptionObject}");
+        EmergencyFlush();
+    }
+
+    private void EmergencyFlush()
+    {
+        _store?.Flush(TimeSpan.FromSeconds(2));
+        _file?.Flush(TimeSpan.FromSeconds(1));
+        _console.Flush(TimeSpan.FromSeconds(1));
     }
 
     private void CloseStore()
