@@ -203,3 +203,47 @@ public class SceneTests
         Assert.Null(s.FindIncludingInactive("a"));
     }
 }
+
+public class InstantiateTests
+{
+    private sealed class Holder : Behaviour
+    {
+        public GameObject? Part;
+        public GameObject? Outside;
+        public int Loaded;
+
+        protected override void OnLoaded() => Loaded++;
+    }
+
+    [Fact]
+    public void ACopyGetsItsOwnChildrenComponentsAndReferencesInsideTheCopy()
+    {
+        Holder? template = null;
+        GameObject? outside = null;
+        Runtime rt = TestKit.Boot(("A", s =>
+        {
+            outside = s.Create("camera");
+            var t = s.Create("coin");
+            t.Tag = "Coin";
+            var part = new GameObject(t, "sparkle") { LocalPosition = new System.Numerics.Vector3(0, 1, 0) };
+            template = t.AddComponent<Holder>();
+            template.Part = part;
+            template.Outside = outside;
+        }));
+        rt.Tick(1f / 60f);
+
+        GameObject copy = SceneManager.ActiveScene.Instantiate(template!.GameObject, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        Holder h = copy.GetComponent<Holder>()!;
+        Assert.NotSame(template, h);
+        Assert.Equal(("coin", "Coin"), (copy.Name, copy.Tag));
+        Assert.Same(copy.GetChild(0), h.Part); // inside the copy: remapped
+        Assert.Same(outside, h.Outside); // outside it: kept
+        TestKit.Near(new System.Numerics.Vector3(5, 1, 0), h.Part!.Position);
+        Assert.Equal(template.Loaded + 1, h.Loaded); // fields are copied, then the copy loads once
+        Assert.Equal(2, SceneManager.ActiveScene.FindAllWithTag("Coin").Count);
+
+        SceneManager.ActiveScene.DestroyNow(copy);
+        Assert.True(copy.IsDestroyed && h.IsDestroyed && h.Part.IsDestroyed);
+        Assert.Single(SceneManager.ActiveScene.FindAllWithTag("Coin"));
+    }
+}
