@@ -573,7 +573,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -600,6 +600,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         return target;
     }
+
+    /// <summary>Sets one map of a Raylib material (for code that cannot use pointers).</summary>
+    internal static void SetMap(Raylib_cs.Material m, MaterialMapIndex index, Texture2D? texture, RColor? color)
+    {
+        if (texture is Texture2D t)
+        {
+            m.Maps[(int)index].Texture = t;
+        }
+
+        if (color is RColor c)
+        {
+            m.Maps[(int)index].Color = c;
+        }
+    }
+
+    /// <summary>Sets a shader's location slot (for code that cannot use pointers).</summary>
+    internal static void SetLocation(Shader s, ShaderLocationIndex index, int location) => s.Locs[(int)index] = location;
 
     internal static RColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
