@@ -70,7 +70,7 @@ public sealed class SideViweCamera : SideViewTrigger
     protected override IEnumerator<Wait> wakfa(GameObject car)
     {
         yield return Wait.ForSeconds(LeadInSeconds);
-        Anim? animation = car.IsDestroyed ? null : car.GetComponentInParent<Anim>();
+        Anim? animation = car.IsDestroyed ? null : FindCarAnimation(car);
         if (animation == null)
         {
             _warn.Warn(this, $"'{car.Name}' has no animation component");
@@ -88,6 +88,13 @@ public sealed class SideViweCamera : SideViewTrigger
 
         SwitchBack();
     }
+
+    /// <summary>
+    /// The car's animation: on the entering collider's object or a parent, else on a part of the car body
+    /// (so the animated model can be a child of the physics body rather than the body itself).
+    /// </summary>
+    private static Anim? FindCarAnimation(GameObject car) =>
+        car.GetComponentInParent<Anim>() ?? (car.GetComponentInParent<RigidBody>()?.GameObject ?? car).GetComponentInChildren<Anim>();
 }
 
 /// <summary>Side view for 2 s.</summary>

@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Scenes.Stunt;
 
 namespace Tarmac.Game.Scenes;
 
@@ -8,7 +9,7 @@ public static class StuntFlow
     /// <summary>Scenes by index: 0 "MainMenu", 1 "GamePlay", 2 "failcomplete".</summary>
     public static SceneList Scenes() => new(
         "stunt",
-        new SceneEntry("MainMenu", SampleScene.Build),
-        new SceneEntry("GamePlay", SampleScene.Build),
-        new SceneEntry("failcomplete", SampleScene.Build));
+        new SceneEntry("MainMenu", StuntMenuScene.Build),
+        new SceneEntry("GamePlay", StuntGamePlayScene.Build),
+        new SceneEntry("failcomplete", StuntResultScene.Build));
 }

@@ -19,6 +19,9 @@ public sealed class AeroplaneTakeOff : Behaviour
     /// <summary>Propellers spun while the engines run.</summary>
     public GameObject?[] Propellers = Array.Empty<GameObject?>();
 
+    /// <summary>Where the car rides, in the aeroplane's own axes (the cargo bay).</summary>
+    public Vector3 CargoBay = new(0f, 2.2f, 8f);
+
     /// <summary>Seconds of rolling before the nose lifts.</summary>
     public float RollSeconds = 1.2f;
 
@@ -63,6 +66,13 @@ public sealed class AeroplaneTakeOff : Behaviour
         if (Aeroplane == null)
         {
             return;
+        }
+
+        if (Car != null && Car.Parent == Aeroplane)
+        {
+            // Drawn up the ramp into the hold while the engines spool up.
+            Car.LocalPosition = Vector3.Lerp(Car.LocalPosition, CargoBay, MathUtil.Clamp01(dt * 3f));
+            Car.LocalRotation = System.Numerics.Quaternion.Slerp(Car.LocalRotation, System.Numerics.Quaternion.Identity, MathUtil.Clamp01(dt * 3f));
         }
 
         _speed += Acceleration * dt;

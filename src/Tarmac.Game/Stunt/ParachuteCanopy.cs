@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Animation;
 using Tarmac.Engine.Physics;
 
 namespace Tarmac.Game.Stunt;
@@ -21,6 +22,21 @@ public sealed class ParachuteCanopy : Behaviour
 
     /// <summary>Horizontal speed lost per second, 1/s.</summary>
     public float HorizontalDrag = 0.35f;
+
+    /// <summary>Played on the parachute's animator each time it opens, or null.</summary>
+    public AnimationClip? OpenClip;
+
+    protected override void OnEnabled()
+    {
+        if (GetComponent<Animator>() is { } animator)
+        {
+            animator.SetBool("paraoff", false);
+            if (OpenClip != null)
+            {
+                animator.Play(OpenClip);
+            }
+        }
+    }
 
     protected override void OnPhysicsStep()
     {

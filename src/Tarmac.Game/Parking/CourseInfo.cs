@@ -1,0 +1,10 @@
+using Tarmac.Engine;
+
+namespace Tarmac.Game.Parking;
+
+/// <summary>On a course's root: the places the player drives to, in order (checkpoint gates, then the parking bay).</summary>
+public class CourseInfo : Behaviour
+{
+    /// <summary>Targets in driving order; the last is the parking bay.</summary>
+    public List<GameObject> Targets = new();
+}

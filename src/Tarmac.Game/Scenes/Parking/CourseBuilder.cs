@@ -1,0 +1,554 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Game.Parking;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>
+/// Turns a <see cref="CourseSpec"/> into the objects of one parking course under a root named "lvN": the
+/// road (a drivable mesh with a static collider) through the start and checkpoint poses, checkpoint
+/// gates with their lights, cones and barriers that count as crashes, coins, a coin reveal, the parking
+/// bay with its spot and stop volume, the ground with its off-road zone, and the surroundings.
+/// </summary>
+public static class CourseBuilder
+{
+    /// <summary>Run of barrier-lined lane before the bay, m.</summary>
+    public const float LaneRun = 30f;
+
+    /// <summary>Depth of the parking bay, m (the car is 4.4 m long).</summary>
+    public const float BayDepth = 6.4f;
+
+    /// <summary>Distance kept clear of obstacles around every car pose, m.</summary>
+    public const float PoseClearance = 16f;
+
+    /// <summary>What one course was built from, for tests and tools.</summary>
+    public sealed record Built(GameObject Root, CourseSpec Spec, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
+
+    /// <summary>Builds course <paramref name="spec"/> in <paramref name="scene"/>; the root starts inactive.</summary>
+    public static Built Build(Scene scene, CourseSpec spec)
+    {
+        var root = scene.Create("lv" + spec.Level);
+        root.SetActive(false);
+        var info = root.AddComponent<CourseInfo>();
+        List<Pose> route = ParkingCourses.RoutePoses(spec);
+        List<RoadFrame> road = RoadPath.Sample(route);
+        ExtendBeyondBay(road);
+        var rng = new Random(7919 * spec.Level);
+
+        BuildRoad(root, road, spec.RoadWidth);
+        float groundY = BuildGround(root, road, spec);
+        BuildPillars(root, road, spec.RoadWidth, groundY);
+
+        var poseDistances = new List<float>();
+        foreach (Pose p in route)
+        {
+            poseDistances.Add(road[NearestFrame(road, RoadPath.SurfaceUnder(p))].Distance);
+        }
+
+        StartLine(root, road, poseDistances[0], spec.RoadWidth);
+        for (int k = 0; k < spec.Route.Length; k++)
+        {
+            info.Targets.Add(Checkpoint(root, road, poseDistances[k + 1], spec.Route[k], spec.RoadWidth));
+        }
+
+        float bayDist = poseDistances[^1];
+        Obstacles(root, road, spec, poseDistances, bayDist, rng);
+        Coins(root, road, spec, poseDistances, bayDist, rng);
+        info.Targets.Add(Bay(root, road, bayDist, spec));
+
+        var pads = new List<(Pose, float)>();
+        foreach (int cp in spec.Detached)
+        {
+            Pose p = ParkingPoses.Respawn(cp, spec.Level)!.Value;
+            Pad(root, p, 9f, "Pad" + cp);
+            pads.Add((p, 9f));
+        }
+
+        Surroundings(root, road, spec, groundY, rng);
+        return new Built(root, spec, road, route, pads);
+    }
+
+    // ---------------------------------------------------------------- road
+
+    private static void ExtendBeyondBay(List<RoadFrame> road)
+    {
+        RoadFrame last = road[^1];
+        for (int i = 1; i <= 5; i++)
+        {
+            road.Add(last with { Point = last.Point + (last.Forward * (i * RoadPath.SampleSpacing)), Distance = last.Distance + (i * RoadPath.SampleSpacing) });
+        }
+    }
+
+    /// <summary>Adds a drivable road mesh (surface and sides, with its static collider) along <paramref name="road"/>.</summary>
+    public static GameObject BuildRoad(GameObject root, List<RoadFrame> road, float width, bool collide = true)
+    {
+        float half = width / 2f;
+        const float Skirt = 1.4f;
+        int n = road.Count;
+        var v = new Vector3[n * 4];
+        var uv = new Vector2[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            RoadFrame f = road[i];
+            Vector3 l = f.Point - (f.Right * half), r = f.Point + (f.Right * half);
+            float vv = f.Distance / 12f;
+            v[(i * 4) + 0] = l;
+            v[(i * 4) + 1] = r;
+            v[(i * 4) + 2] = l - (f.Up * Skirt);
+            v[(i * 4) + 3] = r - (f.Up * Skirt);
+            uv[(i * 4) + 0] = new Vector2(0, vv);
+            uv[(i * 4) + 1] = new Vector2(1, vv);
+            uv[(i * 4) + 2] = new Vector2(0.01f, vv);
+            uv[(i * 4) + 3] = new Vector2(0.99f, vv);
+        }
+
+        var t = new List<int>((n - 1) * 18);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int a = i * 4, b = (i + 1) * 4;
+            t.AddRange(new[] { a + 0, b + 0, a + 1, a + 1, b + 0, b + 1 }); // surface
+            t.AddRange(new[] { b + 0, a + 0, a + 2, b + 0, a + 2, b + 2 }); // left side
+            t.AddRange(new[] { a + 1, b + 1, b + 3, a + 1, b + 3, a + 3 }); // right side
+        }
+
+        Mesh mesh = Mesh.Custom(v, t.ToArray(), uv);
+        var go = new GameObject(root, "Road");
+        go.AddComponent<MeshRenderer>().Mesh = mesh;
+        go.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Road;
+        if (collide)
+        {
+            go.AddComponent<MeshCollider>().Mesh = mesh;
+        }
+
+        return go;
+    }
+
+    private static void Pad(GameObject root, Pose pose, float half, string name)
+    {
+        Quaternion q = MathUtil.Euler(pose.Euler);
+        Vector3 up = Vector3.Transform(MathUtil.Up, q);
+        var go = new GameObject(root, name);
+        go.Position = RoadPath.SurfaceUnder(pose) - (up * 0.5f);
+        go.Rotation = q;
+        go.LocalScale = new Vector3(half * 2, 1f, half * 2);
+        go.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Concrete;
+        go.AddComponent<BoxCollider>();
+    }
+
+    private static float BuildGround(GameObject root, List<RoadFrame> road, CourseSpec spec)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (RoadFrame f in road)
+        {
+            min = Vector3.Min(min, f.Point);
+            max = Vector3.Max(max, f.Point);
+        }
+
+        float groundY = min.Y - 3f;
+        Vector3 centre = (min + max) / 2f;
+        Vector3 size = new(max.X - min.X + 400f, 1f, max.Z - min.Z + 400f);
+
+        var ground = new GameObject(root, "Ground");
+        ground.Position = new Vector3(centre.X, groundY - 0.5f, centre.Z);
+        ground.LocalScale = size;
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.Concrete;
+        gr.CastShadows = false;
+        ground.AddComponent<BoxCollider>();
+
+        // Leaving the road is a crash: a zone just over the ground.
+        var off = new GameObject(root, "OffRoad") { Tag = "Failed" };
+        off.Position = new Vector3(centre.X, groundY + 0.4f, centre.Z);
+        off.AddComponent<BoxCollider>().IsTrigger = true;
+        off.GetComponent<BoxCollider>()!.Size = new Vector3(size.X, 1.4f, size.Z);
+        return groundY;
+    }
+
+    private static void BuildPillars(GameObject root, List<RoadFrame> road, float width, float groundY)
+    {
+        var group = new GameObject(root, "Pillars");
+        for (int i = 4; i < road.Count; i += 8)
+        {
+            RoadFrame f = road[i];
+            float h = f.Point.Y - 1.4f - groundY;
+            if (h < 2.5f)
+            {
+                continue;
+            }
+
+            foreach (float side in new[] { -0.3f, 0.3f })
+            {
+                var p = new GameObject(group, "Pillar");
+                p.Position = f.Point + (f.Right * (side * width)) - new Vector3(0, 1.4f + (h / 2f), 0);
+                p.LocalScale = new Vector3(1.1f, h, 1.1f);
+                var r = p.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Cylinder;
+                r.SharedMaterial = ParkingArt.M.Pillar;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- course furniture
+
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 localPos, Vector3 scale)
+    {
+        var go = new GameObject(parent, name);
+        go.LocalPosition = localPos;
+        go.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = mat;
+        return go;
+    }
+
+    private static GameObject Placed(GameObject parent, string name, RoadFrame f, float lateral, float lift = 0f)
+    {
+        var go = new GameObject(parent, name);
+        go.Position = f.Point + (f.Right * lateral) + (f.Up * lift);
+        go.Rotation = MathUtil.LookRotation(f.Forward, f.Up);
+        return go;
+    }
+
+    private static BoxCollider TriggerBox(GameObject go, Vector3 size, Vector3 centre = default)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.Size = size;
+        c.Center = centre;
+        return c;
+    }
+
+    private static void StartLine(GameObject root, List<RoadFrame> road, float dist, float width)
+    {
+        var line = Placed(root, "StartLine", FrameAt(road, dist - 3f), 0f, 0.02f);
+        Part(line, "Checker", Mesh.Box, ParkingArt.M.Checker, Vector3.Zero, new Vector3(width - 1f, 0.02f, 1.2f));
+    }
+
+    private static GameObject Checkpoint(GameObject root, List<RoadFrame> road, float dist, int number, float width)
+    {
+        RoadFrame f = FrameAt(road, dist);
+        var gate = Placed(root, "Gate" + number, f, 0f);
+        float half = (width / 2f) + 0.6f;
+        Part(gate, "PostL", Mesh.Box, ParkingArt.M.GatePost, new Vector3(-half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
+        Part(gate, "PostR", Mesh.Box, ParkingArt.M.GatePost, new Vector3(half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
+        Part(gate, "Beam", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, 5.2f, 0), new Vector3((half * 2) + 0.5f, 0.6f, 0.6f));
+        var low = new GameObject(gate, "Low");
+        var high = new GameObject(gate, "High");
+        high.SetActive(false);
+        for (int i = -2; i <= 2; i++)
+        {
+            Part(low, "Lamp", Mesh.Sphere, ParkingArt.M.LightRed, new Vector3(i * half / 3f, 5.2f, -0.35f), new Vector3(0.45f, 0.45f, 0.2f));
+            Part(high, "Lamp", Mesh.Sphere, ParkingArt.M.LightGreen, new Vector3(i * half / 3f, 5.2f, -0.35f), new Vector3(0.45f, 0.45f, 0.2f));
+        }
+
+        // The lights switch as the car rolls under the gate; the checkpoint counts where the car respawns.
+        var lights = Placed(root, "GateLights" + number, FrameAt(road, dist - 7f), 0f);
+        TriggerBox(lights, new Vector3(width, 5f, 1.5f), new Vector3(0, 2.5f, 0));
+        var chk = lights.AddComponent<Chk_Lights>();
+        chk.Low = low;
+        chk.High = high;
+
+        var trigger = Placed(root, "Check" + number, f, 0f);
+        trigger.Tag = "Check" + number;
+        TriggerBox(trigger, new Vector3(width, 5f, 3f), new Vector3(0, 2.5f, 0));
+        return gate;
+    }
+
+    private static bool NearPose(List<float> poseDistances, float d) => poseDistances.Any(p => MathF.Abs(p - d) < PoseClearance);
+
+    private static void Obstacles(GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist, Random rng)
+    {
+        var group = new GameObject(root, "Obstacles");
+        float from = poseDistances[0] + PoseClearance;
+        float to = bayDist - LaneRun - 8f;
+        float half = spec.RoadWidth / 2f;
+        int placed = 0;
+        for (int i = 0; i < spec.Cones * 3 && placed < spec.Cones; i++)
+        {
+            float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / spec.Cones));
+            if (NearPose(poseDistances, d))
+            {
+                from += 1f;
+                continue;
+            }
+
+            RoadFrame f = FrameAt(road, d);
+            float side = placed % 2 == 0 ? 1f : -1f;
+            float lateral = side * (half - 1.2f) * (0.25f + (0.55f * (float)rng.NextDouble()));
+            if (placed % 4 == 3)
+            {
+                Barrier(group, f, lateral, 3.2f);
+            }
+            else
+            {
+                Cone(group, f, lateral);
+            }
+
+            placed++;
+        }
+
+        // The barrier-lined lane into the bay.
+        float lane = spec.LaneWidth / 2f;
+        for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f)
+        {
+            RoadFrame f = FrameAt(road, d + 1.2f);
+            Rail(group, f, -lane - 0.2f, 2.4f);
+            Rail(group, f, lane + 0.2f, 2.4f);
+        }
+    }
+
+    private static void Cone(GameObject parent, RoadFrame f, float lateral)
+    {
+        var cone = Placed(parent, "Cone", f, lateral);
+        cone.Tag = "Failed";
+        Part(cone, "Base", Mesh.Box, ParkingArt.M.Cone, new Vector3(0, 0.04f, 0), new Vector3(0.75f, 0.08f, 0.75f));
+        Part(cone, "Body", Mesh.Cylinder, ParkingArt.M.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.8f, 0.42f));
+        Part(cone, "Stripe", Mesh.Cylinder, ParkingArt.M.ConeStripe, new Vector3(0, 0.55f, 0), new Vector3(0.44f, 0.16f, 0.44f));
+        TriggerBox(cone, new Vector3(0.7f, 1f, 0.7f), new Vector3(0, 0.5f, 0));
+    }
+
+    private static void Barrier(GameObject parent, RoadFrame f, float lateral, float length)
+    {
+        var b = Placed(parent, "Barrier", f, lateral);
+        b.Tag = "Failed";
+        b.Rotation = MathUtil.LookRotation(f.Right, f.Up);
+        Part(b, "Block", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1f, length));
+        TriggerBox(b, new Vector3(0.6f, 1f, length), new Vector3(0, 0.5f, 0));
+    }
+
+    private static void Rail(GameObject parent, RoadFrame f, float lateral, float length)
+    {
+        var r = Placed(parent, "Rail", f, lateral);
+        r.Tag = "Failed";
+        Part(r, "Block", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, length));
+        TriggerBox(r, new Vector3(0.4f, 0.9f, length), new Vector3(0, 0.45f, 0));
+    }
+
+    private static void CoinAt(GameObject parent, RoadFrame f, float lateral)
+    {
+        var coin = Placed(parent, "Coin", f, lateral, 1.0f);
+        coin.Tag = "Coin";
+        var disc = Part(coin, "Disc", Mesh.Cylinder, ParkingArt.M.Coin, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.9f));
+        disc.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        coin.AddComponent<SphereCollider>().IsTrigger = true;
+        coin.GetComponent<SphereCollider>()!.Radius = 0.8f;
+        coin.AddComponent<CoinSpin>();
+    }
+
+    private static void Coins(GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist, Random rng)
+    {
+        var group = new GameObject(root, "Coins");
+        float from = poseDistances[0] + 10f;
+        float to = bayDist - LaneRun;
+        float half = spec.RoadWidth / 2f;
+        for (int row = 0; row < spec.CoinRows; row++)
+        {
+            float d = from + ((to - from) * (row + 0.3f) / spec.CoinRows);
+            float lateral = (half - 2f) * ((float)rng.NextDouble() - 0.5f);
+            for (int k = 0; k < 5; k++)
+            {
+                CoinAt(group, FrameAt(road, d + (k * 3f)), lateral);
+            }
+        }
+
+        // A hidden row that shows when the car rolls through the reveal zone.
+        float reveal = from + ((to - from) * 0.5f);
+        var zone = Placed(root, "CoinReveal", FrameAt(road, reveal), 0f);
+        TriggerBox(zone, new Vector3(spec.RoadWidth, 4f, 2f), new Vector3(0, 2f, 0));
+        var hidden = new GameObject(root, "BonusCoins");
+        for (int k = 0; k < 6; k++)
+        {
+            CoinAt(hidden, FrameAt(road, reveal + 8f + (k * 3f)), 0f);
+        }
+
+        hidden.SetActive(false);
+        zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
+    }
+
+    private static GameObject Bay(GameObject root, List<RoadFrame> road, float dist, CourseSpec spec)
+    {
+        RoadFrame f = FrameAt(road, dist);
+        var bay = Placed(root, "ParkingBay", f, 0f);
+        float half = spec.BayWidth / 2f;
+        float lane = spec.LaneWidth / 2f;
+        float depth = BayDepth / 2f;
+        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(spec.BayWidth, 0.02f, BayDepth));
+        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
+        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
+        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(spec.BayWidth, 0.02f, 0.15f));
+
+        void Wall(string name, Vector3 centre, Vector3 size)
+        {
+            var w = new GameObject(bay, name) { Tag = "Failed" };
+            w.LocalPosition = centre;
+            Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size);
+            TriggerBox(w, size);
+        }
+
+        Wall("WallL", new Vector3(-half - 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
+        Wall("WallR", new Vector3(half + 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
+        Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(spec.BayWidth + 0.75f, 0.9f, 0.35f));
+        float shoulder = lane - half;
+        if (shoulder > 0.1f)
+        {
+            Wall("ShoulderL", new Vector3(-half - 0.2f - (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
+            Wall("ShoulderR", new Vector3(half + 0.2f + (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
+        }
+
+        var sparks = new GameObject(bay, "Sparks");
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.PI / 5f;
+            Part(sparks, "Spark", Mesh.Sphere, ParkingArt.M.Spark, new Vector3(MathF.Cos(a) * half, 1.2f + (0.3f * (i % 3)), MathF.Sin(a) * depth), new Vector3(0.3f, 0.3f, 0.3f));
+        }
+
+        sparks.SetActive(false);
+        var spot = new GameObject(bay, "Spot");
+        spot.LocalPosition = new Vector3(0, 1f, 0);
+        TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
+        switch (spec.Spot)
+        {
+            case SpotKind.Delayed:
+                spot.AddComponent<ParkPoint>().Paritcles = sparks;
+                break;
+            case SpotKind.Tagged:
+                spot.Tag = "ParkPoint";
+                sparks.SetActive(true);
+                break;
+            default:
+                spot.AddComponent<ParkPoint1>();
+                sparks.SetActive(true);
+                break;
+        }
+
+        var stop = new GameObject(bay, "StopCar");
+        stop.LocalPosition = new Vector3(0, 1f, 0.4f);
+        TriggerBox(stop, new Vector3(0.6f, 2f, 0.6f));
+        stop.AddComponent<StopCar>();
+        return bay;
+    }
+
+    // ---------------------------------------------------------------- surroundings
+
+    private static void Surroundings(GameObject root, List<RoadFrame> road, CourseSpec spec, float groundY, Random rng)
+    {
+        var group = new GameObject(root, "Surroundings");
+        float clear = (spec.RoadWidth / 2f) + 6f;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (RoadFrame f in road)
+        {
+            min = Vector3.Min(min, f.Point);
+            max = Vector3.Max(max, f.Point);
+        }
+
+        int count = 0;
+        for (int attempt = 0; attempt < 900 && count < 110; attempt++)
+        {
+            // Near the road, where the player sees them.
+            RoadFrame f = road[rng.Next(road.Count)];
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            float off = clear + 4f + (float)(rng.NextDouble() * 40f);
+            Vector3 p = f.Point + (Flat(f.Right) * (side * off));
+            float size = spec.Theme == CourseTheme.District ? 6f + (float)(rng.NextDouble() * 8f) : 2f;
+            if (!ClearOfRoad(road, p, clear + size))
+            {
+                continue;
+            }
+
+            p.Y = groundY;
+            if (spec.Theme == CourseTheme.District)
+            {
+                float h = 8f + (float)(rng.NextDouble() * 34f);
+                var b = Part(group, "Building", Mesh.Box, ParkingArt.M.Buildings[rng.Next(ParkingArt.M.Buildings.Length)], Vector3.Zero, new Vector3(size, h, size * (0.7f + (float)rng.NextDouble() * 0.6f)));
+                b.Position = p + new Vector3(0, h / 2f, 0);
+            }
+            else
+            {
+                float h = 3f + (float)(rng.NextDouble() * 4f);
+                var tree = new GameObject(group, "Tree");
+                tree.Position = p;
+                Part(tree, "Trunk", Mesh.Cylinder, ParkingArt.M.Trunk, new Vector3(0, h * 0.35f, 0), new Vector3(0.5f, h * 0.7f, 0.5f));
+                Part(tree, "Crown", Mesh.Sphere, ParkingArt.M.Leaves, new Vector3(0, h * 0.85f, 0), new Vector3(h * 0.7f, h * 0.8f, h * 0.7f));
+            }
+
+            count++;
+        }
+
+        // Street lamps along the road.
+        for (int i = 6; i < road.Count; i += 14)
+        {
+            RoadFrame f = road[i];
+            float side = (i / 14) % 2 == 0 ? 1f : -1f;
+            var lamp = Placed(group, "Lamp", f, side * ((spec.RoadWidth / 2f) + 0.9f));
+            lamp.Rotation = MathUtil.LookRotation(Flat(f.Forward), MathUtil.Up);
+            Part(lamp, "Post", Mesh.Cylinder, ParkingArt.M.LampPost, new Vector3(0, -0.5f, 0), new Vector3(0.18f, 9f, 0.18f));
+            Part(lamp, "Head", Mesh.Box, ParkingArt.M.LampHead, new Vector3(-side * 0.8f, 3.9f, 0), new Vector3(1.6f, 0.18f, 0.5f));
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0, v.Z);
+        return f.LengthSquared() < 1e-6f ? MathUtil.Right : Vector3.Normalize(f);
+    }
+
+    private static bool ClearOfRoad(List<RoadFrame> road, Vector3 p, float clearance)
+    {
+        float c2 = clearance * clearance;
+        for (int i = 0; i < road.Count; i += 2)
+        {
+            float dx = road[i].Point.X - p.X, dz = road[i].Point.Z - p.Z;
+            if ((dx * dx) + (dz * dz) < c2)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    /// <summary>Index of the frame nearest to <paramref name="point"/>.</summary>
+    public static int NearestFrame(List<RoadFrame> road, Vector3 point)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < road.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(road[i].Point, point);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The road frame at <paramref name="distance"/> along the road (interpolated, clamped to the ends).</summary>
+    public static RoadFrame FrameAt(List<RoadFrame> road, float distance)
+    {
+        if (distance <= road[0].Distance)
+        {
+            return road[0];
+        }
+
+        for (int i = 0; i + 1 < road.Count; i++)
+        {
+            RoadFrame a = road[i], b = road[i + 1];
+            if (distance <= b.Distance)
+            {
+                float t = (distance - a.Distance) / MathF.Max(1e-4f, b.Distance - a.Distance);
+                Vector3 fwd = Vector3.Normalize(Vector3.Lerp(a.Forward, b.Forward, t));
+                Vector3 up = Vector3.Normalize(Vector3.Lerp(a.Up, b.Up, t));
+                return new RoadFrame(Vector3.Lerp(a.Point, b.Point, t), fwd, up, distance);
+            }
+        }
+
+        return road[^1];
+    }
+}

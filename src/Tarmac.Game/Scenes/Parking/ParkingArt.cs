@@ -1,0 +1,231 @@
+using Tarmac.Engine;
+using Tarmac.Engine.Render;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>
+/// The parking game's look: one palette, textures made by code and the shared materials. Built once per
+/// process (thread-safe: scenes may be built by the background loader).
+/// </summary>
+public static class ParkingArt
+{
+    // UI palette: deep navy panels, warm yellow accents, teal and red actions.
+    public static readonly Color Navy = new(0.07f, 0.10f, 0.18f, 0.94f);
+    public static readonly Color NavyLight = new(0.13f, 0.18f, 0.30f, 0.96f);
+    public static readonly Color Yellow = new(1f, 0.78f, 0.16f);
+    public static readonly Color Teal = new(0.10f, 0.72f, 0.62f);
+    public static readonly Color Red = new(0.90f, 0.26f, 0.24f);
+    public static readonly Color Blue = new(0.20f, 0.50f, 0.95f);
+    public static readonly Color Ink = new(0.05f, 0.06f, 0.09f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    private static readonly Lazy<Set> Shared = new(() => new Set(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The shared materials.</summary>
+    public static Set M => Shared.Value;
+
+    /// <summary>The materials and textures of the parking game.</summary>
+    public sealed class Set
+    {
+        public readonly Material Road;
+        public readonly Material Grass;
+        public readonly Material Concrete;
+        public readonly Material Pillar;
+        public readonly Material Cone;
+        public readonly Material ConeStripe;
+        public readonly Material Barrier;
+        public readonly Material GatePost;
+        public readonly Material LightRed;
+        public readonly Material LightGreen;
+        public readonly Material Coin;
+        public readonly Material BayLine;
+        public readonly Material BayFloor;
+        public readonly Material Spark;
+        public readonly Material Arrow;
+        public readonly Material Trunk;
+        public readonly Material Leaves;
+        public readonly Material Rock;
+        public readonly Material LampPost;
+        public readonly Material LampHead;
+        public readonly Material Checker;
+        public readonly Material[] Buildings;
+        public readonly Material SkyDay;
+        public readonly Material SkyDusk;
+        public readonly Material CarBody;
+        public readonly Material CarGlass;
+        public readonly Material Tyre;
+        public readonly Material Water;
+
+        internal Set()
+        {
+            Road = new Material("road", Color.White) { MainTexture = RoadTexture(), Gloss = 0.1f };
+            Grass = new Material("grass", Color.White) { MainTexture = Noise("grass", 0.34f, 0.58f, 0.26f, 0.08f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0f };
+            Concrete = new Material("concrete", Color.White) { MainTexture = Noise("concrete", 0.62f, 0.62f, 0.6f, 0.05f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0.05f };
+            Pillar = new Material("pillar", new Color(0.70f, 0.68f, 0.64f));
+            Cone = new Material("cone", new Color(1f, 0.42f, 0.06f)) { Gloss = 0.4f };
+            ConeStripe = new Material("cone-stripe", new Color(0.96f, 0.96f, 0.96f)) { Gloss = 0.5f };
+            Barrier = new Material("barrier", Color.White) { MainTexture = Stripes("barrier", new Color(0.98f, 0.80f, 0.10f), new Color(0.08f, 0.08f, 0.08f)) };
+            GatePost = new Material("gate-post", new Color(0.16f, 0.20f, 0.28f)) { Gloss = 0.5f };
+            LightRed = new Material("light-red", new Color(1f, 0.15f, 0.12f)) { Shading = ShadingKind.Emissive };
+            LightGreen = new Material("light-green", new Color(0.2f, 1f, 0.35f)) { Shading = ShadingKind.Emissive };
+            Coin = new Material("coin", new Color(1f, 0.80f, 0.12f)) { Shading = ShadingKind.Emissive, Gloss = 0.9f };
+            BayLine = new Material("bay-line", new Color(1f, 1f, 1f)) { Shading = ShadingKind.Unlit };
+            BayFloor = new Material("bay-floor", new Color(0.16f, 0.55f, 0.95f, 0.55f)) { Shading = ShadingKind.Transparent };
+            Spark = new Material("spark", new Color(0.35f, 1f, 0.55f)) { Shading = ShadingKind.Emissive };
+            Arrow = new Material("arrow", new Color(0.25f, 1f, 0.45f)) { Shading = ShadingKind.Emissive };
+            Trunk = new Material("trunk", new Color(0.42f, 0.28f, 0.16f));
+            Leaves = new Material("leaves", new Color(0.20f, 0.52f, 0.22f));
+            Rock = new Material("rock", new Color(0.52f, 0.50f, 0.48f));
+            LampPost = new Material("lamp-post", new Color(0.25f, 0.27f, 0.30f)) { Gloss = 0.6f };
+            LampHead = new Material("lamp-head", new Color(1f, 0.95f, 0.75f)) { Shading = ShadingKind.Emissive };
+            Checker = new Material("checker", Color.White) { MainTexture = CheckerTexture(), Shading = ShadingKind.Unlit };
+            Buildings = new[]
+            {
+                Facade("bld-sand", new Color(0.86f, 0.76f, 0.60f)),
+                Facade("bld-blue", new Color(0.50f, 0.64f, 0.82f)),
+                Facade("bld-brick", new Color(0.72f, 0.40f, 0.32f)),
+                Facade("bld-white", new Color(0.90f, 0.90f, 0.88f)),
+                Facade("bld-teal", new Color(0.38f, 0.66f, 0.64f)),
+            };
+            SkyDay = new Material("sky-day", new Color(0.42f, 0.66f, 0.95f)) { MainTexture = Gradient("sky-day", new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f)), Shading = ShadingKind.Unlit };
+            SkyDusk = new Material("sky-dusk", new Color(0.95f, 0.60f, 0.42f)) { MainTexture = Gradient("sky-dusk", new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f)), Shading = ShadingKind.Unlit };
+            CarBody = new Material("car-body", new Color(0.85f, 0.10f, 0.12f)) { Gloss = 0.8f };
+            CarGlass = new Material("car-glass", new Color(0.10f, 0.14f, 0.20f)) { Gloss = 0.9f };
+            Tyre = new Material("tyre", new Color(0.08f, 0.08f, 0.08f));
+            Water = new Material("water", new Color(0.20f, 0.45f, 0.65f)) { Gloss = 0.9f };
+        }
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
+
+    private static void Put(byte[] px, int i, float r, float g, float b, float a = 1f)
+    {
+        px[(i * 4) + 0] = B(r);
+        px[(i * 4) + 1] = B(g);
+        px[(i * 4) + 2] = B(b);
+        px[(i * 4) + 3] = B(a);
+    }
+
+    private static float Hash(int x, int y)
+    {
+        uint h = (uint)((x * 374761393) + (y * 668265263));
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
+    }
+
+    /// <summary>Asphalt along v, white edge lines, a dashed yellow centre line.</summary>
+    private static Texture RoadTexture()
+    {
+        const int W = 128, H = 128;
+        var px = new byte[W * H * 4];
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                float n = (Hash(x, y) - 0.5f) * 0.06f;
+                float r = 0.23f + n, g = 0.24f + n, b = 0.26f + n;
+                float u = x / (float)W;
+                if (u is > 0.035f and < 0.06f or > 0.94f and < 0.965f)
+                {
+                    r = g = b = 0.92f;
+                }
+                else if (u is > 0.49f and < 0.51f && (y % 64) < 36)
+                {
+                    r = 1f;
+                    g = 0.80f;
+                    b = 0.15f;
+                }
+                else if (u < 0.025f || u > 0.975f)
+                {
+                    r = g = b = 0.55f;
+                }
+
+                Put(px, (y * W) + x, r, g, b);
+            }
+        }
+
+        return new Texture("road", W, H, px);
+    }
+
+    private static Texture Noise(string name, float r, float g, float b, float amount)
+    {
+        const int S = 64;
+        var px = new byte[S * S * 4];
+        for (int i = 0; i < S * S; i++)
+        {
+            float n = (Hash(i % S, i / S) - 0.5f) * 2f * amount;
+            Put(px, i, r + n, g + n, b + (n * 0.5f));
+        }
+
+        return new Texture(name, S, S, px);
+    }
+
+    private static Texture Stripes(string name, Color a, Color c)
+    {
+        const int W = 64, H = 8;
+        var px = new byte[W * H * 4];
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                Color k = ((x + y) / 8 % 2) == 0 ? a : c;
+                Put(px, (y * W) + x, k.R, k.G, k.B);
+            }
+        }
+
+        return new Texture(name, W, H, px);
+    }
+
+    private static Texture CheckerTexture()
+    {
+        const int S = 32;
+        var px = new byte[S * S * 4];
+        for (int y = 0; y < S; y++)
+        {
+            for (int x = 0; x < S; x++)
+            {
+                float v = ((x / 4) + (y / 4)) % 2 == 0 ? 0.95f : 0.08f;
+                Put(px, (y * S) + x, v, v, v);
+            }
+        }
+
+        return new Texture("checker", S, S, px);
+    }
+
+    private static Material Facade(string name, Color wall)
+    {
+        const int W = 32, H = 64;
+        var px = new byte[W * H * 4];
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                bool window = (x % 8) is >= 2 and <= 5 && (y % 8) is >= 2 and <= 5;
+                float lit = Hash(x / 8, y / 8) > 0.7f ? 0.85f : 0.25f;
+                if (window)
+                {
+                    Put(px, (y * W) + x, lit * 0.9f, lit * 0.95f, lit + 0.1f);
+                }
+                else
+                {
+                    Put(px, (y * W) + x, wall.R, wall.G, wall.B);
+                }
+            }
+        }
+
+        return new Material(name, Color.White) { MainTexture = new Texture(name, W, H, px), Gloss = 0.15f };
+    }
+
+    private static Texture Gradient(string name, Color top, Color bottom)
+    {
+        const int H = 128;
+        var px = new byte[H * 4];
+        for (int y = 0; y < H; y++)
+        {
+            float t = y / (float)(H - 1);
+            Put(px, y, top.R + ((bottom.R - top.R) * t), top.G + ((bottom.G - top.G) * t), top.B + ((bottom.B - top.B) * t));
+        }
+
+        return new Texture(name, 1, H, px) { Repeat = false };
+    }
+}

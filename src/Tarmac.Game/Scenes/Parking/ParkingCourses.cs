@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tarmac.Game.Parking;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>How a course's parking spot completes the level.</summary>
+public enum SpotKind
+{
+    /// <summary>A spot that completes 2 s after the car enters (the chase camera stops following).</summary>
+    Delayed,
+
+    /// <summary>A spot volume tagged "ParkPoint": the car's trigger completes the level at once.</summary>
+    Tagged,
+
+    /// <summary>A spot that completes as soon as the car enters.</summary>
+    Immediate,
+}
+
+/// <summary>
+/// One parking course as data. The road runs from <see cref="Start"/> through the respawn poses of the
+/// checkpoints in <see cref="Route"/> to a parking bay <see cref="SpotRun"/> metres on, turned by
+/// <see cref="SpotTurn"/> degrees. Checkpoints in <see cref="Detached"/> lie far from the route: they get a
+/// lone pad under their pose and no trigger.
+/// </summary>
+/// <param name="Level">Level number, 1 … 20.</param>
+/// <param name="Start">Where the level starts.</param>
+/// <param name="Route">Checkpoints passed, in order (1 … 3).</param>
+/// <param name="Detached">Checkpoints whose poses lie away from the route.</param>
+/// <param name="SpotRun">Road from the last route pose to the bay centre, m.</param>
+/// <param name="SpotTurn">Heading of the bay relative to the last route pose, degrees.</param>
+/// <param name="Spot">How the spot completes.</param>
+/// <param name="RoadWidth">Road width, m.</param>
+/// <param name="Cones">Traffic cones on the road (obstacles).</param>
+/// <param name="LaneWidth">Width between the barriers of the final approach, m.</param>
+/// <param name="BayWidth">Width of the parking bay, m (the car is 2 m wide).</param>
+/// <param name="CoinRows">Rows of five coins along the road.</param>
+/// <param name="Theme">Ground and scenery look.</param>
+public sealed record CourseSpec(
+    int Level,
+    Pose Start,
+    int[] Route,
+    int[] Detached,
+    float SpotRun,
+    float SpotTurn,
+    SpotKind Spot,
+    float RoadWidth,
+    int Cones,
+    float LaneWidth,
+    float BayWidth,
+    int CoinRows,
+    CourseTheme Theme);
+
+/// <summary>Look of a course's surroundings.</summary>
+public enum CourseTheme
+{
+    /// <summary>The shared city district (levels 1 and 5 … 20).</summary>
+    District,
+
+    /// <summary>The hill roads of levels 2 … 4.</summary>
+    Hills,
+}
+
+/// <summary>The 20 parking courses, easiest first: roads narrow, cones multiply and bays tighten as the level rises.</summary>
+public static class ParkingCourses
+{
+    /// <summary>Level 1's start: the pose the level scene gives the car, on a straight run up to checkpoint 2.</summary>
+    public static readonly Pose Level1Start = new(new Vector3(-55.1f, -5.3f, -65.0f), new Vector3(0f, 60.5f, 0f));
+
+    private static readonly int[] All3 = { 1, 2, 3 };
+
+    private static CourseSpec C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins) =>
+        new(level, level == 1 ? Level1Start : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
+            level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District);
+
+    /// <summary>Courses by level (index 0 is level 1).</summary>
+    public static readonly CourseSpec[] All =
+    {
+        //  lvl route            detached       run  turn  spot                width cones lane  bay  coins
+        C(1, new[] { 2, 3 },     new[] { 1 },   55f,   0f, SpotKind.Delayed,   12f,  2,   8.0f, 5.2f, 3),
+        C(2, new[] { 1, 2 },     new[] { 3 },   55f,   0f, SpotKind.Tagged,    12f,  3,   7.6f, 5.0f, 3),
+        C(3, All3,               Array.Empty<int>(), 60f, 0f, SpotKind.Delayed, 11.5f, 4, 7.4f, 4.9f, 4),
+        C(4, new[] { 1, 2 },     new[] { 3 },   60f,  20f, SpotKind.Immediate, 11.5f, 5,  7.2f, 4.8f, 4),
+        C(5, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 11f, 6,   7.0f, 4.6f, 4),
+        C(6, All3,               Array.Empty<int>(), 55f, -25f, SpotKind.Tagged, 11f, 6,  6.8f, 4.5f, 4),
+        C(7, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 10.5f, 7, 6.6f, 4.4f, 4),
+        C(8, All3,               Array.Empty<int>(), 50f, 30f, SpotKind.Immediate, 10.5f, 8, 6.4f, 4.3f, 5),
+        C(9, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 10f, 8,   6.2f, 4.2f, 5),
+        C(10, All3,              Array.Empty<int>(), 55f, -30f, SpotKind.Tagged, 10f, 9,  6.0f, 4.1f, 5),
+        C(11, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9.5f, 10, 5.8f, 4.0f, 5),
+        C(12, All3,              Array.Empty<int>(), 50f, 35f, SpotKind.Immediate, 9.5f, 10, 5.6f, 3.9f, 5),
+        C(13, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9.5f, 11, 5.4f, 3.8f, 6),
+        C(14, All3,              Array.Empty<int>(), 50f, -35f, SpotKind.Tagged, 9f, 12,  5.2f, 3.7f, 6),
+        C(15, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9f, 12,   5.0f, 3.6f, 6),
+        C(16, All3,              Array.Empty<int>(), 50f, 40f, SpotKind.Immediate, 9f, 13, 4.8f, 3.5f, 6),
+        C(17, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8.5f, 14, 4.6f, 3.4f, 6),
+        C(18, All3,              Array.Empty<int>(), 50f, -40f, SpotKind.Tagged, 8.5f, 14, 4.4f, 3.3f, 6),
+        C(19, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7),
+        C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
+    };
+
+    /// <summary>The poses the road of <paramref name="spec"/> passes, in order: start, route checkpoints, bay centre.</summary>
+    public static List<Pose> RoutePoses(CourseSpec spec)
+    {
+        var poses = new List<Pose> { spec.Start };
+        foreach (int cp in spec.Route)
+        {
+            poses.Add(ParkingPoses.Respawn(cp, spec.Level)!.Value);
+        }
+
+        poses.Add(Bay(spec, poses[^1]));
+        return poses;
+    }
+
+    /// <summary>The bay centre pose: level, the given run ahead of the last route pose's heading, turned by the spot turn.</summary>
+    private static Pose Bay(CourseSpec spec, Pose last)
+    {
+        float yaw = last.Euler.Y + spec.SpotTurn;
+        float rad = last.Euler.Y * MathF.PI / 180f;
+        float radBay = yaw * MathF.PI / 180f;
+        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (spec.SpotRun * 0.6f);
+        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (spec.SpotRun * 0.4f);
+        return new Pose(last.Position + ahead, new Vector3(0f, yaw, 0f));
+    }
+}

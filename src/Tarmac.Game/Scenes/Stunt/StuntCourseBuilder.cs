@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Render;
+using Tarmac.Game.Stunt;
+
+namespace Tarmac.Game.Scenes.Stunt;
+
+/// <summary>
+/// Turns a course description into objects under one level root: elevated track slabs on pillars with
+/// rails, ramps, corner pads, drop edges and landing pads with their zones, pickups, hurdles, message and
+/// cinematic zones, and the runway with the "aeroplanepos" marker and the "planemove" finish zone.
+/// </summary>
+public static class StuntCourseBuilder
+{
+    /// <summary>Where every course starts: the front edge of the start pad, heading +z.</summary>
+    public static readonly Vector3 Start = new(0f, StuntCourse.StartHeight, 0f);
+
+    /// <summary>Length of the runway beyond the aeroplane's marker, world units.</summary>
+    public const float RunwayLength = 160f;
+
+    private const float Thickness = 1f;
+
+    /// <summary>Builds course <paramref name="course"/> as an inactive root named "Level" + its number.</summary>
+    public static GameObject Build(Scene scene, StuntCourse course)
+    {
+        var root = scene.Create("Level" + course.Number.ToString(CultureInfo.InvariantCulture));
+        root.SetActive(false);
+        var b = new Cursor(root, course.Width);
+        b.StartPad();
+        foreach (Piece p in course.Pieces)
+        {
+            b.Add(p);
+        }
+
+        return root;
+    }
+
+    private sealed class Cursor
+    {
+        private readonly GameObject _root;
+        private readonly float _w;
+        private Vector3 _pos = Start;
+        private float _yaw;
+        private int _n;
+
+        private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
+        private static readonly Material Rail = StuntArt.Textured("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), new Vector2(6, 1));
+        private static readonly Material RampFace = StuntArt.Textured("stunt-ramp", StuntArt.Chevrons, new Vector2(2, 2));
+        private static readonly Material HazardMat = StuntArt.Textured("stunt-hazard", StuntArt.Hazard, new Vector2(2, 1));
+        private static readonly Material LaserMat = StuntArt.Flat("stunt-laser", new Color(1f, 0.1f, 0.15f, 0.85f), ShadingKind.Emissive);
+        private static readonly Material PostMat = StuntArt.Flat("stunt-post", new Color(0.15f, 0.15f, 0.18f), gloss: 0.6f);
+        private static readonly Material NitroMat = StuntArt.Flat("stunt-nitro", new Color(0.1f, 0.85f, 1f), ShadingKind.Emissive);
+        private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
+        private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
+        private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
+
+        public Cursor(GameObject root, float width)
+        {
+            _root = root;
+            _w = width;
+        }
+
+        private Vector3 Fwd => new(MathF.Sin(_yaw * MathF.PI / 180f), 0f, MathF.Cos(_yaw * MathF.PI / 180f));
+
+        private Vector3 Right => new(Fwd.Z, 0f, -Fwd.X);
+
+        private string Name(string what) => what + (_n++).ToString(CultureInfo.InvariantCulture);
+
+        public void StartPad()
+        {
+            Vector3 keep = _pos;
+            _pos -= Fwd * 14f;
+            Slab("StartPad", 14f, PadMat, rails: true);
+            Arch(_pos - (Fwd * 2f), "START", new Color(0.2f, 0.85f, 0.3f));
+            _pos = keep;
+        }
+
+        public void Add(Piece p)
+        {
+            switch (p.Kind)
+            {
+                case PieceKind.Road:
+                    Slab(Name("Road"), p.A, Track(p.A), rails: true);
+                    break;
+                case PieceKind.Ramp:
+                    RampPiece(p.A, p.B);
+                    break;
+                case PieceKind.Gap:
+                    _pos += (Fwd * p.A) + new Vector3(0f, p.B, 0f);
+                    break;
+                case PieceKind.Turn:
+                    TurnPad(p.A);
+                    break;
+                case PieceKind.Drop:
+                    DropPiece(p.A, p.B);
+                    break;
+                case PieceKind.Nitro:
+                    NitroPickup(p.A);
+                    break;
+                case PieceKind.Block:
+                    Hurdle(Name("Block"), p.A, p.B, null);
+                    break;
+                case PieceKind.Slider:
+                    Hurdle(Name("Slider"), p.A, 3f, m =>
+                    {
+                        m.Travel = Right * p.B;
+                        m.Period = p.C;
+                    });
+                    break;
+                case PieceKind.Crusher:
+                    Hurdle(Name("Crusher"), p.A, p.B, m =>
+                    {
+                        m.Travel = new Vector3(0f, 1.6f, 0f);
+                        m.Period = p.C;
+                    }, lift: 1.8f);
+                    break;
+                case PieceKind.Laser:
+                    LaserGate(Name("Laser"), p.A, p.B, null);
+                    break;
+                case PieceKind.Sweeper:
+                    LaserGate(Name("Sweeper"), 0f, p.B, m =>
+                    {
+                        m.Travel = Right * p.A;
+                        m.Period = p.C;
+                    });
+                    break;
+                case PieceKind.Message:
+                    var msg = StuntArt.Trigger(_root, Name("Message"), "msg", _pos + new Vector3(0, 2f, 0), new Vector3(_w + 2f, 4f, 2f), _yaw);
+                    msg.AddComponent<StuntMessage>().Text = p.Text ?? string.Empty;
+                    break;
+                case PieceKind.Cinematic:
+                    int cam = Math.Clamp((int)p.A, 1, 3);
+                    StuntArt.Trigger(_root, Name("Cinematic"), "paraOn" + cam.ToString(CultureInfo.InvariantCulture), _pos + new Vector3(0, 3f, 0), new Vector3(_w + 2f, 6f, 6f), _yaw);
+                    break;
+                case PieceKind.Finish:
+                    FinishPiece();
+                    break;
+            }
+        }
+
+        private Material Track(float length)
+        {
+            int key = (int)MathF.Round(length);
+            return StuntArt.Textured("stunt-track-" + key.ToString(CultureInfo.InvariantCulture), StuntArt.TrackSurface, new Vector2(1f, Math.Max(1f, length / 10f)));
+        }
+
+        private GameObject Slab(string name, float length, Material surface, bool rails, float width = -1f)
+        {
+            float w = width > 0 ? width : _w;
+            Vector3 centre = _pos + (Fwd * (length / 2f)) - new Vector3(0, Thickness / 2f, 0);
+            GameObject slab = StuntArt.Prop(_root, name, Mesh.Box, centre, new Vector3(w, Thickness, length), surface, solid: true, euler: new Vector3(0, _yaw, 0));
+            if (rails)
+            {
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
+                        new Vector3(0.4f, 0.7f, length), Rail, solid: true, euler: new Vector3(0, _yaw, 0));
+                }
+            }
+
+            Pillars(centre, length);
+            _pos += Fwd * length;
+            return slab;
+        }
+
+        private void Pillars(Vector3 centre, float length)
+        {
+            float top = centre.Y - (Thickness / 2f);
+            if (top < 2f)
+            {
+                return;
+            }
+
+            int count = Math.Max(1, (int)(length / 30f));
+            for (int i = 0; i < count; i++)
+            {
+                float along = ((i + 0.5f) / count - 0.5f) * length;
+                Vector3 at = centre + (Fwd * along);
+                StuntArt.Prop(_root, Name("Pillar"), Mesh.Cylinder, new Vector3(at.X, top / 2f, at.Z), new Vector3(2.2f, top, 2.2f), Concrete, solid: true);
+            }
+        }
+
+        private void RampPiece(float length, float rise)
+        {
+            float slant = MathF.Sqrt((length * length) + (rise * rise));
+            float pitch = -MathF.Atan2(rise, length) * 180f / MathF.PI;
+            Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
+            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace, solid: true, euler: new Vector3(pitch, _yaw, 0));
+            Pillars(centre - new Vector3(0, MathF.Abs(rise) / 2f, 0), length);
+            _pos += (Fwd * length) + new Vector3(0, rise, 0);
+        }
+
+        private void TurnPad(float degrees)
+        {
+            Vector3 centre = _pos + (Fwd * (_w / 2f));
+            StuntArt.Prop(_root, Name("Corner"), Mesh.Box, centre - new Vector3(0, Thickness / 2f, 0), new Vector3(_w * 1.2f, Thickness, _w * 1.2f), PadMat, solid: true, euler: new Vector3(0, _yaw + (degrees / 2f), 0));
+            Pillars(centre - new Vector3(0, Thickness / 2f, 0), 1f);
+            _yaw += degrees;
+            _pos = centre + (Fwd * (_w / 2f));
+        }
+
+        private void DropPiece(float height, float gap)
+        {
+            // Leaving the zone over the edge opens the parachute.
+            StuntArt.Trigger(_root, Name("DropZone"), "paraOn", _pos - (Fwd * 4f) + new Vector3(0, 3f, 0), new Vector3(_w + 4f, 6f, 8f), _yaw);
+            Arch(_pos - (Fwd * 6f), "DROP", new Color(1f, 0.5f, 0.1f));
+            _pos += (Fwd * gap) - new Vector3(0, height, 0);
+            const float PadLength = 64f;
+            float padWidth = _w * 2.4f;
+            Vector3 padCentre = _pos + (Fwd * (PadLength / 2f));
+            StuntArt.Trigger(_root, Name("LandingZone"), "paraoff", padCentre + new Vector3(0, 1.6f, 0), new Vector3(padWidth, 3f, PadLength), _yaw);
+            Slab(Name("LandingPad"), PadLength, LandingMat, rails: false, width: padWidth);
+        }
+
+        private void NitroPickup(float offset)
+        {
+            var pickup = StuntArt.Trigger(_root, Name("Nitro"), "nitro", _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
+            var spin = new GameObject(pickup, "Canister");
+            spin.AddComponent<Turntable>().DegreesPerSecond = 120f;
+            spin.GetComponent<Turntable>()!.Bob = 0.25f;
+            StuntArt.Prop(spin, "Tank", Mesh.Cylinder, Vector3.Zero, new Vector3(0.9f, 1.5f, 0.9f), NitroMat);
+            StuntArt.Prop(spin, "Cap", Mesh.Cylinder, new Vector3(0, 0.85f, 0), new Vector3(0.5f, 0.25f, 0.5f), NitroCap);
+            StuntArt.Prop(spin, "Band", Mesh.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(0.95f, 0.18f, 0.95f), NitroCap);
+        }
+
+        private void Hurdle(string name, float offset, float width, Action<HurdleMover>? move, float lift = 0f)
+        {
+            GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat, solid: true, euler: new Vector3(0, _yaw, 0));
+            h.Tag = "hurdle";
+            if (move != null)
+            {
+                move(h.AddComponent<HurdleMover>());
+            }
+
+            if (lift > 0f)
+            {
+                // Crushers hang from a gantry.
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    StuntArt.Prop(_root, name + "Post", Mesh.Box, _pos + (Right * side * ((_w / 2f) + 0.6f)) + new Vector3(0, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), PostMat, euler: new Vector3(0, _yaw, 0));
+                }
+
+                StuntArt.Prop(_root, name + "Beam", Mesh.Box, _pos + new Vector3(0, 6.4f, 0), new Vector3(_w + 1.7f, 0.5f, 0.6f), PostMat, euler: new Vector3(0, _yaw, 0));
+            }
+        }
+
+        private void LaserGate(string name, float offset, float width, Action<HurdleMover>? move)
+        {
+            GameObject gate = StuntArt.Trigger(_root, name, "hurdle", _pos + (Right * offset) + new Vector3(0, 0.8f, 0), new Vector3(width, 1.6f, 0.8f), _yaw);
+            StuntArt.Prop(gate, "Beam", Mesh.Box, Vector3.Zero, new Vector3(width, 0.12f, 0.12f), LaserMat);
+            StuntArt.Prop(gate, "Beam2", Mesh.Box, new Vector3(0, 0.5f, 0), new Vector3(width, 0.12f, 0.12f), LaserMat);
+            StuntArt.Prop(gate, "PostL", Mesh.Box, new Vector3(-width / 2f, 0.1f, 0), new Vector3(0.3f, 1.8f, 0.3f), PostMat);
+            StuntArt.Prop(gate, "PostR", Mesh.Box, new Vector3(width / 2f, 0.1f, 0), new Vector3(0.3f, 1.8f, 0.3f), PostMat);
+            if (move != null)
+            {
+                move(gate.AddComponent<HurdleMover>());
+            }
+        }
+
+        private void Arch(Vector3 at, string text, Color color)
+        {
+            var arch = new GameObject(_root, Name("Arch" + text)) { LocalPosition = at, LocalEulerAngles = new Vector3(0, _yaw, 0) };
+            float half = (_w / 2f) + 1f;
+            StuntArt.Prop(arch, "PostL", Mesh.Box, new Vector3(-half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
+            StuntArt.Prop(arch, "PostR", Mesh.Box, new Vector3(half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
+            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), shading: ShadingKind.Unlit);
+            StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3((half * 2f) + 0.6f, 1.6f, 0.3f), banner);
+        }
+
+        private void FinishPiece()
+        {
+            Slab(Name("Road"), 10f, Track(10f), rails: true);
+            Arch(_pos - (Fwd * 4f), "FINISH", new Color(0.1f, 0.1f, 0.1f));
+            Vector3 marker = _pos + (Fwd * 12f);
+            Vector3 keep = _pos;
+            Slab("Runway", RunwayLength + 12f, PadMat, rails: false, width: 34f);
+            _pos = keep;
+
+            _ = new GameObject(_root, "aeroplanepos") { LocalPosition = marker, LocalEulerAngles = new Vector3(0, _yaw, 0) };
+            StuntArt.Trigger(_root, "FinishZone", "planemove", marker + new Vector3(0, 2f, -1f), new Vector3(10f, 4f, 6f), _yaw);
+        }
+    }
+
+    /// <summary>The course's bounds in x and z (for placing the city around every course).</summary>
+    public static (Vector2 Min, Vector2 Max) Bounds(GameObject levelRoot)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (GameObject c in levelRoot.Children)
+        {
+            min = Vector2.Min(min, new Vector2(c.LocalPosition.X, c.LocalPosition.Z));
+            max = Vector2.Max(max, new Vector2(c.LocalPosition.X, c.LocalPosition.Z));
+        }
+
+        return (min, max);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Audio;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Stunt;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Scenes.Stunt;
+
+/// <summary>
+/// "GamePlay" of the stunt flow: the 20 course roots, the car with the level controller and the drop
+/// controller, the aeroplane, the harbour city, the intro, chase, drop and cinematic cameras, and the HUD
+/// (pause, control layout, nitro gauge and button, message), the pause panel and the driving controls.
+/// </summary>
+public static class StuntGamePlayScene
+{
+    /// <summary>Where the car waits on the start pad.</summary>
+    public static readonly Vector3 CarStart = StuntCourseBuilder.Start + new Vector3(0f, 0.3f, -8f);
+
+    public static void Build(Scene scene)
+    {
+        UiStyle style = StuntArt.Style;
+        StuntWorld.Sky(scene);
+        GameObject cityGround = StuntWorld.Harbour(scene);
+
+        var levels = new GameObject?[StuntCourses.All.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = StuntCourseBuilder.Build(scene, StuntCourses.All[i]);
+            Builder.Report((i + 1) / (float)(levels.Length + 2));
+        }
+
+        StuntCar.Parts car = StuntCar.Drivable(scene, CarStart);
+        GameObject carObj = car.Root;
+        CarController controller = carObj.AddComponent<CarController>();
+        StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, carObj);
+
+        // Cameras: the intro orbits the car, the chase camera belongs to the vehicle package.
+        GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Orbit, new Vector3(0, 8, -18), active: true, fov: 55f);
+        var chaseObj = scene.Create("ChaseCamera");
+        chaseObj.Position = CarStart + new Vector3(0, 3.2f, -9f);
+        chaseObj.AddComponent<Camera>().FieldOfView = 60f;
+        var chase = chaseObj.AddComponent<ChaseCamera>();
+        chase.Target = carObj;
+        chase.BoostHook = () => gameplay.isNOS;
+        var chaseFollow = chaseObj.AddComponent<ShotCamera>();
+        chaseFollow.Target = carObj;
+        chaseFollow.Offset = new Vector3(0, 3.2f, -9f);
+        chaseFollow.Stiffness = 6f;
+        GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(9, 5, -16), active: false, fov: 65f);
+        drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
+        GameObject cine1 = StuntWorld.ShotCam(scene, "CineCamera1", carObj, ShotMode.Watch, new Vector3(9, 1.2f, 14), active: false, fov: 50f);
+        GameObject cine2 = StuntWorld.ShotCam(scene, "CineCamera2", carObj, ShotMode.Watch, new Vector3(-14, 9, 6), active: false, fov: 55f);
+        GameObject cine3 = StuntWorld.ShotCam(scene, "CineCamera3", carObj, ShotMode.Watch, new Vector3(4, 28, 22), active: false, fov: 60f);
+
+        // The vehicle package's on-screen controls and its boost button.
+        GameObject controls = UiBuilder.Canvas(scene, "VehicleControls", 5);
+        var driving = controls.AddComponent<DrivingControls>();
+        driving.Car = controller;
+        driving.BoostGateHook = () => gameplay.nosbtnactive;
+        controller.Controls = driving;
+        UIButton boost = UiBuilder.Button(controls, "Boost", "BOOST", null, UiBuilder.BottomRight, new Vector2(-60, 230), new Vector2(10, 10), style);
+        boost.GameObject.AddComponent<BoostButton>();
+        boost.GameObject.SetActive(false);
+        driving.BoostButtonObject = boost.GameObject;
+
+        // HUD.
+        GameObject hud = UiBuilder.Canvas(scene, "HUD", 10);
+        var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 44), style, 34f, TextAlign.Left, style.Text, bold: true);
+        title.GameObject.AddComponent<LevelTitle>().Label = title;
+
+        var gp = carObj.AddComponent<gameplay>();
+        var drops = carObj.AddComponent<parachutefly>();
+
+        UIButton pause = UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
+        pause.Shortcut = Key.P;
+        UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
+
+        UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(420, 34), style, 0f, style.Fill);
+        GameObject gauge = gaugeFill.GameObject.Parent!;
+        UiBuilder.Label(gauge, "Caption", "NITRO", UiBuilder.Center, new Vector2(0, 0), new Vector2(400, 30), style, 22f, TextAlign.Center, style.Text, bold: true);
+
+        UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, UiBuilder.BottomRight, new Vector2(-40, 250), new Vector2(150, 150), style, ButtonKind.Success);
+        nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 75f;
+        nitro.OnPress = gp.IncreaseFOV;
+        nitro.OnRelease = gp.DecreaseFOV;
+        nitro.GameObject.SetActive(false);
+
+        GameObject msg = UiBuilder.Group(hud, "MessageText", UiBuilder.Top, new Vector2(0, -120), new Vector2(760, 64));
+        UiBuilder.Image(msg, "Back", UiBuilder.Center, Vector2.Zero, new Vector2(760, 64), new Color(0.1f, 0.02f, 0.08f, 0.75f), cornerRadius: 8f);
+        UiBuilder.Label(msg, "Text", "", UiBuilder.Center, Vector2.Zero, new Vector2(740, 60), style, 30f, TextAlign.Center, style.Primary, bold: true);
+        msg.SetActive(false);
+
+        var sound = scene.Create("NitroSound");
+        var src = sound.AddComponent<AudioSource>();
+        src.Clip = SoundFactory.NitroWhoosh();
+        src.Loop = true;
+        sound.SetActive(false);
+
+        GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
+        GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 420), style);
+        float y = 40;
+        foreach ((string name, string label, ButtonKind kind) in new[] { ("Resume", "RESUME", ButtonKind.Primary), ("Restart", "RESTART", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary) })
+        {
+            string n = name;
+            UIButton b = UiBuilder.Button(card, n, label, () => gp.ButtonFunction(n), UiBuilder.Center, new Vector2(0, y), new Vector2(320, 74), style, kind);
+            if (n == "Resume")
+            {
+                b.Shortcut = Key.Escape;
+            }
+
+            y -= 92;
+        }
+
+        pausePanel.SetActive(false);
+
+        hud.AddComponent<NitroKey>().Level = gp;
+        hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
+        gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
+
+        gp.levels = levels;
+        gp.carMat = car.BodyMaterial;
+        gp.ChangeTexture2 = StuntArt.Skins;
+        gp.PausePanel = pausePanel;
+        gp.ControlButtons = controls;
+        gp.aero = plane.Root;
+        gp.aerotexture = plane.Fuselage;
+        gp.nosbutton = nitro.GameObject;
+        gp.citytexture = cityGround;
+        gp.msgtext = msg;
+        gp.nosSound = sound;
+        gp.button = boost;
+        gp.ChangeTexture = StuntArt.PlaneLiveries;
+        gp.ChangeTexture1 = StuntArt.CityGrounds;
+
+        drops.parachute = car.Parachute;
+        drops.plane = plane.TakeOff;
+        drops.VCPCamera = chaseObj;
+        drops.MainCamera = drop;
+        drops.healthBarimage = gauge;
+        drops.nosbutton = nitro.GameObject;
+        drops.MainCamera1 = intro;
+        drops.VCPCanvas = controls;
+        drops.Camera = cine1;
+        drops.Camera1 = cine2;
+        drops.Camera2 = cine3;
+        Builder.Report(1f);
+    }
+}
+
+/// <summary>Shows the level being played ("LEVEL 3 · KERB KISSER").</summary>
+public sealed class LevelTitle : Behaviour
+{
+    public UIText? Label;
+
+    protected override void OnStart()
+    {
+        int n = MenuManager.LevelNo;
+        if (Label != null && n >= 0 && n < StuntCourses.All.Length)
+        {
+            Label.Text = "LEVEL " + (n + 1).ToString(CultureInfo.InvariantCulture) + "  ·  " + StuntCourses.All[n].Name.ToUpperInvariant();
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Audio;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Flow;
+
+namespace Tarmac.Game.Scenes.Stunt;
+
+/// <summary>
+/// "MainMenu" of the stunt flow: a dusk showroom with the car on a turntable, and the <see cref="MenuManager"/>
+/// object whose seven child panels are, in order: home, garage, levels, loading, exit, settings, skin offer.
+/// The flow's ad placement lives here too.
+/// </summary>
+public static class StuntMenuScene
+{
+    /// <summary>Number of level buttons; the last three are announced but not playable yet.</summary>
+    public const int LevelButtons = 23;
+
+    public static void Build(Scene scene)
+    {
+        UiStyle style = StuntArt.Style;
+        StuntWorld.Sky(scene);
+        scene.Render.FogDensity = 0.004f;
+        ADManager.AddTo(scene);
+
+        // Showroom.
+        var room = scene.Create("Showroom");
+        StuntArt.Prop(room, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(80, 1, 80),
+            StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.12f, 0.1f, 0.14f), new Color(0.18f, 0.14f, 0.2f), 16), new Vector2(6, 6)));
+        StuntArt.Prop(room, "Plinth", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
+        var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
+        turntable.AddComponent<Turntable>().DegreesPerSecond = 22f;
+        StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.22f, 0.2f, 0.26f), gloss: 0.8f));
+        var carRoot = new GameObject(turntable, "Car") { LocalPosition = new Vector3(0, 0.05f, 0), LocalEulerAngles = new Vector3(0, 35, 0) };
+        StuntCar.Parts car = StuntCar.Model(carRoot, withParachute: false);
+        car.BodyMaterial.MainTexture = StuntArt.Skins[0];
+        Material beam = StuntArt.Flat("showroom-beam", new Color(1f, 0.45f, 0.2f), ShadingKind.Emissive);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            StuntArt.Prop(room, "Light", Mesh.Box, new Vector3(MathF.Sin(a) * 14f, 4f, MathF.Cos(a) * 14f + 6f), new Vector3(0.4f, 8f, 0.4f), beam);
+        }
+
+        Material tower = StuntArt.Textured("facade-3", () => TextureFactory.Facade(new Color(0.25f, 0.27f, 0.32f), new Color(0.9f, 0.75f, 0.45f), 10, 6, seed: 9), new Vector2(1, 5));
+        var rng = new Random(7);
+        for (int i = 0; i < 14; i++)
+        {
+            float h = 20 + (float)(rng.NextDouble() * 50);
+            StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(-120 + (i * 18), h / 2f, 90 + (float)(rng.NextDouble() * 20)), new Vector3(14, h, 14), tower);
+        }
+
+        var cam = scene.Create("MenuCamera");
+        cam.Position = new Vector3(-2.2f, 2.6f, -8.8f);
+        cam.LookAt(new Vector3(-2.6f, 0.9f, 0));
+        cam.AddComponent<Camera>().FieldOfView = 50f;
+
+        // Menu panels.
+        GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
+        var menuObj = new GameObject(canvas, "MenuManager");
+        menuObj.AddComponent<UIRect>().Stretch();
+        var menu = menuObj.AddComponent<MenuManager>();
+        Action<string> press = menu.ButtonFunction;
+
+        GameObject home = Home(menuObj, style, press);
+        GameObject garage = Garage(menuObj, style, menu, car);
+        GameObject levels = Levels(menuObj, style, menu);
+        GameObject loadingPanel = Loading(menuObj, style);
+        GameObject exit = Exit(menuObj, style, press);
+        GameObject settings = Settings(menuObj, style, press, out GameObject soundOn);
+        GameObject offer = Offer(menuObj, style, menu);
+        _ = home;
+        foreach (GameObject p in new[] { garage, levels, loadingPanel, exit, settings, offer })
+        {
+            p.SetActive(false);
+        }
+
+        menu.SoundOn1 = soundOn;
+        menu.carMat = car.BodyMaterial;
+        menu.ChangeTexture = StuntArt.Skins;
+        menu.adpanel = offer;
+        menu.car1 = carRoot;
+    }
+
+    private static GameObject Home(GameObject parent, UiStyle style, Action<string> press)
+    {
+        var home = new GameObject(parent, "HomePanel");
+        home.AddComponent<UIRect>().Stretch();
+        UiBuilder.Image(home, "Shade", UiBuilder.Center, new Vector2(-420, 0), new Vector2(640, 760), new Color(0.1f, 0.02f, 0.08f, 0.55f));
+        UiBuilder.Label(home, "Title", "TARMAC", UiBuilder.TopLeft, new Vector2(60, -60), new Vector2(560, 110), style, 104f, TextAlign.Left, style.Text, bold: true);
+        UiBuilder.Label(home, "Subtitle", "STUNTS", UiBuilder.TopLeft, new Vector2(66, -165), new Vector2(560, 70), style, 64f, TextAlign.Left, style.Primary, bold: true);
+        UiBuilder.Label(home, "Tagline", "Jump. Drop. Fly away.", UiBuilder.TopLeft, new Vector2(70, -238), new Vector2(560, 36), style, 26f, TextAlign.Left, style.TextMuted);
+        float y = -300;
+        foreach ((string name, string label, ButtonKind kind) in new[]
+        {
+            ("Play", "PLAY", ButtonKind.Primary), ("Store", "GARAGE", ButtonKind.Secondary),
+            ("Settings", "SETTINGS", ButtonKind.Secondary), ("Exit", "EXIT", ButtonKind.Danger),
+        })
+        {
+            string n = name;
+            UIButton b = UiBuilder.Button(home, n, label, () => press(n), UiBuilder.TopLeft, new Vector2(70, y), new Vector2(n == "Play" ? 380 : 320, n == "Play" ? 86 : 68), style, kind);
+            if (n == "Play")
+            {
+                b.Shortcut = Key.Enter;
+            }
+
+            y -= n == "Play" ? 104 : 84;
+        }
+
+        float x = -30;
+        foreach ((string name, string label) in new[] { ("more", "MORE GAMES"), ("pp", "PRIVACY"), ("RateUs", "RATE US") })
+        {
+            string n = name;
+            UiBuilder.Button(home, n, label, () => press(n), UiBuilder.BottomRight, new Vector2(x, 26), new Vector2(190, 52), style, ButtonKind.Secondary)
+                .GameObject.GetComponentInChildren<UIText>()!.FontSize = 22f;
+            x -= 206;
+        }
+
+        return home;
+    }
+
+    private static GameObject Garage(GameObject parent, UiStyle style, MenuManager menu, StuntCar.Parts car)
+    {
+        var garage = new GameObject(parent, "GaragePanel");
+        garage.AddComponent<UIRect>().Stretch();
+        GameObject card = UiBuilder.Card(garage, "Card", "GARAGE", new Vector2(470, 560), style, new Vector2(40, 0), new Vector2(0f, 0.5f));
+        UiBuilder.Label(card, "SkinsCaption", "SKINS", UiBuilder.TopLeft, new Vector2(30, -100), new Vector2(300, 30), style, 24f, TextAlign.Left, style.TextMuted, bold: true);
+        var rects = new UIRect?[5];
+        var frame = UiBuilder.Image(card, "SelectedFrame", UiBuilder.TopLeft, new Vector2(26, -136), new Vector2(84, 84), style.Primary, cornerRadius: 10f);
+        for (int k = 0; k < 5; k++)
+        {
+            string n = StuntArt.SkinNames[k];
+            UIButton b = UiBuilder.Button(card, n, "", () => menu.StoreFunction(n), UiBuilder.TopLeft, new Vector2(30 + (k * 84), -140), new Vector2(76, 76), style, ButtonKind.Secondary);
+            UIImage face = b.GameObject.GetComponent<UIImage>()!;
+            face.Texture = StuntArt.Skins[k];
+            face.Color = Color.White;
+            rects[k] = b.GameObject.GetComponent<UIRect>();
+            if (k > 0)
+            {
+                UIImage badge = UiBuilder.Image(b.GameObject, "LockBadge", UiBuilder.BottomRight, new Vector2(4, -4), new Vector2(34, 34), new Color(0.1f, 0.05f, 0.1f, 0.9f), cornerRadius: 17f);
+                UiBuilder.Image(badge.GameObject, "Icon", UiBuilder.Center, Vector2.Zero, new Vector2(22, 22), style.Primary, UiBuilder.IconTexture(IconKind.Lock));
+                var lockBadge = b.GameObject.AddComponent<SkinLockBadge>();
+                lockBadge.Skin = k;
+                lockBadge.Badge = badge.GameObject;
+            }
+        }
+
+        var sel = frame.GameObject.AddComponent<SkinSelectionFrame>();
+        sel.Menu = menu;
+        sel.Buttons = rects;
+        frame.GameObject.GetComponent<UIRect>()!.Position = rects[0]!.Position - new Vector2(4, -4);
+
+        UiBuilder.Label(card, "PaintCaption", "PAINT (ROOF AND TRIM)", UiBuilder.TopLeft, new Vector2(30, -240), new Vector2(400, 30), style, 24f, TextAlign.Left, style.TextMuted, bold: true);
+        var paintObj = new GameObject(card, "Paint");
+        var paint = paintObj.AddComponent<ColorChangeScript>();
+        paint.Color_red = new Color(0.85f, 0.1f, 0.1f);
+        paint.Color_blue = new Color(0.1f, 0.3f, 0.9f);
+        paint.Color_green = new Color(0.15f, 0.7f, 0.2f);
+        paint.Color_yellow = new Color(1f, 0.82f, 0.1f);
+        paint.Color_Sg = new Color(0.35f, 0.42f, 0.32f);
+        paint.pnk = new Color(1f, 0.4f, 0.7f);
+        paint.Silver = new Color(0.78f, 0.8f, 0.84f);
+        paint.metallic = new Color(0.3f, 0.32f, 0.38f);
+        paint.TargetObject = car.PaintTarget;
+        (string Op, Color C, Action Do)[] paints =
+        {
+            ("SetColor_Red", paint.Color_red, paint.SetColor_Red), ("SetColor_Blue", paint.Color_blue, paint.SetColor_Blue),
+            ("SetColor_Green", paint.Color_green, paint.SetColor_Green), ("SetColor_Yellow", paint.Color_yellow, paint.SetColor_Yellow),
+            ("SetColor_Sg", paint.Color_Sg, paint.SetColor_Sg), ("SetColor_Pnk", paint.pnk, paint.SetColor_Pnk),
+            ("SetColor_Silver", paint.Silver, paint.SetColor_Silver), ("SetColor_Metallic", paint.metallic, paint.SetColor_Metallic),
+        };
+        for (int i = 0; i < paints.Length; i++)
+        {
+            UIButton b = UiBuilder.Button(card, paints[i].Op, "", paints[i].Do, UiBuilder.TopLeft, new Vector2(30 + ((i % 4) * 104), -280 - ((i / 4) * 70)), new Vector2(88, 56), style, ButtonKind.Secondary);
+            b.GameObject.GetComponent<UIImage>()!.Color = paints[i].C;
+        }
+
+        UiBuilder.Button(card, "Back1", "BACK", () => menu.ButtonFunction("Back1"), UiBuilder.BottomLeft, new Vector2(26, 26), new Vector2(150, 70), style, ButtonKind.Secondary).Shortcut = Key.Escape;
+        UiBuilder.Button(card, "Select", "SELECT LEVEL", () => menu.Selection1("Select"), UiBuilder.BottomRight, new Vector2(-26, 26), new Vector2(250, 70), style).Shortcut = Key.Enter;
+        return garage;
+    }
+
+    private static GameObject Levels(GameObject parent, UiStyle style, MenuManager menu)
+    {
+        GameObject panel = UiBuilder.FullPanel(parent, "LevelPanel", style);
+        GameObject card = UiBuilder.Card(panel, "Card", "SELECT LEVEL", new Vector2(1000, 620), style);
+        var toastObj = new GameObject(card, "Toast");
+        toastObj.AddComponent<UIRect>().At(UiBuilder.Bottom, new Vector2(0, 40), new Vector2(400, 50));
+        UIText toastText = UiBuilder.Label(toastObj, "Text", "", UiBuilder.Center, Vector2.Zero, new Vector2(400, 50), style, 28f, TextAlign.Center, style.Primary, bold: true);
+        toastText.GameObject.SetActive(false);
+        var toast = toastObj.AddComponent<Toast>();
+        toast.Label = toastText;
+
+        var locks = new GameObject?[LevelButtons - 1];
+        for (int k = 1; k <= LevelButtons; k++)
+        {
+            int col = (k - 1) % 8, row = (k - 1) / 8;
+            var at = new Vector2(-385 + (col * 110), 150 - (row * 120));
+            int level = k;
+            bool soon = k > StuntCourses.All.Length;
+            Action click = soon ? () => toast.Show("COMING SOON") : () => menu.LevelFunction(level - 1);
+            string name = "Level" + k.ToString(CultureInfo.InvariantCulture);
+            UIButton b = UiBuilder.Button(card, name, k.ToString(CultureInfo.InvariantCulture), click, UiBuilder.Center, at, new Vector2(96, 96), style, soon ? ButtonKind.Secondary : ButtonKind.Primary);
+            b.GameObject.GetComponentInChildren<UIText>()!.FontSize = 40f;
+            if (soon)
+            {
+                UiBuilder.Label(b.GameObject, "Soon", "SOON", UiBuilder.Bottom, new Vector2(0, 6), new Vector2(90, 22), style, 16f, TextAlign.Center, style.Text, bold: true);
+            }
+
+            if (k >= 2)
+            {
+                // The lock lies over the button and takes the pointer, so a locked level cannot be started.
+                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.82f), cornerRadius: 6f, takesPointer: true);
+                UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, Vector2.Zero, new Vector2(44, 44), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
+                locks[k - 2] = cover.GameObject;
+            }
+        }
+
+        menu.levellock = locks;
+        UiBuilder.Button(card, "Back", "BACK", () => menu.ButtonFunction("Back"), UiBuilder.BottomLeft, new Vector2(26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Shortcut = Key.Escape;
+        return panel;
+    }
+
+    private static GameObject Loading(GameObject parent, UiStyle style)
+    {
+        GameObject panel = UiBuilder.FullPanel(parent, "LoadingPanel", style, new Color(0.08f, 0.02f, 0.07f, 1f));
+        UiBuilder.Label(panel, "Text", "LOADING", UiBuilder.Center, new Vector2(0, 60), new Vector2(600, 80), style, 60f, TextAlign.Center, style.Text, bold: true);
+        UiBuilder.Label(panel, "Hint", "Tip: leave a DROP edge at speed and the chute does the rest.", UiBuilder.Center, new Vector2(0, -90), new Vector2(900, 40), style, 24f, TextAlign.Center, style.TextMuted);
+        UIImage bar = UiBuilder.FillBar(panel, "Bar", UiBuilder.Center, new Vector2(0, -20), new Vector2(520, 26), style, 0f, style.Primary);
+        panel.AddComponent<LoadingSpinner>().Bar = bar;
+        panel.AddComponent<loading>().SceneToLoad = "GamePlay";
+        return panel;
+    }
+
+    private static GameObject Exit(GameObject parent, UiStyle style, Action<string> press)
+    {
+        GameObject panel = UiBuilder.FullPanel(parent, "ExitPanel", style);
+        GameObject card = UiBuilder.Card(panel, "Card", "LEAVE THE STUNTS?", new Vector2(560, 300), style);
+        UiBuilder.Button(card, "Yes", "YES", () => press("Yes"), UiBuilder.Bottom, new Vector2(-130, 40), new Vector2(200, 72), style, ButtonKind.Danger);
+        UiBuilder.Button(card, "No", "NO", () => press("No"), UiBuilder.Bottom, new Vector2(130, 40), new Vector2(200, 72), style).Shortcut = Key.Escape;
+        return panel;
+    }
+
+    private static GameObject Settings(GameObject parent, UiStyle style, Action<string> press, out GameObject soundOn)
+    {
+        GameObject panel = UiBuilder.FullPanel(parent, "SettingsPanel", style);
+        GameObject card = UiBuilder.Card(panel, "Card", "SETTINGS", new Vector2(560, 380), style);
+        UiBuilder.Label(card, "SoundCaption", "SOUND", UiBuilder.Center, new Vector2(-150, 40), new Vector2(160, 40), style, 30f, TextAlign.Left, style.Text, bold: true);
+        soundOn = UiBuilder.Image(card, "SoundOn1", UiBuilder.Center, new Vector2(-60, 40), new Vector2(44, 44), style.Primary, UiBuilder.IconTexture(IconKind.Sound)).GameObject;
+        soundOn.SetActive(AudioListener.Volume > 0f);
+        UiBuilder.Button(card, "SoundOn", "ON", () => press("SoundOn"), UiBuilder.Center, new Vector2(60, 40), new Vector2(110, 64), style, ButtonKind.Success);
+        UiBuilder.Button(card, "SoundOff", "OFF", () => press("SoundOff"), UiBuilder.Center, new Vector2(184, 40), new Vector2(110, 64), style, ButtonKind.Danger);
+        UiBuilder.Button(card, "ok", "OK", () => press("ok"), UiBuilder.Bottom, new Vector2(0, 36), new Vector2(220, 72), style).Shortcut = Key.Escape;
+        return panel;
+    }
+
+    private static GameObject Offer(GameObject parent, UiStyle style, MenuManager menu)
+    {
+        GameObject panel = UiBuilder.FullPanel(parent, "SkinOfferPanel", style);
+        GameObject card = UiBuilder.Card(panel, "Card", "UNLOCK THIS SKIN", new Vector2(620, 360), style);
+        UiBuilder.Label(card, "Text", "Watch a short video and the skin is yours for good.", UiBuilder.Center, new Vector2(0, 30), new Vector2(560, 80), style, 26f, TextAlign.Center, style.TextMuted);
+        UiBuilder.Button(card, "Yes1", "WATCH VIDEO", () =>
+        {
+            menu.StoreFunction("Yes1");
+            ADManager.ShowRewardedVideo();
+        }, UiBuilder.Bottom, new Vector2(-130, 40), new Vector2(250, 72), style);
+        UiBuilder.Button(card, "No1", "NO THANKS", () => menu.StoreFunction("No1"), UiBuilder.Bottom, new Vector2(150, 40), new Vector2(220, 72), style, ButtonKind.Secondary).Shortcut = Key.Escape;
+        return panel;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Parking;
+using Tarmac.Game.Scenes.Parking;
+
+namespace Tarmac.Game.Tests.Parking;
+
+public class CourseGeometryTests
+{
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 20).Select(l => new object[] { l });
+
+    private static (CourseBuilder.Built Built, Scene Scene) Build(int level)
+    {
+        var scene = new Scene("courses");
+        return (CourseBuilder.Build(scene, ParkingCourses.All[level - 1]), scene);
+    }
+
+    private static IEnumerable<(string Name, Pose Pose)> Poses(int level)
+    {
+        yield return ("start", ParkingCourses.All[level - 1].Start);
+        for (int cp = 1; cp <= 3; cp++)
+        {
+            yield return ("checkpoint " + cp, ParkingPoses.Respawn(cp, level)!.Value);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryPoseOfTheLevelHasRoadJustUnderTheCarAndHeadroomAbove(int level)
+    {
+        var (built, _) = Build(level);
+        float half = built.Spec.RoadWidth / 2f;
+        foreach (var (name, pose) in Poses(level))
+        {
+            float? surface = RoadPath.SurfaceHeightUnder(built.Road, pose.Position, half);
+            foreach (var (padPose, padHalf) in built.Pads)
+            {
+                if (Vector3.Distance(padPose.Position, pose.Position) < 0.01f)
+                {
+                    surface = RoadPath.SurfaceUnder(padPose).Y;
+                }
+            }
+
+            Assert.True(surface.HasValue, $"level {level} {name}: no road under {pose.Position}");
+            float gap = pose.Position.Y - surface!.Value;
+            Assert.InRange(gap, 0f, 0.6f);
+
+            // Nothing of the road just over the car.
+            var above = RoadPath.SurfaceHeightUnder(built.Road, pose.Position + new Vector3(0, 4f, 0), half);
+            Assert.True(above == null || above.Value < pose.Position.Y + 0.5f, $"level {level} {name}: road {above - pose.Position.Y:0.0} m over the car");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryCourseHoldsItsTriggersSpotAndCoins(int level)
+    {
+        var (built, _) = Build(level);
+        GameObject root = built.Root;
+        var spec = built.Spec;
+        root.SetActive(true);
+        var all = root.GetComponentsInChildren<Tarmac.Engine.Physics.Collider>(true).Select(c => c.GameObject).ToList();
+        for (int cp = 1; cp <= 3; cp++)
+        {
+            bool expected = spec.Route.Contains(cp);
+            Assert.Equal(expected, all.Any(o => o.Tag == "Check" + cp));
+        }
+
+        Assert.Equal(spec.Route.Length, root.GetComponentsInChildren<Chk_Lights>(true).Count);
+        Assert.Single(root.GetComponentsInChildren<StopCar>(true));
+        Assert.Single(root.GetComponentsInChildren<Coins_Generate>(true));
+        int spots = root.GetComponentsInChildren<ParkPoint>(true).Count + root.GetComponentsInChildren<ParkPoint1>(true).Count + all.Count(o => o.Tag == "ParkPoint");
+        Assert.Equal(1, spots);
+        Assert.True(all.Count(o => o.Tag == "Failed") >= spec.Cones + 4);
+        Assert.True(all.Count(o => o.Tag == "Coin") >= spec.CoinRows * 5);
+        Assert.Equal(spec.Route.Length + 1, root.GetComponent<CourseInfo>()!.Targets.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void NoObstacleStandsOnACarPose(int level)
+    {
+        var (built, _) = Build(level);
+        var failed = built.Root.GetComponentsInChildren<Tarmac.Engine.Physics.Collider>(true)
+            .Where(c => c.Tag == "Failed" && c.GameObject.Name is "Cone" or "Barrier").Select(c => c.GameObject.Position).ToList();
+        foreach (var (name, pose) in Poses(level))
+        {
+            foreach (Vector3 o in failed)
+            {
+                Assert.True(Vector3.Distance(o, pose.Position) > 6f, $"level {level}: obstacle at {o} next to {name}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheRoadNeverRunsIntoItselfAndStaysDrivable(int level)
+    {
+        var (built, _) = Build(level);
+        var r = built.Road;
+        float w2 = built.Spec.RoadWidth * built.Spec.RoadWidth;
+        for (int i = 0; i < r.Count; i++)
+        {
+            Assert.True(MathF.Asin(MathF.Abs(r[i].Forward.Y)) * 180f / MathF.PI < 28f, $"level {level}: too steep at {r[i].Point}");
+            for (int j = i + 1; j < r.Count; j++)
+            {
+                if (r[j].Distance - r[i].Distance < 30f)
+                {
+                    continue;
+                }
+
+                float dx = r[i].Point.X - r[j].Point.X, dz = r[i].Point.Z - r[j].Point.Z;
+                Assert.False((dx * dx) + (dz * dz) < w2 && MathF.Abs(r[i].Point.Y - r[j].Point.Y) < 6f, $"level {level}: the road meets itself at {r[i].Point}");
+            }
+        }
+    }
+
+    [Fact]
+    public void CoursesGetHarderFromLevelOneToTwenty()
+    {
+        for (int l = 1; l < 20; l++)
+        {
+            CourseSpec a = ParkingCourses.All[l - 1], b = ParkingCourses.All[l];
+            Assert.True(b.Cones >= a.Cones && b.LaneWidth < a.LaneWidth && b.BayWidth < a.BayWidth && b.RoadWidth <= a.RoadWidth, $"level {l + 1}");
+        }
+    }
+}
