@@ -243,6 +243,17 @@ public sealed class PhysicsWorld : IDisposable
                 body.EnableCcd = rb.ContinuousCollision;
             }
 
+            if (rb.CanSleep != e.CanSleep)
+            {
+                e.CanSleep = rb.CanSleep;
+                body.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
+            }
+
+            if (!rb.CanSleep && !body.IsActive)
+            {
+                body.SetActivationState(true);
+            }
+
             Vector3 f = rb.PendingForce;
             Vector3 t = rb.PendingTorque;
             if (f != Vector3.Zero)
@@ -1052,6 +1063,8 @@ public sealed class PhysicsWorld : IDisposable
         public float AngularDrag { get; set; } = -1f;
 
         public float DampingStep { get; set; }
+
+        public bool CanSleep { get; set; } = true;
     }
 
     private sealed class ColliderEntry
