@@ -224,8 +224,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         fanCentre /= _poly.Count;
         float shade = MathUtil.Clamp01(img.Shade);
 
-        Rlgl.SetTexture(textured ? tex.Id : Rlgl.GetTextureIdDefault());
+        // Begin first: a change of draw mode starts a new batch entry with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textured ? tex.Id : Rlgl.GetTextureIdDefault());
         for (int i = 0; i < _poly.Count; i++)
         {
             Vector2 a = _poly[i], b = _poly[(i + 1) % _poly.Count];
