@@ -71,6 +71,40 @@ public static class AmbientKit
     }
 
     /// <summary>
+    /// Turns the scene's existing sky (one a scene builder already set) by <paramref name="rotateSpeed"/>
+    /// degrees per second of game time: declares "_Rotation" on the sky material and adds an object
+    /// "SkyTurner" with <see cref="RotateSky"/>. A scene without a sky gets the kit's default one.
+    /// </summary>
+    public static RotateSky TurnSky(Scene scene, float rotateSpeed = 1f)
+    {
+        if (scene.Render.Skybox == null)
+        {
+            return TurningSky(scene, rotateSpeed).GetComponent<RotateSky>()!;
+        }
+
+        Material sky = scene.Render.Skybox;
+        if (!sky.HasFloat(RotateSky.RotationProperty))
+        {
+            sky.SetFloat(RotateSky.RotationProperty, 0f);
+        }
+
+        var turner = scene.Create("SkyTurner").AddComponent<RotateSky>();
+        turner.RotateSpeed = rotateSpeed;
+        return turner;
+    }
+
+    /// <summary>
+    /// Makes an existing textured plane flow (<see cref="Scrollwater"/>, on its own material instance) at
+    /// <paramref name="scrollSpeed"/> texture repeats per second. Returns the scroller.
+    /// </summary>
+    public static Scrollwater AddWaterFlow(GameObject water, float scrollSpeed = 0.5f)
+    {
+        var flow = water.AddComponent<Scrollwater>();
+        flow.scrollSpeed = scrollSpeed;
+        return flow;
+    }
+
+    /// <summary>
     /// A water plane of <paramref name="size"/> (x, z) centred on <paramref name="centre"/>, its texture
     /// repeated every <paramref name="tileSize"/> world units and flowing at <paramref name="scrollSpeed"/>
     /// repeats per second (<see cref="Scrollwater"/>). Returns the "Water" object.
@@ -91,7 +125,7 @@ public static class AmbientKit
             Gloss = 0.8f,
         };
         r.SharedMaterial.SetTextureOffset(Scrollwater.TextureProperty, Vector2.Zero);
-        o.AddComponent<Scrollwater>().scrollSpeed = scrollSpeed;
+        AddWaterFlow(o, scrollSpeed);
         return o;
     }
 
