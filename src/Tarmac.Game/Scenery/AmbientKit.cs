@@ -392,7 +392,7 @@ public static class AmbientKit
     /// A quay at <paramref name="quay"/> with a ship moored beside it (to the quay's right, its bow along
     /// <paramref name="heading"/>) and a trigger zone on the quay: when the car drives in, the ship sails
     /// off along its bow for 4 s (<see cref="JhazMoving"/>; every arrival sails it further). The quay's
-    /// top is at <paramref name="quay"/>'s height; with <paramref name="water"/> a flowing water plane
+    /// top is 3 cm above <paramref name="quay"/>'s height (so it shows on level ground); with <paramref name="water"/> a flowing water plane
     /// 0.4 below it spreads out on the ship's side. Returns the root; the ship is its child "Ship", the
     /// zone "ShipTrigger".
     /// </summary>
@@ -401,7 +401,7 @@ public static class AmbientKit
         GameObject root = scene.Create("Harbour");
         root.Position = quay;
         root.Rotation = MathUtil.Euler(0f, heading, 0f);
-        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.5f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.ConcreteMaterial());
+        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.47f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.ConcreteMaterial());
         for (int i = -1; i <= 1; i++)
         {
             Part(root, "Bollard" + (i + 1), Mesh.Cylinder, new Vector3((zoneSize / 2f) + 2.4f, 0.35f, i * 4f), new Vector3(0.4f, 0.7f, 0.4f), Looks.Lit(new Color(0.2f, 0.2f, 0.22f)));
