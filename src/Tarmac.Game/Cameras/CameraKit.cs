@@ -117,7 +117,9 @@ public static class CameraKit
     /// the road's right (negative: left), <paramref name="height"/> up and <paramref name="ahead"/> along
     /// the road, and keeps the car in frame while it shows. <typeparamref name="T"/> picks the timing:
     /// <see cref="SideViweCamera"/> 2.8 s with the car's animation (see <see cref="AddSideViewAnimation"/>),
-    /// <see cref="SideViweCamera2"/> 2 s, <see cref="SideViweCamera3"/> 4 s.
+    /// <see cref="SideViweCamera2"/> 2 s, <see cref="SideViweCamera3"/> 4 s. The trigger sets the time
+    /// scale to 1 when it starts; components start in the order they were built, so build side views
+    /// before anything that sets a slow-motion scale when it starts (the stunt opening shot).
     /// </summary>
     public static T SideView<T>(Scene scene, GameObject? drivingCamera, Vector3 roadPoint, float roadHeading,
         float zoneWidth = 16f, float zoneLength = 4f, float sideDistance = 10f, float height = 2.5f, float ahead = 14f,

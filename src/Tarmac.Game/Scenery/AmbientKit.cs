@@ -36,8 +36,9 @@ public enum SpinKind
 /// its objects (meshes, materials, colliders and components) in the scene and returns the root.
 /// <para>
 /// <see cref="SpinKind.WheelsPerFrame"/>, <see cref="SpinKind.SlowWheelsPerFrame"/> and the kit's
-/// spinning cameras set the time scale to 1 when they start: keep them off a course whose opening shot
-/// runs in slow motion.
+/// spinning cameras set the time scale to 1 when they start. Components start in the order they were
+/// built, so on a course whose opening shot runs in slow motion, build them before whatever sets that
+/// scale (or leave them off).
 /// </para>
 /// </summary>
 public static class AmbientKit
