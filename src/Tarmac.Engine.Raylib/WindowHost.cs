@@ -236,11 +236,8 @@ public static class WindowHost
             (ws.Width, ws.Height) = ValidSize((RL.GetScreenWidth(), RL.GetScreenHeight()));
         }
 
-        SettingsSaver?.Invoke(GameSettings.Current);
+        SettingsFile.SaveCurrent();
     }
-
-    /// <summary>Writes the settings file when the window changes them (set by the executable; null keeps them in memory).</summary>
-    public static Action<GameSettings>? SettingsSaver { get; set; }
 }
 
 /// <summary>What the window draws with: scene and UI renderers, audio, and the debug overlay.</summary>
