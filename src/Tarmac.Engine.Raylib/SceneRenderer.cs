@@ -14,8 +14,9 @@ namespace Tarmac.Engine.Raylib;
 /// Draws a scene's render model: uploads meshes and textures once (cached by id and version), renders
 /// a sun shadow map, the sky dome, and every visible renderer with the lit shader (sun, hemispheric
 /// ambient, soft shadows, fog), batching repeated mesh + material pairs into instanced draws.
-/// The engine's world is left-handed (+z forward); the view matrix mirrors z for OpenGL, which also turns
-/// the engine's clockwise front faces into OpenGL's counter-clockwise ones.
+/// The engine's world is left-handed (+z forward); the view matrix mirrors z for OpenGL. A mirror of the
+/// depth axis keeps the on-screen winding, so triangle order is reversed on upload: the engine's clockwise
+/// front faces become OpenGL's counter-clockwise ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -484,9 +485,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (geo.Indices[i] <= ushort.MaxValue && geo.Indices[i + 1] <= ushort.MaxValue && geo.Indices[i + 2] <= ushort.MaxValue)
             {
+                // Mirroring z keeps the on-screen winding, so the engine's clockwise fronts are reversed for OpenGL.
                 idx.Add((ushort)geo.Indices[i]);
-                idx.Add((ushort)geo.Indices[i + 1]);
                 idx.Add((ushort)geo.Indices[i + 2]);
+                idx.Add((ushort)geo.Indices[i + 1]);
             }
         }
 
