@@ -105,7 +105,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static float PressedOffset(GameObject o)

@@ -90,6 +90,25 @@ public sealed class WindowSession
         s.Render.FogDensity = 0f;
         var cam = s.Create("Camera");
         cam.AddComponent<Camera>().Background = new Color(0.1f, 0.1f, 0.1f);
+        // Six boxes sharing one material are drawn instanced; the textured box after them must keep its texture.
+        var grey = new Material("grey", Color.Gray);
+        for (int i = 0; i < 6; i++)
+        {
+            var b = s.Create("Grey" + i);
+            b.Position = new Vector3(4.5f, -1.5f + (i * 0.6f), 9f);
+            b.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            b.AddComponent<MeshRenderer>().SharedMaterial = grey;
+        }
+
+        var striped = s.Create("Striped");
+        striped.Position = new Vector3(-2.6f, 0, 6); // front face spans x 144 … 331 on screen
+        striped.LocalScale = new Vector3(2, 2, 2);
+        striped.AddComponent<MeshRenderer>().SharedMaterial = new Material("stripes")
+        {
+            Shading = ShadingKind.Unlit,
+            MainTexture = TextureFactory.Stripes(Color.Green, Color.Blue, 2, vertical: true, size: 64),
+        };
+
         var box = s.Create("RedBox");
         box.Position = new Vector3(0, 0, 5);
         box.LocalScale = new Vector3(2, 2, 2);
@@ -162,6 +181,15 @@ public class WindowTests
         Assert.True(r > 200 && g < 60 && b < 60, $"centre is ({r},{g},{b})");
         (r, g, b) = s.At(WindowSession.W - 20, WindowSession.H / 2f);
         Assert.True(r < 60, $"the background beside the box is ({r},{g},{b})");
+    }
+
+    [DisplayFact]
+    public void ATexturedBoxKeepsItsTextureBesideInstancedBoxes()
+    {
+        WindowSession s = WindowSession.Get();
+        (byte R, byte G, byte B) left = s.At(191, WindowSession.H / 2f), right = s.At(284, WindowSession.H / 2f);
+        Assert.True(left.G > 200 && left.B < 60, $"left half of the box is {left}");
+        Assert.True(right.B > 200 && right.G < 60, $"right half of the box is {right}");
     }
 
     [DisplayFact]

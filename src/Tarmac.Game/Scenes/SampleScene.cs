@@ -54,7 +54,7 @@ public static class SampleScene
         {
             float h = 8f + ((float)rng.NextDouble() * 16f);
             float w = 8f + ((float)rng.NextDouble() * 4f);
-            var pos = new Vector3(16f + ((float)rng.NextDouble() * 6f), h / 2f, -20f + (i * 11f));
+            var pos = new Vector3(24f + ((float)rng.NextDouble() * 8f), h / 2f, -10f + (i * 12f));
             Material m = facades[i % facades.Length];
             var b = Prop(scene, "Building", Mesh.Box, m.Clone(), pos, new Vector3(w, h, w));
             b.GetComponent<MeshRenderer>()!.SharedMaterial.TextureScale = new Vector2(1f, h / 8f);
@@ -117,8 +117,8 @@ public static class SampleScene
         coin.AddComponent<CoinSpin>();
 
         var cam = scene.Create("Main Camera");
-        cam.Position = new Vector3(-5.5f, 4.2f, -13f);
-        cam.LookAt(new Vector3(2f, 1.2f, 6f));
+        cam.Position = new Vector3(-6.5f, 3.6f, -14f);
+        cam.LookAt(new Vector3(1.5f, 2.4f, 8f));
         cam.AddComponent<Camera>().FieldOfView = 55f;
 
         BuildUi(scene, style, drive);
@@ -142,16 +142,8 @@ public static class SampleScene
         GameObject level = UiBuilder.Card(canvas, "LevelPanel", null, new Vector2(260, 70), style, new Vector2(0, -24), UiBuilder.Top);
         UiBuilder.Label(level, "LevelText", "LEVEL 3", UiBuilder.Center, Vector2.Zero, new Vector2(240, 60), style, style.HeadingSize, bold: true);
 
-        // Pause panel (hidden until the pause button or Esc).
-        GameObject pause = UiBuilder.FullPanel(canvas, "PausePanel", style);
-        GameObject card = UiBuilder.Card(pause, "PauseCard", "PAUSED", new Vector2(440, 420), style);
-        UiBuilder.Button(card, "Resume", "RESUME", () => SetPaused(pause, false), UiBuilder.Center, new Vector2(0, 30), new Vector2(320, 72), style).Shortcut = Key.Escape;
-        UiBuilder.Button(card, "Restart", "RESTART", () => SceneManager.LoadScene(scene.Name), UiBuilder.Center, new Vector2(0, -60), new Vector2(320, 72), style, ButtonKind.Secondary);
-        UiBuilder.Button(card, "Home", "QUIT", Tarmac.Engine.Services.Application.Quit, UiBuilder.Center, new Vector2(0, -150), new Vector2(320, 72), style, ButtonKind.Danger);
-        pause.SetActive(false);
-
         // Top right: pause button.
-        UIButton pauseButton = UiBuilder.IconButton(canvas, "Pause", IconKind.Pause, () => SetPaused(pause, true), UiBuilder.TopRight, new Vector2(-24, -24), 72, style);
+        UIButton pauseButton = UiBuilder.IconButton(canvas, "Pause", IconKind.Pause, null, UiBuilder.TopRight, new Vector2(-24, -24), 72, style);
         pauseButton.Shortcut = Key.Escape;
 
         // Bottom left: fuel bar and speed gauge.
@@ -166,6 +158,17 @@ public static class SampleScene
         UIText message = UiBuilder.Label(canvas, "Message", "Arrow keys or WASD drive the car", UiBuilder.Center, new Vector2(0, 190), new Vector2(900, 50), style, style.HeadingSize, bold: true);
         UiBuilder.Button(canvas, "Drive", "DRIVE", () => message.Text = "Let's go!", UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(240, 80), style);
         UiBuilder.Button(canvas, "Garage", "GARAGE", () => message.Text = "The garage is in the stunt game", UiBuilder.BottomRight, new Vector2(-284, 24), new Vector2(220, 80), style, ButtonKind.Secondary);
+
+        // Pause panel (hidden until the pause button or Esc), on its own canvas drawn over the rest.
+        GameObject pauseCanvas = UiBuilder.Canvas(scene, "PauseCanvas", sortOrder: 10);
+        GameObject pause = UiBuilder.FullPanel(pauseCanvas, "PausePanel", style);
+        GameObject card = UiBuilder.Card(pause, "PauseCard", "PAUSED", new Vector2(440, 420), style);
+        UiBuilder.Button(card, "Resume", "RESUME", () => SetPaused(pause, false), UiBuilder.Center, new Vector2(0, 30), new Vector2(320, 72), style).Shortcut = Key.Escape;
+        UiBuilder.Button(card, "Restart", "RESTART", () => SceneManager.LoadScene(scene.Name), UiBuilder.Center, new Vector2(0, -60), new Vector2(320, 72), style, ButtonKind.Secondary);
+        UiBuilder.Button(card, "Home", "QUIT", Tarmac.Engine.Services.Application.Quit, UiBuilder.Center, new Vector2(0, -150), new Vector2(320, 72), style, ButtonKind.Danger);
+        pause.SetActive(false);
+
+        pauseButton.OnClick = () => SetPaused(pause, true);
 
         var hudLogic = canvas.AddComponent<HudUpdater>();
         hudLogic.Drive = drive;
