@@ -83,11 +83,11 @@ public static class ParkingArt
             Checker = new Material("checker", Color.White) { MainTexture = CheckerTexture(), Shading = ShadingKind.Unlit };
             Buildings = new[]
             {
-                Facade("bld-sand", new Color(0.86f, 0.76f, 0.60f)),
-                Facade("bld-blue", new Color(0.50f, 0.64f, 0.82f)),
-                Facade("bld-brick", new Color(0.72f, 0.40f, 0.32f)),
-                Facade("bld-white", new Color(0.90f, 0.90f, 0.88f)),
-                Facade("bld-teal", new Color(0.38f, 0.66f, 0.64f)),
+                Facade("bld-sand", new Color(0.74f, 0.62f, 0.46f)),
+                Facade("bld-blue", new Color(0.36f, 0.48f, 0.68f)),
+                Facade("bld-brick", new Color(0.62f, 0.32f, 0.26f)),
+                Facade("bld-grey", new Color(0.62f, 0.63f, 0.66f)),
+                Facade("bld-teal", new Color(0.28f, 0.52f, 0.52f)),
             };
             SkyDay = new Material("sky-day", new Color(0.42f, 0.66f, 0.95f)) { MainTexture = Gradient("sky-day", new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f)), Shading = ShadingKind.Unlit };
             SkyDusk = new Material("sky-dusk", new Color(0.95f, 0.60f, 0.42f)) { MainTexture = Gradient("sky-dusk", new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f)), Shading = ShadingKind.Unlit };
