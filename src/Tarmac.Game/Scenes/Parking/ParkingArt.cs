@@ -36,6 +36,7 @@ public static class ParkingArt
         public readonly Material Cone;
         public readonly Material ConeStripe;
         public readonly Material Barrier;
+        public readonly Material BarrierDark;
         public readonly Material GatePost;
         public readonly Material LightRed;
         public readonly Material LightGreen;
@@ -68,7 +69,8 @@ public static class ParkingArt
             Pillar = new Material("pillar", new Color(0.70f, 0.68f, 0.64f));
             Cone = new Material("cone", new Color(1f, 0.42f, 0.06f)) { Gloss = 0.4f };
             ConeStripe = new Material("cone-stripe", new Color(0.96f, 0.96f, 0.96f)) { Gloss = 0.5f };
-            Barrier = new Material("barrier", Color.White) { MainTexture = Stripes("barrier", new Color(0.98f, 0.80f, 0.10f), new Color(0.08f, 0.08f, 0.08f)) };
+            Barrier = new Material("barrier", new Color(1f, 0.78f, 0.08f)) { Gloss = 0.3f };
+            BarrierDark = new Material("barrier-dark", new Color(0.12f, 0.12f, 0.13f)) { Gloss = 0.3f };
             GatePost = new Material("gate-post", new Color(0.16f, 0.20f, 0.28f)) { Gloss = 0.5f };
             LightRed = new Material("light-red", new Color(1f, 0.15f, 0.12f)) { Shading = ShadingKind.Emissive };
             LightGreen = new Material("light-green", new Color(0.2f, 1f, 0.35f)) { Shading = ShadingKind.Emissive };
@@ -162,22 +164,6 @@ public static class ParkingArt
         }
 
         return new Texture(name, S, S, px);
-    }
-
-    private static Texture Stripes(string name, Color a, Color c)
-    {
-        const int W = 64, H = 8;
-        var px = new byte[W * H * 4];
-        for (int y = 0; y < H; y++)
-        {
-            for (int x = 0; x < W; x++)
-            {
-                Color k = ((x + y) / 8 % 2) == 0 ? a : c;
-                Put(px, (y * W) + x, k.R, k.G, k.B);
-            }
-        }
-
-        return new Texture(name, W, H, px);
     }
 
     private static Texture CheckerTexture()
