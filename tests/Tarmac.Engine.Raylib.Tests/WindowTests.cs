@@ -126,6 +126,12 @@ public sealed class WindowSession
         fill.FillAmount = 0.5f;
         _fill = fill.GameObject;
         s.Create("Probe").AddComponent<Probe>().Session = this;
+
+        // Bad data that must draw nothing rather than end the run.
+        s.Create("NoMesh").AddComponent<MeshRenderer>().Mesh = null!;
+        s.Create("NoMaterial").AddComponent<MeshRenderer>().SharedMaterial = null!;
+        UiBuilder.Label(canvas, "NaN", "x", UiBuilder.Center, Vector2.Zero, new Vector2(float.NaN, 10), UiStyle.Daylight, float.NaN);
+        UiBuilder.Image(canvas, "Huge", UiBuilder.Center, Vector2.Zero, new Vector2(1e30f, -5), Color.White).Fill = FillMethod.Radial;
     }
 
     /// <summary>Records the laid-out rectangles once the scene runs.</summary>
