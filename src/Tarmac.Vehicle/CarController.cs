@@ -121,7 +121,7 @@ public sealed class CarController : Behaviour
     /// <summary>Wheel mount points in the car's own axes (front left, front right, rear left, rear right), m.</summary>
     public Vector3[] WheelMounts =
     {
-        new(-0.8f, 0.05f, 1.32f), new(0.8f, 0.05f, 1.32f), new(-0.8f, 0.05f, -1.28f), new(0.8f, 0.05f, -1.28f),
+        new(-0.84f, 0.05f, 1.32f), new(0.84f, 0.05f, 1.32f), new(-0.84f, 0.05f, -1.28f), new(0.84f, 0.05f, -1.28f),
     };
 
     /// <summary>Wheel objects drawn at the mounts (steered and spun by the car), in the same order; optional.</summary>

@@ -24,32 +24,32 @@ internal static class CarModel
         car.BodyMaterial = body;
 
         // Lower body, bonnet and boot, cabin.
-        Part(model, "Body", Mesh.Box, new Vector3(0, -0.02f, 0.02f), new Vector3(1.82f, 0.5f, 4.2f), body);
-        Part(model, "Bonnet", Mesh.Box, new Vector3(0, 0.26f, 1.25f), new Vector3(1.72f, 0.12f, 1.55f), body);
-        Part(model, "Boot", Mesh.Box, new Vector3(0, 0.27f, -1.6f), new Vector3(1.72f, 0.14f, 0.95f), body);
-        Part(model, "Cabin", Mesh.Box, new Vector3(0, 0.55f, -0.28f), new Vector3(1.5f, 0.5f, 2.0f), body);
+        Part(model, "Body", Mesh.Box, new Vector3(0, 0.06f, 0.02f), new Vector3(1.74f, 0.42f, 4.2f), body);
+        Part(model, "Bonnet", Mesh.Box, new Vector3(0, 0.29f, 1.25f), new Vector3(1.64f, 0.1f, 1.55f), body);
+        Part(model, "Boot", Mesh.Box, new Vector3(0, 0.3f, -1.6f), new Vector3(1.64f, 0.12f, 0.95f), body);
+        Part(model, "Cabin", Mesh.Box, new Vector3(0, 0.56f, -0.28f), new Vector3(1.46f, 0.5f, 2.0f), body);
         Part(model, "Roof", Mesh.Box, new Vector3(0, 0.82f, -0.32f), new Vector3(1.42f, 0.06f, 1.7f), body);
 
         // Glass: a band round the cabin and the two screens as wedges.
-        Part(model, "Windows", Mesh.Box, new Vector3(0, 0.58f, -0.28f), new Vector3(1.53f, 0.3f, 1.7f), Glass);
+        Part(model, "Windows", Mesh.Box, new Vector3(0, 0.6f, -0.28f), new Vector3(1.49f, 0.3f, 1.7f), Glass);
         Part(model, "Windscreen", Mesh.Ramp, new Vector3(0, 0.55f, 0.9f), new Vector3(1.46f, 0.5f, 0.42f), Glass);
         GameObject rear = Part(model, "RearScreen", Mesh.Ramp, new Vector3(0, 0.55f, -1.45f), new Vector3(1.46f, 0.5f, 0.36f), Glass);
         rear.LocalRotation = MathUtil.Euler(0, 180, 0);
 
         // Bumpers, sills and grille.
-        Part(model, "FrontBumper", Mesh.Box, new Vector3(0, -0.17f, 2.14f), new Vector3(1.86f, 0.24f, 0.16f), Trim);
-        Part(model, "RearBumper", Mesh.Box, new Vector3(0, -0.17f, -2.12f), new Vector3(1.86f, 0.24f, 0.16f), Trim);
-        Part(model, "Grille", Mesh.Box, new Vector3(0, 0.06f, 2.125f), new Vector3(0.8f, 0.14f, 0.04f), Chrome);
-        Part(model, "SillLeft", Mesh.Box, new Vector3(-0.92f, -0.22f, 0), new Vector3(0.04f, 0.1f, 2.4f), Trim);
-        Part(model, "SillRight", Mesh.Box, new Vector3(0.92f, -0.22f, 0), new Vector3(0.04f, 0.1f, 2.4f), Trim);
+        Part(model, "FrontBumper", Mesh.Box, new Vector3(0, -0.08f, 2.14f), new Vector3(1.78f, 0.22f, 0.16f), Trim);
+        Part(model, "RearBumper", Mesh.Box, new Vector3(0, -0.08f, -2.12f), new Vector3(1.78f, 0.22f, 0.16f), Trim);
+        Part(model, "Grille", Mesh.Box, new Vector3(0, 0.12f, 2.125f), new Vector3(0.8f, 0.14f, 0.04f), Chrome);
+        Part(model, "SillLeft", Mesh.Box, new Vector3(-0.88f, -0.1f, 0), new Vector3(0.04f, 0.1f, 2.2f), Trim);
+        Part(model, "SillRight", Mesh.Box, new Vector3(0.88f, -0.1f, 0), new Vector3(0.04f, 0.1f, 2.2f), Trim);
 
         // Lights: head lights glow; tail lights brighten while braking (own material per car).
         var tail = new Material("tail light", new Color(0.55f, 0.05f, 0.05f)) { Shading = ShadingKind.Emissive };
         car.BrakeLightMaterial = tail;
-        Part(model, "HeadLightLeft", Mesh.Box, new Vector3(-0.62f, 0.1f, 2.11f), new Vector3(0.38f, 0.12f, 0.06f), HeadLight);
-        Part(model, "HeadLightRight", Mesh.Box, new Vector3(0.62f, 0.1f, 2.11f), new Vector3(0.38f, 0.12f, 0.06f), HeadLight);
-        Part(model, "TailLightLeft", Mesh.Box, new Vector3(-0.64f, 0.12f, -2.11f), new Vector3(0.34f, 0.12f, 0.06f), tail);
-        Part(model, "TailLightRight", Mesh.Box, new Vector3(0.64f, 0.12f, -2.11f), new Vector3(0.34f, 0.12f, 0.06f), tail);
+        Part(model, "HeadLightLeft", Mesh.Box, new Vector3(-0.6f, 0.16f, 2.11f), new Vector3(0.38f, 0.12f, 0.06f), HeadLight);
+        Part(model, "HeadLightRight", Mesh.Box, new Vector3(0.6f, 0.16f, 2.11f), new Vector3(0.38f, 0.12f, 0.06f), HeadLight);
+        Part(model, "TailLightLeft", Mesh.Box, new Vector3(-0.6f, 0.18f, -2.11f), new Vector3(0.34f, 0.12f, 0.06f), tail);
+        Part(model, "TailLightRight", Mesh.Box, new Vector3(0.6f, 0.18f, -2.11f), new Vector3(0.34f, 0.12f, 0.06f), tail);
 
         // Wheels: a pivot per mount (steer and spin), the tyre and rim turned so the axle lies along x.
         string[] names = { "WheelFrontLeft", "WheelFrontRight", "WheelRearLeft", "WheelRearRight" };
@@ -60,12 +60,12 @@ internal static class CarModel
             var pivot = new GameObject(root, names[i]);
             pivot.LocalPosition = new Vector3(m.X, m.Y - car.SuspensionTravel + 0.09f, m.Z);
             float side = m.X < 0 ? -1f : 1f;
-            GameObject tyre = Part(pivot, "Tyre", Mesh.Cylinder, Vector3.Zero, new Vector3(2 * r, 0.26f, 2 * r), Tyre);
+            GameObject tyre = Part(pivot, "Tyre", Mesh.Cylinder, Vector3.Zero, new Vector3(2 * r, 0.24f, 2 * r), Tyre);
             tyre.LocalRotation = MathUtil.Euler(0, 0, 90);
-            GameObject rim = Part(pivot, "Rim", Mesh.Cylinder, new Vector3(side * 0.02f, 0, 0), new Vector3(1.25f * r, 0.24f, 1.25f * r), Rim);
+            GameObject rim = Part(pivot, "Rim", Mesh.Cylinder, new Vector3(side * 0.02f, 0, 0), new Vector3(1.25f * r, 0.22f, 1.25f * r), Rim);
             rim.LocalRotation = MathUtil.Euler(0, 0, 90);
             // A spoke so the spin shows.
-            Part(pivot, "Spoke", Mesh.Box, new Vector3(side * 0.13f, 0, 0), new Vector3(0.02f, 1.1f * r, 0.12f), Trim);
+            Part(pivot, "Spoke", Mesh.Box, new Vector3(side * 0.125f, 0, 0), new Vector3(0.02f, 1.1f * r, 0.12f), Trim);
             car.WheelObjects[i] = pivot;
         }
     }

@@ -39,8 +39,8 @@ internal static class ControlsBuilder
 
         // 0: buttons.
         GameObject p0 = Panel(panel, "TouchButtonsPanel");
-        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(steerSign * 110, 110), new Vector2(150, 150), Face, IconKind.Back, null);
-        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(steerSign * 285, 110), new Vector2(150, 150), Face, IconKind.Next, null);
+        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(steerSign * 110, 110), new Vector2(150, 150), Face, null, "<");
+        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(steerSign * 285, 110), new Vector2(150, 150), Face, null, ">");
         dc.GasButton = Hold(p0, "Gas", pedalAnchor, new Vector2(pedalSign * 110, 125), new Vector2(140, 190), GasFace, null, "GAS");
         dc.BrakeButton = Hold(p0, "Brake", pedalAnchor, new Vector2(pedalSign * 270, 105), new Vector2(140, 150), BrakeFace, null, "BRAKE");
         dc.HandbrakeButton = Hold(p0, "Handbrake", pedalAnchor, new Vector2(pedalSign * 270, 270), new Vector2(140, 100), Face, null, "HAND");
@@ -62,7 +62,7 @@ internal static class ControlsBuilder
         UIButton padButton = padGo.AddComponent<UIButton>();
         padButton.NormalColor = padButton.HoverColor = padButton.PressedColor = Color.White;
         TiltControl tilt = padGo.AddComponent<TiltControl>();
-        UIImage ring = UiImage(p1, "TiltGauge", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(240, 70), new Color(0, 0, 0, 0.35f), 35f);
+        UIImage ring = UiImage(p1, "TiltGauge", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(240, 70), new Color(0, 0, 0, 0.35f), 35f);
         UIImage bar = UiImage(ring.GameObject, "Horizon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 10), Ink, 5f);
         UiImage(bar.GameObject, "Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 34), new Color(1f, 0.62f, 0.1f), 6f);
         Label(ring.GameObject, "Hint", "HOLD & MOVE TO TILT", new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(320, 30), 18f);
@@ -154,7 +154,7 @@ internal static class ControlsBuilder
 
         if (label != null)
         {
-            Label(go, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, 26f);
+            Label(go, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, label.Length == 1 ? 72f : 26f);
         }
 
         return b;

@@ -56,12 +56,13 @@ public static class VehicleKit
         rb.Drag = 0f; // the controller applies its own air drag and rolling resistance
         rb.AngularDrag = 0.5f;
         rb.ContinuousCollision = true;
+        rb.CanSleep = false; // it must answer the pedals at once
 
         // Solid shell on the root itself, so the colliders carry the tag the caller gives the car ("Player"):
         // the lower body and the cabin. The origin is the centre of mass.
         BoxCollider lower = root.AddComponent<BoxCollider>();
-        lower.Size = new Vector3(1.84f, 0.62f, 4.3f);
-        lower.Center = new Vector3(0, 0.02f, 0);
+        lower.Size = new Vector3(1.8f, 0.5f, 4.3f);
+        lower.Center = new Vector3(0, 0.05f, 0);
         lower.Friction = 0.35f;
         BoxCollider cabin = root.AddComponent<BoxCollider>();
         cabin.Size = new Vector3(1.5f, 0.52f, 2.1f);

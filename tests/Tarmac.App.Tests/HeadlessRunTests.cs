@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tarmac.Game.Scenes;
 
 namespace Tarmac.App.Tests;
 
@@ -17,7 +18,7 @@ public class HeadlessRunTests
             "--store", "TotalScore=250", "--store", "lvl3=1", "--press", "Play@0.5", "--press", "Missing@1");
 
         Assert.Equal(0, code);
-        Assert.Equal("Sample", r.GetProperty("scene").GetString());
+        Assert.Equal("Fixture", r.GetProperty("scene").GetString());
         Assert.Equal(0, r.GetProperty("sceneIndex").GetInt32());
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
         Assert.InRange(r.GetProperty("gameTime").GetDouble(), 1.999, 2.001);
@@ -27,7 +28,10 @@ public class HeadlessRunTests
         Assert.Equal(1, r.GetProperty("state").GetProperty("Wheels.speed").GetDouble());
         Assert.Equal(0.2, r.GetProperty("state").GetProperty("Wheelss.speed").GetDouble(), 6);
         Assert.False(r.GetProperty("state").GetProperty("GamePlay.isFailed").GetBoolean());
-        Assert.Equal(JsonValueKind.Null, r.GetProperty("player").ValueKind);
+        JsonElement player = r.GetProperty("player");
+        Assert.Equal(-159.85, player.GetProperty("position").GetProperty("x").GetDouble(), 4);
+        Assert.Equal(-100.6296, player.GetProperty("position").GetProperty("z").GetDouble(), 4);
+        Assert.Equal(90, player.GetProperty("euler").GetProperty("y").GetDouble(), 3);
 
         JsonElement click = Assert.Single(Log(r), l => l.GetProperty("text").GetString() == "Play pressed");
         Assert.InRange(click.GetProperty("time").GetDouble(), 0.5, 0.55); // released on the frame after the press
@@ -36,6 +40,35 @@ public class HeadlessRunTests
         Assert.True(File.Exists(Path.Combine(data, "sample", "progress.db")));
         Assert.True(File.Exists(Path.Combine(app.Root, "xdg_config_home", "tarmac", "settings.json")));
         Assert.Contains("Play pressed", File.ReadAllText(Path.Combine(app.Root, "xdg_state_home", "tarmac", "tarmac.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void QuittingEndsTheRunAndASceneChangeShowsInTheReport()
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", "sample", "--headless", "--seconds", "5", "--press", "Next@0.5");
+        Assert.Equal(0, code);
+        Assert.Equal(("Second", 1), (r.GetProperty("scene").GetString(), r.GetProperty("sceneIndex").GetInt32()));
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("player").ValueKind);
+
+        (code, r, _) = app.RunWithReport("--flow", "sample", "--headless", "--seconds", "5", "--press", "Quit@0.5");
+        Assert.Equal(0, code);
+        Assert.InRange(r.GetProperty("frames").GetInt32(), 31, 32); // pressed on frame 30, clicked on 31
+    }
+
+    [Theory]
+    [InlineData("parking")]
+    [InlineData("stunt")]
+    [InlineData("testdrive")]
+    [InlineData("sample")]
+    public void EveryRealFlowRunsHeadless(string flow)
+    {
+        using var app = new AppFixture();
+        Session.ResolveFlow = Flows.Get;
+        var (code, r, err) = app.RunWithReport("--flow", flow, "--headless", "--seconds", "3", "--seed", "1", "--data-dir", Path.Combine(app.Root, "data"));
+        Assert.True(code == 0, err);
+        Assert.False(string.IsNullOrEmpty(r.GetProperty("scene").GetString()));
+        Assert.Equal(180, r.GetProperty("frames").GetInt32());
     }
 
     [Fact]
@@ -142,7 +175,7 @@ public class HeadlessRunTests
         var loaded = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data?.Contains("scene 'Sample' (0) loaded", StringComparison.Ordinal) == true)
+            if (e.Data?.StartsWith("info: scene '", StringComparison.Ordinal) == true && e.Data.EndsWith(" loaded", StringComparison.Ordinal))
             {
                 loaded.Set();
             }

@@ -9,6 +9,29 @@ public class SceneTests
         protected override void OnStart() => Starts++;
     }
 
+    private sealed class Pulse : Behaviour
+    {
+        public int Beats;
+        public int Called;
+
+        protected override void OnStart()
+        {
+            StartRoutine(Beat());
+            CallLater(nameof(Ping), 1f);
+        }
+
+        public void Ping() => Called++;
+
+        private IEnumerator<Wait> Beat()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(0.25f);
+                Beats++;
+            }
+        }
+    }
+
     private static Runtime ThreeScenes(Action<Scene>? extraA = null) => TestKit.Boot(
         ("A", s =>
         {
@@ -127,6 +150,7 @@ public class SceneTests
             go = s.Create("gone");
         });
         Time.Scale = 0.3f;
+        SceneManager.BackgroundLoadingPriority = LoadingPriority.Low;
         SceneManager.LoadScene("B");
         rt.Tick(1f / 60f);
         Assert.Same(keep, SceneManager.ActiveScene.Find("ads"));
@@ -134,7 +158,30 @@ public class SceneTests
         Assert.True(keep.GetComponent<Marker>()!.IsActiveAndEnabled);
         Assert.True(go!.IsDestroyed);
         Assert.Equal(0.3f, Time.Scale); // the time scale is process-wide
+        Assert.Equal(LoadingPriority.Low, SceneManager.BackgroundLoadingPriority); // and so is the loading priority
         Time.Scale = 1f;
+    }
+
+    [Fact]
+    public void ASurvivorsRoutinesAndDelayedCallsGoOnInTheNextScene()
+    {
+        Pulse? pulse = null;
+        Pulse? local = null;
+        Runtime rt = ThreeScenes(s =>
+        {
+            var keep = s.Create("ads");
+            pulse = keep.AddComponent<Pulse>();
+            keep.SurviveSceneChanges();
+            local = s.Create("local").AddComponent<Pulse>();
+        });
+        rt.RunFor(0.6f);
+        SceneManager.LoadScene("B");
+        rt.RunFor(1.5f);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.InRange(pulse!.Beats, 7, 9);
+        Assert.Equal(1, pulse.Called);
+        Assert.Equal((2, 0), (local!.Beats, local.Called)); // the rest stopped with its scene
+        Assert.Equal(1, SceneManager.ActiveScene.Routines.Count);
     }
 
     [Fact]
@@ -156,5 +203,49 @@ public class SceneTests
         rt.RunFor(0.2f);
         Assert.True(a.IsDestroyed);
         Assert.Null(s.FindIncludingInactive("a"));
+    }
+}
+
+public class InstantiateTests
+{
+    private sealed class Holder : Behaviour
+    {
+        public GameObject? Part;
+        public GameObject? Outside;
+        public int Loaded;
+
+        protected override void OnLoaded() => Loaded++;
+    }
+
+    [Fact]
+    public void ACopyGetsItsOwnChildrenComponentsAndReferencesInsideTheCopy()
+    {
+        Holder? template = null;
+        GameObject? outside = null;
+        Runtime rt = TestKit.Boot(("A", s =>
+        {
+            outside = s.Create("camera");
+            var t = s.Create("coin");
+            t.Tag = "Coin";
+            var part = new GameObject(t, "sparkle") { LocalPosition = new System.Numerics.Vector3(0, 1, 0) };
+            template = t.AddComponent<Holder>();
+            template.Part = part;
+            template.Outside = outside;
+        }));
+        rt.Tick(1f / 60f);
+
+        GameObject copy = SceneManager.ActiveScene.Instantiate(template!.GameObject, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        Holder h = copy.GetComponent<Holder>()!;
+        Assert.NotSame(template, h);
+        Assert.Equal(("coin", "Coin"), (copy.Name, copy.Tag));
+        Assert.Same(copy.GetChild(0), h.Part); // inside the copy: remapped
+        Assert.Same(outside, h.Outside); // outside it: kept
+        TestKit.Near(new System.Numerics.Vector3(5, 1, 0), h.Part!.Position);
+        Assert.Equal(template.Loaded + 1, h.Loaded); // fields are copied, then the copy loads once
+        Assert.Equal(2, SceneManager.ActiveScene.FindAllWithTag("Coin").Count);
+
+        SceneManager.ActiveScene.DestroyNow(copy);
+        Assert.True(copy.IsDestroyed && h.IsDestroyed && h.Part.IsDestroyed);
+        Assert.Single(SceneManager.ActiveScene.FindAllWithTag("Coin"));
     }
 }

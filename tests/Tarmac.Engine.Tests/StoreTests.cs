@@ -84,7 +84,13 @@ public class StoreTests
         try
         {
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
-            Thread.Sleep(killAfterMs);
+            var firstAck = DateTime.UtcNow.AddSeconds(20);
+            while (Interlocked.Read(ref acked) == 0 && DateTime.UtcNow < firstAck)
+            {
+                Thread.Sleep(5);
+            }
+
+            Thread.Sleep(killAfterMs); // the writer goes on writing until the kill
         }
         finally
         {

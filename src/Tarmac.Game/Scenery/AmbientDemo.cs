@@ -25,13 +25,13 @@ public static class AmbientDemo
         scene.Render.SunDirection = new Vector3(-0.5f, -1f, 0.35f);
         AmbientKit.TurningSky(scene, 1f);
 
-        // Land ends at the quay (x = 45); the harbour's water lies beyond it.
+        // Land ends with the quay (x = 60); the harbour's water lies beyond it.
         GameObject ground = scene.Create("Ground");
-        ground.Position = new Vector3(-75f, 0f, 0f);
-        ground.LocalScale = new Vector3(240f, 1f, 400f);
+        ground.Position = new Vector3(-70f, 0f, 0f);
+        ground.LocalScale = new Vector3(260f, 1f, 400f);
         var g = ground.AddComponent<MeshRenderer>();
         g.Mesh = Mesh.Plane;
-        g.SharedMaterial = new Material("grass", Color.White) { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(24f, 40f) };
+        g.SharedMaterial = new Material("grass", Color.White) { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(26f, 40f) };
 
         Vector3[] loop =
         {

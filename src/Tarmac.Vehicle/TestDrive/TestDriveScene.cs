@@ -28,9 +28,9 @@ public static class TestDriveScene
         ground.Tag = "Ground";
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
-        Visual(scene, "Grass", Mesh.Plane, new Vector3(0, 0, 0), new Vector3(600, 1, 600), Quaternion.Identity,
+        Visual(scene, "Grass", Mesh.Box, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Quaternion.Identity,
             new Material("grass", new Color(0.75f, 0.85f, 0.7f)) { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(60, 60) });
-        Visual(scene, "Tarmac", Mesh.Plane, new Vector3(0, 0.01f, 20), new Vector3(90, 1, 150), Quaternion.Identity,
+        Visual(scene, "Tarmac", Mesh.Box, new Vector3(0, -0.04f, 20), new Vector3(90, 0.1f, 150), Quaternion.Identity,
             new Material("tarmac", new Color(0.9f, 0.9f, 0.9f)) { MainTexture = TextureFactory.Road(4), TextureScale = new Vector2(4, 8) });
 
         var concrete = new Material("concrete", new Color(0.78f, 0.76f, 0.72f)) { MainTexture = TextureFactory.Noise(new Color(0.8f, 0.78f, 0.74f)), TextureScale = new Vector2(4, 4) };
@@ -57,7 +57,7 @@ public static class TestDriveScene
         Solid(scene, "Barrier", Mesh.Box, new Vector3(8, 0.6f, 70), new Vector3(14, 1.2f, 0.5f), MathUtil.Euler(0, 20, 0), concrete);
 
         // Cones: a slalom and a gate; light dynamic bodies that fall over when hit.
-        var cone = new Material("cone", Color.White) { MainTexture = TextureFactory.Stripes(new Color(1f, 0.45f, 0.05f), Color.White, 4, vertical: false) };
+        var cone = new Material("cone", new Color(1f, 0.55f, 0.2f)) { MainTexture = TextureFactory.Stripes(new Color(1f, 0.45f, 0.05f), Color.White, 4, vertical: false) };
         for (int i = 0; i < 8; i++)
         {
             Cone(scene, new Vector3(i % 2 == 0 ? 2.5f : -2.5f, 0, -10 + (i * 9)), cone);
@@ -124,18 +124,18 @@ public static class TestDriveScene
         canvas.AddComponent<Canvas>().SortOrder = 2;
         UiStyle style = UiStyle.Daylight;
 
-        UIImage back = UiBuilder.Image(canvas, "SpeedPanel", UiBuilder.TopLeft, new Vector2(140, -60), new Vector2(240, 84), new Color(0, 0, 0, 0.45f), cornerRadius: 18f);
-        UIText speed = UiBuilder.Label(back.GameObject, "Speed", "0 km/h", UiBuilder.Center, new Vector2(0, 10), new Vector2(220, 44), style, 34f, bold: true);
+        UIImage back = UiBuilder.Image(canvas, "SpeedPanel", UiBuilder.Bottom, new Vector2(0, 60), new Vector2(260, 84), new Color(0, 0, 0, 0.45f), cornerRadius: 18f);
+        UIText speed = UiBuilder.Label(back.GameObject, "Speed", "0 km/h", UiBuilder.Center, new Vector2(0, 10), new Vector2(250, 44), style, 34f, bold: true);
         UIImage boost = UiBuilder.FillBar(back.GameObject, "Boost", UiBuilder.Bottom, new Vector2(0, 14), new Vector2(200, 14), style, 1f, new Color(0.2f, 0.6f, 1f));
 
         string[] names = { "Buttons", "Tilt", "Wheel", "Stick" };
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            UiBuilder.Button(canvas, "Layout" + names[i], names[i], () => controls?.SelectLayout(index), UiBuilder.Top, new Vector2(-270 + (i * 180), -44), new Vector2(170, 60), style, ButtonKind.Secondary);
+            UiBuilder.Button(canvas, "Layout" + names[i], names[i], () => TestDriveHud.ChooseLayout(controls, index), UiBuilder.TopLeft, new Vector2(90 + (i * 160), -40), new Vector2(150, 56), style, ButtonKind.Secondary);
         }
 
-        UIButton reset = UiBuilder.Button(canvas, "Reset", "Reset (R)", null, UiBuilder.TopRight, new Vector2(-110, -44), new Vector2(190, 60), style, ButtonKind.Primary);
+        UIButton reset = UiBuilder.Button(canvas, "Reset", "Reset (R)", null, UiBuilder.TopRight, new Vector2(-105, -40), new Vector2(180, 56), style, ButtonKind.Primary);
         reset.Shortcut = Key.R;
 
         TestDriveHud hud = canvas.AddComponent<TestDriveHud>();
@@ -143,18 +143,50 @@ public static class TestDriveScene
         hud.Camera = cam.GetComponent<ChaseCamera>();
         hud.SpeedText = speed;
         hud.BoostFill = boost;
+        hud.Controls = controls;
         reset.OnClick = hud.ResetCar;
     }
 }
 
-/// <summary>Test-drive HUD: speed and boost readout, and putting the car back at the start.</summary>
+/// <summary>
+/// Test-drive HUD: speed and boost readout, the layout choice (kept in the saved store under "Layout"),
+/// putting the car back at the start, and a demo drive for unattended runs: "AutoThrottle" and
+/// "AutoSteer" in the store (percent, e.g. <c>--store AutoThrottle=60</c>) drive the car by themselves.
+/// </summary>
 public sealed class TestDriveHud : Behaviour
 {
+    /// <summary>Store key of the chosen layout (0 … 3).</summary>
+    public const string LayoutKey = "Layout";
+
     public CarController? Car;
     public ChaseCamera? Camera;
     public UIText? SpeedText;
     public UIImage? BoostFill;
+    public DrivingControls? Controls;
     private int _shownSpeed = int.MinValue;
+
+    /// <summary>Selects a layout and remembers it for the next test drive.</summary>
+    public static void ChooseLayout(DrivingControls? controls, int index)
+    {
+        controls?.SelectLayout(index);
+        Engine.Storage.SaveStore.SetInt(LayoutKey, index);
+    }
+
+    protected override void OnStart()
+    {
+        int layout = Engine.Storage.SaveStore.GetInt(LayoutKey);
+        if (layout is >= 0 and <= 3)
+        {
+            Controls?.SelectLayout(layout);
+        }
+
+        int throttle = Math.Clamp(Engine.Storage.SaveStore.GetInt("AutoThrottle"), 0, 100);
+        int steer = Math.Clamp(Engine.Storage.SaveStore.GetInt("AutoSteer"), -100, 100);
+        if (Car != null && (throttle != 0 || steer != 0))
+        {
+            Car.ScriptedInput = new DriveInput { Throttle = throttle / 100f, Steer = steer / 100f };
+        }
+    }
 
     protected override void OnFrame()
     {

@@ -55,6 +55,7 @@ public class StuntGarageTests
             Assert.Equal(0, SaveStore.GetInt("image2"));
             Assert.Equal(1, SaveStore.GetInt("cartex"));
             Assert.Same(menu.ChangeTexture[1], menu.carMat!.MainTexture);
+            Assert.Same(menu.ChangeTexture[1], rig.Object("Body").GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture);
 
             rig.Press("black");
             Assert.Same(menu.ChangeTexture[0], menu.carMat.MainTexture);

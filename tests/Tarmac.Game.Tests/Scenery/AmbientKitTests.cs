@@ -47,6 +47,23 @@ public class AmbientKitTests
     }
 
     [Fact]
+    public void TurnSkyTurnsASkyTheSceneAlreadyHas()
+    {
+        var sky = new Material("scene sky", Color.White);
+        using SceneRig rig = SceneRig.Start(s =>
+        {
+            s.Render.Skybox = sky;
+            AmbientKit.TurnSky(s, 3f);
+        });
+
+        rig.Run(2f);
+
+        Assert.Same(sky, rig.Scene.Render.Skybox);
+        SceneRig.Near(6f, sky.GetFloat("_Rotation"), 1e-3f);
+        Assert.Equal(0, rig.WarningsOf(nameof(RotateSky)));
+    }
+
+    [Fact]
     public void HarbourShipSailsOffAlongItsBowWhenTheCarArrives()
     {
         GameObject harbour = null!;

@@ -62,6 +62,8 @@ public class StuntLevelTests
         rig.Tick();
         var level = rig.Component<gameplay>();
         Assert.Same(level.ChangeTexture2[skin], level.carMat!.MainTexture);
+        MeshRenderer body = level.GameObject.FindChild("Model")!.FindChild("Body")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(level.ChangeTexture2[skin], body.SharedMaterial.MainTexture); // the car wears it
         int k = level.TextureVariant;
         Assert.InRange(k, 0, 3);
         Assert.Same(level.ChangeTexture[k], level.aerotexture!.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture);

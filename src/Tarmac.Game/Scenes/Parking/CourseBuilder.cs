@@ -154,7 +154,7 @@ public static class CourseBuilder
         ground.Position = new Vector3(centre.X, groundY - 0.5f, centre.Z);
         ground.LocalScale = size;
         var gr = ground.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.Concrete;
+        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
         gr.CastShadows = false;
         ground.AddComponent<BoxCollider>();
 

@@ -144,11 +144,11 @@ public static class LevelScene
         ParkingUi.Label(time, "Icon", "TIME", 18, new Vector2(0, 22), new Vector2(200, 24), new Color(0.7f, 0.78f, 0.9f), bold: true);
         gp.timeLabel = ParkingUi.Label(time, "Time", "0:00", 40, new Vector2(0, -8), new Vector2(200, 48), Color.White, bold: true);
 
-        var purse = ParkingUi.Panel(bar, "CoinPill", new Vector2(1f, 1f), new Vector2(-130, -20), new Vector2(250, 64), ParkingArt.Navy, 32f);
-        var coinIcon = ParkingUi.Panel(purse, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(44, 44), ParkingArt.Yellow, 22f);
+        var purse = ParkingUi.Panel(bar, "CoinPill", new Vector2(1f, 1f), new Vector2(-124, -20), new Vector2(290, 64), ParkingArt.Navy, 32f);
+        var coinIcon = ParkingUi.Panel(purse, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(44, 44), ParkingArt.Yellow, 22f);
         ParkingUi.Label(coinIcon, "C", "$", 28, Vector2.Zero, new Vector2(40, 40), ParkingArt.Ink, bold: true, shadow: false);
-        gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(20, 0), new Vector2(150, 56), Color.White, bold: true, TextAlign.Left);
-        gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 24, new Vector2(0, -46), new Vector2(230, 30), ParkingArt.Yellow, bold: true, TextAlign.Right);
+        gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(66, 0), new Vector2(120, 56), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 0.5f));
+        gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
     }

@@ -13,9 +13,6 @@ public static class MenuScenes
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>Hook for the advertising placement object that the splash carries across scene changes.</summary>
-    public static Action<Scene>? AddAdPlacement { get; set; }
-
     // ---------------------------------------------------------------- backdrop
 
     /// <summary>A parking lot at dusk with the car on a lit pad: the backdrop of every menu.</summary>
@@ -25,7 +22,7 @@ public static class MenuScenes
         scene.Render.SunDirection = new Vector3(0.5f, -0.6f, 0.6f);
         scene.Render.Ambient = new Color(0.45f, 0.45f, 0.55f);
         scene.Render.FogColor = new Color(0.86f, 0.66f, 0.55f);
-        scene.Render.FogDensity = 0.006f;
+        scene.Render.FogDensity = 0.0035f;
 
         var cam = scene.Create("Main Camera");
         cam.Position = cameraAt;
@@ -85,10 +82,10 @@ public static class MenuScenes
     private static void Logo(GameObject parent, Vector2 anchor, Vector2 offset, float scale = 1f)
     {
         var plate = ParkingUi.Panel(parent, "Logo", anchor, offset, new Vector2(520, 150) * scale, ParkingArt.Navy, 30f * scale);
-        var badge = ParkingUi.Panel(plate, "Badge", new Vector2(0f, 0.5f), new Vector2(82 * scale, 0), new Vector2(110, 110) * scale, ParkingArt.Blue, 22f * scale);
+        var badge = ParkingUi.Panel(plate, "Badge", new Vector2(0f, 0.5f), new Vector2(22 * scale, 0), new Vector2(110, 110) * scale, ParkingArt.Blue, 22f * scale);
         ParkingUi.Label(badge, "P", "P", 92 * scale, Vector2.Zero, new Vector2(100, 100) * scale, Color.White, bold: true);
-        ParkingUi.Label(plate, "Name", "TARMAC", 78 * scale, new Vector2(70 * scale, 18 * scale), new Vector2(360, 80) * scale, ParkingArt.Yellow, bold: true);
-        ParkingUi.Label(plate, "Sub", "PARKING  CHALLENGE", 26 * scale, new Vector2(70 * scale, -42 * scale), new Vector2(360, 34) * scale, Color.White, bold: true);
+        ParkingUi.Label(plate, "Name", "TARMAC", 78 * scale, new Vector2(68 * scale, 18 * scale), new Vector2(370, 80) * scale, ParkingArt.Yellow, bold: true);
+        ParkingUi.Label(plate, "Sub", "PARKING  CHALLENGE", 26 * scale, new Vector2(68 * scale, -42 * scale), new Vector2(370, 34) * scale, Color.White, bold: true);
     }
 
     // ---------------------------------------------------------------- splash (index 0)
@@ -115,10 +112,8 @@ public static class MenuScenes
         bar.Seconds = Loading.SplashSeconds;
         ParkingUi.Label(ui, "Hint", "Drive carefully. Park perfectly.", 24, new Vector2(0, 90), new Vector2(600, 32), new Color(0.7f, 0.76f, 0.9f), anchor: new Vector2(0.5f, 0f));
 
-        if (AddAdPlacement != null)
-        {
-            AddAdPlacement(scene);
-        }
+        // The process's ad placement starts here and survives every scene change.
+        ADManager.AddTo(scene);
     }
 
     // ---------------------------------------------------------------- main menu ("MainMenu")
@@ -126,13 +121,13 @@ public static class MenuScenes
     /// <summary>The parking main menu with the tumbling emblem that carries the menu component.</summary>
     public static void MainMenu(Scene scene)
     {
-        Backdrop(scene, new Vector3(7.5f, 3.2f, -8.5f), new Vector3(-1.5f, 1f, 0));
+        Backdrop(scene, new Vector3(-3.5f, 2.6f, -9.5f), new Vector3(-4.2f, 1.6f, 0));
         ParkingSounds.ClickPlayer(scene);
         var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
 
         // The emblem: a parking sign tumbling over the pad.
         var emblem = scene.Create("Emblem");
-        emblem.Position = new Vector3(-4.5f, 4.2f, 3f);
+        emblem.Position = new Vector3(1.8f, 4.6f, 4f);
         var plate = new GameObject(emblem, "Plate");
         plate.LocalScale = new Vector3(2.2f, 2.2f, 0.25f);
         plate.AddComponent<MeshRenderer>().SharedMaterial = new Material("emblem-blue", ParkingArt.Blue) { Gloss = 0.7f };
@@ -156,8 +151,8 @@ public static class MenuScenes
         var ui = ParkingUi.Canvas(scene, "MenuCanvas");
         var main = new GameObject(ui, "MainMenuPanel");
         main.AddComponent<UIRect>().Stretch();
-        Logo(main, new Vector2(0f, 1f), new Vector2(300, -110));
-        var column = ParkingUi.Panel(main, "Column", new Vector2(0f, 0.5f), new Vector2(240, -80), new Vector2(420, 420), new Color(0.07f, 0.10f, 0.18f, 0.75f), 30f);
+        Logo(main, new Vector2(0f, 1f), new Vector2(40, -36));
+        var column = ParkingUi.Panel(main, "Column", new Vector2(0f, 0.5f), new Vector2(90, -90), new Vector2(420, 420), new Color(0.07f, 0.10f, 0.18f, 0.75f), 30f);
         ParkingUi.Button(column, "Play", "PLAY", menu.Play, Centre, new Vector2(0, 120), new Vector2(340, 110), ParkingArt.Teal, Key.Enter, 52f);
         ParkingUi.Button(column, "Settings", "SETTINGS", menu.Settings, Centre, new Vector2(0, 10), new Vector2(340, 76), ParkingArt.Blue);
         ParkingUi.Button(column, "RateUs", "RATE US", menu.RateUs, Centre, new Vector2(-87, -85), new Vector2(166, 70), ParkingArt.NavyLight, fontSize: 26f);
