@@ -146,10 +146,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Color amb = rs.Ambient;
         var skyAmb = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var groundAmb = new Vector3(amb.R * 0.62f, amb.G * 0.58f, amb.B * 0.5f);
-        foreach (LitShader s in new[] { _lit, _litInstanced })
-        {
-            s.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
-        }
+        _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
+        _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
 
         SetShadowMap(shadows ? _shadow.Depth.Id : _white.Id);
         Rlgl.EnableBackfaceCulling();
@@ -329,6 +327,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static Vector3 _sortFrom;
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+        Vector3.DistanceSquared(b.Centre, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Centre, _sortFrom));
+
     private void DrawTransparent(Vector3 camPos)
     {
         if (_transparent.Count == 0)
@@ -336,7 +339,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Centre, camPos).CompareTo(Vector3.DistanceSquared(a.Centre, camPos)));
+        _sortFrom = camPos;
+        _transparent.Sort(BackToFront);
         Rlgl.DisableDepthMask();
         foreach (DrawItem it in _transparent)
         {
