@@ -37,7 +37,8 @@ public static class WindowHost
 
         WindowSettings ws = GameSettings.Current.Window;
         (int w, int h) = ValidSize(options.Size ?? (ws.Width, ws.Height));
-        bool fullscreen = options.Fullscreen ?? ws.Fullscreen;
+        // A size on the command line asks for a window of that size, unless --fullscreen is given too.
+        bool fullscreen = options.Fullscreen ?? (options.Size == null && ws.Fullscreen);
         bool screenshotRun = options.ScreenshotFile != null;
 
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -74,9 +75,10 @@ public static class WindowHost
     {
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back buttons)
         RL.SetWindowMinSize(640, 360);
+        var window = new WindowState((RL.GetScreenWidth(), RL.GetScreenHeight()));
         if (fullscreen)
         {
-            SetFullscreen(true);
+            window.SetFullscreen(true);
         }
 
         using var frame = new WindowFrame();
@@ -91,7 +93,7 @@ public static class WindowHost
             flow = Launcher.Choose(frame, input, options, ref frameNo);
             if (flow == null)
             {
-                SaveWindowSettings();
+                window.Remember();
                 return 0; // closed from the launcher (or its screenshot was taken)
             }
 
@@ -143,7 +145,8 @@ public static class WindowHost
             elapsed += Math.Min(dt, 0.25f);
             if (f11)
             {
-                SetFullscreen(!GameSettings.Current.Window.Fullscreen);
+                window.SetFullscreen(!window.Fullscreen, byPlayer: true);
+                window.Remember(); // F11 is the player's choice: kept for the next launch
             }
 
             if (f3)
@@ -173,7 +176,7 @@ public static class WindowHost
             {
                 bool ok = Screenshots.Save(options.ScreenshotFile!);
                 RL.EndDrawing();
-                SaveWindowSettings();
+                window.Remember();
                 return ok ? 0 : 1;
             }
 
@@ -184,7 +187,7 @@ public static class WindowHost
             }
         }
 
-        SaveWindowSettings();
+        window.Remember();
         return 0;
     }
 
@@ -218,34 +221,71 @@ public static class WindowHost
         "stunt" => "Tarmac \u2014 Stunt",
         _ => "Tarmac \u2014 " + CultureInfo.InvariantCulture.TextInfo.ToTitleCase(flow),
     };
+}
 
-    private static void SetFullscreen(bool on)
+
+/// <summary>
+/// The window's full-screen state and windowed size. What the command line asks for lasts one run; what
+/// the player changes (F11, resizing the window) is written to the settings file for the next launch.
+/// </summary>
+internal sealed class WindowState
+{
+    private readonly (int W, int H) _startSize;
+    private (int W, int H) _windowedSize;
+    private bool _toggledByPlayer;
+
+    public WindowState((int W, int H) windowedSize) => _windowedSize = _startSize = windowedSize;
+
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Switches borderless full screen on or off; <paramref name="byPlayer"/> marks the choice to be kept.</summary>
+    public void SetFullscreen(bool on, bool byPlayer = false)
     {
-        WindowSettings ws = GameSettings.Current.Window;
-        bool isOn = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (on != isOn)
+        if (on != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            if (!isOn)
+            if (on)
             {
-                ws.Width = RL.GetScreenWidth();
-                ws.Height = RL.GetScreenHeight();
+                _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             }
 
             RL.ToggleBorderlessWindowed();
         }
 
-        ws.Fullscreen = on;
+        Fullscreen = on;
+        _toggledByPlayer |= byPlayer;
     }
 
-    private static void SaveWindowSettings()
+    /// <summary>Writes what the player changed (full screen by F11, the window's size) into the settings file.</summary>
+    public void Remember()
     {
-        WindowSettings ws = GameSettings.Current.Window;
-        if (!ws.Fullscreen && RL.IsWindowReady())
+        if (!RL.IsWindowReady())
         {
-            (ws.Width, ws.Height) = ValidSize((RL.GetScreenWidth(), RL.GetScreenHeight()));
+            return;
         }
 
-        SettingsFile.SaveCurrent();
+        if (!Fullscreen)
+        {
+            _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+
+        WindowSettings ws = GameSettings.Current.Window;
+        bool changed = false;
+        if (_toggledByPlayer && ws.Fullscreen != Fullscreen)
+        {
+            ws.Fullscreen = Fullscreen;
+            changed = true;
+        }
+
+        if (_windowedSize != _startSize && _windowedSize != (ws.Width, ws.Height))
+        {
+            (ws.Width, ws.Height) = WindowHost.ValidSize(_windowedSize);
+            changed = true;
+        }
+
+        if (changed)
+        {
+            SettingsFile.SaveCurrent();
+        }
     }
 }
 

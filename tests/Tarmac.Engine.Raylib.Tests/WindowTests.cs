@@ -59,11 +59,16 @@ public sealed class WindowSession
             WindowHost.BeforeFrame = null;
         }
 
+        WindowSettings ws = GameSettings.Current.Window;
+        SettingsAfter = (ws.Width, ws.Height, ws.Fullscreen);
         if (File.Exists(Shot))
         {
             Pixels = Load(Shot);
         }
     }
+
+    /// <summary>The window settings after the run (the command line's size must not be kept).</summary>
+    public (int W, int H, bool Fullscreen) SettingsAfter { get; }
 
     public static WindowSession Get() => Shared.Value;
 
@@ -177,6 +182,7 @@ public class WindowTests
         Assert.Equal(0, s.ExitCode);
         Assert.True(File.Exists(s.Shot), s.Shot);
         Assert.Equal((WindowSession.W, WindowSession.H), (s.Pixels!.Value.W, s.Pixels.Value.H));
+        Assert.Equal((1280, 720, false), s.SettingsAfter);
     }
 
     [DisplayFact]
