@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private Raylib_cs.Material _material;
     private RenderTexture2D _shadow;
+    private int _frame;
     private bool _shadowReady;
 
     public SceneRenderer(int shadowSize = 2048)
@@ -92,6 +93,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         DrawCalls = 0;
+        _frame++;
+        if (_frame % 120 == 0)
+        {
+            Sweep();
+        }
+
         Camera? cam = Camera.MainOf(scene);
         RenderSettings rs = scene.Render;
         if (cam == null)
@@ -463,14 +470,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_meshes.TryGetValue(mesh.Id, out GpuMesh? g))
         {
+            g.LastUsed = _frame;
             return g;
         }
 
         g = Upload(MeshGeometry.Build(mesh), mesh.Name());
         g.Source = mesh;
+        g.LastUsed = _frame;
         _meshes[mesh.Id] = g;
         return g;
     }
+
+    /// <summary>Frames a GPU copy may go unused (about ten seconds) before it is released.</summary>
+    private const int EvictAfterFrames = 600;
+
+    private readonly List<int> _evict = new();
+
+    /// <summary>
+    /// Releases the GPU copies of textures and meshes nothing has drawn for a while: scenes make their
+    /// textures and roads anew on every load, and the old ones must not pile up in video memory.
+    /// </summary>
+    private void Sweep()
+    {
+        _evict.Clear();
+        foreach (var kv in _textures)
+        {
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames)
+            {
+                RL.UnloadTexture(kv.Value.Texture);
+                _evict.Add(kv.Key);
+            }
+        }
+
+        foreach (int id in _evict)
+        {
+            _textures.Remove(id);
+        }
+
+        _evict.Clear();
+        foreach (var kv in _meshes)
+        {
+            GpuMesh m = kv.Value;
+            bool shared = m.Source != null && m.Source.Kind is not (MeshKind.Ribbon or MeshKind.Custom);
+            if (!shared && _frame - m.LastUsed > EvictAfterFrames)
+            {
+                if (m.IndexCount > 0)
+                {
+                    RL.UnloadMesh(m.Mesh);
+                }
+
+                if (m.Instanced is Raylib_cs.Mesh im)
+                {
+                    RL.UnloadMesh(im);
+                }
+
+                _evict.Add(kv.Key);
+            }
+        }
+
+        foreach (int id in _evict)
+        {
+            _meshes.Remove(id);
+        }
+    }
+
+    /// <summary>GPU textures and meshes held now.</summary>
+    public (int Textures, int Meshes) Cached => (_textures.Count, _meshes.Count);
 
     /// <summary>
     /// The copy of a mesh used for instanced draws. An instanced draw leaves its per-instance attributes
@@ -546,6 +611,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_textures.TryGetValue(t.Id, out GpuTexture? g))
         {
+            g.LastUsed = _frame;
             if (g.Version == t.Version)
             {
                 return g.Texture;
@@ -562,12 +628,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 RL.GenTextureMipmaps(ref tex);
             }
 
-            _textures[t.Id] = new GpuTexture(tex, t.Version);
+            _textures[t.Id] = new GpuTexture(tex, t.Version) { LastUsed = _frame };
             return tex;
         }
 
         Texture2D created = UploadTexture(t);
-        _textures[t.Id] = new GpuTexture(created, t.Version);
+        _textures[t.Id] = new GpuTexture(created, t.Version) { LastUsed = _frame };
         return created;
     }
 
@@ -585,6 +651,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // adds anisotropy (roads at grazing angles) where the GPU has it
         }
         else
         {
@@ -696,9 +763,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Tarmac.Engine.Render.Mesh? Source { get; set; }
 
         public Raylib_cs.Mesh? Instanced { get; set; }
+
+        public int LastUsed { get; set; }
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version);
+    private sealed record GpuTexture(Texture2D Texture, int Version)
+    {
+        public int LastUsed { get; set; }
+    }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows);
 

@@ -74,6 +74,7 @@ public static class WindowHost
     private static int RunWindow(HostOptions options, Func<string, Runtime?> startFlow, bool fullscreen, bool screenshotRun)
     {
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back buttons)
+        SetIcon();
         RL.SetWindowMinSize(640, 360);
         var window = new WindowState((RL.GetScreenWidth(), RL.GetScreenHeight()));
         if (fullscreen)
@@ -189,6 +190,26 @@ public static class WindowHost
 
         window.Remember();
         return 0;
+    }
+
+    /// <summary>The window icon: a road sign "T" made by code, like every other picture of the game.</summary>
+    private static unsafe void SetIcon()
+    {
+        Tarmac.Engine.Render.Texture t = Tarmac.Engine.Render.TextureFactory.TextDecal("T", new Color(1f, 1f, 1f), new Color(0.95f, 0.55f, 0.1f), 64, 64);
+        byte[] px = t.Pixels;
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                // Rounded corners.
+                px[(((y * 64) + x) * 4) + 3] = (byte)(255 * Tarmac.Engine.Render.TextureFactory.RoundRectCoverage(x + 0.5f, y + 0.5f, 64, 64, 14));
+            }
+        }
+
+        fixed (byte* p = px)
+        {
+            RL.SetWindowIcon(new Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Whether a display server is reachable (Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
@@ -350,7 +371,7 @@ internal sealed class WindowFrame : IDisposable
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
             $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}",
-            $"ui elements {Ui.Elements}",
+            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };
         RL.DrawRectangleRounded(new Rectangle(8, 8, 420, 20 + (lines.Length * 22)), 0.15f, 6, new Raylib_cs.Color(0, 0, 0, 170));
