@@ -309,6 +309,16 @@ public sealed class CarController : Behaviour
         }
 
         GroundedWheels = grounded;
+        Vector3 gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
+        int brakingWheels = 0;
+        for (int i = 0; i < WheelCount; i++)
+        {
+            if (_grounded[i] && (brakeTotal > 0f || (_handbrake && i >= 2)))
+            {
+                brakingWheels++;
+            }
+        }
+
         for (int i = 0; i < WheelCount; i++)
         {
             Vector3 local = i < WheelMounts.Length ? WheelMounts[i] : Vector3.Zero;
@@ -344,9 +354,14 @@ public sealed class CarController : Behaviour
                 longForce = 0f;
             }
 
-            // A brake never pushes backward: at most what stops this wheel's share of the car in one step.
-            float stopForce = MathF.Abs(vLong) * wheelMass / dt;
-            longForce -= MathF.Sign(vLong) * MathF.Min(wheelBrake, stopForce);
+            // A brake never pushes backward: at most what stops this wheel's share of the car in one step
+            // and holds it against the slope (so a braked car stands still on a hill instead of creeping).
+            if (wheelBrake > 0f)
+            {
+                float slope = Vector3.Dot(gravity, wheelFwd) * mass / MathF.Max(1, brakingWheels);
+                float need = -(vLong * wheelMass / dt) - slope;
+                longForce += Math.Clamp(need, -wheelBrake, wheelBrake);
+            }
             longForce -= vLong * RollingResistance / WheelCount;
 
             float grip = LateralStiffness * (_handbrake && !front ? HandbrakeGripFactor : 1f);
