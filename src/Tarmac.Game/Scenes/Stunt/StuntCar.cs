@@ -18,16 +18,16 @@ internal static class StuntCar
     public static Parts Model(GameObject root, bool withParachute)
     {
         var body = new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.7f };
-        Material glass = StuntArt.Flat("car-glass", new Color(0.08f, 0.1f, 0.14f), gloss: 0.9f);
+        Material glass = StuntArt.Flat("car-glass", new Color(0.18f, 0.26f, 0.36f), gloss: 0.95f);
         Material tyre = StuntArt.Flat("car-tyre", new Color(0.07f, 0.07f, 0.07f), gloss: 0.05f);
         Material rim = StuntArt.Flat("car-rim", new Color(0.75f, 0.75f, 0.8f), gloss: 0.8f);
         Material head = StuntArt.Flat("car-headlight", new Color(1f, 0.97f, 0.8f), ShadingKind.Emissive);
         Material tail = StuntArt.Flat("car-taillight", new Color(1f, 0.1f, 0.08f), ShadingKind.Emissive);
-        Material trim = new("car-trim", new Color(0.12f, 0.12f, 0.13f)) { Gloss = 0.5f };
+        Material trim = new("car-trim", new Color(0.78f, 0.8f, 0.84f)) { Gloss = 0.6f };
 
         var model = new GameObject(root, "Model");
-        StuntArt.Prop(model, "Body", Mesh.Box, new Vector3(0, 0.62f, 0), new Vector3(1.9f, 0.55f, 4.3f), body);
-        StuntArt.Prop(model, "Hood", Mesh.Box, new Vector3(0, 0.92f, 1.15f), new Vector3(1.7f, 0.12f, 1.6f), body, euler: new Vector3(4, 0, 0));
+        StuntArt.Prop(model, "Body", Mesh.Box, new Vector3(0, 0.62f, 0), new Vector3(1.9f, 0.55f, 4.3f), body, shared: true);
+        StuntArt.Prop(model, "Hood", Mesh.Box, new Vector3(0, 0.92f, 1.15f), new Vector3(1.7f, 0.12f, 1.6f), body, euler: new Vector3(4, 0, 0), shared: true);
         StuntArt.Prop(model, "Cabin", Mesh.Box, new Vector3(0, 1.12f, -0.35f), new Vector3(1.6f, 0.5f, 1.9f), glass);
         GameObject roof = StuntArt.Prop(model, "Roof", Mesh.Box, new Vector3(0, 1.41f, -0.4f), new Vector3(1.5f, 0.1f, 1.5f), trim);
         StuntArt.Prop(model, "Wing", Mesh.Box, new Vector3(0, 1.25f, -2.05f), new Vector3(1.9f, 0.08f, 0.45f), StuntArt.Flat("car-wing", new Color(0.1f, 0.1f, 0.1f)));

@@ -39,8 +39,8 @@ public static class StuntGamePlayScene
         CarController controller = carObj.AddComponent<CarController>();
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, carObj);
 
-        // Cameras: the intro orbits the car, the chase camera belongs to the vehicle package.
-        GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Orbit, new Vector3(0, 8, -18), active: true, fov: 55f);
+        // Cameras: the intro flies over the course, the chase camera belongs to the vehicle package.
+        GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Flyover, new Vector3(16, 24, -26), active: true, fov: 55f);
         var chaseObj = scene.Create("ChaseCamera");
         chaseObj.Position = CarStart + new Vector3(0, 3.2f, -9f);
         chaseObj.AddComponent<Camera>().FieldOfView = 60f;

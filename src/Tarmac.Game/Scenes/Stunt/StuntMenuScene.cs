@@ -23,17 +23,17 @@ public static class StuntMenuScene
     {
         UiStyle style = StuntArt.Style;
         StuntWorld.Sky(scene);
-        scene.Render.FogDensity = 0.004f;
+        scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
 
         // Showroom.
         var room = scene.Create("Showroom");
         StuntArt.Prop(room, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(80, 1, 80),
-            StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.12f, 0.1f, 0.14f), new Color(0.18f, 0.14f, 0.2f), 16), new Vector2(6, 6)));
+            StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.16f, 0.13f, 0.2f), new Color(0.26f, 0.2f, 0.3f), 16), new Vector2(6, 6)));
         StuntArt.Prop(room, "Plinth", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
         var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
         turntable.AddComponent<Turntable>().DegreesPerSecond = 22f;
-        StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.22f, 0.2f, 0.26f), gloss: 0.8f));
+        StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
         var carRoot = new GameObject(turntable, "Car") { LocalPosition = new Vector3(0, 0.05f, 0), LocalEulerAngles = new Vector3(0, 35, 0) };
         StuntCar.Parts car = StuntCar.Model(carRoot, withParachute: false);
         car.BodyMaterial.MainTexture = StuntArt.Skins[0];
@@ -53,8 +53,8 @@ public static class StuntMenuScene
         }
 
         var cam = scene.Create("MenuCamera");
-        cam.Position = new Vector3(-2.2f, 2.6f, -8.8f);
-        cam.LookAt(new Vector3(-2.6f, 0.9f, 0));
+        cam.Position = new Vector3(-3.2f, 2.4f, -10.5f);
+        cam.LookAt(new Vector3(-3.4f, 0.9f, 0));
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
         // Menu panels.

@@ -67,6 +67,9 @@ public enum ShotMode
 
     /// <summary>Takes a fixed spot beside the target when switched on, then only turns to watch it.</summary>
     Watch,
+
+    /// <summary>Flies forward from an offset behind and above the target, looking down the course ahead of it.</summary>
+    Flyover,
 }
 
 /// <summary>The stunt level's own cameras (intro, drop and cinematic shots): follow, orbit or watch the car.</summary>
@@ -84,16 +87,29 @@ public sealed class ShotCamera : Behaviour
     /// <summary>Follow smoothing, 1/s (higher is stiffer).</summary>
     public float Stiffness = 4f;
 
+    /// <summary>Flyover: forward speed in m/s of real time, and how far ahead of the target it looks, world units.</summary>
+    public float FlySpeed = 14f, LookAhead = 70f;
+
     private float _angle;
+    private float _flown;
 
     protected override void OnEnabled()
     {
         _angle = 0f;
+        _flown = 0f;
         if (Target != null)
         {
             GameObject.Position = Goal(Target);
-            GameObject.LookAt(Target.Position + new Vector3(0f, 1f, 0f));
+            GameObject.LookAt(Aim(Target));
         }
+    }
+
+    private Vector3 Aim(GameObject t) => Mode == ShotMode.Flyover ? t.Position + (Heading(t) * LookAhead) : t.Position + new Vector3(0f, 1f, 0f);
+
+    private static Vector3 Heading(GameObject t)
+    {
+        float yaw = t.EulerAngles.Y * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
     }
 
     protected override void OnAfterFrame()
@@ -106,6 +122,14 @@ public sealed class ShotCamera : Behaviour
         if (Mode == ShotMode.Orbit)
         {
             _angle += OrbitSpeed * Time.UnscaledDelta;
+        }
+
+        if (Mode == ShotMode.Flyover)
+        {
+            _flown += FlySpeed * Time.UnscaledDelta;
+            GameObject.Position = Goal(Target) + (Heading(Target) * _flown);
+            GameObject.LookAt(Aim(Target) + (Heading(Target) * _flown));
+            return;
         }
 
         if (Mode != ShotMode.Watch)
@@ -124,6 +148,7 @@ public sealed class ShotCamera : Behaviour
             case ShotMode.Orbit:
                 float a = (_angle + 200f) * MathF.PI / 180f;
                 return t.Position + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+            case ShotMode.Flyover:
             case ShotMode.Watch:
                 float yaw = t.EulerAngles.Y * MathF.PI / 180f;
                 var turned = new Vector3((Offset.X * MathF.Cos(yaw)) + (Offset.Z * MathF.Sin(yaw)), Offset.Y, (-Offset.X * MathF.Sin(yaw)) + (Offset.Z * MathF.Cos(yaw)));

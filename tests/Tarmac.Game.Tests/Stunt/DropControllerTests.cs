@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Animation;
+using Tarmac.Engine.Physics;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Stunt;
+
+namespace Tarmac.Game.Tests.Stunt;
+
+public class DropControllerTests
+{
+    private static StuntRig Driving()
+    {
+        StuntRig rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        rig.Run(5f); // past the intro
+        return rig;
+    }
+
+    private static Collider Zone(Scene scene, string tag)
+    {
+        var go = scene.Create("Zone-" + tag);
+        go.Tag = tag;
+        var c = go.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        return c;
+    }
+
+    [Fact]
+    public void TheIntroShowsTheCourseThenSlowMotionThenHandsOver()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        rig.Tick();
+        var d = rig.Component<parachutefly>();
+        Assert.True(d.MainCamera1!.ActiveSelf);
+        Assert.False(d.VCPCamera!.ActiveSelf || d.VCPCanvas!.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+
+        rig.Run(1.0f);
+        Assert.True(d.MainCamera1.ActiveSelf);
+        rig.Run(0.15f);
+        Assert.False(d.MainCamera1.ActiveSelf);
+        Assert.True(d.VCPCamera.ActiveSelf);
+        Assert.Equal(0.3f, Time.Scale);
+
+        rig.Run(3.45f); // 1.1 s of game time at 0.3 is about 3.67 s of real time
+        Assert.Equal(0.3f, Time.Scale);
+        Assert.False(d.VCPCanvas!.ActiveSelf);
+        rig.Run(0.3f);
+        Assert.Equal(1f, Time.Scale);
+        Assert.True(d.VCPCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void LeavingADropZoneOpensTheChuteAndLandingClosesIt()
+    {
+        using StuntRig rig = Driving();
+        var d = rig.Component<parachutefly>();
+        var level = rig.Component<gameplay>();
+        RigidBody body = d.GetComponent<RigidBody>()!;
+        gameplay.nosbtnactive = true;
+        level.nosbutton!.SetActive(true);
+        Collider drop = Zone(rig.Scene, "paraOn");
+
+        d.SendTriggerEnter(drop);
+        Assert.False(d.parachute!.ActiveSelf); // entering does nothing
+        d.SendTriggerLeave(drop);
+        Assert.True(d.parachute.ActiveSelf);
+        Assert.True(d.MainCamera!.ActiveSelf);
+        Assert.False(d.VCPCamera!.ActiveSelf);
+        Assert.False(level.nosbutton.ActiveSelf || gameplay.nosbtnactive);
+        Assert.Equal(BodyConstraints.FreezeRotation, body.Constraints);
+
+        rig.Run(2f);
+        d.SendTriggerEnter(Zone(rig.Scene, "paraoff"));
+        Assert.True(d.parachute.GetComponent<Animator>()!.GetBool("paraoff"));
+        Assert.False(d.parachute.ActiveSelf);
+        Assert.True(d.VCPCamera.ActiveSelf);
+        Assert.False(d.MainCamera.ActiveSelf);
+        Assert.True(level.nosbutton.ActiveSelf);
+        Assert.False(gameplay.nosbtnactive);
+        Assert.Equal(BodyConstraints.None, body.Constraints);
+    }
+
+    [Fact]
+    public void WithoutALandingTheChaseCameraReturnsAfter4Point5SecondsUnderTheChute()
+    {
+        using StuntRig rig = Driving();
+        var d = rig.Component<parachutefly>();
+        d.SendTriggerLeave(Zone(rig.Scene, "paraOn"));
+        rig.Run(4.4f);
+        Assert.True(d.MainCamera!.ActiveSelf);
+        rig.Run(0.2f);
+        Assert.True(d.VCPCamera!.ActiveSelf);
+        Assert.False(d.MainCamera.ActiveSelf);
+        Assert.True(d.parachute!.ActiveSelf);
+        Assert.Equal(BodyConstraints.FreezeRotation, d.GetComponent<RigidBody>()!.Constraints);
+    }
+
+    [Theory]
+    [InlineData("paraOn1", 0)]
+    [InlineData("paraOn2", 1)]
+    [InlineData("paraOn3", 2)]
+    public void CinematicZonesCutToTheirCameraFor4Point5Seconds(string tag, int camera)
+    {
+        using StuntRig rig = Driving();
+        var d = rig.Component<parachutefly>();
+        GameObject[] cams = { d.Camera!, d.Camera1!, d.Camera2! };
+        healthbar.nos = true;
+        d.SendTriggerLeave(Zone(rig.Scene, tag));
+        Assert.False(healthbar.nos);
+        Assert.False(d.VCPCamera!.ActiveSelf);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(i == camera, cams[i].ActiveSelf);
+        }
+
+        Assert.Same(cams[camera].GetComponent<Tarmac.Engine.Render.Camera>(), Tarmac.Engine.Render.Camera.MainOf(rig.Scene));
+        rig.Run(4.6f);
+        Assert.True(d.VCPCamera.ActiveSelf);
+        Assert.All(cams, c => Assert.False(c.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHurdleFailsTheLevelHalfASecondLater(bool asTrigger)
+    {
+        using StuntRig rig = Driving();
+        var d = rig.Component<parachutefly>();
+        Collider hurdle = Zone(rig.Scene, "hurdle");
+        if (asTrigger)
+        {
+            d.SendTriggerEnter(hurdle);
+        }
+        else
+        {
+            d.SendCollide(new Collision(hurdle, hurdle.GameObject, Vector3.Zero, Vector3.UnitY, Vector3.Zero));
+        }
+
+        rig.Run(0.45f);
+        Assert.False(gameplay.fail);
+        rig.Run(0.1f);
+        Assert.True(gameplay.fail);
+        rig.Tick();
+        Assert.Equal("failcomplete", rig.Scene.Name);
+    }
+
+    [Fact]
+    public void TheFinishZoneTakesOffAndCompletesTwoSecondsLater()
+    {
+        using StuntRig rig = Driving();
+        var d = rig.Component<parachutefly>();
+        gameplay.nosbtnactive = true;
+        GameObject car = d.GameObject;
+        GameObject plane = rig.Component<gameplay>().aero!;
+        Vector3 planeStart = plane.Position;
+        d.SendTriggerEnter(Zone(rig.Scene, "planemove"));
+        Assert.True(d.plane!.ActiveSelf);
+        Assert.True(d.MainCamera!.ActiveSelf);
+        Assert.False(d.VCPCamera!.ActiveSelf || d.nosbutton!.ActiveSelf || d.healthBarimage!.ActiveSelf || gameplay.nosbtnactive);
+
+        rig.Run(1.95f);
+        Assert.False(gameplay.complete);
+        Assert.Same(plane, car.Parent); // the car rides in the aeroplane
+        Assert.True(Vector3.Distance(planeStart, plane.Position) > 10f);
+        rig.Run(0.1f);
+        Assert.True(gameplay.complete);
+        rig.Tick();
+        Assert.Equal("failcomplete", rig.Scene.Name);
+        Assert.Equal(1, Tarmac.Engine.Storage.SaveStore.GetInt("l2"));
+    }
+
+    [Fact]
+    public void TheOpenChuteSlowsTheFall()
+    {
+        float FallSpeed(bool chute)
+        {
+            using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+            rig.Run(5f);
+            var d = rig.Component<parachutefly>();
+            d.GameObject.Position = new Vector3(0, 400, 0); // high above everything
+            if (chute)
+            {
+                d.SendTriggerLeave(Zone(rig.Scene, "paraOn"));
+            }
+
+            rig.Run(3f);
+            return -d.GetComponent<RigidBody>()!.Velocity.Y;
+        }
+
+        float free = FallSpeed(false), slowed = FallSpeed(true);
+        Assert.True(free > 20f, $"free fall {free} m/s");
+        Assert.InRange(slowed, 2f, 7f);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.Storage;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Scenes.Stunt;
+using Tarmac.Game.Stunt;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Tests.Stunt;
+
+public class StuntLevelTests
+{
+    private static StuntRig Level(int n, Action? more = null) => StuntRig.Boot(StuntRig.GamePlay, () =>
+    {
+        MenuManager.LevelNo = n;
+        more?.Invoke();
+    });
+
+    private static Collider Zone(Scene scene, string tag, string text = "")
+    {
+        var go = scene.Create("Zone-" + tag);
+        go.Tag = tag;
+        if (text.Length > 0)
+        {
+            go.AddComponent<StuntMessage>().Text = text;
+        }
+
+        var c = go.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(19)]
+    public void SetUpActivatesOnlyTheChosenCourseAndParksTheAeroplaneAtItsMarker(int n)
+    {
+        using StuntRig rig = Level(n);
+        rig.Tick();
+        var level = rig.Component<gameplay>();
+        for (int i = 0; i < level.levels.Length; i++)
+        {
+            Assert.Equal(i == n, level.levels[i]!.ActiveSelf);
+        }
+
+        GameObject marker = rig.Scene.Find("aeroplanepos")!;
+        Assert.True(marker.IsInside(level.levels[n]!));
+        Assert.True(Vector3.Distance(marker.Position, level.aero!.Position) < 1e-3f);
+        Assert.True(Quaternion.Dot(marker.Rotation, level.aero.Rotation) > 0.9999f);
+        Assert.False(level.nosbutton!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TheSavedSkinAndARandomVariantAreApplied(int skin)
+    {
+        using StuntRig rig = Level(2, () => SaveStore.SetInt("cartex", skin));
+        rig.Tick();
+        var level = rig.Component<gameplay>();
+        Assert.Same(level.ChangeTexture2[skin], level.carMat!.MainTexture);
+        MeshRenderer body = level.GameObject.FindChild("Model")!.FindChild("Body")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(level.ChangeTexture2[skin], body.SharedMaterial.MainTexture); // the car wears it
+        int k = level.TextureVariant;
+        Assert.InRange(k, 0, 3);
+        Assert.Same(level.ChangeTexture[k], level.aerotexture!.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture);
+        Assert.Same(level.ChangeTexture1[k], level.citytexture!.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture);
+        Assert.True(rig.Logged(skin.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void SetUpClearsTheLevelFlagsButNotTheNitroHeld()
+    {
+        using StuntRig rig = Level(0, () =>
+        {
+            gameplay.fail = gameplay.complete = gameplay.nosbtnactive = true;
+            gameplay.isNOS = true;
+        });
+        rig.Tick();
+        Assert.False(gameplay.fail || gameplay.complete || gameplay.nosbtnactive);
+        Assert.False(gameplay.isNOS); // the empty gauge clears it on its first frame
+        Assert.Equal("GamePlay", rig.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(-1)]
+    [InlineData(400)]
+    public void ALevelNumberOutsideTheCoursesGoesBackToTheMenu(int n)
+    {
+        using StuntRig rig = Level(n);
+        rig.Tick();
+        Assert.Equal("MainMenu", rig.Scene.Name);
+        Assert.True(rig.Logged($"stunt level {n} does not exist"));
+    }
+
+    [Theory]
+    [InlineData(0, true, false, "l2")]
+    [InlineData(19, true, false, "l21")]
+    [InlineData(5, false, true, null)]
+    [InlineData(8, true, true, "l10")]
+    public void TheEndOfALevelSavesTheUnlockAndShowsTheResult(int n, bool complete, bool fail, string? key)
+    {
+        using StuntRig rig = Level(n);
+        rig.Tick();
+        gameplay.complete = complete;
+        gameplay.fail = fail;
+        rig.Tick();
+        Assert.Equal("failcomplete", rig.Scene.Name);
+        Assert.Equal(key == null ? 0 : 1, SaveStore.Current.Snapshot().Count(kv => kv.Key.StartsWith('l')));
+        if (key != null)
+        {
+            Assert.Equal(1, SaveStore.GetInt(key));
+        }
+
+        rig.Tick();
+        var result = rig.Component<failcomplete>();
+        Assert.Equal(complete, result.completepanel!.ActiveSelf);
+        Assert.Equal(fail, result.failpanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void PauseSlowsTheWorldResumeRestoresAndRestartReloads()
+    {
+        using StuntRig rig = Level(1);
+        rig.Run(5f);
+        var level = rig.Component<gameplay>();
+        rig.Press("pause");
+        Assert.Equal(0.01f, Time.Scale);
+        Assert.True(level.PausePanel!.ActiveSelf);
+        Assert.False(level.ControlButtons!.ActiveSelf);
+        rig.Press("Resume");
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(level.PausePanel.ActiveSelf);
+        Assert.True(level.ControlButtons.ActiveSelf);
+
+        rig.Press("pause");
+        rig.Press("Restart");
+        rig.Tick();
+        Assert.Equal("GamePlay", rig.Scene.Name);
+        Assert.Equal(1, MenuManager.LevelNo);
+        rig.Tick();
+        Assert.Equal(1f, Time.Scale); // the drop controller's start ends the carried-over pause
+        rig.Press("pause");
+        rig.Press("Home");
+        rig.Tick();
+        Assert.Equal("MainMenu", rig.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(MobileControlLayout.TouchButtons, MobileControlLayout.SteeringWheel)]
+    [InlineData(MobileControlLayout.Tilt, MobileControlLayout.TouchButtons)]
+    [InlineData(MobileControlLayout.SteeringWheel, MobileControlLayout.TouchButtons)]
+    [InlineData(MobileControlLayout.Joystick, MobileControlLayout.TouchButtons)]
+    public void ChangeControlTogglesTheLayout(MobileControlLayout from, MobileControlLayout to)
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        VehicleSettings.Layout = from;
+        rig.Press("changecontrol");
+        Assert.Equal(to, VehicleSettings.Layout);
+        VehicleSettings.Layout = MobileControlLayout.TouchButtons;
+    }
+
+    [Fact]
+    public void AMessageShowsItsTextOnceAndHides2SecondsAfterTheFirst()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f); // past the slow-motion intro
+        var level = rig.Component<gameplay>();
+        Collider first = Zone(rig.Scene, "msg", "JUMP!");
+        level.SendTriggerEnter(first);
+        Assert.True(level.msgtext!.ActiveSelf);
+        Assert.Equal("JUMP!", level.msgtext.GetComponentInChildren<Tarmac.Engine.UI.UIText>()!.Text);
+        rig.Run(1f);
+        Assert.True(first.GameObject.IsDestroyed);
+        level.SendTriggerEnter(Zone(rig.Scene, "msg", "AGAIN"));
+        rig.Run(0.95f);
+        Assert.True(level.msgtext.ActiveSelf);
+        rig.Run(0.1f);
+        Assert.False(level.msgtext.ActiveSelf);
+    }
+
+    [Fact]
+    public void ANitroPickupFillsTheGaugeAndShowsTheButtonOnce()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var level = rig.Component<gameplay>();
+        Collider pickup = Zone(rig.Scene, "nitro");
+        level.SendTriggerEnter(pickup);
+        rig.Tick();
+        Assert.Equal(100f, healthbar.health);
+        Assert.True(gameplay.nosbtnactive);
+        Assert.True(level.nosbutton!.ActiveSelf);
+        Assert.True(pickup.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheNitroButtonHoldsThePackagesBoostButtonAndTheSound()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var level = rig.Component<gameplay>();
+        BoostButton boost = level.button!.GetComponent<BoostButton>()!;
+        level.IncreaseFOV();
+        Assert.True(gameplay.isNOS && boost.Held && level.nosSound!.ActiveSelf);
+        level.DecreaseFOV();
+        Assert.False(gameplay.isNOS || boost.Held || level.nosSound!.ActiveSelf);
+        Assert.True(rig.Scene.FindComponent<ChaseCamera>(true)!.BoostHook!() == gameplay.isNOS);
+        Assert.True(rig.Scene.FindComponent<DrivingControls>(true)!.BoostGateHook!() == gameplay.nosbtnactive);
+    }
+}
