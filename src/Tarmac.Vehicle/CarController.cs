@@ -61,6 +61,12 @@ public sealed class CarController : Behaviour
     /// <summary>Brake force, N (the friction circle limits what reaches the road).</summary>
     public float BrakeForce = 14000f;
 
+    /// <summary>Brake force that holds the car when it is off the pedals and slower than <see cref="IdleHoldSpeed"/>, N.</summary>
+    public float IdleHoldForce = 6000f;
+
+    /// <summary>Speed below which a car off the pedals is held, m/s.</summary>
+    public float IdleHoldSpeed = 1.2f;
+
     /// <summary>Rear brake force of the handbrake, N.</summary>
     public float HandbrakeForce = 7000f;
 
@@ -290,6 +296,12 @@ public sealed class CarController : Behaviour
 
         bool braking = (_brake > 0f && forwardSpeed > 0.5f) || (_throttle > 0f && forwardSpeed < -0.5f);
         float brakeTotal = braking ? MathF.Max(_brake, forwardSpeed < -0.5f ? _throttle : 0f) * BrakeForce : 0f;
+
+        // Off the pedals and nearly stopped: the car holds where it is instead of creeping down a slope.
+        if (_throttle <= 0.01f && _brake <= 0.01f && MathF.Abs(forwardSpeed) < IdleHoldSpeed)
+        {
+            brakeTotal = MathF.Max(brakeTotal, IdleHoldForce);
+        }
 
         int grounded = 0;
         for (int i = 0; i < WheelCount; i++)

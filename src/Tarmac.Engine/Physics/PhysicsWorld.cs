@@ -899,6 +899,9 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
+                // A kinematic body is stopped: the velocity it followed its object with is not kept.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
                 body.SetActivationState(true);
             }
         }
