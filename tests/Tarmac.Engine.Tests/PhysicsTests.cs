@@ -227,6 +227,14 @@ public class PhysicsTests
         rb!.GameObject.Position = new Vector3(3, 5, 0);
         Steps(rt, 5);
         Assert.True(Vector3.Distance(new Vector3(3, 5, 0), ToV(rb)) < 1e-3f);
+
+        // Released in the step right after a move, it falls from rest: the follow velocity is not kept.
+        rb.GameObject.Position = new Vector3(3, 5, 2);
+        Steps(rt, 1);
+        rb.IsKinematic = false;
+        Steps(rt, 1);
+        Assert.True(MathF.Abs(rb.Velocity.Z) < 0.01f, $"kept {rb.Velocity}");
+        Assert.True(rb.Velocity.Y < 0f);
     }
 
     private static Vector3 ToV(RigidBody rb) => rb.Handle is Jitter2.Dynamics.RigidBody b ? new Vector3(b.Position.X, b.Position.Y, b.Position.Z) : new Vector3(float.NaN);

@@ -205,6 +205,11 @@ public class HandlingTests
         t.Run(3f);
         _out.WriteLine($"held on the slope by the handbrake: moved {t.Root.Position.Z - held:0.000} m in 3 s");
         Assert.True(MathF.Abs(held - t.Root.Position.Z) < 0.1f, "the handbrake holds the car on the slope");
+
+        // Off every pedal it holds too.
+        t.Drive();
+        t.Run(3f);
+        Assert.True(MathF.Abs(held - t.Root.Position.Z) < 0.2f, $"off the pedals it crept to {t.Root.Position}");
         Assert.True(t.Upright);
         Assert.Equal(4, t.Car.GroundedWheels);
     }
