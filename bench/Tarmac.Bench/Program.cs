@@ -9,6 +9,7 @@ internal static class Program
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benches =
     {
         ("headless", "headless frame of 1,000 objects with per-frame components and waiting routines", HeadlessFrameBench.Run),
+        ("physics", "physics step of a parking-level-like scene against a bare Jitter2 world (ratio, bytes per step)", PhysicsBench.Run),
     };
 
     private static int Main(string[] args)
