@@ -70,7 +70,7 @@ public static class StuntGamePlayScene
 
         // HUD.
         GameObject hud = UiBuilder.Canvas(scene, "HUD", 10);
-        var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 44), style, 34f, TextAlign.Left, style.Text, bold: true);
+        var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(420, 40), style, 28f, TextAlign.Left, style.Text, bold: true);
         title.GameObject.AddComponent<LevelTitle>().Label = title;
 
         var gp = carObj.AddComponent<gameplay>();
@@ -80,9 +80,9 @@ public static class StuntGamePlayScene
         pause.Shortcut = Key.P;
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
 
-        UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(420, 34), style, 0f, style.Fill);
+        UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(360, 34), style, 0f, style.Fill);
         GameObject gauge = gaugeFill.GameObject.Parent!;
-        UiBuilder.Label(gauge, "Caption", "NITRO", UiBuilder.Center, new Vector2(0, 0), new Vector2(400, 30), style, 22f, TextAlign.Center, style.Text, bold: true);
+        UiBuilder.Label(gauge, "Caption", "NITRO", UiBuilder.Center, new Vector2(0, 0), new Vector2(340, 30), style, 22f, TextAlign.Center, style.Text, bold: true);
 
         UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, UiBuilder.BottomRight, new Vector2(-40, 250), new Vector2(150, 150), style, ButtonKind.Success);
         nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 75f;
