@@ -24,6 +24,9 @@ public sealed class Session : IDisposable
     private FileLogSink? _file;
     private SqliteProgressStore? _store;
 
+    /// <summary>Finds a flow's scene list by name; tests put a fixture flow here.</summary>
+    internal static Func<string, SceneList?> ResolveFlow { get; set; } = Flows.Get;
+
     /// <summary>Sets up logging (console, file, memory for the report) and loads the settings.</summary>
     public Session(HostOptions options, TextWriter stderr)
     {
@@ -31,7 +34,11 @@ public sealed class Session : IDisposable
         _stderr = stderr;
         _console = new ConsoleLogSink(stderr);
         Log.AddSink(_console);
-        Log.AddSink(Memory);
+        if (options.ReportFile != null)
+        {
+            Log.AddSink(Memory); // only a report needs every line kept in memory
+        }
+
         try
         {
             _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
@@ -44,9 +51,11 @@ public sealed class Session : IDisposable
 
         Application.ResetQuit();
         SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
 
-    /// <summary>Every log line of the run, for the report.</summary>
+    /// <summary>Every log line of the run, for the report (kept only when a report is asked for).</summary>
     public MemoryLogSink Memory { get; } = new();
 
     /// <summary>The runtime of the flow started last, or null.</summary>
@@ -65,7 +74,7 @@ public sealed class Session : IDisposable
     /// </summary>
     public Runtime? Start(string flow)
     {
-        SceneList? list = Flows.Get(flow);
+        SceneList? list = ResolveFlow(flow);
         if (list == null)
         {
             return Fail(2, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
@@ -103,6 +112,7 @@ public sealed class Session : IDisposable
         }
 
         Flow = flow;
+        Time.Reset(); // lines logged before the first frame carry this launch's clock
         Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
         Runtime = new Runtime(list);
         Runtime.Boot(0);
@@ -115,6 +125,8 @@ public sealed class Session : IDisposable
     /// <summary>Commits the store, and flushes and removes the log sinks.</summary>
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         CloseStore();
         Log.RemoveSink(Memory);
         if (_file != null)
@@ -125,6 +137,23 @@ public sealed class Session : IDisposable
 
         Log.RemoveSink(_console);
         _console.Dispose();
+    }
+
+    // Whatever ends the process early (a failure on another thread, an exit from elsewhere), commit
+    // what the store holds and get the log out first.
+    private void OnProcessExit(object? sender, EventArgs e) => EmergencyFlush();
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Log.Error($"the game stopped on an unexpected failure: {e.ExceptionObject}");
+        EmergencyFlush();
+    }
+
+    private void EmergencyFlush()
+    {
+        _store?.Flush(TimeSpan.FromSeconds(2));
+        _file?.Flush(TimeSpan.FromSeconds(1));
+        _console.Flush(TimeSpan.FromSeconds(1));
     }
 
     private void CloseStore()

@@ -20,12 +20,48 @@ internal sealed unsafe class AudioMixer : IDisposable
 
     public AudioMixer()
     {
-        RL.SetAudioStreamBufferSizeDefault(StreamFrames);
-        RL.InitAudioDevice();
-        Ready = RL.IsAudioDeviceReady();
+        if (DeviceLikely())
+        {
+            RL.SetAudioStreamBufferSizeDefault(StreamFrames);
+            RL.InitAudioDevice();
+            Ready = RL.IsAudioDeviceReady();
+        }
+
         if (!Ready)
         {
             Log.Warning("no audio device found; the game runs silent");
+        }
+    }
+
+    /// <summary>
+    /// Whether a sound server or sound card can be there. On Linux without a card and without a sound
+    /// server socket, opening the device only prints pages of driver errors, so it is not tried.
+    /// </summary>
+    internal static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

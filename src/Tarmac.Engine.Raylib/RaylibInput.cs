@@ -56,6 +56,11 @@ internal sealed class RaylibInput : IInputSource
 
         ScriptedKeys.Clear();
         state.Drive = ReadDrive(state);
+        // The gamepad's start and back buttons act as Esc (pause and back).
+        if (RL.IsGamepadAvailable(0) && (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)))
+        {
+            state.Press(Key.Escape);
+        }
     }
 
     private void PollTouches(InputState state)

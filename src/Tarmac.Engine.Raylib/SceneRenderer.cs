@@ -14,8 +14,9 @@ namespace Tarmac.Engine.Raylib;
 /// Draws a scene's render model: uploads meshes and textures once (cached by id and version), renders
 /// a sun shadow map, the sky dome, and every visible renderer with the lit shader (sun, hemispheric
 /// ambient, soft shadows, fog), batching repeated mesh + material pairs into instanced draws.
-/// The engine's world is left-handed (+z forward); the view matrix mirrors z for OpenGL, which also turns
-/// the engine's clockwise front faces into OpenGL's counter-clockwise ones.
+/// The engine's world is left-handed (+z forward); the view matrix mirrors z for OpenGL. A mirror of the
+/// depth axis keeps the on-screen winding, so triangle order is reversed on upload: the engine's clockwise
+/// front faces become OpenGL's counter-clockwise ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -156,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent(camPos);
         SetShadowMap(0);
         RL.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableBackfaceCulling(); // 2D drawing (UI, overlay) follows and is not culled
     }
 
     private void SetShadowMap(uint id)
@@ -382,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         fixed (Matrix4x4* p = _instanceBuf)
         {
-            RL.DrawMeshInstanced(first.Mesh.Mesh, _material, p, count);
+            RL.DrawMeshInstanced(InstancedCopy(first.Mesh), _material, p, count);
         }
 
         DrawCalls++;
@@ -462,8 +463,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         g = Upload(MeshGeometry.Build(mesh), mesh.Name());
+        g.Source = mesh;
         _meshes[mesh.Id] = g;
         return g;
+    }
+
+    /// <summary>
+    /// The copy of a mesh used for instanced draws. An instanced draw leaves its per-instance attributes
+    /// bound in the mesh's vertex array, which then garbles plain draws of the same array (their texture
+    /// coordinates), so instanced and plain draws never share one.
+    /// </summary>
+    private Raylib_cs.Mesh InstancedCopy(GpuMesh g)
+    {
+        if (g.Instanced is Raylib_cs.Mesh m)
+        {
+            return m;
+        }
+
+        GpuMesh copy = Upload(MeshGeometry.Build(g.Source!), g.Source!.Name());
+        g.Instanced = copy.Mesh;
+        return copy.Mesh;
     }
 
     private static GpuMesh Upload(MeshGeometry geo, string name)
@@ -484,9 +503,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (geo.Indices[i] <= ushort.MaxValue && geo.Indices[i + 1] <= ushort.MaxValue && geo.Indices[i + 2] <= ushort.MaxValue)
             {
+                // Mirroring z keeps the on-screen winding, so the engine's clockwise fronts are reversed for OpenGL.
                 idx.Add((ushort)geo.Indices[i]);
-                idx.Add((ushort)geo.Indices[i + 1]);
                 idx.Add((ushort)geo.Indices[i + 2]);
+                idx.Add((ushort)geo.Indices[i + 1]);
             }
         }
 
@@ -571,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -599,6 +619,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return target;
     }
 
+    /// <summary>Sets one map of a Raylib material (for code that cannot use pointers).</summary>
+    internal static void SetMap(Raylib_cs.Material m, MaterialMapIndex index, Texture2D? texture, RColor? color)
+    {
+        if (texture is Texture2D t)
+        {
+            m.Maps[(int)index].Texture = t;
+        }
+
+        if (color is RColor c)
+        {
+            m.Maps[(int)index].Color = c;
+        }
+    }
+
+    /// <summary>Sets a shader's location slot (for code that cannot use pointers).</summary>
+    internal static void SetLocation(Shader s, ShaderLocationIndex index, int location) => s.Locs[(int)index] = location;
+
     internal static RColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
@@ -614,6 +651,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.IndexCount > 0)
             {
                 RL.UnloadMesh(m.Mesh);
+            }
+
+            if (m.Instanced is Raylib_cs.Mesh im)
+            {
+                RL.UnloadMesh(im);
             }
         }
 
@@ -646,6 +688,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center { get; } = center;
 
         public float Radius { get; } = radius;
+
+        public Tarmac.Engine.Render.Mesh? Source { get; set; }
+
+        public Raylib_cs.Mesh? Instanced { get; set; }
     }
 
     private sealed record GpuTexture(Texture2D Texture, int Version);

@@ -105,7 +105,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static float PressedOffset(GameObject o)
@@ -224,14 +223,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         fanCentre /= _poly.Count;
         float shade = MathUtil.Clamp01(img.Shade);
 
-        // Begin first: a change of draw mode starts a new batch entry with the default texture.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads (each fan triangle with its last corner repeated) share the batch mode of text, so the
+        // texture chosen here is kept: the batch starts a new draw with the default texture on a mode change.
         Rlgl.SetTexture(textured ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < _poly.Count; i++)
         {
             Vector2 a = _poly[i], b = _poly[(i + 1) % _poly.Count];
             Vertex(fanCentre);
             Vertex(b);
+            Vertex(a);
             Vertex(a);
         }
 

@@ -118,6 +118,14 @@ public static class WindowHost
 
         RL.SetWindowTitle(Title(flow));
         rt.InputSource = input;
+        bool f3 = false, f11 = false, f12 = false;
+        rt.InputPolled += () =>
+        {
+            InputState i = InputState.Current;
+            f3 |= i.WasPressed(Key.F3);
+            f11 |= i.WasPressed(Key.F11);
+            f12 |= i.WasPressed(Key.F12);
+        };
         double elapsed = 0;
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
@@ -133,17 +141,18 @@ public static class WindowHost
             rt.ScreenSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             rt.Tick(dt);
             elapsed += Math.Min(dt, 0.25f);
-            if (RL.IsKeyPressed(KeyboardKey.F11))
+            if (f11)
             {
                 SetFullscreen(!GameSettings.Current.Window.Fullscreen);
             }
 
-            if (RL.IsKeyPressed(KeyboardKey.F3))
+            if (f3)
             {
                 overlay = !overlay;
             }
 
-            bool userShot = RL.IsKeyPressed(KeyboardKey.F12);
+            bool userShot = f12;
+            f3 = f11 = f12 = false;
             bool timedShot = screenshotRun && elapsed + 1e-6 >= screenshotAt;
             Scene scene = SceneManager.ActiveScene;
             frame.Audio.Update(scene);
@@ -236,11 +245,8 @@ public static class WindowHost
             (ws.Width, ws.Height) = ValidSize((RL.GetScreenWidth(), RL.GetScreenHeight()));
         }
 
-        SettingsSaver?.Invoke(GameSettings.Current);
+        SettingsFile.SaveCurrent();
     }
-
-    /// <summary>Writes the settings file when the window changes them (set by the executable; null keeps them in memory).</summary>
-    public static Action<GameSettings>? SettingsSaver { get; set; }
 }
 
 /// <summary>What the window draws with: scene and UI renderers, audio, and the debug overlay.</summary>
@@ -335,6 +341,7 @@ internal static class Screenshots
                 Directory.CreateDirectory(dir);
             }
 
+            Rlgl.DrawRenderBatchActive(); // what is still batched belongs in the picture
             Image img = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(img, full);
             RL.UnloadImage(img);
@@ -359,6 +366,7 @@ internal static class Screenshots
     /// <summary>The back buffer's pixels, top row first (tests).</summary>
     public static unsafe (int W, int H, byte[] Rgba) Read()
     {
+        Rlgl.DrawRenderBatchActive();
         Image img = RL.LoadImageFromScreen();
         var data = new byte[img.Width * img.Height * 4];
         Raylib_cs.Color* colors = RL.LoadImageColors(img);

@@ -301,8 +301,8 @@ public static class SoundFactory
 
     private static AudioClip MakeEngine()
     {
-        // 0.5 s holds whole periods of 55 Hz and every harmonic used below, so the loop has no seam.
-        int n = Rate / 2;
+        // 0.4 s holds whole periods of every partial below (down to the 27.5 Hz sub-harmonic), so the loop has no seam.
+        int n = Rate * 2 / 5;
         var buf = new float[n];
         float[] harmonics = { 0.5f, 1f, 2f, 3f, 4f, 6f, 8f };
         float[] amps = { 0.35f, 1f, 0.6f, 0.45f, 0.25f, 0.12f, 0.06f };

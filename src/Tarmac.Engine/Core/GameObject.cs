@@ -534,7 +534,14 @@ public sealed class GameObject
         Rotation = MathUtil.LookRotation(d, MathUtil.Up);
     }
 
-    private void Touch() => PlacementVersion++;
+    /// <summary>Bumped whenever any object's placement changes (lets physics skip its scan of static colliders when nothing moved).</summary>
+    public static long PlacementEpoch { get; private set; }
+
+    private void Touch()
+    {
+        PlacementVersion++;
+        PlacementEpoch++;
+    }
 
     public override string ToString() => Name;
 }

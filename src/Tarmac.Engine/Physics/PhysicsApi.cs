@@ -148,6 +148,9 @@ public sealed class RigidBody : Behaviour
     /// <summary>Continuous collision detection for fast bodies (the car): sweeps the body so it cannot pass through thin walls.</summary>
     public bool ContinuousCollision;
 
+    /// <summary>Whether the simulation may put the body to sleep when it rests (a player's car should not).</summary>
+    public bool CanSleep = true;
+
     /// <summary>Engine-side handle of the physics body (set by the physics world).</summary>
     public object? Handle { get; set; }
 

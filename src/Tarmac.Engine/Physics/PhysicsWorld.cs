@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -56,6 +55,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Action<RigidBody> _onBodyChanged;
     private int _nextId;
     private int _stamp;
+    private int _following;
+    private long _epochAfterStep = -1;
+    private bool _staticsAdded;
     private bool _delivering;
     private bool _disposed;
     private bool _rayHitTriggers;
@@ -178,6 +180,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         SyncBodiesOut();
+        _epochAfterStep = GameObject.PlacementEpoch;
         UpdateTriggers();
         DeliverEvents();
     }
@@ -243,6 +246,17 @@ public sealed class PhysicsWorld : IDisposable
                 body.EnableCcd = rb.ContinuousCollision;
             }
 
+            if (rb.CanSleep != e.CanSleep)
+            {
+                e.CanSleep = rb.CanSleep;
+                body.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
+            }
+
+            if (!rb.CanSleep && !body.IsActive)
+            {
+                body.SetActivationState(true);
+            }
+
             Vector3 f = rb.PendingForce;
             Vector3 t = rb.PendingTorque;
             if (f != Vector3.Zero)
@@ -262,6 +276,13 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncStatics(float dt)
     {
+        // Nothing was moved since the last step's own writes, and nothing is still sliding: no scan.
+        if (GameObject.PlacementEpoch == _epochAfterStep && _following == 0 && !_staticsAdded)
+        {
+            return;
+        }
+
+        _staticsAdded = false;
         for (int i = 0; i < _statics.Count; i++)
         {
             ColliderEntry e = _statics[i];
@@ -274,6 +295,7 @@ public sealed class PhysicsWorld : IDisposable
                     e.Body.Velocity = JVector.Zero;
                     e.Body.AngularVelocity = JVector.Zero;
                     e.Following = false;
+                    _following--;
                 }
 
                 continue;
@@ -297,7 +319,11 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             Follow(body, go.Position, go.Rotation, dt);
-            e.Following = true;
+            if (!e.Following)
+            {
+                e.Following = true;
+                _following++;
+            }
         }
     }
 
@@ -349,17 +375,21 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>A number that changes whenever the object or any parent is moved, re-scaled or re-parented.</summary>
+    /// <summary>
+    /// A number that changes whenever the object or any parent is moved, re-scaled or re-parented: the sum
+    /// of the (only ever growing) placement versions up the chain, and the chain's length.
+    /// </summary>
     private static long PlacementKey(GameObject go)
     {
-        long h = 1469598103934665603L;
+        long sum = 0;
+        int depth = 0;
         for (GameObject? o = go; o != null; o = o.Parent)
         {
-            h = unchecked((h ^ o.PlacementVersion) * 1099511628211L);
-            h = unchecked((h ^ RuntimeHelpers.GetHashCode(o)) * 1099511628211L);
+            sum += o.PlacementVersion;
+            depth++;
         }
 
-        return h;
+        return (sum << 6) | (uint)(depth & 63);
     }
 
     // ---------------------------------------------------------------- triggers
@@ -745,6 +775,7 @@ public sealed class PhysicsWorld : IDisposable
         if (owner == null)
         {
             _statics.Add(e);
+            _staticsAdded = true;
         }
         else
         {
@@ -774,6 +805,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             _world.Remove(e.Body);
             _statics.Remove(e);
+            if (e.Following)
+            {
+                e.Following = false;
+                _following--;
+            }
         }
         else
         {
@@ -1052,6 +1088,8 @@ public sealed class PhysicsWorld : IDisposable
         public float AngularDrag { get; set; } = -1f;
 
         public float DampingStep { get; set; }
+
+        public bool CanSleep { get; set; } = true;
     }
 
     private sealed class ColliderEntry

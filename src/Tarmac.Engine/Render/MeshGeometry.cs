@@ -228,7 +228,7 @@ public sealed class MeshGeometry
                 for (int s = 0; s < seg; s++)
                 {
                     int a = start + (r * row) + s, b = a + 1, c = a + row, d = c + 1;
-                    _i.AddRange(new[] { a, b, d, a, d, c });
+                    _i.AddRange(new[] { a, d, b, a, c, d });
                 }
             }
         }

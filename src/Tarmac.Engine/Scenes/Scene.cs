@@ -99,53 +99,33 @@ public sealed class Scene
     // ---------------------------------------------------------------- search
 
     /// <summary>First active object carrying <paramref name="tag"/>, or null.</summary>
-    public GameObject? FindWithTag(string tag)
-    {
-        foreach (var r in _roots)
-        {
-            var f = FindIn(r, o => o.Tag == tag);
-            if (f != null)
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true, includeInactive: false);
 
     /// <summary>Every active object carrying <paramref name="tag"/>.</summary>
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var r in _roots)
+        for (int i = 0; i < _roots.Count; i++)
         {
-            CollectIn(r, o => o.Tag == tag, list);
+            CollectIn(_roots[i], tag, list);
         }
 
         return list;
     }
 
     /// <summary>First active object named <paramref name="name"/>, or null.</summary>
-    public GameObject? Find(string name)
-    {
-        foreach (var r in _roots)
-        {
-            var f = FindIn(r, o => o.Name == name);
-            if (f != null)
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
+    public GameObject? Find(string name) => FindFirst(name, byTag: false, includeInactive: false);
 
     /// <summary>First object named <paramref name="name"/>, active or not (for scene wiring and tests).</summary>
-    public GameObject? FindIncludingInactive(string name)
+    public GameObject? FindIncludingInactive(string name) => FindFirst(name, byTag: false, includeInactive: true);
+
+    // Searches take the name or tag rather than a predicate, and walk by index: components call them every
+    // frame, and a capturing lambda or an interface enumerator would allocate on each call.
+    private GameObject? FindFirst(string value, bool byTag, bool includeInactive)
     {
-        foreach (var r in _roots)
+        for (int i = 0; i < _roots.Count; i++)
         {
-            var f = FindIn(r, o => o.Name == name, includeInactive: true);
+            GameObject? f = FindIn(_roots[i], value, byTag, includeInactive);
             if (f != null)
             {
                 return f;
@@ -186,21 +166,23 @@ public sealed class Scene
         return list;
     }
 
-    private static GameObject? FindIn(GameObject o, Func<GameObject, bool> match, bool includeInactive = false)
+    private static GameObject? FindIn(GameObject o, string value, bool byTag, bool includeInactive)
     {
         if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf))
         {
             return null;
         }
 
-        if (match(o) && (includeInactive || o.ActiveInHierarchy || !o.Scene.IsLive))
+        bool match = byTag ? o.Tag == value : o.Name == value;
+        if (match && (includeInactive || o.ActiveInHierarchy || !o.Scene.IsLive))
         {
             return o;
         }
 
-        foreach (var ch in o.Children)
+        IReadOnlyList<GameObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindIn(ch, match, includeInactive);
+            GameObject? f = FindIn(children[i], value, byTag, includeInactive);
             if (f != null)
             {
                 return f;
@@ -210,21 +192,22 @@ public sealed class Scene
         return null;
     }
 
-    private static void CollectIn(GameObject o, Func<GameObject, bool> match, List<GameObject> list)
+    private static void CollectIn(GameObject o, string tag, List<GameObject> list)
     {
         if (o.IsDestroyed || !o.ActiveSelf)
         {
             return;
         }
 
-        if (match(o))
+        if (o.Tag == tag)
         {
             list.Add(o);
         }
 
-        foreach (var ch in o.Children)
+        IReadOnlyList<GameObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            CollectIn(ch, match, list);
+            CollectIn(children[i], tag, list);
         }
     }
 
@@ -354,6 +337,7 @@ public sealed class Scene
             foreach (var s in survivors)
             {
                 s.MoveToScene(next);
+                Routines.MoveOwnedBy(s, next.Routines); // a survivor's routines go on in the next scene
             }
         }
 

@@ -368,13 +368,19 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 throw new StoreDamagedException($"integrity check failed: {check}");
             }
 
+            // Read before changing anything, so a file that turns out not to be ours is kept aside as it was.
+            bool exists = Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'progress'") == "1";
+            if (exists)
+            {
+                ReadRows(connection, values);
+            }
+
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             Exec(connection, "CREATE TABLE IF NOT EXISTS progress (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID");
 
             // A real write, so a read-only file or folder shows up now and not at the first save.
             Exec(connection, "PRAGMA user_version = 1");
-            ReadRows(connection, values);
             return connection;
         }
         catch

@@ -14,7 +14,8 @@ public sealed class RoutineRunner
 
     private readonly List<Entry> _entries = new();
     private readonly List<DelayedCall> _calls = new();
-    private long _nextId = 1;
+    // Process-wide, so a handle stays valid when its routine moves with a surviving object.
+    private static long _nextId = 1;
     private bool _running;
 
     private sealed class Entry
@@ -115,6 +116,28 @@ public sealed class RoutineRunner
         }
 
         return false;
+    }
+
+    /// <summary>Hands the live routines and delayed calls of components on or under <paramref name="root"/> to <paramref name="target"/> (an object surviving a scene change).</summary>
+    internal void MoveOwnedBy(GameObject root, RoutineRunner target)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Dead && e.Owner.GameObject.IsInside(root))
+            {
+                target._entries.Add(new Entry { Id = e.Id, Owner = e.Owner, Body = e.Body, Kind = e.Kind, ResumeAt = e.ResumeAt, ResumeFrame = e.ResumeFrame });
+                e.Dead = true;
+            }
+        }
+
+        foreach (var c in _calls)
+        {
+            if (!c.Dead && c.Owner.GameObject.IsInside(root))
+            {
+                target._calls.Add(new DelayedCall { Owner = c.Owner, Method = c.Method, DueAt = c.DueAt });
+                c.Dead = true;
+            }
+        }
     }
 
     /// <summary>Stops everything (scene replaced).</summary>

@@ -32,9 +32,11 @@ public static class UiSystem
     {
         Items.Clear();
         Canvases.Clear();
-        foreach (var c in scene.Components)
+        // Index loops throughout: a foreach over the read-only list interfaces would allocate an enumerator every frame.
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
+            if (components[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
             {
                 Canvases.Add(cv);
             }
@@ -58,8 +60,10 @@ public static class UiSystem
 
     private static void Walk(GameObject go, float px, float py, float pw, float ph, float scale, int screenH)
     {
-        foreach (var child in go.Children)
+        IReadOnlyList<GameObject> children = go.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            GameObject child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed)
             {
                 continue;
@@ -130,11 +134,12 @@ public static class UiSystem
     /// <summary>Screen rectangle of an object with a <see cref="UIRect"/>, if it is laid out now.</summary>
     public static UiItem? Find(Scene scene, (int Width, int Height) screen, GameObject go)
     {
-        foreach (var it in Layout(scene, screen))
+        IReadOnlyList<UiItem> items = Layout(scene, screen);
+        for (int i = 0; i < items.Count; i++)
         {
-            if (it.Object == go)
+            if (items[i].Object == go)
             {
-                return it;
+                return items[i];
             }
         }
 
@@ -144,9 +149,10 @@ public static class UiSystem
     /// <summary>First active button whose object is named <paramref name="name"/>.</summary>
     public static UIButton? FindButton(Scene scene, string name)
     {
-        foreach (var c in scene.Components)
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UIButton b && b.IsActiveAndEnabled && b.Name == name)
+            if (components[i] is UIButton b && b.IsActiveAndEnabled && b.Name == name)
             {
                 return b;
             }
@@ -166,9 +172,10 @@ public static class UiSystem
             hit = HitButton(scene, screen, input.PointerPosition);
         }
 
-        foreach (var c in scene.Components)
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UIButton b)
+            if (components[i] is UIButton b)
             {
                 b.Hovered = b == hit;
             }
@@ -189,7 +196,7 @@ public static class UiSystem
         {
             UIButton b = _pressed;
             _pressed = null;
-            SafeRun(b, () => b.Release(inside: hit == b));
+            SafeRelease(b, inside: hit == b);
         }
 
         foreach (Key k in ShortcutKeys)
@@ -199,9 +206,9 @@ public static class UiSystem
                 continue;
             }
 
-            foreach (var c in scene.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is UIButton b && b.Shortcut == k && b.IsActiveAndEnabled && b.Interactable)
+                if (components[i] is UIButton b && b.Shortcut == k && b.IsActiveAndEnabled && b.Interactable)
                 {
                     SafeRun(b, b.Click);
                     break;
@@ -211,6 +218,19 @@ public static class UiSystem
     }
 
     private static readonly Key[] ShortcutKeys = { Key.Escape, Key.Enter, Key.P, Key.R, Key.C };
+
+    // Not a lambda: a closure over the frame's hit would be allocated on every call of ProcessPointer.
+    private static void SafeRelease(UIButton b, bool inside)
+    {
+        try
+        {
+            b.Release(inside);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"button '{b.Name}' failed: {ex}");
+        }
+    }
 
     private static void SafeRun(UIButton b, Action a)
     {

@@ -27,10 +27,20 @@ public static class CameraKit
     {
         GameObject cam = MakeCamera(scene, name, target.Position + offset, fieldOfView);
         cam.LookAt(target.Position);
-        TouchOrbit orbit = faceEveryFrame ? cam.AddComponent<CameraaaRotatee>() : cam.AddComponent<CameraScript>();
+        AddTouchOrbit(cam, target, faceEveryFrame, cameraRotateSpeed);
+        return cam;
+    }
+
+    /// <summary>
+    /// Makes an existing camera object (a menu or garage camera) swing round <paramref name="target"/> under
+    /// a sideways drag, as <see cref="OrbitCamera"/> does. Returns the orbit component.
+    /// </summary>
+    public static TouchOrbit AddTouchOrbit(GameObject camera, GameObject target, bool faceEveryFrame = false, float cameraRotateSpeed = 5f)
+    {
+        TouchOrbit orbit = faceEveryFrame ? camera.AddComponent<CameraaaRotatee>() : camera.AddComponent<CameraScript>();
         orbit.vehicleRoot = target;
         orbit.cameraRotateSpeed = cameraRotateSpeed;
-        return cam;
+        return orbit;
     }
 
     /// <summary>
@@ -42,11 +52,21 @@ public static class CameraKit
     {
         GameObject cam = MakeCamera(scene, name, target.Position + offset, fieldOfView);
         cam.LookAt(target.Position);
-        var orbit = cam.AddComponent<CamRotate2>();
-        orbit.target = target;
-        orbit.orbitDistance = offset.Length();
-        orbit.orbitDegreesPerSec = degreesPerSecond;
+        AddConstantOrbit(cam, target, degreesPerSecond);
         return cam;
+    }
+
+    /// <summary>
+    /// Makes an existing object circle <paramref name="target"/> at its present distance, at
+    /// <paramref name="degreesPerSecond"/> (after the frame's moves, so a moving target is kept in step).
+    /// </summary>
+    public static CamRotate2 AddConstantOrbit(GameObject camera, GameObject target, float degreesPerSecond = 12f)
+    {
+        var orbit = camera.AddComponent<CamRotate2>();
+        orbit.target = target;
+        orbit.orbitDistance = Vector3.Distance(camera.Position, target.Position);
+        orbit.orbitDegreesPerSec = degreesPerSecond;
+        return orbit;
     }
 
     /// <summary>
@@ -97,7 +117,9 @@ public static class CameraKit
     /// the road's right (negative: left), <paramref name="height"/> up and <paramref name="ahead"/> along
     /// the road, and keeps the car in frame while it shows. <typeparamref name="T"/> picks the timing:
     /// <see cref="SideViweCamera"/> 2.8 s with the car's animation (see <see cref="AddSideViewAnimation"/>),
-    /// <see cref="SideViweCamera2"/> 2 s, <see cref="SideViweCamera3"/> 4 s.
+    /// <see cref="SideViweCamera2"/> 2 s, <see cref="SideViweCamera3"/> 4 s. The trigger sets the time
+    /// scale to 1 when it starts; components start in the order they were built, so build side views
+    /// before anything that sets a slow-motion scale when it starts (the stunt opening shot).
     /// </summary>
     public static T SideView<T>(Scene scene, GameObject? drivingCamera, Vector3 roadPoint, float roadHeading,
         float zoneWidth = 16f, float zoneLength = 4f, float sideDistance = 10f, float height = 2.5f, float ahead = 14f,

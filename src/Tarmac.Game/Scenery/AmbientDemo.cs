@@ -25,11 +25,13 @@ public static class AmbientDemo
         scene.Render.SunDirection = new Vector3(-0.5f, -1f, 0.35f);
         AmbientKit.TurningSky(scene, 1f);
 
+        // Land ends with the quay (x = 60); the harbour's water lies beyond it.
         GameObject ground = scene.Create("Ground");
-        ground.LocalScale = new Vector3(400f, 1f, 400f);
+        ground.Position = new Vector3(-70f, 0f, 0f);
+        ground.LocalScale = new Vector3(260f, 1f, 400f);
         var g = ground.AddComponent<MeshRenderer>();
         g.Mesh = Mesh.Plane;
-        g.SharedMaterial = new Material("grass", new Color(0.36f, 0.58f, 0.28f)) { TextureScale = new Vector2(40f, 40f) };
+        g.SharedMaterial = new Material("grass", Color.White) { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(26f, 40f) };
 
         Vector3[] loop =
         {
@@ -40,7 +42,7 @@ public static class AmbientDemo
         road.Position = new Vector3(0, 0.02f, 0);
         var rr = road.AddComponent<MeshRenderer>();
         rr.Mesh = Mesh.Ribbon(loop.Append(loop[0]).ToArray(), 9f);
-        rr.SharedMaterial = new Material("road", new Color(0.25f, 0.25f, 0.27f));
+        rr.SharedMaterial = new Material("road", Color.White) { MainTexture = TextureFactory.Road() };
         rr.CastShadows = false;
         AmbientKit.TrafficLoop(scene, loop, 4, speed: 10f);
 
@@ -54,7 +56,7 @@ public static class AmbientDemo
         }
         else
         {
-            CameraKit.ConstantOrbitCamera(scene, showCar, new Vector3(-7f, 3f, -9f), 10f);
+            CameraKit.ConstantOrbitCamera(scene, showCar, new Vector3(-16f, 9f, -20f), 10f);
         }
 
         AmbientKit.MenuCar(scene, new Vector3(-25f, 0f, -25f), 90f, 6f, new Color(0.1f, 0.35f, 0.85f), loopDistance: 50f);
@@ -69,8 +71,17 @@ public static class AmbientDemo
         AmbientKit.PendulumHurdle(scene, new Vector3(0f, 0f, 35f), 90f);
         AmbientKit.Shuttle(scene, new Vector3(-6f, 0.6f, 22f), new Vector3(6f, 0.6f, 22f), 4f);
 
-        AmbientKit.Harbour(scene, new Vector3(52f, 0f, 10f), 0f);
-        AmbientKit.ShadowSpawner(scene, 5f);
+        // A stand-in for the player's car drives the bottom straight: through a side view at x = 30 (at
+        // about 8.7 s) and onto the quay, where the ship sails off (about 11 s), then starts over.
+        GameObject player = AmbientKit.MenuCar(scene, new Vector3(-40f, 0f, -25f), 90f, 8f, new Color(0.95f, 0.55f, 0.05f), loopDistance: 100f);
+        player.Name = "PlayerCar";
+        player.Tag = "Player";
+        player.AddComponent<Tarmac.Engine.Physics.RigidBody>().IsKinematic = true;
+        var body = player.AddComponent<Tarmac.Engine.Physics.BoxCollider>();
+        body.Size = new Vector3(1.8f, 1.4f, 4f);
+        body.Center = new Vector3(0f, 0.8f, 0f);
         CameraKit.SideView<SideViweCamera2>(scene, scene.Find("Main Camera"), new Vector3(30f, 0f, -25f), 90f);
+        AmbientKit.Harbour(scene, new Vector3(52f, 0f, -25f), 0f);
+        AmbientKit.ShadowSpawner(scene, 5f);
     }
 }

@@ -36,8 +36,9 @@ public enum SpinKind
 /// its objects (meshes, materials, colliders and components) in the scene and returns the root.
 /// <para>
 /// <see cref="SpinKind.WheelsPerFrame"/>, <see cref="SpinKind.SlowWheelsPerFrame"/> and the kit's
-/// spinning cameras set the time scale to 1 when they start: keep them off a course whose opening shot
-/// runs in slow motion.
+/// spinning cameras set the time scale to 1 when they start. Components start in the order they were
+/// built, so on a course whose opening shot runs in slow motion, build them before whatever sets that
+/// scale (or leave them off).
 /// </para>
 /// </summary>
 public static class AmbientKit
@@ -56,7 +57,8 @@ public static class AmbientKit
     {
         Color top = zenith ?? new Color(0.30f, 0.52f, 0.86f);
         Color low = horizon ?? new Color(0.80f, 0.88f, 0.96f);
-        var sky = new Material("sky", top)
+        // The texture carries the colours; the material colour multiplies it, so it stays white.
+        var sky = new Material("sky", Color.White)
         {
             Shading = ShadingKind.Unlit,
             MainTexture = Looks.SkyTexture(top, low, clouds),
@@ -67,6 +69,40 @@ public static class AmbientKit
         GameObject o = scene.Create("Sky");
         o.AddComponent<RotateSky>().RotateSpeed = rotateSpeed;
         return o;
+    }
+
+    /// <summary>
+    /// Turns the scene's existing sky (one a scene builder already set) by <paramref name="rotateSpeed"/>
+    /// degrees per second of game time: declares "_Rotation" on the sky material and adds an object
+    /// "SkyTurner" with <see cref="RotateSky"/>. A scene without a sky gets the kit's default one.
+    /// </summary>
+    public static RotateSky TurnSky(Scene scene, float rotateSpeed = 1f)
+    {
+        if (scene.Render.Skybox == null)
+        {
+            return TurningSky(scene, rotateSpeed).GetComponent<RotateSky>()!;
+        }
+
+        Material sky = scene.Render.Skybox;
+        if (!sky.HasFloat(RotateSky.RotationProperty))
+        {
+            sky.SetFloat(RotateSky.RotationProperty, 0f);
+        }
+
+        var turner = scene.Create("SkyTurner").AddComponent<RotateSky>();
+        turner.RotateSpeed = rotateSpeed;
+        return turner;
+    }
+
+    /// <summary>
+    /// Makes an existing textured plane flow (<see cref="Scrollwater"/>, on its own material instance) at
+    /// <paramref name="scrollSpeed"/> texture repeats per second. Returns the scroller.
+    /// </summary>
+    public static Scrollwater AddWaterFlow(GameObject water, float scrollSpeed = 0.5f)
+    {
+        var flow = water.AddComponent<Scrollwater>();
+        flow.scrollSpeed = scrollSpeed;
+        return flow;
     }
 
     /// <summary>
@@ -83,14 +119,14 @@ public static class AmbientKit
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Plane;
         r.CastShadows = false;
-        r.SharedMaterial = new Material("water", new Color(0.55f, 0.75f, 0.95f))
+        r.SharedMaterial = new Material("water", Color.White)
         {
             MainTexture = Looks.WaterTexture(),
             TextureScale = new Vector2(size.X / tileSize, size.Y / tileSize),
             Gloss = 0.8f,
         };
         r.SharedMaterial.SetTextureOffset(Scrollwater.TextureProperty, Vector2.Zero);
-        o.AddComponent<Scrollwater>().scrollSpeed = scrollSpeed;
+        AddWaterFlow(o, scrollSpeed);
         return o;
     }
 
@@ -357,7 +393,7 @@ public static class AmbientKit
     /// A quay at <paramref name="quay"/> with a ship moored beside it (to the quay's right, its bow along
     /// <paramref name="heading"/>) and a trigger zone on the quay: when the car drives in, the ship sails
     /// off along its bow for 4 s (<see cref="JhazMoving"/>; every arrival sails it further). The quay's
-    /// top is at <paramref name="quay"/>'s height; with <paramref name="water"/> a flowing water plane
+    /// top is 3 cm above <paramref name="quay"/>'s height (so it shows on level ground); with <paramref name="water"/> a flowing water plane
     /// 0.4 below it spreads out on the ship's side. Returns the root; the ship is its child "Ship", the
     /// zone "ShipTrigger".
     /// </summary>
@@ -366,7 +402,7 @@ public static class AmbientKit
         GameObject root = scene.Create("Harbour");
         root.Position = quay;
         root.Rotation = MathUtil.Euler(0f, heading, 0f);
-        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.5f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.Lit(new Color(0.55f, 0.55f, 0.52f)));
+        Part(root, "Quay", Mesh.Box, new Vector3(0, -0.47f, 0), new Vector3(zoneSize + 6f, 1f, zoneSize + 6f), Looks.ConcreteMaterial());
         for (int i = -1; i <= 1; i++)
         {
             Part(root, "Bollard" + (i + 1), Mesh.Cylinder, new Vector3((zoneSize / 2f) + 2.4f, 0.35f, i * 4f), new Vector3(0.4f, 0.7f, 0.4f), Looks.Lit(new Color(0.2f, 0.2f, 0.22f)));

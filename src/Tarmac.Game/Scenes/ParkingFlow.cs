@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Scenes.Parking;
 
 namespace Tarmac.Game.Scenes;
 
@@ -8,10 +9,10 @@ public static class ParkingFlow
     /// <summary>Scenes by index: 0 splash, 1 "ModeSelection", 2 "LevelSelection", 3 "GamePlay", 4 free drive, then "MainMenu".</summary>
     public static SceneList Scenes() => new(
         "parking",
-        new SceneEntry("Splash", SampleScene.Build),
-        new SceneEntry("ModeSelection", SampleScene.Build),
-        new SceneEntry("LevelSelection", SampleScene.Build),
-        new SceneEntry("GamePlay", SampleScene.Build),
-        new SceneEntry("FreeDrive", SampleScene.Build),
-        new SceneEntry("MainMenu", SampleScene.Build));
+        new SceneEntry("Splash", MenuScenes.Splash),
+        new SceneEntry("ModeSelection", MenuScenes.ModeSelection),
+        new SceneEntry("LevelSelection", MenuScenes.LevelSelection),
+        new SceneEntry("GamePlay", LevelScene.Build),
+        new SceneEntry("FreeDrive", FreeDriveScene.Build),
+        new SceneEntry("MainMenu", MenuScenes.MainMenu));
 }

@@ -62,7 +62,7 @@ public class CameraKitTests
     }
 
     [Fact]
-    public void SideViewCutsToItsCameraBesideTheRoadAndBack()
+    public void SideViewCutsToItsCameraWhenTheCarBodyEntersTheZoneAndBack()
     {
         SideViweCamera trigger = null!;
         GameObject driving = null!;
@@ -76,18 +76,19 @@ public class CameraKitTests
             GameObject c = AmbientKit.CarModel(s, Color.Red, "PlayerCar");
             c.Tag = "Player";
             c.Position = new Vector3(0, 0, 48);
-            c.AddComponent<RigidBody>();
-            car = c.AddComponent<BoxCollider>();
+            c.AddComponent<RigidBody>().IsKinematic = true;
+            var box = c.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.8f, 1.4f, 4f);
+            car = box;
             body = CameraKit.AddSideViewAnimation(c.FindChild("Body")!);
         });
         GameObject side = trigger.sideviwecamera!;
         Assert.False(side.ActiveSelf);
         Assert.True(trigger.GetComponent<BoxCollider>()!.IsTrigger);
-        rig.Tick(Frame);
 
-        trigger.SendTriggerEnter(car);
-        rig.Run(1f);
+        rig.Run(1f); // the physics step reports the car's body overlapping the zone
 
+        Assert.Equal(1, rig.Scene.Routines.Count);
         Assert.Same(side.GetComponent<Camera>(), Camera.Main);
         Assert.True(body.Enabled, "the car body's animation plays, found on the car's model");
         Assert.True(Vector3.Dot(side.Forward, Vector3.Normalize(car.GameObject.Position - side.Position)) > 0.99f);

@@ -92,6 +92,29 @@ public class CourseGeometryTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheRoadNeverRunsIntoItselfAndStaysDrivable(int level)
+    {
+        var (built, _) = Build(level);
+        var r = built.Road;
+        float w2 = built.Spec.RoadWidth * built.Spec.RoadWidth;
+        for (int i = 0; i < r.Count; i++)
+        {
+            Assert.True(MathF.Asin(MathF.Abs(r[i].Forward.Y)) * 180f / MathF.PI < 28f, $"level {level}: too steep at {r[i].Point}");
+            for (int j = i + 1; j < r.Count; j++)
+            {
+                if (r[j].Distance - r[i].Distance < 30f)
+                {
+                    continue;
+                }
+
+                float dx = r[i].Point.X - r[j].Point.X, dz = r[i].Point.Z - r[j].Point.Z;
+                Assert.False((dx * dx) + (dz * dz) < w2 && MathF.Abs(r[i].Point.Y - r[j].Point.Y) < 6f, $"level {level}: the road meets itself at {r[i].Point}");
+            }
+        }
+    }
+
     [Fact]
     public void CoursesGetHarderFromLevelOneToTwenty()
     {

@@ -17,12 +17,17 @@ public class AmbientKitTests
     public void ShowcaseBuildsEveryPieceWiredAndRunsWithoutAWarning(bool orbitCamera)
     {
         using SceneRig rig = SceneRig.Start(s => AmbientDemo.Build(s, orbitCamera));
+        GameObject ship = rig.Scene.Find("Ship")!;
+        Vector3 moored = ship.Position;
 
-        rig.Run(5f);
+        rig.Run(9.5f);
+        Assert.Equal("SideCamera", Camera.Main!.Name); // the stand-in car drove into the side view
+        rig.Run(4f);
 
+        Assert.NotEqual("SideCamera", Camera.Main!.Name);
+        Assert.True(Vector3.Distance(moored, ship.Position) > 1f, "the car reached the quay and the ship sailed");
         Assert.DoesNotContain(rig.LogSink.Lines, l => l.Level != LogLevel.Info);
-        Assert.NotNull(Camera.Main);
-        Assert.True(rig.Scene.Render.Skybox!.GetFloat("_Rotation") > 4.9f);
+        Assert.True(rig.Scene.Render.Skybox!.GetFloat("_Rotation") > 13f);
     }
 
     [Fact]
@@ -39,6 +44,23 @@ public class AmbientKitTests
 
         SceneRig.Near(4f, rig.Scene.Render.Skybox!.GetFloat("_Rotation"), 1e-3f);
         SceneRig.Near(0.5f, water.GetComponent<MeshRenderer>()!.Material.GetTextureOffset("_MainTex").Y, 1e-3f);
+    }
+
+    [Fact]
+    public void TurnSkyTurnsASkyTheSceneAlreadyHas()
+    {
+        var sky = new Material("scene sky", Color.White);
+        using SceneRig rig = SceneRig.Start(s =>
+        {
+            s.Render.Skybox = sky;
+            AmbientKit.TurnSky(s, 3f);
+        });
+
+        rig.Run(2f);
+
+        Assert.Same(sky, rig.Scene.Render.Skybox);
+        SceneRig.Near(6f, sky.GetFloat("_Rotation"), 1e-3f);
+        Assert.Equal(0, rig.WarningsOf(nameof(RotateSky)));
     }
 
     [Fact]

@@ -81,7 +81,8 @@ public static class CourseBuilder
         }
     }
 
-    private static void BuildRoad(GameObject root, List<RoadFrame> road, float width)
+    /// <summary>Adds a drivable road mesh (surface and sides, with its static collider) along <paramref name="road"/>.</summary>
+    public static GameObject BuildRoad(GameObject root, List<RoadFrame> road, float width, bool collide = true)
     {
         float half = width / 2f;
         const float Skirt = 1.4f;
@@ -116,7 +117,12 @@ public static class CourseBuilder
         var go = new GameObject(root, "Road");
         go.AddComponent<MeshRenderer>().Mesh = mesh;
         go.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Road;
-        go.AddComponent<MeshCollider>().Mesh = mesh;
+        if (collide)
+        {
+            go.AddComponent<MeshCollider>().Mesh = mesh;
+        }
+
+        return go;
     }
 
     private static void Pad(GameObject root, Pose pose, float half, string name)
@@ -148,7 +154,7 @@ public static class CourseBuilder
         ground.Position = new Vector3(centre.X, groundY - 0.5f, centre.Z);
         ground.LocalScale = size;
         var gr = ground.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.Concrete;
+        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
         gr.CastShadows = false;
         ground.AddComponent<BoxCollider>();
 

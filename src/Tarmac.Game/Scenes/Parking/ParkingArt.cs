@@ -30,6 +30,7 @@ public static class ParkingArt
         public readonly Material Road;
         public readonly Material Grass;
         public readonly Material Concrete;
+        public readonly Material DistrictGround;
         public readonly Material Pillar;
         public readonly Material Cone;
         public readonly Material ConeStripe;
@@ -61,6 +62,7 @@ public static class ParkingArt
             Road = new Material("road", Color.White) { MainTexture = RoadTexture(), Gloss = 0.1f };
             Grass = new Material("grass", Color.White) { MainTexture = Noise("grass", 0.34f, 0.58f, 0.26f, 0.08f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0f };
             Concrete = new Material("concrete", Color.White) { MainTexture = Noise("concrete", 0.62f, 0.62f, 0.6f, 0.05f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0.05f };
+            DistrictGround = new Material("district-ground", Color.White) { MainTexture = Noise("district", 0.36f, 0.44f, 0.34f, 0.06f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0f };
             Pillar = new Material("pillar", new Color(0.70f, 0.68f, 0.64f));
             Cone = new Material("cone", new Color(1f, 0.42f, 0.06f)) { Gloss = 0.4f };
             ConeStripe = new Material("cone-stripe", new Color(0.96f, 0.96f, 0.96f)) { Gloss = 0.5f };

@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tarmac.Engine;
+using Tarmac.Engine.Raylib;
+using Tarmac.Engine.Render;
+using EColor = Tarmac.Engine.Color;
+using EMaterial = Tarmac.Engine.Render.Material;
+using EMesh = Tarmac.Engine.Render.Mesh;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarmac.Bench;
+
+/// <summary>
+/// Frame cost of the window: a scene of 1,000 lit props drawn by our frame (frame loop tick, culling,
+/// batching, sun shadow pass, sky, lit pass, UI pass) against a bare Raylib program that draws the same
+/// GPU meshes with the same shaders (a shadow pass and a lit pass, one draw per prop, matrices made once),
+/// in one window, alternating rounds. Prints both medians and the ratio (target: at most 1.2).
+/// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720).
+/// </summary>
+public static class WindowBench
+{
+    public const int Props = 1000;
+
+    public static int Run(string[] args)
+    {
+        int frames = IntArg(args, "--frames", 60), rounds = IntArg(args, "--rounds", 3);
+        (int w, int h) = SizeArg(args, (1280, 720));
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine("window bench: no display found; run under a desktop session or xvfb-run");
+            return 3;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        RL.InitWindow(w, h, "Tarmac window bench");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("window bench: could not open a window");
+            return 3;
+        }
+
+        try
+        {
+            return Measure(frames, rounds, w, h);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static int Measure(int frames, int rounds, int w, int h)
+    {
+        var list = new SceneList("bench", new SceneEntry("Props", BuildScene));
+        var rt = new Runtime(list) { ScreenSize = (w, h) };
+        rt.Boot(0);
+        Scene scene = SceneManager.ActiveScene;
+        using var renderer = new SceneRenderer();
+        using var ui = new UiRenderer(renderer);
+        using var bare = new BareProgram(renderer, scene, w, h);
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        int drawCalls = 0, visible = 0;
+
+        // Warm up both (uploads, shader compilation, driver caches).
+        for (int i = 0; i < 10; i++)
+        {
+            OurFrame(rt, renderer, ui, scene, w, h);
+            bare.Frame();
+        }
+
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                ours.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h)));
+            }
+
+            drawCalls = renderer.DrawCalls;
+            visible = renderer.Visible;
+            for (int i = 0; i < frames; i++)
+            {
+                theirs.Add(Time(bare.Frame));
+            }
+        }
+
+        double a = Median(ours), b = Median(theirs);
+        double ratio = a / b;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(ci, "window bench: {0} lit props at {1}x{2}, {3} rounds of {4} frames", Props, w, h, rounds, frames));
+        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} props visible after culling)", a, drawCalls, visible, Props + 1));
+        Console.WriteLine(string.Format(ci, "  bare: {0:0.00} ms/frame median ({1} draw calls)", b, bare.DrawCalls));
+        Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= 1.20) {1}", ratio, ratio <= 1.2 ? "ok" : "OVER"));
+        return 0;
+    }
+
+    private static void OurFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h)
+    {
+        rt.Tick(1f / 60f);
+        RL.BeginDrawing();
+        renderer.Draw(scene, w, h);
+        ui.Draw(scene, w, h);
+        RL.EndDrawing();
+    }
+
+    private static double Time(Action a)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        a();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
+    }
+
+    /// <summary>1,000 props (boxes, cylinders and spheres in six materials) on a ground plane, seen from above one corner.</summary>
+    internal static void BuildScene(Scene s)
+    {
+        s.Render.Skybox = new EMaterial("sky", new EColor(0.25f, 0.45f, 0.85f));
+        s.Render.FogDensity = 0.004f;
+        var cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 22, -40);
+        cam.LookAt(new Vector3(0, 0, 20));
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var ground = s.Create("Ground");
+        ground.LocalScale = new Vector3(300, 1, 300);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new EMaterial("ground", new EColor(0.35f, 0.55f, 0.3f));
+
+        EMaterial[] mats =
+        {
+            new("a", new EColor(0.9f, 0.3f, 0.2f)), new("b", new EColor(0.2f, 0.5f, 0.9f)), new("c", new EColor(0.9f, 0.8f, 0.2f)),
+            new("d", new EColor(0.3f, 0.8f, 0.4f)), new("e", new EColor(0.8f, 0.8f, 0.8f)), new("f", new EColor(0.6f, 0.3f, 0.7f)),
+        };
+        EMesh[] meshes = { EMesh.Box, EMesh.Cylinder, EMesh.Sphere };
+        var rng = new Random(1);
+        for (int i = 0; i < Props; i++)
+        {
+            var g = s.Create("Prop" + i);
+            g.Position = new Vector3(((i % 40) - 20) * 4f, 1f, ((i / 40) - 5) * 4f);
+            g.LocalScale = new Vector3(1.5f, 1f + ((float)rng.NextDouble() * 2f), 1.5f);
+            g.LocalRotation = MathUtil.Euler(0, (float)rng.NextDouble() * 360f, 0);
+            var r = g.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i % meshes.Length];
+            r.SharedMaterial = mats[(i / 3) % mats.Length];
+        }
+    }
+
+    /// <summary>The reference: plain Raylib calls over the same GPU meshes and shaders, everything prepared up front.</summary>
+    private sealed class BareProgram : IDisposable
+    {
+        private readonly Shader _lit;
+        private readonly Shader _depth;
+        private readonly Raylib_cs.Material _mat;
+        private readonly (Raylib_cs.Mesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color)[] _items;
+        private readonly Matrix4x4 _view, _proj, _lightView, _lightProj;
+        private readonly RenderTexture2D _shadow;
+
+        public BareProgram(SceneRenderer renderer, Scene scene, int w, int h)
+        {
+            _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            SceneRenderer.SetLocation(_lit, ShaderLocationIndex.MapMetalness, RL.GetShaderLocation(_lit, "shadowMap"));
+            _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            _mat = RL.LoadMaterialDefault();
+            _items = scene.Components.OfType<MeshRenderer>()
+                .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(SceneRenderer.WorldMatrix(r.GameObject)), SceneRenderer.ToRl(r.SharedMaterial.Color)))
+                .ToArray();
+            GameObject cam = Camera.MainOf(scene)!.GameObject;
+            _view = SceneRenderer.ViewMatrix(cam.Position, cam.Rotation);
+            _proj = SceneRenderer.Perspective(60f * MathUtil.Deg2Rad, w / (float)h, 0.3f, 2000f);
+            Vector3 sun = Vector3.Normalize(scene.Render.SunDirection);
+            Vector3 focus = cam.Position + new Vector3(0, 0, 27);
+            _lightView = Matrix4x4.CreateLookAt(focus - (sun * 150f), focus, Vector3.UnitY);
+            _lightProj = SceneRenderer.Ortho(90f, 90f, 1f, 320f);
+            _shadow = SceneRenderer.LoadShadowTarget(renderer.ShadowSize);
+
+            Set("sunDir", sun);
+            Set("sunColor", new Vector3(1f, 0.96f, 0.88f));
+            Set("skyAmbient", new Vector3(0.46f, 0.5f, 0.57f));
+            Set("groundAmbient", new Vector3(0.26f, 0.26f, 0.26f));
+            Set("fogColor", new Vector3(0.75f, 0.83f, 0.92f));
+            RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, "fogDensity"), 0.004f, ShaderUniformDataType.Float);
+            Set("viewPos", cam.Position);
+            RL.SetShaderValueMatrix(_lit, RL.GetShaderLocation(_lit, "lightVP"), Matrix4x4.Transpose(_lightView * _lightProj));
+            RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, "shadowsOn"), 1, ShaderUniformDataType.Int);
+            RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, "shadowTexel"), 1f / renderer.ShadowSize, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, "uvTransform"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, "gloss"), 0.2f, ShaderUniformDataType.Float);
+        }
+
+        public int DrawCalls => _items.Length * 2;
+
+        private void Set(string name, Vector3 v) => RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, name), v, ShaderUniformDataType.Vec3);
+
+        public void Frame()
+        {
+            Raylib_cs.Material m = _mat;
+            RL.BeginDrawing();
+            RL.BeginTextureMode(_shadow);
+            RL.ClearBackground(Raylib_cs.Color.White);
+            RL.BeginMode3D(default);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_lightProj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_lightView));
+            m.Shader = _depth;
+            foreach (var it in _items)
+            {
+                RL.DrawMesh(it.Mesh, m, it.Model);
+            }
+
+            RL.EndMode3D();
+            RL.EndTextureMode();
+
+            RL.ClearBackground(new Raylib_cs.Color(110, 150, 210, 255));
+            RL.BeginMode3D(default);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            m.Shader = _lit;
+            SceneRenderer.SetMap(m, MaterialMapIndex.Metalness, _shadow.Depth, null);
+            foreach (var it in _items)
+            {
+                SceneRenderer.SetMap(m, MaterialMapIndex.Albedo, null, it.Color);
+                RL.DrawMesh(it.Mesh, m, it.Model);
+            }
+
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            RL.UnloadShader(_lit);
+            RL.UnloadShader(_depth);
+        }
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? Math.Min(v, 10000) : fallback;
+    }
+
+    private static (int, int) SizeArg(string[] args, (int, int) fallback)
+    {
+        int i = Array.IndexOf(args, "--size");
+        if (i < 0 || i + 1 >= args.Length)
+        {
+            return fallback;
+        }
+
+        string[] p = args[i + 1].Split('x');
+        return p.Length == 2 && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240 && w <= 7680 && h <= 4320 ? (w, h) : fallback;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Game.Parking;
+using Tarmac.Game.Stunt;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>The free-drive scene: an open city district on a street grid, the car, and the pause menu.</summary>
+public static class FreeDriveScene
+{
+    /// <summary>Street spacing of the district grid, m.</summary>
+    public const float Block = 64f;
+
+    /// <summary>Streets each way from the centre.</summary>
+    public const int Streets = 4;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(Scene scene)
+    {
+        scene.Render.Skybox = ParkingArt.M.SkyDay;
+        scene.Render.SunDirection = new Vector3(-0.4f, -1f, 0.3f);
+        scene.Render.FogDensity = 0.0022f;
+
+        float extent = (Streets * Block) + 40f;
+        var ground = scene.Create("Ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.LocalScale = new Vector3(extent * 2.4f, 1f, extent * 2.4f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Concrete;
+        ground.AddComponent<BoxCollider>();
+        Builder.Report(0.1f);
+
+        var streets = scene.Create("Streets");
+        for (int i = -Streets; i <= Streets; i++)
+        {
+            Street(streets, new Vector3(i * Block, 0.02f, -extent), MathUtil.Forward, extent * 2f);
+            Street(streets, new Vector3(-extent, 0.03f, i * Block), MathUtil.Right, extent * 2f);
+        }
+
+        Builder.Report(0.3f);
+        City(scene, extent);
+        Builder.Report(0.8f);
+
+        var car = ParkingCar.Build(scene, new Pose(new Vector3(6f, RoadPath.SurfaceDrop + 0.03f, -20f), Vector3.Zero));
+        ParkingCar.ChaseCam(scene, car, stopAtSpot: false);
+        ParkingSounds.ClickPlayer(scene);
+        ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.LevelMusic, 0.3f);
+
+        var gp3 = scene.Create("GamePlay3").AddComponent<GamePlay3>();
+        var group = ParkingUi.Canvas(scene, "canGroup", 1);
+        group.AddComponent<DrivingControls>().Car = car.GetComponent<CarController>();
+        gp3.canGroup = group;
+        gp3.Vcpbtnspanel = group;
+
+        var panels = ParkingUi.Canvas(scene, "Panels", 10);
+        var pause = ParkingUi.Dimmer(panels, "Pausepanel");
+        var card = ParkingUi.Card(pause, "Card", new Vector2(540, 470), "PAUSED");
+        ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 80), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
+        ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, -20), new Vector2(360, 76), ParkingArt.Blue, Key.R);
+        ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -115), new Vector2(360, 76), ParkingArt.NavyLight);
+        pause.SetActive(false);
+        gp3.Pausepanel = pause;
+
+        var hud = ParkingUi.Canvas(scene, "HUD", 3);
+        var title = ParkingUi.Panel(hud, "ModePill", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(260, 64), ParkingArt.Navy, 32f);
+        ParkingUi.Label(title, "Text", "FREE DRIVE", 30, Vector2.Zero, new Vector2(250, 60), ParkingArt.Yellow, bold: true);
+        ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
+        ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f);
+        Builder.Report(1f);
+    }
+
+    private static void Street(GameObject parent, Vector3 from, Vector3 dir, float length)
+    {
+        var frames = new List<RoadFrame>();
+        for (float d = 0; d <= length; d += 8f)
+        {
+            frames.Add(new RoadFrame(from + (dir * d), dir, MathUtil.Up, d));
+        }
+
+        var road = CourseBuilder.BuildRoad(parent, frames, 12f, collide: false);
+        road.Name = "Street";
+    }
+
+    private static void City(Scene scene, float extent)
+    {
+        var city = scene.Create("City");
+        var rng = new Random(2024);
+        for (int bx = -Streets; bx < Streets; bx++)
+        {
+            for (int bz = -Streets; bz < Streets; bz++)
+            {
+                var centre = new Vector3((bx + 0.5f) * Block, 0, (bz + 0.5f) * Block);
+                if (bx == 0 && bz == -1)
+                {
+                    ParkingLot(city, centre, rng);
+                    continue;
+                }
+
+                if ((bx + bz) % 5 == 0)
+                {
+                    Park(city, centre, rng);
+                    continue;
+                }
+
+                // Kerbed block with two to four buildings.
+                var kerb = new GameObject(city, "Block");
+                kerb.Position = centre + new Vector3(0, 0.1f, 0);
+                kerb.LocalScale = new Vector3(Block - 14f, 0.2f, Block - 14f);
+                kerb.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Pillar;
+                kerb.AddComponent<BoxCollider>();
+                int n = 2 + rng.Next(3);
+                for (int k = 0; k < n; k++)
+                {
+                    float sx = 10f + (float)(rng.NextDouble() * 10f), sz = 10f + (float)(rng.NextDouble() * 10f);
+                    float h = 10f + (float)(rng.NextDouble() * 45f);
+                    var off = new Vector3(((k % 2) - 0.5f) * 22f, 0, ((k / 2) - 0.5f) * 22f);
+                    var b = new GameObject(city, "Building");
+                    b.Position = centre + off + new Vector3(0, h / 2f, 0);
+                    b.LocalScale = new Vector3(sx, h, sz);
+                    b.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Buildings[rng.Next(ParkingArt.M.Buildings.Length)];
+                    b.AddComponent<BoxCollider>();
+                }
+            }
+        }
+    }
+
+    private static void Park(GameObject city, Vector3 centre, Random rng)
+    {
+        var lawn = new GameObject(city, "Park");
+        lawn.Position = centre + new Vector3(0, 0.05f, 0);
+        lawn.LocalScale = new Vector3(Block - 14f, 0.1f, Block - 14f);
+        lawn.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Grass;
+        for (int k = 0; k < 7; k++)
+        {
+            var p = centre + new Vector3((float)(rng.NextDouble() - 0.5) * 40f, 0, (float)(rng.NextDouble() - 0.5) * 40f);
+            var tree = new GameObject(city, "Tree");
+            tree.Position = p;
+            var trunk = new GameObject(tree, "Trunk");
+            trunk.LocalPosition = new Vector3(0, 1.5f, 0);
+            trunk.LocalScale = new Vector3(0.5f, 3f, 0.5f);
+            var tr = trunk.AddComponent<MeshRenderer>();
+            tr.Mesh = Mesh.Cylinder;
+            tr.SharedMaterial = ParkingArt.M.Trunk;
+            var crown = new GameObject(tree, "Crown");
+            crown.LocalPosition = new Vector3(0, 4f, 0);
+            crown.LocalScale = new Vector3(3.6f, 3.6f, 3.6f);
+            var cr = crown.AddComponent<MeshRenderer>();
+            cr.Mesh = Mesh.Sphere;
+            cr.SharedMaterial = ParkingArt.M.Leaves;
+            tree.AddComponent<CapsuleCollider>().Radius = 0.4f;
+        }
+    }
+
+    private static void ParkingLot(GameObject city, Vector3 centre, Random rng)
+    {
+        for (int i = -4; i <= 4; i++)
+        {
+            foreach (float row in new[] { -12f, 12f })
+            {
+                var line = new GameObject(city, "BayLine");
+                line.Position = centre + new Vector3(i * 3.4f, 0.03f, row);
+                line.LocalScale = new Vector3(0.15f, 0.02f, 5.5f);
+                line.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.BayLine;
+            }
+        }
+
+        for (int k = 0; k < 10; k++)
+        {
+            var cone = new GameObject(city, "Cone");
+            cone.Position = centre + new Vector3(-16f + (k * 3.6f), 0.45f, (float)(rng.NextDouble() - 0.5) * 4f);
+            cone.LocalScale = new Vector3(0.42f, 0.8f, 0.42f);
+            var r = cone.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cylinder;
+            r.SharedMaterial = ParkingArt.M.Cone;
+        }
+    }
+}

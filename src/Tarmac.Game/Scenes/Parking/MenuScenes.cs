@@ -1,0 +1,277 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Parking;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>The parking flow's menu screens: splash, main menu, mode selection and level selection.</summary>
+public static class MenuScenes
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // ---------------------------------------------------------------- backdrop
+
+    /// <summary>A parking lot at dusk with the car on a lit pad: the backdrop of every menu.</summary>
+    private static void Backdrop(Scene scene, Vector3 cameraAt, Vector3 lookAt)
+    {
+        scene.Render.Skybox = ParkingArt.M.SkyDusk;
+        scene.Render.SunDirection = new Vector3(0.5f, -0.6f, 0.6f);
+        scene.Render.Ambient = new Color(0.45f, 0.45f, 0.55f);
+        scene.Render.FogColor = new Color(0.86f, 0.66f, 0.55f);
+        scene.Render.FogDensity = 0.0035f;
+
+        var cam = scene.Create("Main Camera");
+        cam.Position = cameraAt;
+        cam.LookAt(lookAt);
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 50f;
+
+        var ground = scene.Create("Ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.LocalScale = new Vector3(400, 1, 400);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Road;
+
+        var pad = scene.Create("Pad");
+        pad.Position = new Vector3(0, 0.02f, 0);
+        pad.LocalScale = new Vector3(9, 0.06f, 9);
+        var pr = pad.AddComponent<MeshRenderer>();
+        pr.Mesh = Mesh.Cylinder;
+        pr.SharedMaterial = ParkingArt.M.Concrete;
+
+        var car = scene.Create("ShowCar");
+        car.Position = new Vector3(0, 0.5f, 0);
+        car.Rotation = MathUtil.Euler(0, 215, 0);
+        ParkingCar.Model(car);
+
+        // Bay lines and cones around the showroom pad.
+        for (int i = -4; i <= 4; i++)
+        {
+            var line = scene.Create("BayLine");
+            line.Position = new Vector3(i * 3.2f, 0.01f, 9f);
+            line.LocalScale = new Vector3(0.15f, 0.02f, 5.5f);
+            line.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.BayLine;
+        }
+
+        foreach (var p in new[] { new Vector3(-5, 0, -2), new Vector3(5.5f, 0, 1), new Vector3(-4, 0, 4), new Vector3(4, 0, -4) })
+        {
+            var cone = scene.Create("Cone");
+            cone.Position = p + new Vector3(0, 0.45f, 0);
+            cone.LocalScale = new Vector3(0.42f, 0.8f, 0.42f);
+            var r = cone.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cylinder;
+            r.SharedMaterial = ParkingArt.M.Cone;
+        }
+
+        var rng = new Random(11);
+        for (int i = 0; i < 26; i++)
+        {
+            float a = i / 26f * MathF.PI * 2f;
+            float d = 40f + (float)(rng.NextDouble() * 30f);
+            float h = 10f + (float)(rng.NextDouble() * 30f);
+            var b = scene.Create("Building");
+            b.Position = new Vector3(MathF.Cos(a) * d, h / 2f, MathF.Sin(a) * d);
+            b.LocalScale = new Vector3(10f, h, 10f);
+            b.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Buildings[i % ParkingArt.M.Buildings.Length];
+        }
+    }
+
+    private static void Logo(GameObject parent, Vector2 anchor, Vector2 offset, float scale = 1f)
+    {
+        var plate = ParkingUi.Panel(parent, "Logo", anchor, offset, new Vector2(520, 150) * scale, ParkingArt.Navy, 30f * scale);
+        var badge = ParkingUi.Panel(plate, "Badge", new Vector2(0f, 0.5f), new Vector2(22 * scale, 0), new Vector2(110, 110) * scale, ParkingArt.Blue, 22f * scale);
+        ParkingUi.Label(badge, "P", "P", 92 * scale, Vector2.Zero, new Vector2(100, 100) * scale, Color.White, bold: true);
+        ParkingUi.Label(plate, "Name", "TARMAC", 78 * scale, new Vector2(68 * scale, 18 * scale), new Vector2(370, 80) * scale, ParkingArt.Yellow, bold: true);
+        ParkingUi.Label(plate, "Sub", "PARKING  CHALLENGE", 26 * scale, new Vector2(68 * scale, -42 * scale), new Vector2(370, 34) * scale, Color.White, bold: true);
+    }
+
+    // ---------------------------------------------------------------- splash (index 0)
+
+    /// <summary>The start-up splash: title, a progress bar over its 6 s, then the main menu.</summary>
+    public static void Splash(Scene scene)
+    {
+        scene.Render.Skybox = ParkingArt.M.SkyDusk;
+        var cam = scene.Create("Main Camera");
+        cam.Position = new Vector3(0, 2, -10);
+        cam.AddComponent<Camera>().Background = new Color(0.05f, 0.07f, 0.12f);
+        scene.Create("Splash").AddComponent<Loading>();
+
+        var ui = ParkingUi.Canvas(scene, "SplashCanvas");
+        ParkingUi.Dimmer(ui, "Backdrop", new Color(0.05f, 0.07f, 0.13f, 1f));
+        var stripe = ParkingUi.Panel(ui, "Stripe", Centre, new Vector2(0, 40), new Vector2(1400, 260), new Color(0.09f, 0.13f, 0.24f), 0f);
+        stripe.GetComponent<UIImage>()!.RaycastTarget = false;
+        Logo(ui, Centre, new Vector2(0, 60), 1.3f);
+        var fill = ParkingUi.Bar(ui, "Progress", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(620, 26), ParkingArt.Yellow);
+        var label = ParkingUi.Label(ui, "Percent", "0 %", 26, new Vector2(0, 185), new Vector2(300, 36), Color.White, bold: true, anchor: new Vector2(0.5f, 0f));
+        var bar = scene.Create("SplashBar").AddComponent<TimedFill>();
+        bar.Image = fill;
+        bar.Label = label;
+        bar.Seconds = Loading.SplashSeconds;
+        ParkingUi.Label(ui, "Hint", "Drive carefully. Park perfectly.", 24, new Vector2(0, 90), new Vector2(600, 32), new Color(0.7f, 0.76f, 0.9f), anchor: new Vector2(0.5f, 0f));
+
+        // The process's ad placement starts here and survives every scene change.
+        ADManager.AddTo(scene);
+    }
+
+    // ---------------------------------------------------------------- main menu ("MainMenu")
+
+    /// <summary>The parking main menu with the tumbling emblem that carries the menu component.</summary>
+    public static void MainMenu(Scene scene)
+    {
+        Backdrop(scene, new Vector3(-3.5f, 2.6f, -9.5f), new Vector3(-4.2f, 1.6f, 0));
+        ParkingSounds.ClickPlayer(scene);
+        var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
+
+        // The emblem: a parking sign tumbling over the pad.
+        var emblem = scene.Create("Emblem");
+        emblem.Position = new Vector3(1.8f, 4.6f, 4f);
+        var plate = new GameObject(emblem, "Plate");
+        plate.LocalScale = new Vector3(2.2f, 2.2f, 0.25f);
+        plate.AddComponent<MeshRenderer>().SharedMaterial = new Material("emblem-blue", ParkingArt.Blue) { Gloss = 0.7f };
+        foreach (var (pos, size) in new[]
+        {
+            (new Vector3(-0.35f, 0f, -0.16f), new Vector3(0.3f, 1.5f, 0.1f)),
+            (new Vector3(0.05f, 0.6f, -0.16f), new Vector3(0.8f, 0.3f, 0.1f)),
+            (new Vector3(0.05f, 0.05f, -0.16f), new Vector3(0.8f, 0.3f, 0.1f)),
+            (new Vector3(0.4f, 0.33f, -0.16f), new Vector3(0.3f, 0.55f, 0.1f)),
+        })
+        {
+            var bar = new GameObject(emblem, "Letter");
+            bar.LocalPosition = pos;
+            bar.LocalScale = size;
+            bar.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.BayLine;
+        }
+
+        var menu = emblem.AddComponent<MainMenu>();
+        menu.music = music;
+
+        var ui = ParkingUi.Canvas(scene, "MenuCanvas");
+        var main = new GameObject(ui, "MainMenuPanel");
+        main.AddComponent<UIRect>().Stretch();
+        Logo(main, new Vector2(0f, 1f), new Vector2(40, -36));
+        var column = ParkingUi.Panel(main, "Column", new Vector2(0f, 0.5f), new Vector2(90, -90), new Vector2(420, 420), new Color(0.07f, 0.10f, 0.18f, 0.75f), 30f);
+        ParkingUi.Button(column, "Play", "PLAY", menu.Play, Centre, new Vector2(0, 120), new Vector2(340, 110), ParkingArt.Teal, Key.Enter, 52f);
+        ParkingUi.Button(column, "Settings", "SETTINGS", menu.Settings, Centre, new Vector2(0, 10), new Vector2(340, 76), ParkingArt.Blue);
+        ParkingUi.Button(column, "RateUs", "RATE US", menu.RateUs, Centre, new Vector2(-87, -85), new Vector2(166, 70), ParkingArt.NavyLight, fontSize: 26f);
+        ParkingUi.Button(column, "PrivacyPolicy", "PRIVACY", menu.PrivacyPolicy, Centre, new Vector2(87, -85), new Vector2(166, 70), ParkingArt.NavyLight, fontSize: 26f);
+        ParkingUi.Button(column, "Exit", "EXIT", menu.Exit, Centre, new Vector2(0, -170), new Vector2(340, 70), ParkingArt.Red, Key.Escape);
+        menu.MainMenuPanel = main;
+
+        var settings = ParkingUi.Dimmer(ui, "SettingsPanel");
+        var card = ParkingUi.Card(settings, "Card", new Vector2(600, 420), "SETTINGS");
+        ParkingUi.Label(card, "MusicLabel", "MUSIC", 34, new Vector2(-120, 40), new Vector2(220, 60), Color.White, bold: true, TextAlign.Left);
+        var toggle = ParkingUi.Button(card, "soundmusic", string.Empty, menu.soundmusic, Centre, new Vector2(140, 40), new Vector2(180, 76), ParkingArt.NavyLight);
+        var off = ParkingUi.Panel(toggle.GameObject, "off", Centre, Vector2.Zero, new Vector2(180, 76), ParkingArt.Teal, 22f);
+        ParkingUi.Label(off, "Text", "ON", 34, Vector2.Zero, new Vector2(170, 70), Color.White, bold: true);
+        off.GetComponent<UIImage>()!.RaycastTarget = false;
+        var on = ParkingUi.Panel(toggle.GameObject, "on", Centre, Vector2.Zero, new Vector2(180, 76), ParkingArt.Red, 22f);
+        ParkingUi.Label(on, "Text", "OFF", 34, Vector2.Zero, new Vector2(170, 70), Color.White, bold: true);
+        on.GetComponent<UIImage>()!.RaycastTarget = false;
+        on.SetActive(false);
+        menu.off = off;
+        menu.on = on;
+        ParkingUi.Button(card, "SettingsBack", "BACK", menu.SettingsBack, Centre, new Vector2(0, -110), new Vector2(300, 80), ParkingArt.Blue, Key.Escape);
+        settings.SetActive(false);
+        menu.SettingsPanel = settings;
+
+        var exit = ParkingUi.Dimmer(ui, "ExitPanel");
+        var exitCard = ParkingUi.Card(exit, "Card", new Vector2(600, 360), "LEAVE THE GAME?", ParkingArt.Red);
+        ParkingUi.Label(exitCard, "Text", "Your progress is saved.", 30, new Vector2(0, 40), new Vector2(560, 40));
+        ParkingUi.Button(exitCard, "Yes", "YES", menu.Yes, Centre, new Vector2(-120, -80), new Vector2(200, 84), ParkingArt.Red, Key.Enter);
+        ParkingUi.Button(exitCard, "No", "NO", menu.No, Centre, new Vector2(120, -80), new Vector2(200, 84), ParkingArt.Teal, Key.Escape);
+        exit.SetActive(false);
+        menu.ExitPanel = exit;
+    }
+
+    // ---------------------------------------------------------------- mode selection (index 1)
+
+    /// <summary>Free drive or the parking levels.</summary>
+    public static void ModeSelection(Scene scene)
+    {
+        Backdrop(scene, new Vector3(-6.5f, 2.6f, -8f), new Vector3(1.5f, 0.8f, 0));
+        ParkingSounds.ClickPlayer(scene);
+        var modes = scene.Create("ModeSelection").AddComponent<ModeSelection>();
+        var modess = scene.Create("Modess").AddComponent<Modess>();
+
+        var ui = ParkingUi.Canvas(scene, "ModeCanvas");
+        var panel = new GameObject(ui, "ModesPanel");
+        panel.AddComponent<UIRect>().Stretch();
+        ParkingUi.Label(panel, "Title", "SELECT MODE", 64, new Vector2(0, -80), new Vector2(800, 90), ParkingArt.Yellow, bold: true, anchor: new Vector2(0.5f, 1f));
+        ModeCard(panel, "FreeCard", new Vector2(-250, -20), "FREE DRIVE", "Cruise the city, no timer,\nno rules.", "free", "DRIVE", modes.free, ParkingArt.Blue);
+        ModeCard(panel, "LevelsCard", new Vector2(250, -20), "PARKING", "20 levels of tight bays,\ncones and checkpoints.", "levels", "PLAY LEVELS", modes.levels, ParkingArt.Teal);
+        ParkingUi.Button(panel, "Mode1", "HOW TO PLAY", modess.Mode1, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 70), ParkingArt.NavyLight, fontSize: 26f);
+        ParkingUi.IconButton(panel, "back", "<", modes.back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);
+
+        var help = ParkingUi.Dimmer(ui, "LevelsPanel");
+        var card = ParkingUi.Card(help, "Card", new Vector2(760, 520), "HOW TO PLAY");
+        string[] lines =
+        {
+            "Follow the green arrow through every checkpoint.",
+            "Reach the glowing bay before the clock runs out.",
+            "Cones, barriers and leaving the road are crashes.",
+            "After a crash, 50 coins buy a restart at the last checkpoint.",
+            "Coins picked up on the road are banked when you park.",
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            ParkingUi.Label(card, "Line" + i, lines[i], 26, new Vector2(0, 120 - (i * 46)), new Vector2(700, 40), Color.White);
+        }
+
+        ParkingUi.Button(card, "levels", "PLAY LEVELS", modes.levels, Centre, new Vector2(-130, -190), new Vector2(300, 84), ParkingArt.Teal, Key.Enter);
+        ParkingUi.Button(card, "ModeBack", "BACK", modess.ModeBack, Centre, new Vector2(170, -190), new Vector2(220, 84), ParkingArt.NavyLight, Key.Escape);
+        help.SetActive(false);
+        modess.ModesPanel = panel;
+        modess.LevelsPanel = help;
+
+        var loadingCanvas = ParkingUi.Canvas(scene, "LoadingCanvas", 5);
+        modes.Loading = ParkingUi.LoadingOverlay(loadingCanvas, "Loading");
+    }
+
+    private static void ModeCard(GameObject parent, string name, Vector2 offset, string title, string text, string button, string buttonText, Action op, Color accent)
+    {
+        var card = ParkingUi.Panel(parent, name, Centre, offset, new Vector2(440, 400), ParkingArt.Navy, 30f);
+        var strip = ParkingUi.Panel(card, "Strip", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(420, 150), accent, 24f);
+        ParkingUi.Label(strip, "Title", title, 50, Vector2.Zero, new Vector2(400, 80), Color.White, bold: true);
+        ParkingUi.Label(card, "Text", text, 26, new Vector2(0, -10), new Vector2(400, 90), new Color(0.82f, 0.87f, 0.96f));
+        ParkingUi.Button(card, button, buttonText, op, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(320, 86), accent);
+    }
+
+    // ---------------------------------------------------------------- level selection (index 2)
+
+    /// <summary>The 20 level buttons.</summary>
+    public static void LevelSelection(Scene scene)
+    {
+        Backdrop(scene, new Vector3(0f, 5.5f, -11f), new Vector3(0, 0.5f, 2));
+        ParkingSounds.ClickPlayer(scene);
+        var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
+        var sel = scene.Create("LevelSelection").AddComponent<LevelSelection1>();
+        sel.music = music;
+        sel.Sound_Player = music.GetComponent<Tarmac.Engine.Audio.AudioSource>();
+
+        var ui = ParkingUi.Canvas(scene, "LevelCanvas");
+        var panel = new GameObject(ui, "levelsPanel");
+        panel.AddComponent<UIRect>().Stretch();
+        ParkingUi.Label(panel, "Title", "SELECT LEVEL", 64, new Vector2(0, -70), new Vector2(800, 90), ParkingArt.Yellow, bold: true, anchor: new Vector2(0.5f, 1f));
+        var grid = ParkingUi.Panel(panel, "Grid", Centre, new Vector2(0, -40), new Vector2(1000, 500), new Color(0.07f, 0.10f, 0.18f, 0.82f), 30f);
+        for (int i = 0; i < 20; i++)
+        {
+            int level = i + 1;
+            string op = "Level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            var method = typeof(LevelSelection1).GetMethod(op)!;
+            Action press = () => method.Invoke(sel, null);
+            int col = i % 5, row = i / 5;
+            Color c = Color.Lerp(ParkingArt.Teal, ParkingArt.Red, i / 19f);
+            var b = ParkingUi.Button(grid, op, level.ToString(System.Globalization.CultureInfo.InvariantCulture), press, Centre, new Vector2((col - 2) * 185, 170 - (row * 112)), new Vector2(150, 92), c, fontSize: 44f);
+            _ = b;
+        }
+
+        ParkingUi.IconButton(panel, "Back", "<", sel.Back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);
+        sel.levelsPanel = panel;
+
+        var loadingCanvas = ParkingUi.Canvas(scene, "LoadingCanvas", 5);
+        sel.loading = ParkingUi.LoadingOverlay(loadingCanvas, "loading");
+    }
+}

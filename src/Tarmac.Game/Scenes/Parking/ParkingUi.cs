@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.UI;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>
+/// The parking game's UI kit, one style for every screen: navy rounded panels, bold yellow titles,
+/// chunky rounded buttons with a darker lip, labels with shadows. Button objects are named after the
+/// operation they call, so tests and scripted presses reach them by that name.
+/// </summary>
+public static class ParkingUi
+{
+    /// <summary>A canvas root.</summary>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var go = scene.Create(name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        go.AddComponent<UIRect>().Stretch();
+        return go;
+    }
+
+    /// <summary>A full-screen dimmer that also blocks the pointer.</summary>
+    public static GameObject Dimmer(GameObject parent, string name, Color? color = null)
+    {
+        var go = new GameObject(parent, name);
+        go.AddComponent<UIRect>().Stretch();
+        go.AddComponent<UIImage>().Color = color ?? ParkingArt.Dim;
+        return go;
+    }
+
+    /// <summary>A rounded panel of <paramref name="size"/> at <paramref name="anchor"/> + <paramref name="offset"/>.</summary>
+    public static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, float radius = 26f)
+    {
+        var go = new GameObject(parent, name);
+        go.AddComponent<UIRect>().At(anchor, offset, size);
+        var img = go.AddComponent<UIImage>();
+        img.Color = color ?? ParkingArt.Navy;
+        img.CornerRadius = radius;
+        return go;
+    }
+
+    /// <summary>A centred card with a title strip.</summary>
+    public static GameObject Card(GameObject parent, string name, Vector2 size, string title, Color? accent = null)
+    {
+        var card = Panel(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var strip = Panel(card, "TitleStrip", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X - 20, 74), accent ?? ParkingArt.Yellow, 20f);
+        Label(strip, "Title", title, 40, Vector2.Zero, new Vector2(size.X - 40, 70), ParkingArt.Ink, bold: true, shadow: false);
+        return card;
+    }
+
+    /// <summary>A text label.</summary>
+    public static UIText Label(GameObject parent, string name, string text, float fontSize, Vector2 offset, Vector2 size, Color? color = null, bool bold = false, TextAlign align = TextAlign.Center, Vector2? anchor = null, bool shadow = true)
+    {
+        var go = new GameObject(parent, name);
+        go.AddComponent<UIRect>().At(anchor ?? new Vector2(0.5f, 0.5f), offset, size);
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color ?? Color.White;
+        t.Bold = bold;
+        t.Align = align;
+        t.Shadow = shadow;
+        return t;
+    }
+
+    /// <summary>A button named <paramref name="name"/> (the operation it calls) with a label and a lip.</summary>
+    public static UIButton Button(GameObject parent, string name, string label, Action onClick, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, Key shortcut = Key.None, float fontSize = 32f)
+    {
+        Color c = color ?? ParkingArt.Teal;
+        var lip = new GameObject(parent, name + "Lip");
+        lip.AddComponent<UIRect>().At(anchor, offset + new Vector2(0, -6), size);
+        var lipImg = lip.AddComponent<UIImage>();
+        lipImg.Color = c.Scale(0.55f);
+        lipImg.CornerRadius = Math.Min(22f, size.Y / 2f);
+        lipImg.RaycastTarget = false;
+
+        var go = new GameObject(parent, name);
+        go.AddComponent<UIRect>().At(anchor, offset, size);
+        var img = go.AddComponent<UIImage>();
+        img.Color = c;
+        img.CornerRadius = Math.Min(22f, size.Y / 2f);
+        var b = go.AddComponent<UIButton>();
+        b.OnClick = () =>
+        {
+            ParkingSounds.Click();
+            onClick();
+        };
+        b.HoverColor = new Color(1.08f, 1.08f, 1.08f);
+        b.PressedColor = new Color(0.78f, 0.78f, 0.78f);
+        b.Shortcut = shortcut;
+        if (label.Length > 0)
+        {
+            Label(go, "Label", label, fontSize, Vector2.Zero, size - new Vector2(16, 8), Color.White, bold: true);
+        }
+
+        return b;
+    }
+
+    /// <summary>A small round icon button (pause, settings, back).</summary>
+    public static UIButton IconButton(GameObject parent, string name, string glyph, Action onClick, Vector2 anchor, Vector2 offset, Color? color = null, Key shortcut = Key.None) =>
+        Button(parent, name, glyph, onClick, anchor, offset, new Vector2(84, 84), color ?? ParkingArt.NavyLight, shortcut, 38f);
+
+    /// <summary>A horizontal progress bar; returns the fill image.</summary>
+    public static UIImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color fill)
+    {
+        var back = Panel(parent, name, anchor, offset, size, new Color(0f, 0f, 0f, 0.5f), size.Y / 2f);
+        var f = new GameObject(back, "Fill");
+        f.AddComponent<UIRect>().Stretch();
+        var img = f.AddComponent<UIImage>();
+        img.Color = fill;
+        img.Fill = FillMethod.Horizontal;
+        img.FillAmount = 0f;
+        img.CornerRadius = size.Y / 2f;
+        return img;
+    }
+
+    /// <summary>A "LOADING" overlay panel, hidden.</summary>
+    public static GameObject LoadingOverlay(GameObject parent, string name, string text = "LOADING")
+    {
+        var p = Dimmer(parent, name, new Color(0.04f, 0.06f, 0.11f, 0.97f));
+        Label(p, "Text", text, 56, new Vector2(0, 20), new Vector2(800, 80), ParkingArt.Yellow, bold: true);
+        Label(p, "Hint", "Tip: line the car up early and roll into the bay slowly.", 26, new Vector2(0, -50), new Vector2(1000, 40), new Color(0.8f, 0.85f, 0.95f));
+        p.SetActive(false);
+        return p;
+    }
+}

@@ -1,0 +1,85 @@
+using Tarmac.Engine.Hosting;
+
+namespace Tarmac.App.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--seconds", "2")]
+    [InlineData("--flow")]
+    [InlineData("--flow", "racing")]
+    [InlineData("--flow", "parking", "--flow", "stunt")]
+    [InlineData("--flow", "parking", "--seconds", "abc")]
+    [InlineData("--flow", "parking", "--seconds", "-1")]
+    [InlineData("--flow", "parking", "--seconds", "0")]
+    [InlineData("--flow", "parking", "--seconds", "NaN")]
+    [InlineData("--flow", "parking", "--press", "Play")]
+    [InlineData("--flow", "parking", "--press", "@1")]
+    [InlineData("--flow", "parking", "--press", "Play@")]
+    [InlineData("--flow", "parking", "--press", "Play@soon")]
+    [InlineData("--flow", "parking", "--hold", "Play@1")]
+    [InlineData("--flow", "parking", "--hold", "Play@2-1")]
+    [InlineData("--flow", "parking", "--store", "TotalScore")]
+    [InlineData("--flow", "parking", "--store", "=5")]
+    [InlineData("--flow", "parking", "--store", "TotalScore=1.5")]
+    [InlineData("--flow", "parking", "--store", "TotalScore=99999999999")]
+    [InlineData("--flow", "parking", "--seed", "x")]
+    [InlineData("--flow", "parking", "--size", "1280")]
+    [InlineData("--flow", "parking", "--size", "100x100")]
+    [InlineData("--flow", "parking", "--size", "-1280x720")]
+    [InlineData("--fullscreen", "--windowed")]
+    [InlineData("--headless=yes", "--flow", "parking")]
+    [InlineData("--headless", "--flow", "sample", "--screenshot", "shot.png")]
+    [InlineData("--flow", "parking", "--at", "later")]
+    public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
+    {
+        using var app = new AppFixture();
+        var (code, stdout, stderr) = app.Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("tarmac: ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("usage: ", lines[1], StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(app.Root, "xdg_data_home")), "nothing is created for a bad command line");
+    }
+
+    [Fact]
+    public void EveryOptionIsReadIntoTheHostOptions()
+    {
+        ParseResult r = CommandLine.Parse(new[]
+        {
+            "--flow", "stunt", "--headless", "--seconds", "2.5", "--press", "Play@1", "--hold", "Nitro@1.5-3",
+            "--press=Level@01@2", "--store", "TotalScore=150", "--store", "lvl1=-1", "--report", "r.json",
+            "--data-dir", "/tmp/d", "--seed", "-7", "--size", "1600x900", "--windowed", "--at", "4",
+        });
+        HostOptions o = Assert.IsType<HostOptions>(r.Options);
+        Assert.Equal(("stunt", true, 2.5), (o.Flow, o.Headless, o.Seconds));
+        Assert.Equal(new[] { new ButtonPress("Play", 1), new ButtonPress("Nitro", 1.5, 3), new ButtonPress("Level@01", 2) }, o.Presses);
+        Assert.Equal(new[] { KeyValuePair.Create("TotalScore", 150), KeyValuePair.Create("lvl1", -1) }, o.StoreValues);
+        Assert.Equal(("r.json", "/tmp/d", -7), (o.ReportFile, o.DataDir, o.Seed));
+        Assert.Equal(((int, int)?)(1600, 900), o.Size);
+        Assert.False(o.Fullscreen);
+        Assert.Equal(4, o.ScreenshotAt);
+    }
+
+    [Fact]
+    public void WindowOptionsNeedNoFlow()
+    {
+        HostOptions o = CommandLine.Parse(new[] { "--fullscreen", "--screenshot", "shot.png" }).Options!;
+        Assert.Null(o.Flow);
+        Assert.True(o.Fullscreen);
+        Assert.Equal(("shot.png", 3.0), (o.ScreenshotFile, o.ScreenshotAt));
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsage()
+    {
+        using var app = new AppFixture();
+        var (code, stdout, _) = app.Run("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: tarmac", stdout, StringComparison.Ordinal);
+    }
+}

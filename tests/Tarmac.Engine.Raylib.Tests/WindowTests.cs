@@ -1,0 +1,282 @@
+using System.Numerics;
+using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tarmac.Engine.Raylib.Tests;
+
+/// <summary>A test that needs a display: skipped with a message without one, except on CI (CI=true), where it runs and fails.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!WindowHost.HasDisplay() && Environment.GetEnvironmentVariable("CI") != "true")
+        {
+            Skip = "no display found; run the window tests under xvfb-run (they run, and fail, when CI=true)";
+        }
+    }
+}
+
+/// <summary>
+/// One window session under the display: a red box in front of the camera, a dark button with a white
+/// label, a white fill image at one half over a black strip; the pointer is scripted to click the
+/// button, and a screenshot is taken at 0.5 s. The tests read that screenshot.
+/// </summary>
+public sealed class WindowSession
+{
+    public const int W = 960, H = 540;
+
+    private static readonly Lazy<WindowSession> Shared = new(() => new WindowSession());
+
+    private WindowSession()
+    {
+        Shot = Path.Combine(Path.GetTempPath(), $"tarmac-window-test-{Environment.ProcessId}.png");
+        File.Delete(Shot);
+        var list = new SceneList("window-test", new SceneEntry("Pixels", Build));
+        GameSettings.Current = new GameSettings();
+        WindowHost.BeforeFrame = (frame, input) =>
+        {
+            // Frames 1–9: pointer away; 10–14 held on the button; 15 on released.
+            Vector2 p = frame >= 10 && ButtonCentre is Vector2 c ? c : new Vector2(5, 5);
+            input.Scripted = (p, frame >= 10 && frame < 15);
+        };
+        try
+        {
+            ExitCode = WindowHost.Run(
+                new HostOptions { Flow = "window-test", Size = (W, H), Fullscreen = false, ScreenshotFile = Shot, ScreenshotAt = 0.5 },
+                _ =>
+                {
+                    var rt = new Runtime(list);
+                    rt.Boot(0);
+                    return rt;
+                });
+        }
+        finally
+        {
+            WindowHost.BeforeFrame = null;
+        }
+
+        if (File.Exists(Shot))
+        {
+            Pixels = Load(Shot);
+        }
+    }
+
+    public static WindowSession Get() => Shared.Value;
+
+    public string Shot { get; }
+
+    public int ExitCode { get; }
+
+    public int Clicks { get; private set; }
+
+    public (int W, int H, byte[] Rgba)? Pixels { get; }
+
+    public UiItem Label { get; private set; }
+
+    public UiItem Fill { get; private set; }
+
+    private Vector2? ButtonCentre { get; set; }
+
+    private GameObject? _label;
+    private GameObject? _fill;
+
+    private void Build(Scene s)
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        var cam = s.Create("Camera");
+        cam.AddComponent<Camera>().Background = new Color(0.1f, 0.1f, 0.1f);
+        // Six boxes sharing one material are drawn instanced; the textured box after them must keep its texture.
+        var grey = new Material("grey", Color.Gray);
+        for (int i = 0; i < 6; i++)
+        {
+            var b = s.Create("Grey" + i);
+            b.Position = new Vector3(4.5f, -1.5f + (i * 0.6f), 9f);
+            b.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            b.AddComponent<MeshRenderer>().SharedMaterial = grey;
+        }
+
+        var striped = s.Create("Striped");
+        striped.Position = new Vector3(-2.6f, 0, 6); // front face spans x 144 … 331 on screen
+        striped.LocalScale = new Vector3(2, 2, 2);
+        striped.AddComponent<MeshRenderer>().SharedMaterial = new Material("stripes")
+        {
+            Shading = ShadingKind.Unlit,
+            MainTexture = TextureFactory.Stripes(Color.Green, Color.Blue, 2, vertical: true, size: 64),
+        };
+
+        var box = s.Create("RedBox");
+        box.Position = new Vector3(0, 0, 5);
+        box.LocalScale = new Vector3(2, 2, 2);
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material("red", Color.Red) { Shading = ShadingKind.Unlit };
+
+        GameObject canvas = UiBuilder.Canvas(s);
+        var style = UiStyle.Daylight with { Secondary = new Color(0.1f, 0.1f, 0.3f), SecondaryText = Color.White };
+        UIButton button = UiBuilder.Button(canvas, "Ok", "OK OK OK", () => Clicks++, UiBuilder.BottomLeft, new Vector2(40, 40), new Vector2(300, 100), style, ButtonKind.Secondary);
+        _label = button.GameObject.Children.Single(c => c.Name == "Label");
+        _label.GetComponent<UIText>()!.Shadow = false;
+
+        UiBuilder.Image(canvas, "Strip", UiBuilder.TopLeft, new Vector2(40, -40), new Vector2(400, 60), Color.Black);
+        UIImage fill = UiBuilder.Image(canvas, "Half", UiBuilder.TopLeft, new Vector2(40, -40), new Vector2(400, 60), Color.White);
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0.5f;
+        _fill = fill.GameObject;
+        s.Create("Probe").AddComponent<Probe>().Session = this;
+    }
+
+    /// <summary>Records the laid-out rectangles once the scene runs.</summary>
+    private sealed class Probe : Behaviour
+    {
+        public WindowSession? Session;
+
+        protected override void OnFrame()
+        {
+            WindowSession ws = Session!;
+            (int, int) screen = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            ws.Label = UiSystem.Find(GameObject.Scene, screen, ws._label!)!.Value;
+            ws.Fill = UiSystem.Find(GameObject.Scene, screen, ws._fill!)!.Value;
+            ws.ButtonCentre = ws.Label.Center;
+        }
+    }
+
+    private static unsafe (int, int, byte[]) Load(string file)
+    {
+        Raylib_cs.Image img = RL.LoadImage(file);
+        RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var data = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, data.Length).CopyTo(data);
+        (int w, int h) = (img.Width, img.Height);
+        RL.UnloadImage(img);
+        return (w, h, data);
+    }
+
+    public (byte R, byte G, byte B) At(float x, float y)
+    {
+        (int w, int _, byte[] px) = Pixels!.Value;
+        int i = (((int)y * w) + (int)x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+}
+
+public class WindowTests
+{
+    [DisplayFact]
+    public void TheScreenshotIsSavedAndTheRunEndsCleanly()
+    {
+        WindowSession s = WindowSession.Get();
+        Assert.Equal(0, s.ExitCode);
+        Assert.True(File.Exists(s.Shot), s.Shot);
+        Assert.Equal((WindowSession.W, WindowSession.H), (s.Pixels!.Value.W, s.Pixels.Value.H));
+    }
+
+    [DisplayFact]
+    public void ARedBoxInFrontOfTheCameraIsRedInTheMiddle()
+    {
+        WindowSession s = WindowSession.Get();
+        (byte r, byte g, byte b) = s.At(WindowSession.W / 2f, WindowSession.H / 2f);
+        Assert.True(r > 200 && g < 60 && b < 60, $"centre is ({r},{g},{b})");
+        (r, g, b) = s.At(WindowSession.W - 20, WindowSession.H / 2f);
+        Assert.True(r < 60, $"the background beside the box is ({r},{g},{b})");
+    }
+
+    [DisplayFact]
+    public void ATexturedBoxKeepsItsTextureBesideInstancedBoxes()
+    {
+        WindowSession s = WindowSession.Get();
+        (byte R, byte G, byte B) left = s.At(191, WindowSession.H / 2f), right = s.At(284, WindowSession.H / 2f);
+        Assert.True(left.G > 200 && left.B < 60, $"left half of the box is {left}");
+        Assert.True(right.B > 200 && right.G < 60, $"right half of the box is {right}");
+    }
+
+    [DisplayFact]
+    public void AButtonsLabelDraws()
+    {
+        WindowSession s = WindowSession.Get();
+        UiItem label = s.Label;
+        int white = 0, total = 0;
+        for (float y = label.Y; y < label.Y + label.Height; y += 2)
+        {
+            for (float x = label.X; x < label.X + label.Width; x += 2)
+            {
+                (byte r, byte g, byte b) = s.At(x, y);
+                total++;
+                if (r > 200 && g > 200 && b > 200)
+                {
+                    white++;
+                }
+            }
+        }
+
+        Assert.True(white > total / 50 && white < total / 2, $"{white} of {total} label pixels are white");
+    }
+
+    [DisplayFact]
+    public void AFillImageAtOneHalfFillsHalf()
+    {
+        WindowSession s = WindowSession.Get();
+        UiItem f = s.Fill;
+        float y = f.Y + (f.Height / 2f);
+        Assert.True(s.At(f.X + (f.Width * 0.25f), y).R > 240);
+        Assert.True(s.At(f.X + (f.Width * 0.48f), y).R > 240);
+        Assert.True(s.At(f.X + (f.Width * 0.52f), y).R < 20);
+        Assert.True(s.At(f.X + (f.Width * 0.75f), y).R < 20);
+    }
+
+    [DisplayFact]
+    public void ASynthesisedClickCallsTheButtonsOperation()
+    {
+        Assert.Equal(1, WindowSession.Get().Clicks);
+    }
+}
+
+public class WindowHostTests
+{
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        TextWriter err = Console.Error;
+        var captured = new StringWriter();
+        bool started = false;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            int code = WindowHost.Run(new HostOptions { Flow = "sample" }, _ =>
+            {
+                started = true;
+                return null;
+            });
+            Assert.Equal(WindowHost.NoDisplayExit, code);
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        Assert.False(started);
+        string line = captured.ToString().Trim();
+        Assert.Contains("no display found", line);
+        Assert.Contains("xvfb-run", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(100, 100, 640, 360)]
+    [InlineData(0, 720, 1280, 720)]
+    [InlineData(-5, -5, 1280, 720)]
+    [InlineData(100000, 720, 1280, 720)]
+    public void WindowSizesAreKeptUsable(int w, int h, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), WindowHost.ValidSize((w, h)));
+    }
+}

@@ -1,0 +1,110 @@
+namespace Tarmac.Engine.Tests;
+
+public class LogTests
+{
+    [Fact]
+    public void LinesReachEverySinkAndTestsCanCaptureThem()
+    {
+        using var log = new LogCapture();
+        Log.Info("parked");
+        Log.Warning("careful");
+        Log.Error("Traget Object is not assigned!");
+        Assert.Equal(
+            new[] { (LogLevel.Info, "parked"), (LogLevel.Warning, "careful"), (LogLevel.Error, "Traget Object is not assigned!") },
+            log.Lines.Select(l => (l.Level, l.Text)));
+    }
+
+    [Fact]
+    public void TheMemorySinkKeepsTheNewestLinesUpToItsCapacity()
+    {
+        var sink = new MemoryLogSink { Capacity = 3 };
+        for (int i = 0; i < 5; i++)
+        {
+            sink.Write(new LogLine(LogLevel.Info, $"l{i}", 0));
+        }
+
+        Assert.Equal(new[] { "l2", "l3", "l4" }, sink.Texts);
+    }
+
+    [Fact]
+    public void RepeatedLinesAreCollapsedInTheFile()
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, "tarmac.log");
+        using (var sink = FileLogSink.Open(path))
+        {
+            Log.AddSink(sink);
+            try
+            {
+                for (int i = 0; i < 5000; i++)
+                {
+                    Log.Info("_GamePlay Resett");
+                }
+
+                Log.Warning("_GamePlay Resett"); // another level is another line
+                Log.Info("Nextt");
+                Log.Info("Nextt");
+                Assert.True(sink.Flush(TimeSpan.FromSeconds(5)));
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+        }
+
+        string[] lines = File.ReadAllLines(path).Select(l => l[24..]).ToArray(); // drop the clock
+        Assert.Equal(
+            new[]
+            {
+                "info: _GamePlay Resett", "info: … repeated 4999 times", "warning: _GamePlay Resett", "info: Nextt", "info: … repeated 1 times",
+            },
+            lines);
+    }
+
+    [Fact]
+    public void TheFileRotatesAtItsSizeCap()
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, "tarmac.log");
+        using (var sink = FileLogSink.Open(path, maxBytes: 4096, keepFiles: 2))
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                sink.Write(new LogLine(LogLevel.Info, $"line {i} {new string('#', 40)}", 0));
+            }
+
+            Assert.True(sink.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(File.Exists(sink.RotatedPath(1)));
+            Assert.True(File.Exists(sink.RotatedPath(2)));
+            Assert.False(File.Exists(sink.RotatedPath(3)));
+        }
+
+        Assert.Equal(3, Directory.GetFiles(dir.Path).Length);
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.InRange(new FileInfo(f).Length, 1, 4096 + 200));
+        Assert.EndsWith($"line 399 {new string('#', 40)}", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnwritableLogFolderIsReportedToTheCaller()
+    {
+        using var dir = TestKit.TempFolder();
+        string file = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(file, "");
+        Assert.ThrowsAny<IOException>(() => FileLogSink.Open(Path.Combine(file, "tarmac.log")));
+    }
+
+    [Fact]
+    public void TheConsoleSinkWritesLevelsAndCollapsesRepeats()
+    {
+        var text = new StringWriter();
+        using (var sink = new ConsoleLogSink(text))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                sink.Write(new LogLine(LogLevel.Error, "Failed", 0));
+            }
+        }
+
+        Assert.Equal("error: Failed\nerror: … repeated 2 times\n", text.ToString().Replace("\r", "", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.UI;
+
+namespace Tarmac.Engine.Tests;
+
+/// <summary>The UI rules without a window: hit-testing through canvas scaling, click on release, press and release events, hidden and covered buttons.</summary>
+public class UiPointerTests
+{
+    private sealed class PressRecorder : Behaviour, IPointerPressHandler, IPointerReleaseHandler
+    {
+        public List<string> Events = new();
+
+        public void OnPointerPress() => Events.Add("press");
+
+        public void OnPointerRelease() => Events.Add("release");
+    }
+
+    private sealed class Rig
+    {
+        public Rig(Action<Scene, Rig> build, (int W, int H) screen)
+        {
+            Input = new ScriptedInput();
+            Runtime = new Runtime(new SceneList("ui-test", new SceneEntry("Ui", s => build(s, this))), Input) { ScreenSize = screen };
+            Runtime.Boot(0);
+        }
+
+        public ScriptedInput Input { get; }
+
+        public Runtime Runtime { get; }
+
+        public Scene Scene => SceneManager.ActiveScene;
+
+        public int Clicks;
+
+        public UIButton Button = null!;
+
+        public GameObject Panel = null!;
+
+        /// <summary>One frame with the pointer at <paramref name="p"/>, held or not.</summary>
+        public void Frame(Vector2 p, bool down)
+        {
+            Input.Pointer = p;
+            Input.PointerDown = down;
+            Runtime.Tick(1f / 60f);
+        }
+    }
+
+    public UiPointerTests()
+    {
+        Time.Scale = 1f;
+        InputState.Current.Reset();
+        UiSystem.Reset();
+    }
+
+    /// <summary>A canvas with a panel holding a 200 × 80 button 40 px in from the top-right corner.</summary>
+    private static void CornerButton(Scene s, Rig rig)
+    {
+        GameObject canvas = UiBuilder.Canvas(s);
+        rig.Panel = UiBuilder.Group(canvas, "Panel", UiBuilder.Center, Vector2.Zero, new Vector2(1280, 720));
+        rig.Panel.GetComponent<UIRect>()!.Stretch();
+        rig.Button = UiBuilder.Button(rig.Panel, "Go", "GO", () => rig.Clicks++, UiBuilder.TopRight, new Vector2(-40, -40), new Vector2(200, 80), UiStyle.Daylight);
+        rig.Button.GameObject.AddComponent<PressRecorder>();
+    }
+
+    private static (Vector2 Centre, float Scale) Expected(int w, int h)
+    {
+        // Width and height ratios to the 1280 × 720 reference, blended half and half (geometric mean).
+        float scale = MathF.Sqrt(w / 1280f * (h / 720f));
+        // Top-right anchored: right edge 40 reference px in, top edge 40 px down.
+        float right = w - (40 * scale), top = 40 * scale;
+        return (new Vector2(right - (100 * scale), top + (40 * scale)), scale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void HitTestingFollowsTheCanvasScale(int w, int h)
+    {
+        var rig = new Rig(CornerButton, (w, h));
+        (Vector2 centre, float scale) = Expected(w, h);
+        Assert.Same(rig.Button, UiSystem.HitButton(rig.Scene, (w, h), centre));
+        // Just inside the corners, and just outside each edge.
+        Vector2 half = new Vector2(100, 40) * scale;
+        Assert.Same(rig.Button, UiSystem.HitButton(rig.Scene, (w, h), centre + half - new Vector2(1, 1)));
+        Assert.Same(rig.Button, UiSystem.HitButton(rig.Scene, (w, h), centre - half + new Vector2(1, 1)));
+        Assert.Null(UiSystem.HitButton(rig.Scene, (w, h), centre + new Vector2(half.X + 2, 0)));
+        Assert.Null(UiSystem.HitButton(rig.Scene, (w, h), centre - new Vector2(half.X + 2, 0)));
+        Assert.Null(UiSystem.HitButton(rig.Scene, (w, h), centre + new Vector2(0, half.Y + 2)));
+        Assert.Null(UiSystem.HitButton(rig.Scene, (w, h), centre - new Vector2(0, half.Y + 2)));
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)] // press inside, release inside: click
+    [InlineData(true, false, 0)] // press inside, slide off, release outside: no click
+    [InlineData(false, true, 0)] // press outside, slide on, release inside: no click
+    public void ClickHappensOnReleaseInsideAfterPressInside(bool pressInside, bool releaseInside, int clicks)
+    {
+        var rig = new Rig(CornerButton, (1920, 1080));
+        Vector2 inside = Expected(1920, 1080).Centre;
+        var outside = new Vector2(300, 900);
+        rig.Frame(pressInside ? inside : outside, false);
+        rig.Frame(pressInside ? inside : outside, true);
+        Assert.Equal(0, rig.Clicks); // nothing on the press itself
+        rig.Frame(releaseInside ? inside : outside, true);
+        rig.Frame(releaseInside ? inside : outside, false);
+        Assert.Equal(clicks, rig.Clicks);
+    }
+
+    [Fact]
+    public void PressAndReleaseReachTheHandlersOnTheButtonsObject()
+    {
+        var rig = new Rig(CornerButton, (800, 600));
+        var rec = rig.Button.GameObject.GetComponent<PressRecorder>()!;
+        Vector2 inside = Expected(800, 600).Centre;
+        rig.Frame(inside, true);
+        Assert.Equal(new[] { "press" }, rec.Events);
+        Assert.True(rig.Button.Pressed);
+        rig.Frame(new Vector2(10, 590), true); // held, dragged away
+        rig.Frame(new Vector2(10, 590), false);
+        Assert.Equal(new[] { "press", "release" }, rec.Events); // the release comes even off the button
+        Assert.False(rig.Button.Pressed);
+        Assert.Equal(0, rig.Clicks);
+    }
+
+    [Fact]
+    public void HiddenPanelsIgnoreThePointerAndShortcuts()
+    {
+        var rig = new Rig(CornerButton, (1280, 720));
+        rig.Button.Shortcut = Key.Escape;
+        Vector2 inside = Expected(1280, 720).Centre;
+        rig.Panel.SetActive(false);
+        Assert.Null(UiSystem.HitButton(rig.Scene, (1280, 720), inside));
+        rig.Frame(inside, true);
+        rig.Frame(inside, false);
+        InputState.Current.Press(Key.Escape);
+        rig.Runtime.Tick(1f / 60f);
+        Assert.Equal(0, rig.Clicks);
+        Assert.Empty(rig.Button.GameObject.GetComponent<PressRecorder>()!.Events);
+
+        rig.Panel.SetActive(true);
+        rig.Frame(inside, true);
+        rig.Frame(inside, false);
+        Assert.Equal(1, rig.Clicks);
+    }
+
+    [Fact]
+    public void AnImageOverTheButtonTakesTheClick()
+    {
+        GameObject? cover = null;
+        var rig = new Rig((s, r) =>
+        {
+            CornerButton(s, r);
+            cover = UiBuilder.FullPanel(s.Find("Canvas")!, "Cover", UiStyle.Daylight);
+        }, (1280, 720));
+        Vector2 inside = Expected(1280, 720).Centre;
+        Assert.Null(UiSystem.HitButton(rig.Scene, (1280, 720), inside));
+        rig.Frame(inside, true);
+        rig.Frame(inside, false);
+        Assert.Equal(0, rig.Clicks);
+
+        // A decorative image that lets the pointer through does not block.
+        cover!.GetComponent<UIImage>()!.RaycastTarget = false;
+        Assert.Same(rig.Button, UiSystem.HitButton(rig.Scene, (1280, 720), inside));
+    }
+
+    [Fact]
+    public void TheButtonsLabelAndIconDoNotStealTheClick()
+    {
+        UIButton? icon = null;
+        var rig = new Rig((s, r) =>
+        {
+            CornerButton(s, r);
+            icon = UiBuilder.IconButton(s.Find("Canvas")!, "Pause", Tarmac.Engine.Render.IconKind.Pause, () => r.Clicks += 10, UiBuilder.Center, Vector2.Zero, 80, UiStyle.Daylight);
+        }, (1280, 720));
+        Assert.Same(rig.Button, UiSystem.HitButton(rig.Scene, (1280, 720), Expected(1280, 720).Centre));
+        Assert.Same(icon, UiSystem.HitButton(rig.Scene, (1280, 720), new Vector2(640, 360)));
+        rig.Frame(new Vector2(640, 360), true);
+        rig.Frame(new Vector2(640, 360), false);
+        Assert.Equal(10, rig.Clicks);
+    }
+
+    [Fact]
+    public void EscapePressesTheActiveBackButton()
+    {
+        var rig = new Rig(CornerButton, (1280, 720));
+        rig.Button.Shortcut = Key.Escape;
+        InputState.Current.Press(Key.Escape);
+        rig.Runtime.Tick(1f / 60f);
+        Assert.Equal(1, rig.Clicks);
+    }
+}

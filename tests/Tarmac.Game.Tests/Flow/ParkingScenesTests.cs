@@ -1,0 +1,153 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Parking;
+using Tarmac.Game.Scenes;
+using Tarmac.Game.Tests.Parking;
+
+namespace Tarmac.Game.Tests.Flow;
+
+/// <summary>The real parking flow's scenes, driven by button presses as a player would.</summary>
+public class ParkingScenesTests
+{
+    private static Runtime Boot(int index, MemoryProgressStore? store = null)
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = store ?? new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(index);
+        return rt;
+    }
+
+    private static void Press(Runtime rt, string button)
+    {
+        UIButton? b = UiSystem.FindButton(SceneManager.ActiveScene, button);
+        Assert.True(b != null, $"no active button '{button}' in '{SceneManager.ActiveScene.Name}'");
+        b!.Click();
+        rt.Tick(1f / 60f);
+    }
+
+    [Fact]
+    public void FromTheSplashThroughTheMenusToLevelSeven()
+    {
+        var rt = Boot(0);
+        rt.RunFor(5.9f);
+        Assert.Equal("Splash", SceneManager.ActiveScene.Name);
+        rt.RunFor(0.3f);
+        Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
+        rt.RunFor(0.5f);
+        Press(rt, "Play");
+        Assert.Equal("ModeSelection", SceneManager.ActiveScene.Name);
+        rt.RunFor(0.5f);
+        Press(rt, "levels");
+        Assert.Equal("LevelSelection", SceneManager.ActiveScene.Name);
+        rt.RunFor(0.5f);
+        Press(rt, "Level07");
+        rt.Tick(1f / 60f);
+        Assert.Equal("GamePlay", SceneManager.ActiveScene.Name);
+        rt.RunFor(1f);
+        Assert.Equal(7, LevelSelection1.LevelNo);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        Assert.True(Vector3.Distance(ParkingPoses.Start(7)!.Value.Position, car.Position) < 1.5f);
+        for (int n = 1; n <= 20; n++)
+        {
+            Assert.Equal(n == 7, s.FindIncludingInactive("lv" + n)!.ActiveSelf);
+        }
+
+        // Straight from the menu: the level asks for the control side.
+        Assert.True(s.FindIncludingInactive("controlselectionpanel")!.ActiveSelf);
+        Press(rt, "LeftControl");
+        Assert.True(s.FindIncludingInactive("vcpcanves")!.ActiveSelf);
+        Press(rt, "Pause");
+        Assert.Equal(0.01f, Time.Scale);
+        Press(rt, "Resume");
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
+    public void ModeSelectionReachesFreeDriveAndBack()
+    {
+        var rt = Boot(1);
+        rt.Tick(1f / 60f);
+        Press(rt, "Mode1");
+        Assert.True(SceneManager.ActiveScene.FindIncludingInactive("LevelsPanel")!.ActiveSelf);
+        Press(rt, "ModeBack");
+        Press(rt, "free");
+        Assert.True(SceneManager.ActiveScene.FindIncludingInactive("Loading")!.ActiveSelf);
+        rt.RunFor(0.2f);
+        Assert.Equal(4, SceneManager.ActiveSceneIndex);
+        rt.Tick(1f / 60f);
+        Press(rt, "Pause");
+        Assert.Equal(0.01f, Time.Scale);
+        Press(rt, "Mode");
+        Assert.Equal("ModeSelection", SceneManager.ActiveScene.Name);
+        rt.Tick(1f / 60f);
+        Assert.Equal(1f, Time.Scale); // the mode screen's own start restores normal speed
+        Press(rt, "back");
+        Assert.Equal(0, SceneManager.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void MainMenuPanelsAndPages()
+    {
+        var rt = Boot(5);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        rt.Tick(1f / 60f);
+        Press(rt, "Settings");
+        Press(rt, "soundmusic");
+        Assert.False(MainMenu.musicCheck);
+        Press(rt, "SettingsBack");
+        Press(rt, "RateUs");
+        Press(rt, "PrivacyPolicy");
+        Assert.Equal(2, log.Texts.Count(t => t.Contains("no page address")));
+        Press(rt, "Exit");
+        Press(rt, "No");
+        Assert.True(SceneManager.ActiveScene.FindIncludingInactive("MainMenuPanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARealCourseCrashOfferAndParkingSpot()
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("TotalScore", 60);
+        store.SetInt("LeftControl", 0);
+        LevelFixture.ResetProcess();
+        SaveStore.Current = store;
+        LevelSelection1.LevelNo = 5;
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(3);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var course = s.FindIncludingInactive("lv5")!;
+        var car = s.FindWithTag("Player")!;
+        var triggers = car.GetComponent<Parkingg>()!;
+        Collider Named(string name) => course.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == name);
+
+        triggers.SendTriggerEnter(Named("Check2"));
+        triggers.SendTriggerEnter(Named("Cone"));
+        rt.Tick(1f / 60f);
+        Press(rt, "Spent_Coins");
+        Assert.Equal(ParkingPoses.Respawn(2, 5)!.Value.Position, car.Position);
+        Assert.Equal(10, store.GetInt("TotalScore"));
+
+        foreach (var coin in course.GetComponentsInChildren<Collider>().Where(c => c.Tag == "Coin").Take(3).ToList())
+        {
+            triggers.SendTriggerEnter(coin);
+        }
+
+        var spot = course.GetComponentInChildren<ParkPoint>()!;
+        spot.SendTriggerEnter(car.GetComponent<Collider>()!);
+        rt.RunFor(2.2f);
+        Assert.True(s.FindIncludingInactive("completePanel")!.ActiveSelf);
+        Assert.Equal("30", s.FindIncludingInactive("coins")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(40, store.GetInt("TotalScore"));
+        Assert.Equal(1, store.GetInt("lvl5"));
+        Press(rt, "Next");
+        Assert.Equal(6, LevelSelection1.LevelNo);
+    }
+}
