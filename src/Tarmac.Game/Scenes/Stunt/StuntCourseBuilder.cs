@@ -264,8 +264,7 @@ public static class StuntCourseBuilder
             float half = (_w / 2f) + 1f;
             StuntArt.Prop(arch, "PostL", Mesh.Box, new Vector3(-half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
             StuntArt.Prop(arch, "PostR", Mesh.Box, new Vector3(half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
-            // Mirrored in u so the face toward an arriving car reads left to right.
-            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), new Vector2(-1, 1), shading: ShadingKind.Unlit);
+            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), shading: ShadingKind.Unlit);
             StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3((half * 2f) + 0.6f, 1.6f, 0.3f), banner);
         }
 
