@@ -210,7 +210,7 @@ public static class StuntMenuScene
             if (k >= 2)
             {
                 // The lock lies over the button and takes the pointer, so a locked level cannot be started.
-                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.82f), cornerRadius: 6f, takesPointer: true);
+                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.95f), cornerRadius: 6f, takesPointer: true);
                 UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, Vector2.Zero, new Vector2(44, 44), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
                 locks[k - 2] = cover.GameObject;
             }
