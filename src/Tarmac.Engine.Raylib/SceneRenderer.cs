@@ -27,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _transparent = new(64);
-    private readonly Dictionary<(GpuMesh, EMaterial), List<int>> _groups = new();
+    private readonly Dictionary<(GpuMesh, EMaterial, bool Mirrored), List<int>> _groups = new();
     private readonly Stack<List<int>> _listPool = new();
     private readonly Matrix4x4[] _instanceBuf = new Matrix4x4[4096];
     private readonly LitShader _lit;
@@ -270,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
-            var key = (_opaque[i].Mesh, _opaque[i].Material);
+            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].World.GetDeterminant() < 0f);
             if (!_groups.TryGetValue(key, out List<int>? list))
             {
                 list = _listPool.Count > 0 ? _listPool.Pop() : new List<int>();
@@ -377,7 +377,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(it.Material, _lit);
         }
 
+        // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
+        bool mirrored = it.World.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0); // cull front faces
+        }
+
         RL.DrawMesh(it.Mesh.Mesh, _material, Matrix4x4.Transpose(it.World));
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
+        }
+
         DrawCalls++;
     }
 
@@ -392,9 +404,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(first.Material, _litInstanced);
         }
 
+        bool mirrored = first.World.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0);
+        }
+
         fixed (Matrix4x4* p = _instanceBuf)
         {
             RL.DrawMeshInstanced(InstancedCopy(first.Mesh), _material, p, count);
+        }
+
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
         }
 
         DrawCalls++;
