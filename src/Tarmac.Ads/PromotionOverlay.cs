@@ -109,7 +109,7 @@ public sealed class PromotionOverlay : Behaviour
         Label(card, "Tagline", promo.Line, 26, new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(820, 40), new Color(0.8f, 0.85f, 1f), false);
 
         // A little car rides along a road strip while the countdown runs.
-        var road = Panel(card, "Road", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(760, 40), new Color(0.2f, 0.2f, 0.24f), 6f);
+        var road = Panel(card, "Road", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(760, 40), new Color(0.2f, 0.2f, 0.24f), 6f);
         for (int i = 0; i < 8; i++)
         {
             Panel(road, "Dash" + i, new Vector2(0f, 0.5f), new Vector2(30 + (i * 95), 0), new Vector2(50, 6), new Color(0.95f, 0.9f, 0.6f));
@@ -120,13 +120,13 @@ public sealed class PromotionOverlay : Behaviour
         Panel(_car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
         Panel(_car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
 
-        var ringBack = Panel(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), 43f);
+        var ringBack = Panel(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), 43f);
         ringBack.GetComponent<UIImage>()!.RaycastTarget = false;
         var ring = Panel(ringBack, "Ring", centre, Vector2.Zero, new Vector2(86, 86), promo.Accent, 43f);
         _ring = ring.GetComponent<UIImage>()!;
         _ring.Fill = FillMethod.Radial;
         _count = Label(ringBack, "Countdown", "", 40, centre, Vector2.Zero, new Vector2(86, 86), Color.White, true);
-        Label(card, "RewardHint", "Reward in", 20, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(300, 26), new Color(0.7f, 0.75f, 0.9f), false);
+        Label(card, "RewardHint", "Reward in", 20, new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(300, 26), new Color(0.7f, 0.75f, 0.9f), false);
 
         if (Skippable)
         {

@@ -39,7 +39,14 @@ internal sealed unsafe class AudioMixer : IDisposable
     /// </summary>
     internal static bool DeviceLikely()
     {
-        if (!OperatingSystem.IsLinux())
+        // TARMAC_AUDIO=off keeps the game silent; =on tries the device even where none is found.
+        string? force = Environment.GetEnvironmentVariable("TARMAC_AUDIO");
+        if (string.Equals(force, "off", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        if (string.Equals(force, "on", StringComparison.OrdinalIgnoreCase) || !OperatingSystem.IsLinux())
         {
             return true;
         }
@@ -183,7 +190,8 @@ internal sealed unsafe class AudioMixer : IDisposable
             v.Playing = true;
         }
 
-        while (RL.IsAudioStreamProcessed(v.Stream))
+        // Refill the buffers the device has played (two at most; the bound guards against a stalled device).
+        for (int i = 0; i < 4 && RL.IsAudioStreamProcessed(v.Stream); i++)
         {
             Fill(v);
         }

@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private bool _everFocused;
 
     /// <summary>A pointer position and button state set by a test or the launcher; null reads the mouse.</summary>
     public (Vector2 Position, bool Down)? Scripted { get; set; }
@@ -33,20 +34,25 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputState state, float realDelta)
     {
+        // Without focus the window hears no releases, so held keys and buttons count as let go:
+        // a car does not drive on by itself while the player is in another window.
+        // (Only once focus has been seen: a display without a window manager may never report it.)
+        _everFocused |= RL.IsWindowFocused();
+        bool focused = !_everFocused || RL.IsWindowFocused();
         if (Scripted is { } s)
         {
             state.SetPointer(s.Position, s.Down);
         }
         else
         {
-            state.SetPointer(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+            state.SetPointer(RL.GetMousePosition(), focused && RL.IsMouseButtonDown(MouseButton.Left));
         }
 
         PollTouches(state);
 
         foreach ((Key key, KeyboardKey raw) in Map)
         {
-            state.SetKey(key, RL.IsKeyDown(raw) || ScriptedKeys.Contains(key));
+            state.SetKey(key, (focused && RL.IsKeyDown(raw)) || ScriptedKeys.Contains(key));
         }
 
         foreach (Key k in ScriptedKeys)
@@ -55,7 +61,7 @@ internal sealed class RaylibInput : IInputSource
         }
 
         ScriptedKeys.Clear();
-        state.Drive = ReadDrive(state);
+        state.Drive = ReadDrive(state, focused);
         // The gamepad's start and back buttons act as Esc (pause and back).
         if (RL.IsGamepadAvailable(0) && (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)))
         {
@@ -67,6 +73,11 @@ internal sealed class RaylibInput : IInputSource
     {
         state.ClearExtraTouches();
         int n = RL.GetTouchPointCount();
+        if (n <= 1 && _lastTouch.Count == 0)
+        {
+            return; // the usual desktop case: the mouse only
+        }
+
         var seen = new HashSet<int>();
         // Touch point 0 doubles as the mouse on desktops; further points are real extra fingers.
         for (int i = 1; i < n; i++)
@@ -97,7 +108,7 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private static DriveInput ReadDrive(InputState s)
+    private static DriveInput ReadDrive(InputState s, bool focused)
     {
         var d = new DriveInput
         {
@@ -108,7 +119,7 @@ internal sealed class RaylibInput : IInputSource
             Boost = s.IsDown(Key.LeftShift) || s.IsDown(Key.RightShift),
         };
 
-        if (RL.IsGamepadAvailable(0))
+        if (focused && RL.IsGamepadAvailable(0))
         {
             // Triggers rest at −1 and reach +1 fully pressed.
             float rt = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;

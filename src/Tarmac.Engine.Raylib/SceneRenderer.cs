@@ -27,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _transparent = new(64);
-    private readonly Dictionary<(GpuMesh, EMaterial), List<int>> _groups = new();
+    private readonly Dictionary<(GpuMesh, EMaterial, bool Mirrored), List<int>> _groups = new();
     private readonly Stack<List<int>> _listPool = new();
     private readonly Matrix4x4[] _instanceBuf = new Matrix4x4[4096];
     private readonly LitShader _lit;
@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private Raylib_cs.Material _material;
     private RenderTexture2D _shadow;
+    private int _frame;
     private bool _shadowReady;
 
     public SceneRenderer(int shadowSize = 2048)
@@ -92,6 +93,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         DrawCalls = 0;
+        _frame++;
+        if (_frame % 120 == 0)
+        {
+            Sweep();
+        }
+
         Camera? cam = Camera.MainOf(scene);
         RenderSettings rs = scene.Render;
         if (cam == null)
@@ -146,10 +153,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Color amb = rs.Ambient;
         var skyAmb = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var groundAmb = new Vector3(amb.R * 0.62f, amb.G * 0.58f, amb.B * 0.5f);
-        foreach (LitShader s in new[] { _lit, _litInstanced })
-        {
-            s.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
-        }
+        _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
+        _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
 
         SetShadowMap(shadows ? _shadow.Depth.Id : _white.Id);
         Rlgl.EnableBackfaceCulling();
@@ -219,7 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int culled = 0;
         foreach (Behaviour c in scene.Components)
         {
-            if (c is not MeshRenderer r || !r.IsActiveAndEnabled)
+            if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh == null)
             {
                 continue;
             }
@@ -265,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
-            var key = (_opaque[i].Mesh, _opaque[i].Material);
+            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].World.GetDeterminant() < 0f);
             if (!_groups.TryGetValue(key, out List<int>? list))
             {
                 list = _listPool.Count > 0 ? _listPool.Pop() : new List<int>();
@@ -329,6 +334,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static Vector3 _sortFrom;
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+        Vector3.DistanceSquared(b.Centre, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Centre, _sortFrom));
+
     private void DrawTransparent(Vector3 camPos)
     {
         if (_transparent.Count == 0)
@@ -336,7 +346,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Centre, camPos).CompareTo(Vector3.DistanceSquared(a.Centre, camPos)));
+        _sortFrom = camPos;
+        _transparent.Sort(BackToFront);
         Rlgl.DisableDepthMask();
         foreach (DrawItem it in _transparent)
         {
@@ -366,7 +377,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(it.Material, _lit);
         }
 
+        // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
+        bool mirrored = it.World.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0); // cull front faces
+        }
+
         RL.DrawMesh(it.Mesh.Mesh, _material, Matrix4x4.Transpose(it.World));
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
+        }
+
         DrawCalls++;
     }
 
@@ -381,9 +404,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(first.Material, _litInstanced);
         }
 
+        bool mirrored = first.World.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0);
+        }
+
         fixed (Matrix4x4* p = _instanceBuf)
         {
             RL.DrawMeshInstanced(InstancedCopy(first.Mesh), _material, p, count);
+        }
+
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
         }
 
         DrawCalls++;
@@ -459,14 +493,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_meshes.TryGetValue(mesh.Id, out GpuMesh? g))
         {
+            g.LastUsed = _frame;
             return g;
         }
 
         g = Upload(MeshGeometry.Build(mesh), mesh.Name());
         g.Source = mesh;
+        g.LastUsed = _frame;
         _meshes[mesh.Id] = g;
         return g;
     }
+
+    /// <summary>Frames a GPU copy may go unused (about ten seconds) before it is released.</summary>
+    private const int EvictAfterFrames = 600;
+
+    private readonly List<int> _evict = new();
+
+    /// <summary>
+    /// Releases the GPU copies of textures and meshes nothing has drawn for a while: scenes make their
+    /// textures and roads anew on every load, and the old ones must not pile up in video memory.
+    /// </summary>
+    private void Sweep()
+    {
+        _evict.Clear();
+        foreach (var kv in _textures)
+        {
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames)
+            {
+                RL.UnloadTexture(kv.Value.Texture);
+                _evict.Add(kv.Key);
+            }
+        }
+
+        foreach (int id in _evict)
+        {
+            _textures.Remove(id);
+        }
+
+        _evict.Clear();
+        foreach (var kv in _meshes)
+        {
+            GpuMesh m = kv.Value;
+            bool shared = m.Source != null && m.Source.Kind is not (MeshKind.Ribbon or MeshKind.Custom);
+            if (!shared && _frame - m.LastUsed > EvictAfterFrames)
+            {
+                if (m.IndexCount > 0)
+                {
+                    RL.UnloadMesh(m.Mesh);
+                }
+
+                if (m.Instanced is Raylib_cs.Mesh im)
+                {
+                    RL.UnloadMesh(im);
+                }
+
+                _evict.Add(kv.Key);
+            }
+        }
+
+        foreach (int id in _evict)
+        {
+            _meshes.Remove(id);
+        }
+    }
+
+    /// <summary>GPU textures and meshes held now.</summary>
+    public (int Textures, int Meshes) Cached => (_textures.Count, _meshes.Count);
 
     /// <summary>
     /// The copy of a mesh used for instanced draws. An instanced draw leaves its per-instance attributes
@@ -542,6 +634,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_textures.TryGetValue(t.Id, out GpuTexture? g))
         {
+            g.LastUsed = _frame;
             if (g.Version == t.Version)
             {
                 return g.Texture;
@@ -558,12 +651,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 RL.GenTextureMipmaps(ref tex);
             }
 
-            _textures[t.Id] = new GpuTexture(tex, t.Version);
+            _textures[t.Id] = new GpuTexture(tex, t.Version) { LastUsed = _frame };
             return tex;
         }
 
         Texture2D created = UploadTexture(t);
-        _textures[t.Id] = new GpuTexture(created, t.Version);
+        _textures[t.Id] = new GpuTexture(created, t.Version) { LastUsed = _frame };
         return created;
     }
 
@@ -581,6 +674,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // adds anisotropy (roads at grazing angles) where the GPU has it
         }
         else
         {
@@ -692,9 +786,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Tarmac.Engine.Render.Mesh? Source { get; set; }
 
         public Raylib_cs.Mesh? Instanced { get; set; }
+
+        public int LastUsed { get; set; }
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version);
+    private sealed record GpuTexture(Texture2D Texture, int Version)
+    {
+        public int LastUsed { get; set; }
+    }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows);
 

@@ -354,7 +354,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawText(UiItem it, UIText t, float dy)
     {
         Font font = t.Bold ? _bold : _regular;
-        float size = Math.Max(1f, t.FontSize * it.Scale);
+        float size = t.FontSize * it.Scale;
+        if (!(size >= 1f) || size > 4096f || !float.IsFinite(it.X + it.Y + it.Width + it.Height))
+        {
+            return; // nothing sensible to draw
+        }
+
         float spacing = t.Bold ? size * 0.01f : 0f;
         string[] lines = t.Text.Split('\n');
         float widest = 0f;
@@ -363,7 +368,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
         }
 
-        // Shrink to fit the rectangle's width (down to 55 %), as labels are laid out for one language.
+        // A paragraph in a rectangle tall enough for more lines wraps at word breaks.
+        if (widest > it.Width && it.Height >= size * 2.2f)
+        {
+            lines = Wrap(font, lines, size, spacing, it.Width);
+            widest = 0f;
+            foreach (string line in lines)
+            {
+                widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
+            }
+        }
+
+        // Otherwise shrink to fit the rectangle's width (down to 55 %), as labels are laid out for one language.
         if (widest > it.Width && widest > 0)
         {
             float k = Math.Max(0.55f, it.Width / widest);
@@ -397,7 +413,33 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Measures text in screen pixels (for the debug overlay).</summary>
+    private static string[] Wrap(Font font, string[] paragraphs, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (string para in paragraphs)
+        {
+            string current = string.Empty;
+            foreach (string word in para.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && RL.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            result.Add(current);
+        }
+
+        return result.ToArray();
+    }
+
+    /// <summary>Draws plain text in screen pixels (for the debug overlay).</summary>
     public void DrawPlain(string text, float x, float y, float size, Color color)
     {
         RL.DrawTextEx(_regular, text, new Vector2(x, y), size, 0f, SceneRenderer.ToRl(color));

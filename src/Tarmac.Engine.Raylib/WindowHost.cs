@@ -37,7 +37,8 @@ public static class WindowHost
 
         WindowSettings ws = GameSettings.Current.Window;
         (int w, int h) = ValidSize(options.Size ?? (ws.Width, ws.Height));
-        bool fullscreen = options.Fullscreen ?? ws.Fullscreen;
+        // A size on the command line asks for a window of that size, unless --fullscreen is given too.
+        bool fullscreen = options.Fullscreen ?? (options.Size == null && ws.Fullscreen);
         bool screenshotRun = options.ScreenshotFile != null;
 
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -73,10 +74,12 @@ public static class WindowHost
     private static int RunWindow(HostOptions options, Func<string, Runtime?> startFlow, bool fullscreen, bool screenshotRun)
     {
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause and back buttons)
+        SetIcon();
         RL.SetWindowMinSize(640, 360);
+        var window = new WindowState((RL.GetScreenWidth(), RL.GetScreenHeight()));
         if (fullscreen)
         {
-            SetFullscreen(true);
+            window.SetFullscreen(true);
         }
 
         using var frame = new WindowFrame();
@@ -91,7 +94,7 @@ public static class WindowHost
             flow = Launcher.Choose(frame, input, options, ref frameNo);
             if (flow == null)
             {
-                SaveWindowSettings();
+                window.Remember();
                 return 0; // closed from the launcher (or its screenshot was taken)
             }
 
@@ -143,7 +146,8 @@ public static class WindowHost
             elapsed += Math.Min(dt, 0.25f);
             if (f11)
             {
-                SetFullscreen(!GameSettings.Current.Window.Fullscreen);
+                window.SetFullscreen(!window.Fullscreen, byPlayer: true);
+                window.Remember(); // F11 is the player's choice: kept for the next launch
             }
 
             if (f3)
@@ -173,7 +177,7 @@ public static class WindowHost
             {
                 bool ok = Screenshots.Save(options.ScreenshotFile!);
                 RL.EndDrawing();
-                SaveWindowSettings();
+                window.Remember();
                 return ok ? 0 : 1;
             }
 
@@ -184,8 +188,28 @@ public static class WindowHost
             }
         }
 
-        SaveWindowSettings();
+        window.Remember();
         return 0;
+    }
+
+    /// <summary>The window icon: a road sign "T" made by code, like every other picture of the game.</summary>
+    private static unsafe void SetIcon()
+    {
+        Tarmac.Engine.Render.Texture t = Tarmac.Engine.Render.TextureFactory.TextDecal("T", new Color(1f, 1f, 1f), new Color(0.95f, 0.55f, 0.1f), 64, 64);
+        byte[] px = t.Pixels;
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                // Rounded corners.
+                px[(((y * 64) + x) * 4) + 3] = (byte)(255 * Tarmac.Engine.Render.TextureFactory.RoundRectCoverage(x + 0.5f, y + 0.5f, 64, 64, 14));
+            }
+        }
+
+        fixed (byte* p = px)
+        {
+            RL.SetWindowIcon(new Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Whether a display server is reachable (Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
@@ -218,34 +242,71 @@ public static class WindowHost
         "stunt" => "Tarmac \u2014 Stunt",
         _ => "Tarmac \u2014 " + CultureInfo.InvariantCulture.TextInfo.ToTitleCase(flow),
     };
+}
 
-    private static void SetFullscreen(bool on)
+
+/// <summary>
+/// The window's full-screen state and windowed size. What the command line asks for lasts one run; what
+/// the player changes (F11, resizing the window) is written to the settings file for the next launch.
+/// </summary>
+internal sealed class WindowState
+{
+    private readonly (int W, int H) _startSize;
+    private (int W, int H) _windowedSize;
+    private bool _toggledByPlayer;
+
+    public WindowState((int W, int H) windowedSize) => _windowedSize = _startSize = windowedSize;
+
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Switches borderless full screen on or off; <paramref name="byPlayer"/> marks the choice to be kept.</summary>
+    public void SetFullscreen(bool on, bool byPlayer = false)
     {
-        WindowSettings ws = GameSettings.Current.Window;
-        bool isOn = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (on != isOn)
+        if (on != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            if (!isOn)
+            if (on)
             {
-                ws.Width = RL.GetScreenWidth();
-                ws.Height = RL.GetScreenHeight();
+                _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             }
 
             RL.ToggleBorderlessWindowed();
         }
 
-        ws.Fullscreen = on;
+        Fullscreen = on;
+        _toggledByPlayer |= byPlayer;
     }
 
-    private static void SaveWindowSettings()
+    /// <summary>Writes what the player changed (full screen by F11, the window's size) into the settings file.</summary>
+    public void Remember()
     {
-        WindowSettings ws = GameSettings.Current.Window;
-        if (!ws.Fullscreen && RL.IsWindowReady())
+        if (!RL.IsWindowReady())
         {
-            (ws.Width, ws.Height) = ValidSize((RL.GetScreenWidth(), RL.GetScreenHeight()));
+            return;
         }
 
-        SettingsFile.SaveCurrent();
+        if (!Fullscreen)
+        {
+            _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+
+        WindowSettings ws = GameSettings.Current.Window;
+        bool changed = false;
+        if (_toggledByPlayer && ws.Fullscreen != Fullscreen)
+        {
+            ws.Fullscreen = Fullscreen;
+            changed = true;
+        }
+
+        if (_windowedSize != _startSize && _windowedSize != (ws.Width, ws.Height))
+        {
+            (ws.Width, ws.Height) = WindowHost.ValidSize(_windowedSize);
+            changed = true;
+        }
+
+        if (changed)
+        {
+            SettingsFile.SaveCurrent();
+        }
     }
 }
 
@@ -269,11 +330,26 @@ internal sealed class WindowFrame : IDisposable
 
     public AudioMixer Audio { get; }
 
+    private readonly HashSet<string> _reported = new();
+
     public void DrawScene(Scene scene, bool overlay, string? flow)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        Scene.Draw(scene, w, h);
-        Ui.Draw(scene, w, h);
+        try
+        {
+            Scene.Draw(scene, w, h);
+            Ui.Draw(scene, w, h);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A bad object in the scene must not end the game: report each distinct fault once and keep going.
+            Rlgl.DrawRenderBatchActive();
+            if (_reported.Add(ex.GetType().Name + ex.Message))
+            {
+                Log.Error($"drawing scene '{scene.Name}' failed: {ex}");
+            }
+        }
+
         _fpsFrames++;
         double now = RL.GetTime();
         if (now - _fpsTime >= 0.5)
@@ -295,7 +371,7 @@ internal sealed class WindowFrame : IDisposable
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
             $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}",
-            $"ui elements {Ui.Elements}",
+            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };
         RL.DrawRectangleRounded(new Rectangle(8, 8, 420, 20 + (lines.Length * 22)), 0.15f, 6, new Raylib_cs.Color(0, 0, 0, 170));

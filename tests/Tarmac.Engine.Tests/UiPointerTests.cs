@@ -183,6 +183,42 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void ThePointerIsTouchZeroWithPhasesAndPixelMovement()
+    {
+        var rig = new Rig(CornerButton, (1280, 720));
+        var seen = new List<(TouchPhase Phase, Vector2 Delta)>();
+        void Step(Vector2 p, bool down)
+        {
+            rig.Frame(p, down);
+            InputState s = InputState.Current;
+            if (s.TouchCount > 0)
+            {
+                Touch t = s.GetTouch(0);
+                Assert.Equal(0, t.Id);
+                Assert.Equal(p, t.Position);
+                seen.Add((t.Phase, t.DeltaPosition));
+            }
+        }
+
+        Step(new Vector2(100, 100), false); // hovering: no touch
+        Step(new Vector2(100, 100), true);
+        Step(new Vector2(130, 90), true);
+        Step(new Vector2(130, 90), true);
+        Step(new Vector2(135, 95), false);
+        Step(new Vector2(135, 95), false);
+        Assert.Equal(
+            new[]
+            {
+                (TouchPhase.Began, Vector2.Zero),
+                (TouchPhase.Moved, new Vector2(30, -10)),
+                (TouchPhase.Stationary, Vector2.Zero),
+                (TouchPhase.Ended, new Vector2(5, 5)),
+            },
+            seen);
+        Assert.Equal(0, InputState.Current.TouchCount);
+    }
+
+    [Fact]
     public void EscapePressesTheActiveBackButton()
     {
         var rig = new Rig(CornerButton, (1280, 720));

@@ -214,3 +214,41 @@ public class StuntLevelTests
         Assert.True(rig.Scene.FindComponent<DrivingControls>(true)!.BoostGateHook!() == gameplay.nosbtnactive);
     }
 }
+
+public class StuntDriveTests
+{
+    [Fact]
+    public void FullThrottleThroughTheFirstCourseJumpsDropsLandsAndBoardsThePlane()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f); // the intro
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        var seen = new HashSet<string>();
+        bool done = rig.RunUntil(() =>
+        {
+            if (rig.Scene.Name == "GamePlay")
+            {
+                parachutefly d = rig.Component<parachutefly>();
+                if (d.parachute!.ActiveSelf)
+                {
+                    seen.Add("chute");
+                }
+
+                if (healthbar.health > 0f)
+                {
+                    seen.Add("nitro");
+                }
+            }
+
+            return rig.Scene.Name == "failcomplete";
+        }, 60f);
+        input.Drive = default;
+        Assert.True(done, "the run did not end");
+        Assert.True(gameplay.complete, "the run failed");
+        Assert.False(gameplay.fail);
+        Assert.Equal(1, SaveStore.GetInt("l2"));
+        Assert.Contains("chute", seen);
+        Assert.Contains("nitro", seen);
+    }
+}

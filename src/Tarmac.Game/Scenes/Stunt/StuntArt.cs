@@ -97,12 +97,7 @@ internal static class StuntArt
         Shared(key, () => new Material(key, tint ?? Color.White) { MainTexture = texture(), TextureScale = tiling ?? Vector2.One, Shading = shading });
 
     /// <summary>A child object with a mesh and a material, optionally solid (box collider).</summary>
-    /// <remarks>
-    /// Each prop draws with its own copy of <paramref name="material"/> (textures stay shared): the window
-    /// host's instanced path loses texture coordinates on Mesa, so batches of one mesh and material are
-    /// avoided. Pass <paramref name="shared"/> for a material the game changes for every user at once (the car skin).
-    /// </remarks>
-    public static GameObject Prop(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, bool solid = false, Vector3? euler = null, bool shared = false)
+    public static GameObject Prop(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, bool solid = false, Vector3? euler = null)
     {
         var go = new GameObject(parent, name)
         {
@@ -116,7 +111,7 @@ internal static class StuntArt
 
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = shared ? material : material.Clone();
+        r.SharedMaterial = material;
         if (solid)
         {
             go.AddComponent<BoxCollider>();

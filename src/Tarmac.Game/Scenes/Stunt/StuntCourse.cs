@@ -12,7 +12,7 @@ public enum PieceKind
     /// <summary>Empty air to jump: A = length, B = height change of the far side.</summary>
     Gap,
 
-    /// <summary>A square corner pad turning the course by A degrees (positive right).</summary>
+    /// <summary>A railed curve turning the course by A degrees (positive right).</summary>
     Turn,
 
     /// <summary>A high edge with a drop zone, and a landing pad with its landing zone: A = drop height, B = gap before the pad.</summary>

@@ -145,17 +145,17 @@ public static class StuntCourseBuilder
             return StuntArt.Textured("stunt-track-" + key.ToString(CultureInfo.InvariantCulture), StuntArt.TrackSurface, new Vector2(1f, Math.Max(1f, length / 10f)));
         }
 
-        private GameObject Slab(string name, float length, Material surface, bool rails, float width = -1f)
+        private GameObject Slab(string name, float length, Material surface, bool rails, float width = -1f, float overlap = 0f)
         {
             float w = width > 0 ? width : _w;
             Vector3 centre = _pos + (Fwd * (length / 2f)) - new Vector3(0, Thickness / 2f, 0);
-            GameObject slab = StuntArt.Prop(_root, name, Mesh.Box, centre, new Vector3(w, Thickness, length), surface, solid: true, euler: new Vector3(0, _yaw, 0));
+            GameObject slab = StuntArt.Prop(_root, name, Mesh.Box, centre, new Vector3(w, Thickness, length + overlap), surface, solid: true, euler: new Vector3(0, _yaw, 0));
             if (rails)
             {
                 foreach (float side in new[] { -1f, 1f })
                 {
                     StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
-                        new Vector3(0.4f, 0.7f, length), Rail, solid: true, euler: new Vector3(0, _yaw, 0));
+                        new Vector3(0.4f, 0.7f, length + overlap), Rail, solid: true, euler: new Vector3(0, _yaw, 0));
                 }
             }
 
@@ -193,11 +193,20 @@ public static class StuntCourseBuilder
 
         private void TurnPad(float degrees)
         {
-            Vector3 centre = _pos + (Fwd * (_w / 2f));
-            StuntArt.Prop(_root, Name("Corner"), Mesh.Box, centre - new Vector3(0, Thickness / 2f, 0), new Vector3(_w * 1.2f, Thickness, _w * 1.2f), PadMat, solid: true, euler: new Vector3(0, _yaw + (degrees / 2f), 0));
-            Pillars(centre - new Vector3(0, Thickness / 2f, 0), 1f);
-            _yaw += degrees;
-            _pos = centre + (Fwd * (_w / 2f));
+            // A banked-free curve of short railed slabs, 7.5 degrees each: a radius of about 75 m, so a
+            // corner can be taken at speed with a lift of the throttle.
+            const float StepLength = 10f, MaxStep = 7.5f;
+            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / MaxStep));
+            float step = degrees / steps;
+            float overlap = _w * MathF.Tan(MathF.Abs(step) * MathF.PI / 360f) * 1.2f;
+            float start = _yaw;
+            for (int i = 0; i < steps; i++)
+            {
+                _yaw = start + (step * (i + 0.5f));
+                Slab(Name("Curve"), StepLength, Track(StepLength), rails: true, overlap: overlap);
+            }
+
+            _yaw = start + degrees;
         }
 
         private void DropPiece(float height, float gap)
@@ -264,8 +273,7 @@ public static class StuntCourseBuilder
             float half = (_w / 2f) + 1f;
             StuntArt.Prop(arch, "PostL", Mesh.Box, new Vector3(-half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
             StuntArt.Prop(arch, "PostR", Mesh.Box, new Vector3(half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
-            // Mirrored in u so the face toward an arriving car reads left to right.
-            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), new Vector2(-1, 1), shading: ShadingKind.Unlit);
+            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), shading: ShadingKind.Unlit);
             StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3((half * 2f) + 0.6f, 1.6f, 0.3f), banner);
         }
 

@@ -18,8 +18,8 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// </summary>
 public static class StuntGamePlayScene
 {
-    /// <summary>Where the car waits on the start pad.</summary>
-    public static readonly Vector3 CarStart = StuntCourseBuilder.Start + new Vector3(0f, 0.3f, -8f);
+    /// <summary>Where the car's wheels stand on the start pad.</summary>
+    public static readonly Vector3 CarStart = StuntCourseBuilder.Start + new Vector3(0f, 0f, -8f);
 
     public static void Build(Scene scene)
     {
@@ -36,41 +36,27 @@ public static class StuntGamePlayScene
 
         StuntCar.Parts car = StuntCar.Drivable(scene, CarStart);
         GameObject carObj = car.Root;
-        CarController controller = carObj.AddComponent<CarController>();
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, carObj);
 
         // Cameras: the intro flies over the course, the chase camera belongs to the vehicle package.
         GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Flyover, new Vector3(16, 24, -26), active: true, fov: 55f);
-        var chaseObj = scene.Create("ChaseCamera");
-        chaseObj.Position = CarStart + new Vector3(0, 3.2f, -9f);
-        chaseObj.AddComponent<Camera>().FieldOfView = 60f;
-        var chase = chaseObj.AddComponent<ChaseCamera>();
-        chase.Target = carObj;
-        chase.BoostHook = () => gameplay.isNOS;
-        var chaseFollow = chaseObj.AddComponent<ShotCamera>();
-        chaseFollow.Target = carObj;
-        chaseFollow.Offset = new Vector3(0, 3.2f, -9f);
-        chaseFollow.Stiffness = 6f;
+        GameObject chaseObj = VehicleKit.BuildChaseCamera(scene, carObj);
+        chaseObj.GetComponent<ChaseCamera>()!.BoostHook = () => gameplay.isNOS;
         GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(9, 5, -16), active: false, fov: 65f);
         drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
         GameObject cine1 = StuntWorld.ShotCam(scene, "CineCamera1", carObj, ShotMode.Watch, new Vector3(9, 1.2f, 14), active: false, fov: 50f);
         GameObject cine2 = StuntWorld.ShotCam(scene, "CineCamera2", carObj, ShotMode.Watch, new Vector3(-14, 9, 6), active: false, fov: 55f);
         GameObject cine3 = StuntWorld.ShotCam(scene, "CineCamera3", carObj, ShotMode.Watch, new Vector3(4, 28, 22), active: false, fov: 60f);
 
-        // The vehicle package's on-screen controls and its boost button.
-        GameObject controls = UiBuilder.Canvas(scene, "VehicleControls", 5);
-        var driving = controls.AddComponent<DrivingControls>();
-        driving.Car = controller;
+        // The vehicle package's on-screen controls; its boost button answers the game's nitro button.
+        GameObject controls = VehicleKit.BuildControls(scene, carObj);
+        DrivingControls driving = VehicleKit.ControlsOf(controls)!;
         driving.BoostGateHook = () => gameplay.nosbtnactive;
-        controller.Controls = driving;
-        UIButton boost = UiBuilder.Button(controls, "Boost", "BOOST", null, UiBuilder.BottomRight, new Vector2(-60, 230), new Vector2(10, 10), style);
-        boost.GameObject.AddComponent<BoostButton>();
-        boost.GameObject.SetActive(false);
-        driving.BoostButtonObject = boost.GameObject;
+        UIButton boost = driving.BoostButtonObject!.GetComponent<UIButton>()!;
 
         // HUD.
         GameObject hud = UiBuilder.Canvas(scene, "HUD", 10);
-        var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 44), style, 34f, TextAlign.Left, style.Text, bold: true);
+        var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(420, 40), style, 28f, TextAlign.Left, style.Text, bold: true);
         title.GameObject.AddComponent<LevelTitle>().Label = title;
 
         var gp = carObj.AddComponent<gameplay>();
@@ -80,12 +66,12 @@ public static class StuntGamePlayScene
         pause.Shortcut = Key.P;
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
 
-        UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(420, 34), style, 0f, style.Fill);
+        UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(360, 34), style, 0f, style.Fill);
         GameObject gauge = gaugeFill.GameObject.Parent!;
-        UiBuilder.Label(gauge, "Caption", "NITRO", UiBuilder.Center, new Vector2(0, 0), new Vector2(400, 30), style, 22f, TextAlign.Center, style.Text, bold: true);
+        UiBuilder.Label(gauge, "Caption", "NITRO", UiBuilder.Center, new Vector2(0, 0), new Vector2(340, 30), style, 22f, TextAlign.Center, style.Text, bold: true);
 
-        UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, UiBuilder.BottomRight, new Vector2(-40, 250), new Vector2(150, 150), style, ButtonKind.Success);
-        nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 75f;
+        UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, new Vector2(1f, 0.62f), new Vector2(-36, 0), new Vector2(140, 140), style, ButtonKind.Success);
+        nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 70f;
         nitro.OnPress = gp.IncreaseFOV;
         nitro.OnRelease = gp.DecreaseFOV;
         nitro.GameObject.SetActive(false);

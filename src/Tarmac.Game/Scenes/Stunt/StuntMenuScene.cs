@@ -34,9 +34,7 @@ public static class StuntMenuScene
         var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
         turntable.AddComponent<Turntable>().DegreesPerSecond = 22f;
         StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
-        var carRoot = new GameObject(turntable, "Car") { LocalPosition = new Vector3(0, 0.05f, 0), LocalEulerAngles = new Vector3(0, 35, 0) };
-        StuntCar.Parts car = StuntCar.Model(carRoot, withParachute: false);
-        car.BodyMaterial.MainTexture = StuntArt.Skins[0];
+        StuntCar.Parts car = StuntCar.Display(turntable, new Vector3(0, 0.05f, 0), 35f);
         Material beam = StuntArt.Flat("showroom-beam", new Color(1f, 0.45f, 0.2f), ShadingKind.Emissive);
         for (int i = 0; i < 6; i++)
         {
@@ -81,7 +79,7 @@ public static class StuntMenuScene
         menu.carMat = car.BodyMaterial;
         menu.ChangeTexture = StuntArt.Skins;
         menu.adpanel = offer;
-        menu.car1 = carRoot;
+        menu.car1 = car.Root;
     }
 
     private static GameObject Home(GameObject parent, UiStyle style, Action<string> press)
@@ -152,7 +150,7 @@ public static class StuntMenuScene
         sel.Buttons = rects;
         frame.GameObject.GetComponent<UIRect>()!.Position = rects[0]!.Position - new Vector2(4, -4);
 
-        UiBuilder.Label(card, "PaintCaption", "PAINT (ROOF AND TRIM)", UiBuilder.TopLeft, new Vector2(30, -240), new Vector2(400, 30), style, 24f, TextAlign.Left, style.TextMuted, bold: true);
+        UiBuilder.Label(card, "PaintCaption", "PAINT THE WING", UiBuilder.TopLeft, new Vector2(30, -240), new Vector2(400, 30), style, 24f, TextAlign.Left, style.TextMuted, bold: true);
         var paintObj = new GameObject(card, "Paint");
         var paint = paintObj.AddComponent<ColorChangeScript>();
         paint.Color_red = new Color(0.85f, 0.1f, 0.1f);
@@ -212,7 +210,7 @@ public static class StuntMenuScene
             if (k >= 2)
             {
                 // The lock lies over the button and takes the pointer, so a locked level cannot be started.
-                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.82f), cornerRadius: 6f, takesPointer: true);
+                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.95f), cornerRadius: 6f, takesPointer: true);
                 UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, Vector2.Zero, new Vector2(44, 44), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
                 locks[k - 2] = cover.GameObject;
             }

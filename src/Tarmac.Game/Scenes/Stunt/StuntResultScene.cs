@@ -18,7 +18,7 @@ public static class StuntResultScene
         StuntWorld.Harbour(scene);
         var dummy = scene.Create("Cargo");
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, dummy);
-        plane.Root.Position = new Vector3(-40, 70, 300);
+        plane.Root.Position = new Vector3(-30, 78, 300);
         plane.Root.EulerAngles = new Vector3(-8, 20, -12);
         var cam = scene.Create("ResultCamera");
         cam.Position = new Vector3(-70, 74, 262);
@@ -29,16 +29,16 @@ public static class StuntResultScene
         var fc = fcObj.AddComponent<failcomplete>();
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
 
-        GameObject complete = UiBuilder.Card(canvas, "CompletePanel", "LEVEL COMPLETE!", new Vector2(520, 580), style, new Vector2(0, 10));
+        GameObject complete = UiBuilder.Card(canvas, "CompletePanel", "LEVEL COMPLETE!", new Vector2(520, 580), style, new Vector2(0, 34));
         for (int i = 0; i < 3; i++)
         {
             UiBuilder.Image(complete, "Star" + i, UiBuilder.Top, new Vector2(-90 + (i * 90), -140 - (i == 1 ? 14 : 0)), new Vector2(i == 1 ? 86 : 70, i == 1 ? 86 : 70), style.Primary, UiBuilder.IconTexture(IconKind.Star));
         }
 
-        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -210), new Vector2(480, 36), style, 24f, TextAlign.Center, style.TextMuted);
+        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -236), new Vector2(480, 36), style, 24f, TextAlign.Center, style.TextMuted);
         Buttons(complete, style, fc, ("Next", "NEXT LEVEL", ButtonKind.Primary), ("Restart", "REPLAY", ButtonKind.Secondary), ("Levels", "LEVELS", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary));
 
-        GameObject fail = UiBuilder.Card(canvas, "FailPanel", "CRASHED!", new Vector2(520, 500), style, new Vector2(0, 10));
+        GameObject fail = UiBuilder.Card(canvas, "FailPanel", "CRASHED!", new Vector2(520, 500), style, new Vector2(0, 34));
         UiBuilder.Label(fail, "Text", "Hurdles and the harbour end the run.", UiBuilder.Top, new Vector2(0, -110), new Vector2(480, 36), style, 24f, TextAlign.Center, style.TextMuted);
         UIButton watch = UiBuilder.Button(fail, "watchad", "WATCH AD TO SKIP", () =>
         {
