@@ -75,4 +75,30 @@ public class CourseDropTests
         rt.RunFor(2f);
         Assert.True(Vector3.Distance(held, car.Position) < 0.1f, "the stopped car stays where it is on the slope");
     }
+
+    [Fact]
+    public void DrivingThroughAConeWithTheRealCarIsOneCrash()
+    {
+        LevelFixture.ResetProcess();
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f } };
+        var rt = new Runtime(new SceneList("cone", new SceneEntry("Flat", s =>
+        {
+            var ground = s.Create("Ground");
+            ground.Position = new Vector3(0, -0.5f, 0);
+            ground.LocalScale = new Vector3(200, 1, 200);
+            ground.AddComponent<BoxCollider>();
+            var cone = s.Create("Cone");
+            cone.Tag = "Failed";
+            cone.Position = new Vector3(0, 0.6f, 12f);
+            var box = cone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.2f, 1.2f, 1.2f);
+            var car = ParkingCar.Build(s, new Pose(new Vector3(0, RoadPath.SurfaceDrop, 0), Vector3.Zero));
+            car.AddComponent<Parkingg>();
+        })), input);
+        rt.Boot();
+        rt.RunFor(4f);
+        Assert.True(SceneManager.ActiveScene.FindWithTag("Player")!.Position.Z > 16f, "the car drove through the cone");
+        Assert.Equal(1, Parkingg.counterr);
+    }
 }
