@@ -25,6 +25,7 @@ public class CourseDropTests
         {
             course = CourseBuilder.Build(s, ParkingCourses.All[level - 1]).Root;
             car = ParkingCar.Build(s, ParkingCourses.All[level - 1].Start);
+            car.AddComponent<Parkingg>();
         })));
         rt.Boot();
         course!.SetActive(true);
@@ -47,7 +48,29 @@ public class CourseDropTests
             Assert.True(Vector3.Distance(car.Position, pose.Position) < 0.6f, $"{where}: moved from {pose.Position} to {car.Position}");
             Assert.True(body.Velocity.Length() < 0.3f, $"{where}: still moving at {body.Velocity.Length():0.00} m/s");
             Assert.True(Vector3.Dot(car.Up, MathUtil.Up) > 0.9f, $"{where}: not upright");
+            Assert.True(Parkingg.counterr == 0, $"{where}: a crash zone touches the car");
         }
+    }
+
+    [Fact]
+    public void ACarLeavingAnElevatedRoadCrashesWithinASecond()
+    {
+        LevelFixture.ResetProcess();
+        GameObject? car = null;
+        var rt = new Runtime(new SceneList("fall", new SceneEntry("Course", s =>
+        {
+            CourseBuilder.Build(s, ParkingCourses.All[2]).Root.SetActive(true);
+            car = ParkingCar.Build(s, ParkingCourses.All[2].Start);
+            car.AddComponent<Parkingg>();
+        })));
+        rt.Boot();
+        rt.RunFor(0.3f);
+        Assert.Equal(0, Parkingg.counterr);
+        car!.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.Position += car.Right * 14f; // beside the road, high over the valley
+        rt.Tick(1f / 60f);
+        car.GetComponent<RigidBody>()!.IsKinematic = false;
+        Assert.True(rt.RunUntil(() => Parkingg.counterr > 0, 1.2f), $"the fall counts as a crash (car at {car.Position})");
     }
 
     [Fact]
