@@ -82,10 +82,10 @@ public static class StuntGamePlayScene
         msg.SetActive(false);
 
         var sound = scene.Create("NitroSound");
-        var src = sound.AddComponent<AudioSource>();
-        src.Clip = SoundFactory.NitroWhoosh();
-        src.Loop = true;
+        StuntArt.Sound(sound, SoundFactory.NitroWhoosh(), loop: true, volume: 0.8f);
         sound.SetActive(false);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f);
+        StuntArt.Sound(car.Parachute!, SoundFactory.Parachute(), loop: false, volume: 0.9f);
 
         GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
         GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 420), style);

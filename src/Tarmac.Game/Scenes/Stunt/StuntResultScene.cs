@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
@@ -58,6 +59,8 @@ public static class StuntResultScene
         UIImage bar = UiBuilder.FillBar(loadingPanel, "Bar", UiBuilder.Center, new Vector2(0, -40), new Vector2(520, 26), style, 0f, style.Primary);
         loadingPanel.AddComponent<LoadingSpinner>().Bar = bar;
 
+        StuntArt.Sound(complete, SoundFactory.Win(), loop: false);
+        StuntArt.Sound(fail, SoundFactory.Fail(), loop: false);
         complete.SetActive(false);
         fail.SetActive(false);
         loadingPanel.SetActive(false);
