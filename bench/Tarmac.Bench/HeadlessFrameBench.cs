@@ -13,7 +13,9 @@ namespace Tarmac.Bench;
 /// and a routine waiting in game time, plus a UI canvas with buttons, a component that writes the same
 /// log line every frame into a file log, and a scripted pointer. Prints ns per frame and bytes allocated
 /// per steady-state frame (GC.GetAllocatedBytesForCurrentThread over many frames).
-/// Options: --frames N (measured frames, default 20000), --objects N (default 1000).
+/// Options: --frames N (measured frames, default 20000), --objects N (default 1000); --flow NAME
+/// [--scene N] measures a scene of the game's own flows instead (scene index N, default 0);
+/// --types samples the allocated types during the measured frames (slows the run down; figures are then rough).
 /// </summary>
 public static class HeadlessFrameBench
 {
@@ -51,15 +53,36 @@ public static class HeadlessFrameBench
     {
         int frames = IntOption(args, "--frames", 20_000);
         int objects = IntOption(args, "--objects", 1000);
+        int flowAt = Array.IndexOf(args, "--flow");
+        string? flow = flowAt >= 0 && flowAt + 1 < args.Length ? args[flowAt + 1] : null;
+        int sceneIndex = Array.IndexOf(args, "--scene") >= 0 ? IntOption(args, "--scene", 0) : 0;
+        using HeadlessFrameAllocations? sampler = Array.IndexOf(args, "--types") >= 0 ? new HeadlessFrameAllocations() : null;
         string logDir = Path.Combine(Path.GetTempPath(), $"tarmac-bench-{Environment.ProcessId}");
         using FileLogSink fileLog = FileLogSink.Open(Path.Combine(logDir, "bench.log"));
         Log.AddSink(fileLog);
         try
         {
             SaveStore.Current = new MemoryProgressStore();
-            var list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects)));
+            SceneList list;
+            if (flow != null)
+            {
+                SceneList? game = Tarmac.Game.Scenes.Flows.Get(flow);
+                if (game == null || sceneIndex >= game.Count)
+                {
+                    Console.Error.WriteLine($"tarmac bench: no scene {sceneIndex} in a flow named '{flow}'");
+                    return 2;
+                }
+
+                Tarmac.Game.State.SharedState.ResetAll();
+                list = game;
+            }
+            else
+            {
+                list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects)));
+            }
+
             var rt = new Runtime(list);
-            rt.Boot();
+            rt.Boot(flow != null ? sceneIndex : 0);
             rt.InputSource = new PointerScript(Array.Empty<ButtonPress>(), () => rt.ScreenSize);
 
             for (int i = 0; i < 600; i++)
@@ -71,6 +94,7 @@ public static class HeadlessFrameBench
             GC.WaitForPendingFinalizers();
             long gcBefore = GC.CollectionCount(0);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            sampler?.Start();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
@@ -78,17 +102,29 @@ public static class HeadlessFrameBench
             }
 
             TimeSpan elapsed = Stopwatch.GetElapsedTime(t0);
+            sampler?.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             long gcs = GC.CollectionCount(0) - gcBefore;
             double nsPerFrame = elapsed.TotalNanoseconds / frames;
             double bytesPerFrame = (double)allocated / frames;
 
-            Console.WriteLine($"headless frame: {objects} objects with per-frame components and waiting routines, {frames} frames");
+            Console.WriteLine(flow != null
+                ? $"headless frame: the {flow} flow, scene {sceneIndex} ('{SceneManager.ActiveScene.Name}' at the end), {frames} frames"
+                : $"headless frame: {objects} objects with per-frame components and waiting routines, {frames} frames");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  time per frame:      {nsPerFrame,10:0} ns  ({nsPerFrame / 1e6:0.000} ms; target < 0.2 ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame: {bytesPerFrame,10:0.00} bytes  ({allocated} bytes in all; target 0)"));
             Console.WriteLine($"  gen-0 collections:   {gcs,10}");
             bool ok = allocated == 0 && nsPerFrame < 200_000;
             Console.WriteLine(ok ? "  targets met" : "  targets missed");
+            if (sampler != null)
+            {
+                Console.WriteLine("  allocated types (samples of about 100 KB each):");
+                foreach (var (type, samples) in sampler.Top(10))
+                {
+                    Console.WriteLine($"    {samples,6}  {type}");
+                }
+            }
+
             return 0;
         }
         finally

@@ -83,7 +83,7 @@ public static class PhysicsBench
         double o = Median(oursTimes) * 1e6, b = Median(bareTimes) * 1e6, m = Median(movingTimes) * 1e6;
         double ratio = o / b;
         double perStep = (double)oursBytes / oursSteps;
-        Console.WriteLine($"  engine world : {o,8:0.0} µs/step   {perStep:0.##} B/step   trigger enters {ours.Enters}, leaves {ours.Leaves}");
+        Console.WriteLine($"  engine world : {o,8:0.0} µs/step   {perStep:0.##} B/step   trigger enters {ours.Enters}, leaves {ours.Leaves} (all rounds)");
         Console.WriteLine($"  bare Jitter2 : {b,8:0.0} µs/step   {(double)bareBytes / oursSteps:0.##} B/step");
         Console.WriteLine($"  engine world with scenery moving every step: {m:0.0} µs/step ({m / b:0.00}×)");
         Console.WriteLine($"  ratio        : {ratio:0.00}× (target ≤ 1.30), allocations {(oursBytes == 0 ? "none" : oursBytes + " B")} (target 0)");

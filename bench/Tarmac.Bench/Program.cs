@@ -9,6 +9,8 @@ internal static class Program
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benches =
     {
         ("headless", "headless frame of 1,000 objects with per-frame components and waiting routines", HeadlessFrameBench.Run),
+        ("physics", "physics steps of a parking-level-like scene, engine world against a bare Jitter2 world", PhysicsBench.Run),
+        ("window", "window frame of 1,000 lit props (needs a display, e.g. xvfb-run)", WindowBench.Run),
     };
 
     private static int Main(string[] args)

@@ -131,7 +131,9 @@ public static class WindowBench
         cam.AddComponent<Camera>().FieldOfView = 60f;
         var ground = s.Create("Ground");
         ground.LocalScale = new Vector3(300, 1, 300);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new EMaterial("ground", new EColor(0.35f, 0.55f, 0.3f));
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = EMesh.Plane;
+        gr.SharedMaterial = new EMaterial("ground", new EColor(0.35f, 0.55f, 0.3f));
 
         EMaterial[] mats =
         {

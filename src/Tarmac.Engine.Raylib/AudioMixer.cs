@@ -183,7 +183,8 @@ internal sealed unsafe class AudioMixer : IDisposable
             v.Playing = true;
         }
 
-        while (RL.IsAudioStreamProcessed(v.Stream))
+        // Refill the buffers the device has played (two at most; the bound guards against a stalled device).
+        for (int i = 0; i < 4 && RL.IsAudioStreamProcessed(v.Stream); i++)
         {
             Fill(v);
         }

@@ -69,21 +69,24 @@ internal static class Launcher
         var pivot = scene.Create("Pivot");
         pivot.AddComponent<Spin>().DegreesPerSecond = 6f;
         var cam = new GameObject(pivot, "Camera");
-        cam.LocalPosition = new Vector3(0, 7, -22);
-        cam.LookAt(new Vector3(0, 1, 0));
+        cam.LocalPosition = new Vector3(0, 5, -24);
+        cam.LookAt(new Vector3(0, 2.5f, 0));
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
         var grass = new Material("grass") { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(40, 40), Gloss = 0.05f };
         var ground = scene.Create("Ground");
         ground.LocalScale = new Vector3(400, 1, 400);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = Mesh.Plane;
+        groundRenderer.SharedMaterial = grass;
+        groundRenderer.CastShadows = false;
 
         var road = scene.Create("Road");
         var pts = new Vector3[41];
         for (int i = 0; i < pts.Length; i++)
         {
             float a = i / 40f * MathF.Tau;
-            pts[i] = new Vector3(MathF.Sin(a) * 16f, 0.02f, MathF.Cos(a) * 11f);
+            pts[i] = new Vector3(MathF.Sin(a) * 16f, 0.06f, MathF.Cos(a) * 11f);
         }
 
         road.AddComponent<MeshRenderer>().SharedMaterial = new Material("road") { MainTexture = TextureFactory.Road(2), Gloss = 0.15f };

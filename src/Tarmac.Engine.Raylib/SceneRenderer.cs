@@ -219,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int culled = 0;
         foreach (Behaviour c in scene.Components)
         {
-            if (c is not MeshRenderer r || !r.IsActiveAndEnabled)
+            if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh == null)
             {
                 continue;
             }

@@ -354,7 +354,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawText(UiItem it, UIText t, float dy)
     {
         Font font = t.Bold ? _bold : _regular;
-        float size = Math.Max(1f, t.FontSize * it.Scale);
+        float size = t.FontSize * it.Scale;
+        if (!(size >= 1f) || size > 4096f || !float.IsFinite(it.X + it.Y + it.Width + it.Height))
+        {
+            return; // nothing sensible to draw
+        }
+
         float spacing = t.Bold ? size * 0.01f : 0f;
         string[] lines = t.Text.Split('\n');
         float widest = 0f;

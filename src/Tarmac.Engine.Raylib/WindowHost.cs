@@ -269,11 +269,26 @@ internal sealed class WindowFrame : IDisposable
 
     public AudioMixer Audio { get; }
 
+    private readonly HashSet<string> _reported = new();
+
     public void DrawScene(Scene scene, bool overlay, string? flow)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        Scene.Draw(scene, w, h);
-        Ui.Draw(scene, w, h);
+        try
+        {
+            Scene.Draw(scene, w, h);
+            Ui.Draw(scene, w, h);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A bad object in the scene must not end the game: report each distinct fault once and keep going.
+            Rlgl.DrawRenderBatchActive();
+            if (_reported.Add(ex.GetType().Name + ex.Message))
+            {
+                Log.Error($"drawing scene '{scene.Name}' failed: {ex}");
+            }
+        }
+
         _fpsFrames++;
         double now = RL.GetTime();
         if (now - _fpsTime >= 0.5)

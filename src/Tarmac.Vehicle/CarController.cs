@@ -61,6 +61,12 @@ public sealed class CarController : Behaviour
     /// <summary>Brake force, N (the friction circle limits what reaches the road).</summary>
     public float BrakeForce = 14000f;
 
+    /// <summary>Brake force that holds the car when it is off the pedals and slower than <see cref="IdleHoldSpeed"/>, N.</summary>
+    public float IdleHoldForce = 6000f;
+
+    /// <summary>Speed below which a car off the pedals is held, m/s.</summary>
+    public float IdleHoldSpeed = 1.2f;
+
     /// <summary>Rear brake force of the handbrake, N.</summary>
     public float HandbrakeForce = 7000f;
 
@@ -291,6 +297,12 @@ public sealed class CarController : Behaviour
         bool braking = (_brake > 0f && forwardSpeed > 0.5f) || (_throttle > 0f && forwardSpeed < -0.5f);
         float brakeTotal = braking ? MathF.Max(_brake, forwardSpeed < -0.5f ? _throttle : 0f) * BrakeForce : 0f;
 
+        // Off the pedals and nearly stopped: the car holds where it is instead of creeping down a slope.
+        if (_throttle <= 0.01f && _brake <= 0.01f && MathF.Abs(forwardSpeed) < IdleHoldSpeed)
+        {
+            brakeTotal = MathF.Max(brakeTotal, IdleHoldForce);
+        }
+
         int grounded = 0;
         for (int i = 0; i < WheelCount; i++)
         {
@@ -309,6 +321,16 @@ public sealed class CarController : Behaviour
         }
 
         GroundedWheels = grounded;
+        Vector3 gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
+        int brakingWheels = 0;
+        for (int i = 0; i < WheelCount; i++)
+        {
+            if (_grounded[i] && (brakeTotal > 0f || (_handbrake && i >= 2)))
+            {
+                brakingWheels++;
+            }
+        }
+
         for (int i = 0; i < WheelCount; i++)
         {
             Vector3 local = i < WheelMounts.Length ? WheelMounts[i] : Vector3.Zero;
@@ -344,9 +366,14 @@ public sealed class CarController : Behaviour
                 longForce = 0f;
             }
 
-            // A brake never pushes backward: at most what stops this wheel's share of the car in one step.
-            float stopForce = MathF.Abs(vLong) * wheelMass / dt;
-            longForce -= MathF.Sign(vLong) * MathF.Min(wheelBrake, stopForce);
+            // A brake never pushes backward: at most what stops this wheel's share of the car in one step
+            // and holds it against the slope (so a braked car stands still on a hill instead of creeping).
+            if (wheelBrake > 0f)
+            {
+                float slope = Vector3.Dot(gravity, wheelFwd) * mass / MathF.Max(1, brakingWheels);
+                float need = -(vLong * wheelMass / dt) - slope;
+                longForce += Math.Clamp(need, -wheelBrake, wheelBrake);
+            }
             longForce -= vLong * RollingResistance / WheelCount;
 
             float grip = LateralStiffness * (_handbrake && !front ? HandbrakeGripFactor : 1f);

@@ -84,7 +84,6 @@ public static class VehicleKit
         cam.FieldOfView = 60f;
         cam.Near = 0.2f;
         cam.Far = 1500f;
-        cam.Depth = 1f;
         ChaseCamera chase = go.AddComponent<ChaseCamera>();
         chase.Target = car;
         chase.NormalFieldOfView = 60f;

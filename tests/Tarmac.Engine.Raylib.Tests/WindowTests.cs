@@ -126,6 +126,12 @@ public sealed class WindowSession
         fill.FillAmount = 0.5f;
         _fill = fill.GameObject;
         s.Create("Probe").AddComponent<Probe>().Session = this;
+
+        // Bad data that must draw nothing rather than end the run.
+        s.Create("NoMesh").AddComponent<MeshRenderer>().Mesh = null!;
+        s.Create("NoMaterial").AddComponent<MeshRenderer>().SharedMaterial = null!;
+        UiBuilder.Label(canvas, "NaN", "x", UiBuilder.Center, Vector2.Zero, new Vector2(float.NaN, 10), UiStyle.Daylight, float.NaN);
+        UiBuilder.Image(canvas, "Huge", UiBuilder.Center, Vector2.Zero, new Vector2(1e30f, -5), Color.White).Fill = FillMethod.Radial;
     }
 
     /// <summary>Records the laid-out rectangles once the scene runs.</summary>
@@ -278,5 +284,49 @@ public class WindowHostTests
     public void WindowSizesAreKeptUsable(int w, int h, int ew, int eh)
     {
         Assert.Equal((ew, eh), WindowHost.ValidSize((w, h)));
+    }
+}
+
+public class LauncherTests
+{
+    private sealed class QuitAtOnce : Behaviour
+    {
+        protected override void OnStart() => Tarmac.Engine.Services.Application.Quit();
+    }
+
+    [DisplayFact]
+    public void TheLauncherStartsTheChosenGameAndRemembersIt()
+    {
+        GameSettings.Current = new GameSettings { LastFlow = "parking" };
+        string? started = null;
+        WindowHost.BeforeFrame = (frame, input) =>
+        {
+            // Click the stunt card's button once the launcher is laid out.
+            Scene s = SceneManager.ActiveScene;
+            UIButton? b = s.Name == "Launcher" ? UiSystem.FindButton(s, "stunt") : null;
+            UiItem? it = b == null ? null : UiSystem.Find(s, (RL.GetScreenWidth(), RL.GetScreenHeight()), b.GameObject);
+            if (it is UiItem item)
+            {
+                input.Scripted = (item.Center, frame % 4 < 2);
+            }
+        };
+        try
+        {
+            int code = WindowHost.Run(new HostOptions { Size = (1024, 576), Fullscreen = false }, flow =>
+            {
+                started = flow;
+                var rt = new Runtime(new SceneList(flow, new SceneEntry("Game", sc => sc.Create("Quit").AddComponent<QuitAtOnce>())));
+                rt.Boot(0);
+                return rt;
+            });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            WindowHost.BeforeFrame = null;
+        }
+
+        Assert.Equal("stunt", started);
+        Assert.Equal("stunt", GameSettings.Current.LastFlow);
     }
 }

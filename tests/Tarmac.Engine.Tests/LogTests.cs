@@ -62,6 +62,32 @@ public class LogTests
     }
 
     [Fact]
+    public void ALineThatKeepsRepeatingStillShowsItsCountNowAndThen()
+    {
+        var inner = new StringWriter();
+        TextWriter synced = TextWriter.Synchronized(inner); // the sink writes from its own thread
+        string Text()
+        {
+            lock (synced)
+            {
+                return inner.ToString();
+            }
+        }
+
+        using var sink = new ConsoleLogSink(synced) { RepeatSummarySeconds = 0.2 };
+        var line = new LogLine(LogLevel.Info, "Failed", 0);
+        sink.Write(line);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!Text().Contains("repeated", StringComparison.Ordinal) && DateTime.UtcNow < until)
+        {
+            sink.Write(line); // every "frame", without another line to end the run of repeats
+            Thread.Sleep(10);
+        }
+
+        Assert.Contains("info: … repeated", Text(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheFileRotatesAtItsSizeCap()
     {
         using var dir = TestKit.TempFolder();

@@ -167,6 +167,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BodyStoppedKinematicInsideATriggerStaysInside()
+    {
+        Probe? zone = null;
+        RigidBody? rb = null;
+        Runtime rt = Boot(s =>
+        {
+            Ground(s);
+            GameObject t = s.Create("spot");
+            t.Tag = "ParkPoint";
+            t.Position = new Vector3(0, 1, 6);
+            var bc = t.AddComponent<BoxCollider>();
+            bc.IsTrigger = true;
+            bc.Size = new Vector3(4, 2, 4);
+            zone = t.AddComponent<Probe>();
+            rb = Crate(s, new Vector3(0, 0.5f, 2)).Body;
+        });
+        rb!.Velocity = new Vector3(0, 0, 6);
+        rt.RunUntil(() => zone!.Events.Count > 0, 3f, 0.02f);
+        rb.IsKinematic = true;
+        Steps(rt, 100);
+        Assert.Equal(new[] { "enter:Player" }, zone!.Events);
+        rb.IsKinematic = false;
+        rb.Velocity = new Vector3(0, 0, 8);
+        Steps(rt, 100);
+        Assert.Equal(new[] { "enter:Player", "leave:Player" }, zone.Events);
+    }
+
+    [Fact]
     public void KinematicStopsTheBodyAndDynamicReleasesIt()
     {
         RigidBody? rb = null;
@@ -199,6 +227,14 @@ public class PhysicsTests
         rb!.GameObject.Position = new Vector3(3, 5, 0);
         Steps(rt, 5);
         Assert.True(Vector3.Distance(new Vector3(3, 5, 0), ToV(rb)) < 1e-3f);
+
+        // Released in the step right after a move, it falls from rest: the follow velocity is not kept.
+        rb.GameObject.Position = new Vector3(3, 5, 2);
+        Steps(rt, 1);
+        rb.IsKinematic = false;
+        Steps(rt, 1);
+        Assert.True(MathF.Abs(rb.Velocity.Z) < 0.01f, $"kept {rb.Velocity}");
+        Assert.True(rb.Velocity.Y < 0f);
     }
 
     private static Vector3 ToV(RigidBody rb) => rb.Handle is Jitter2.Dynamics.RigidBody b ? new Vector3(b.Position.X, b.Position.Y, b.Position.Z) : new Vector3(float.NaN);

@@ -150,6 +150,7 @@ public class SceneTests
             go = s.Create("gone");
         });
         Time.Scale = 0.3f;
+        SceneManager.BackgroundLoadingPriority = LoadingPriority.Low;
         SceneManager.LoadScene("B");
         rt.Tick(1f / 60f);
         Assert.Same(keep, SceneManager.ActiveScene.Find("ads"));
@@ -157,6 +158,7 @@ public class SceneTests
         Assert.True(keep.GetComponent<Marker>()!.IsActiveAndEnabled);
         Assert.True(go!.IsDestroyed);
         Assert.Equal(0.3f, Time.Scale); // the time scale is process-wide
+        Assert.Equal(LoadingPriority.Low, SceneManager.BackgroundLoadingPriority); // and so is the loading priority
         Time.Scale = 1f;
     }
 

@@ -336,6 +336,19 @@ public class ControlsTests
     }
 
     [Fact]
+    public void GamepadAxesDrive()
+    {
+        Rig r = Rig.Build(MobileControlLayout.SteeringWheel);
+        r.Input.Drive = new DriveInput { Throttle = 1f, Steer = -0.6f };
+        r.Frames(60);
+        Assert.True(r.Car.SpeedKmh > 15f);
+        Assert.True(r.Car.GameObject.Position.X < -0.5f, "steered left");
+        r.Input.Drive = new DriveInput { Brake = 1f };
+        r.Frames(60);
+        Assert.True(r.Car.SpeedKmh < 1f);
+    }
+
+    [Fact]
     public void HiddenControlsReportNothing()
     {
         Rig r = Rig.Build();

@@ -198,10 +198,18 @@ public class HandlingTests
         _out.WriteLine($"on the slope at {t.Root.Position}, {t.Speed:0} km/h");
         Assert.True(t.Root.Position.Y > 2.5f, "climbed the slope");
         Assert.True(t.Upright);
-        t.Drive(brake: 1);
+        // Off the throttle onto the handbrake: it stops and stands.
+        t.Drive(handbrake: true);
         t.Run(2f);
-        t.Drive(handbrake: true, brake: 0);
+        float held = t.Root.Position.Z;
         t.Run(3f);
+        _out.WriteLine($"held on the slope by the handbrake: moved {t.Root.Position.Z - held:0.000} m in 3 s");
+        Assert.True(MathF.Abs(held - t.Root.Position.Z) < 0.1f, "the handbrake holds the car on the slope");
+
+        // Off every pedal it holds too.
+        t.Drive();
+        t.Run(3f);
+        Assert.True(MathF.Abs(held - t.Root.Position.Z) < 0.2f, $"off the pedals it crept to {t.Root.Position}");
         Assert.True(t.Upright);
         Assert.Equal(4, t.Car.GroundedWheels);
     }

@@ -128,7 +128,9 @@ public sealed class PhysicsWorld : IDisposable
     public void Remove(Collider c)
     {
         _pendingColliders.Remove(c);
-        if (_disposed || !_colliders.TryGetValue(c, out ColliderEntry? e))
+
+        // A scene being replaced takes its whole world with it (Dispose): nothing to undo one by one.
+        if (_disposed || !Scene.IsLive || !_colliders.TryGetValue(c, out ColliderEntry? e))
         {
             return;
         }
@@ -150,7 +152,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Remove(RigidBody b)
     {
         _pendingBodies.Remove(b);
-        if (_disposed || !_bodies.TryGetValue(b, out BodyEntry? e))
+        if (_disposed || !Scene.IsLive || !_bodies.TryGetValue(b, out BodyEntry? e))
         {
             return;
         }
@@ -899,6 +901,9 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
+                // A kinematic body is stopped: the velocity it followed its object with is not kept.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
                 body.SetActivationState(true);
             }
         }

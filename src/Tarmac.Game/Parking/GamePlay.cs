@@ -344,6 +344,15 @@ public partial class GamePlay : Behaviour
 
         playerTag.Position = pose.Position;
         playerTag.Rotation = MathUtil.Euler(pose.Euler);
+
+        // The chase camera jumps with the car instead of sweeping across the map.
+        foreach (var chase in GameObject.Scene.FindComponents<Tarmac.Vehicle.ChaseCamera>())
+        {
+            if (chase.Target == playerTag)
+            {
+                chase.Snap();
+            }
+        }
     }
 
     // ---------------------------------------------------------------- buttons

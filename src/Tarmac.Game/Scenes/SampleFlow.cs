@@ -2,8 +2,14 @@ using Tarmac.Engine;
 
 namespace Tarmac.Game.Scenes;
 
-/// <summary>The window host's sample scene: lit props, sky, panels, buttons, a label and a fill image.</summary>
+/// <summary>
+/// The window host's sample flow: the showcase scene (lit props, sky, panels, buttons, a label and a fill
+/// image), and the ambient-motion demo that its "Scenery" button opens.
+/// </summary>
 public static class SampleFlow
 {
-    public static SceneList Scenes() => new("sample", new SceneEntry("Sample", SampleScene.Build));
+    public static SceneList Scenes() => new(
+        "sample",
+        new SceneEntry("Sample", SampleScene.Build),
+        new SceneEntry("Ambient", Tarmac.Game.Scenery.AmbientDemo.Build));
 }

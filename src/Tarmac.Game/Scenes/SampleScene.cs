@@ -88,7 +88,6 @@ public static class SampleScene
 
         // The car.
         var car = scene.Create("Car");
-        car.Tag = "Player";
         car.Position = new Vector3(1.8f, 0.45f, -4f);
         var paint = new Material("paint", new Color(0.85f, 0.12f, 0.1f)) { Gloss = 0.8f };
         var glass = new Material("glass", new Color(0.12f, 0.16f, 0.22f)) { Gloss = 0.95f };
@@ -156,8 +155,12 @@ public static class SampleScene
 
         // Bottom right: actions.
         UIText message = UiBuilder.Label(canvas, "Message", "Arrow keys or WASD drive the car", UiBuilder.Center, new Vector2(0, 190), new Vector2(900, 50), style, style.HeadingSize, bold: true);
-        UiBuilder.Button(canvas, "Drive", "DRIVE", () => message.Text = "Let's go!", UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(240, 80), style);
-        UiBuilder.Button(canvas, "Garage", "GARAGE", () => message.Text = "The garage is in the stunt game", UiBuilder.BottomRight, new Vector2(-284, 24), new Vector2(220, 80), style, ButtonKind.Secondary);
+        UiBuilder.Button(canvas, "Play", "PLAY", () =>
+        {
+            Log.Info("Play pressed");
+            message.Text = "Let's go!";
+        }, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(240, 80), style);
+        UiBuilder.Button(canvas, "Scenery", "SCENERY", () => SceneManager.LoadScene("Ambient"), UiBuilder.BottomRight, new Vector2(-284, 24), new Vector2(240, 80), style, ButtonKind.Secondary);
 
         // Pause panel (hidden until the pause button or Esc), on its own canvas drawn over the rest.
         GameObject pauseCanvas = UiBuilder.Canvas(scene, "PauseCanvas", sortOrder: 10);

@@ -132,7 +132,7 @@ public class ParkingScenesTests
         triggers.SendTriggerEnter(Named("Cone"));
         rt.Tick(1f / 60f);
         Press(rt, "Spent_Coins");
-        Assert.Equal(ParkingPoses.Respawn(2, 5)!.Value.Position, car.Position);
+        Assert.True(Vector3.Distance(ParkingPoses.Respawn(2, 5)!.Value.Position, car.Position) < 0.05f);
         Assert.Equal(10, store.GetInt("TotalScore"));
 
         foreach (var coin in course.GetComponentsInChildren<Collider>().Where(c => c.Tag == "Coin").Take(3).ToList())

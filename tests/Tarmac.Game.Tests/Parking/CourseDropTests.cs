@@ -6,7 +6,10 @@ using Tarmac.Game.Scenes.Parking;
 
 namespace Tarmac.Game.Tests.Parking;
 
-/// <summary>The car dropped at every pose of every course comes to rest on the road within a second, upright.</summary>
+/// <summary>
+/// The car dropped at every pose of every course comes to rest on the road within a second, upright.
+/// The handbrake is held, as a parked car's would be: without it the car rolls down the sloped poses.
+/// </summary>
 public class CourseDropTests
 {
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, 20).Select(l => new object[] { l });
@@ -23,6 +26,7 @@ public class CourseDropTests
             course = CourseBuilder.Build(s, ParkingCourses.All[level - 1]).Root;
             car = ParkingCar.Build(s, ParkingCourses.All[level - 1].Start);
         })));
+        rt.InputSource = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Handbrake = true } };
         rt.Boot();
         course!.SetActive(true);
         var body = car!.GetComponent<RigidBody>()!;

@@ -99,6 +99,14 @@ public class CourseGeometryTests
         var (built, _) = Build(level);
         var r = built.Road;
         float w2 = built.Spec.RoadWidth * built.Spec.RoadWidth;
+        for (int i = 1; i + 1 < r.Count; i++)
+        {
+            // No turn tighter than the road is wide: the inner edge would fold over itself.
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(r[i - 1].Forward, r[i + 1].Forward), -1f, 1f));
+            float run = r[i + 1].Distance - r[i - 1].Distance;
+            Assert.True(turn < 1e-4f || run / turn > built.Spec.RoadWidth, $"level {level}: a {run / turn:0.0} m turn at {r[i].Point}");
+        }
+
         for (int i = 0; i < r.Count; i++)
         {
             Assert.True(MathF.Asin(MathF.Abs(r[i].Forward.Y)) * 180f / MathF.PI < 28f, $"level {level}: too steep at {r[i].Point}");

@@ -113,9 +113,29 @@ public static class CourseBuilder
             t.AddRange(new[] { a + 1, b + 1, b + 3, a + 1, b + 3, a + 3 }); // right side
         }
 
-        Mesh mesh = Mesh.Custom(v, t.ToArray(), uv);
+        // The collider takes the triangles as wound (front up); the drawn road has both faces, with the
+        // road's own normals, so it shows and lights the same whichever face the renderer keeps.
+        int[] solid = t.ToArray();
+        var both = new int[solid.Length * 2];
+        solid.CopyTo(both, 0);
+        for (int i = 0; i < solid.Length; i += 3)
+        {
+            both[solid.Length + i] = solid[i];
+            both[solid.Length + i + 1] = solid[i + 2];
+            both[solid.Length + i + 2] = solid[i + 1];
+        }
+
+        var normals = new Vector3[v.Length];
+        for (int i = 0; i < n; i++)
+        {
+            normals[(i * 4) + 0] = normals[(i * 4) + 1] = road[i].Up;
+            normals[(i * 4) + 2] = -road[i].Right;
+            normals[(i * 4) + 3] = road[i].Right;
+        }
+
+        Mesh mesh = Mesh.Custom(v, solid, uv);
         var go = new GameObject(root, "Road");
-        go.AddComponent<MeshRenderer>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Mesh = Mesh.Custom(v, both, uv, normals);
         go.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Road;
         if (collide)
         {

@@ -51,10 +51,9 @@ public static class FreeDriveScene
         ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.LevelMusic, 0.3f);
 
         var gp3 = scene.Create("GamePlay3").AddComponent<GamePlay3>();
-        var group = ParkingUi.Canvas(scene, "canGroup", 1);
-        group.AddComponent<DrivingControls>().Car = car.GetComponent<CarController>();
+        var (group, _) = ParkingCar.Controls(scene, car, withLeftSet: false);
         gp3.canGroup = group;
-        gp3.Vcpbtnspanel = group;
+        gp3.Vcpbtnspanel = group.GetComponent<DrivingControls>()!.ButtonPanel ?? group;
 
         var panels = ParkingUi.Canvas(scene, "Panels", 10);
         var pause = ParkingUi.Dimmer(panels, "Pausepanel");

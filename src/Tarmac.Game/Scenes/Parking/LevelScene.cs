@@ -118,16 +118,9 @@ public static class LevelScene
 
     private static void Controls(Scene scene, GamePlay gp, GameObject car)
     {
-        // The package's own (right-handed) set lives on the control group; the left-handed set is ours.
-        var group = ParkingUi.Canvas(scene, "canGroup", 1);
-        var controls = group.AddComponent<DrivingControls>();
-        controls.Car = car.GetComponent<CarController>();
+        // The package's own set is the right-handed one; the left-handed set is its mirror image.
+        var (group, left) = ParkingCar.Controls(scene, car, withLeftSet: true);
         gp.canGroup = group;
-
-        var left = ParkingUi.Canvas(scene, "vcpcanves", 2);
-        var leftControls = left.AddComponent<DrivingControls>();
-        leftControls.Car = car.GetComponent<CarController>();
-        left.SetActive(false);
         gp.vcpcanves = left;
     }
 

@@ -42,10 +42,7 @@ public static class MenuScenes
         pr.Mesh = Mesh.Cylinder;
         pr.SharedMaterial = ParkingArt.M.Concrete;
 
-        var car = scene.Create("ShowCar");
-        car.Position = new Vector3(0, 0.5f, 0);
-        car.Rotation = MathUtil.Euler(0, 215, 0);
-        ParkingCar.Model(car);
+        ParkingCar.ShowCar(scene, new Vector3(0, 0.05f, 0), 215f);
 
         // Bay lines and cones around the showroom pad.
         for (int i = -4; i <= 4; i++)

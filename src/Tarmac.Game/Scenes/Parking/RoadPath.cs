@@ -19,7 +19,7 @@ public readonly record struct RoadFrame(Vector3 Point, Vector3 Forward, Vector3 
 public static class RoadPath
 {
     /// <summary>How far the road surface lies under a pose's position along the pose's up axis, m.</summary>
-    public const float SurfaceDrop = 0.45f;
+    public const float SurfaceDrop = Tarmac.Vehicle.VehicleKit.RideHeight;
 
     /// <summary>Distance between samples along the road, m.</summary>
     public const float SampleSpacing = 2.5f;
@@ -64,8 +64,13 @@ public static class RoadPath
         return frames;
     }
 
+    /// <summary>Turn radius of the course roads in plan, m: wider than any road, so its inner edge never folds.</summary>
+    public const float TurnRadius = 20f;
+
     private static void AppendCurve(List<RoadFrame> frames, Pose a, Pose b, ref float dist)
     {
+        // In plan the road is the shortest path of arcs (of the turn radius) and a straight between the two
+        // poses' headings; in height it is a smooth profile over its length between the poses' slopes.
         Quaternion qa = MathUtil.Euler(a.Euler);
         Quaternion qb = MathUtil.Euler(b.Euler);
         Vector3 pa = SurfaceUnder(a);
@@ -74,31 +79,182 @@ public static class RoadPath
         Vector3 tb = Vector3.Transform(MathUtil.Forward, qb);
         Vector3 ua = Vector3.Transform(MathUtil.Up, qa);
         Vector3 ub = Vector3.Transform(MathUtil.Up, qb);
-        float chord = Vector3.Distance(pa, pb);
-        float m = Math.Clamp(chord * 0.9f, 12f, 420f);
+        float slopeA = ta.Y / MathF.Max(0.05f, new Vector2(ta.X, ta.Z).Length());
+        float slopeB = tb.Y / MathF.Max(0.05f, new Vector2(tb.X, tb.Z).Length());
+        PlanPath plan = PlanPath.Shortest(new Vector2(pa.X, pa.Z), Flat(ta), new Vector2(pb.X, pb.Z), Flat(tb), TurnRadius);
 
-        // Arc length estimate for an even spacing.
-        const int Probe = 64;
-        float length = 0f;
-        Vector3 prev = pa;
-        for (int i = 1; i <= Probe; i++)
-        {
-            Vector3 p = Hermite(pa, ta * m, pb, tb * m, i / (float)Probe);
-            length += Vector3.Distance(prev, p);
-            prev = p;
-        }
-
+        float length = plan.Length;
         int n = Math.Max(2, (int)MathF.Ceiling(length / SampleSpacing));
         Vector3 last = pa;
         for (int i = 1; i <= n; i++)
         {
-            float t = i / (float)n;
-            Vector3 p = Hermite(pa, ta * m, pb, tb * m, t);
-            Vector3 fwd = i == n ? tb : MathUtil.Normalize(HermiteTangent(pa, ta * m, pb, tb * m, t));
-            Vector3 up = i == n ? ub : Orthogonal(Vector3.Lerp(ua, ub, Smooth(t)), fwd);
+            Vector3 p, fwd, up;
+            if (i == n)
+            {
+                p = pb;
+                fwd = tb;
+                up = ub;
+            }
+            else
+            {
+                float sLen = length * i / n;
+                (Vector2 xz, Vector2 dir) = plan.At(sLen);
+                float u = sLen / length;
+                (float y, float dyds) = Profile(pa.Y, pb.Y, slopeA, slopeB, length, u);
+                p = new Vector3(xz.X, y, xz.Y);
+                fwd = Vector3.Normalize(new Vector3(dir.X, dyds, dir.Y));
+                up = Orthogonal(Vector3.Lerp(ua, ub, Smooth(u)), fwd);
+            }
+
             dist += Vector3.Distance(last, p);
             last = p;
             frames.Add(new RoadFrame(p, fwd, up, dist));
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v)
+    {
+        var f = new Vector2(v.X, v.Z);
+        return f.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(f);
+    }
+
+    /// <summary>Height and slope at <paramref name="u"/> (0 … 1) of a road of <paramref name="length"/> between two heights and slopes.</summary>
+    private static (float Y, float Slope) Profile(float y0, float y1, float g0, float g1, float length, float u)
+    {
+        float u2 = u * u, u3 = u2 * u;
+        float y = (((2 * u3) - (3 * u2) + 1) * y0) + ((u3 - (2 * u2) + u) * length * g0) + (((-2 * u3) + (3 * u2)) * y1) + ((u3 - u2) * length * g1);
+        float dy = (((6 * u2) - (6 * u)) * y0) + (((3 * u2) - (4 * u) + 1) * length * g0) + (((-6 * u2) + (6 * u)) * y1) + (((3 * u2) - (2 * u)) * length * g1);
+        return (y, dy / length);
+    }
+
+    /// <summary>
+    /// A path in plan (x, z) from one heading to another: an arc, a straight and an arc, all arcs of one
+    /// radius, turning left (+1) or right (−1); the shortest of the four such paths.
+    /// </summary>
+    private readonly struct PlanPath
+    {
+        private readonly Vector2 _c1, _c2, _t1, _t2, _h0, _u;
+        private readonly int _s1, _s2;
+        private readonly float _r, _arc1, _straight, _arc2;
+
+        private PlanPath(Vector2 c1, int s1, Vector2 c2, int s2, Vector2 t1, Vector2 t2, Vector2 h0, Vector2 u, float r, float arc1, float straight, float arc2)
+        {
+            (_c1, _s1, _c2, _s2, _t1, _t2, _h0, _u, _r, _arc1, _straight, _arc2) = (c1, s1, c2, s2, t1, t2, h0, u, r, arc1, straight, arc2);
+        }
+
+        public float Length => (_r * (_arc1 + _arc2)) + _straight;
+
+        private static Vector2 Perp(Vector2 v, int s) => s > 0 ? new Vector2(-v.Y, v.X) : new Vector2(v.Y, -v.X);
+
+        private static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X);
+
+        private static float Sweep(Vector2 from, Vector2 to, int s)
+        {
+            float d = s * (Angle(to) - Angle(from));
+            d %= 2f * MathF.PI;
+            if (d < 0f)
+            {
+                d += 2f * MathF.PI;
+            }
+
+            return d < 1e-5f || d > (2f * MathF.PI) - 1e-5f ? 0f : d;
+        }
+
+        public static PlanPath Shortest(Vector2 a, Vector2 ha, Vector2 b, Vector2 hb, float r)
+        {
+            PlanPath best = default;
+            float bestLength = float.MaxValue;
+            foreach (int s1 in new[] { 1, -1 })
+            {
+                foreach (int s2 in new[] { 1, -1 })
+                {
+                    Vector2 c1 = a + (Perp(ha, s1) * r);
+                    Vector2 c2 = b + (Perp(hb, s2) * r);
+                    Vector2 w = c2 - c1;
+                    float d = w.Length();
+                    Vector2 u;
+                    if (s1 == s2)
+                    {
+                        if (d < 1e-4f)
+                        {
+                            continue;
+                        }
+
+                        u = w / d;
+                    }
+                    else
+                    {
+                        if (d < 2f * r)
+                        {
+                            continue;
+                        }
+
+                        // The straight leaves the first circle on its far side: w·n = 2r for n = perp(u, −s1).
+                        float phi = MathF.Acos(2f * r / d);
+                        Vector2 v = w / d;
+                        u = default;
+                        foreach (float sign in new[] { 1f, -1f })
+                        {
+                            float ang = Angle(v) + (sign * phi);
+                            var n = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                            Vector2 cand = Perp(n, s1);
+                            if (MathF.Abs(Vector2.Dot(Perp(cand, -s1), n) - 1f) < 1e-3f && Vector2.Dot(cand, w) > 0f)
+                            {
+                                u = cand;
+                            }
+                        }
+
+                        if (u == default)
+                        {
+                            continue;
+                        }
+                    }
+
+                    Vector2 t1 = c1 + (Perp(u, -s1) * r);
+                    Vector2 t2 = c2 + (Perp(u, -s2) * r);
+                    float straight = Vector2.Dot(t2 - t1, u);
+                    if (straight < -1e-3f)
+                    {
+                        continue;
+                    }
+
+                    var path = new PlanPath(c1, s1, c2, s2, t1, t2, ha, u, r, Sweep(ha, u, s1), MathF.Max(0f, straight), Sweep(u, hb, s2));
+                    if (path.Length < bestLength)
+                    {
+                        bestLength = path.Length;
+                        best = path;
+                    }
+                }
+            }
+
+            return best;
+        }
+
+        /// <summary>Point and heading at <paramref name="s"/> metres along the path.</summary>
+        public (Vector2 Point, Vector2 Heading) At(float s)
+        {
+            float l1 = _r * _arc1;
+            if (s <= l1)
+            {
+                return OnArc(_c1, _s1, _h0, s / _r);
+            }
+
+            s -= l1;
+            if (s <= _straight)
+            {
+                return (_t1 + (_u * s), _u);
+            }
+
+            s -= _straight;
+            return OnArc(_c2, _s2, _u, MathF.Min(s / _r, _arc2));
+        }
+
+        private (Vector2, Vector2) OnArc(Vector2 c, int turn, Vector2 h0, float angle)
+        {
+            float a = turn * angle;
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            var h = new Vector2((h0.X * cos) - (h0.Y * sin), (h0.X * sin) + (h0.Y * cos));
+            return (c + (Perp(h, -turn) * _r), h);
         }
     }
 
@@ -108,20 +264,6 @@ public static class RoadPath
     {
         Vector3 u = up - (fwd * Vector3.Dot(up, fwd));
         return u.LengthSquared() < 1e-6f ? MathUtil.Up : Vector3.Normalize(u);
-    }
-
-    /// <summary>Cubic Hermite point at <paramref name="t"/> (0 … 1).</summary>
-    public static Vector3 Hermite(Vector3 p0, Vector3 m0, Vector3 p1, Vector3 m1, float t)
-    {
-        float t2 = t * t;
-        float t3 = t2 * t;
-        return (((2 * t3) - (3 * t2) + 1) * p0) + ((t3 - (2 * t2) + t) * m0) + (((-2 * t3) + (3 * t2)) * p1) + ((t3 - t2) * m1);
-    }
-
-    private static Vector3 HermiteTangent(Vector3 p0, Vector3 m0, Vector3 p1, Vector3 m1, float t)
-    {
-        float t2 = t * t;
-        return (((6 * t2) - (6 * t)) * p0) + (((3 * t2) - (4 * t) + 1) * m0) + (((-6 * t2) + (6 * t)) * p1) + (((3 * t2) - (2 * t)) * m1);
     }
 
     /// <summary>
