@@ -150,6 +150,22 @@ public class StuntLevelTests
         Assert.Equal("MainMenu", rig.Scene.Name);
     }
 
+    [Fact]
+    public void EscapePausesAndResumes()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var level = rig.Component<gameplay>();
+        Tarmac.Engine.Input.InputState.Current.Press(Tarmac.Engine.Input.Key.Escape);
+        rig.Tick();
+        Assert.True(level.PausePanel!.ActiveSelf);
+        Assert.Equal(0.01f, Time.Scale);
+        Tarmac.Engine.Input.InputState.Current.Press(Tarmac.Engine.Input.Key.Escape);
+        rig.Tick();
+        Assert.False(level.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+    }
+
     [Theory]
     [InlineData(MobileControlLayout.TouchButtons, MobileControlLayout.SteeringWheel)]
     [InlineData(MobileControlLayout.Tilt, MobileControlLayout.TouchButtons)]
