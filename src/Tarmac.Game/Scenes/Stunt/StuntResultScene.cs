@@ -20,10 +20,10 @@ public static class StuntResultScene
         var dummy = scene.Create("Cargo");
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, dummy);
         plane.Root.Position = new Vector3(-30, 78, 300);
-        plane.Root.EulerAngles = new Vector3(-8, 20, -12);
+        plane.Root.EulerAngles = new Vector3(-8, 136, 10);
         var cam = scene.Create("ResultCamera");
-        cam.Position = new Vector3(-70, 74, 262);
-        cam.LookAt(plane.Root.Position + new Vector3(0, 4, 14));
+        cam.Position = new Vector3(-100, 74, 232);
+        cam.LookAt(plane.Root.Position + new Vector3(-34, -4, 22)); // the aeroplane flies beside the cards
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
         var fcObj = scene.Create("failcomplete");
