@@ -26,6 +26,8 @@ public static class StuntResultScene
         cam.LookAt(plane.Root.Position + new Vector3(-34, -4, 22)); // the aeroplane flies beside the cards
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
+        // The menu's ad placement normally comes along; this one stands in (and removes itself) otherwise.
+        ADManager.AddTo(scene);
         var fcObj = scene.Create("failcomplete");
         var fc = fcObj.AddComponent<failcomplete>();
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
