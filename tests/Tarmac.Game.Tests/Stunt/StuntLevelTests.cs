@@ -268,3 +268,32 @@ public class StuntDriveTests
         Assert.Contains("nitro", seen);
     }
 }
+
+public class StuntCrashTests
+{
+    [Fact]
+    public void DrivingStraightOnIntoALaserGateFailsTheLevel()
+    {
+        // Course 4 has a laser gate across the left of the road, which the centre line crosses.
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 3);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        bool ended = rig.RunUntil(() => rig.Scene.Name == "failcomplete", 30f);
+        input.Drive = default;
+        Assert.True(ended);
+        Assert.True(gameplay.fail);
+        Assert.False(gameplay.complete);
+        Assert.DoesNotContain(SaveStore.Current.Snapshot(), kv => kv.Key.StartsWith('l'));
+    }
+
+    [Fact]
+    public void FallingIntoTheHarbourFailsTheLevel()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        rig.Run(5f);
+        rig.Component<gameplay>().GameObject.Position = new System.Numerics.Vector3(60f, 12f, 100f); // off the side of the track
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "failcomplete", 5f));
+        Assert.True(gameplay.fail);
+    }
+}
