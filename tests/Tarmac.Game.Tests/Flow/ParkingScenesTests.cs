@@ -159,4 +159,5 @@ public class ParkingScenesTests
         Press(rt, "Next");
         Assert.Equal(6, LevelSelection1.LevelNo);
     }
+
 }
