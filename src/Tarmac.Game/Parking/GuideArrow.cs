@@ -12,8 +12,14 @@ public class GuideArrow : Behaviour
     /// <summary>The car followed.</summary>
     public GameObject? Car;
 
-    /// <summary>Height of the arrow over the car, m.</summary>
-    public float Height = 3.2f;
+    /// <summary>Height of the arrow over the car's origin, m (under the chase camera's eye, so it is seen from above).</summary>
+    public float Height = 1.7f;
+
+    /// <summary>How far ahead of the car the arrow floats, m.</summary>
+    public float Ahead = 7f;
+
+    /// <summary>Nose-up tilt of the arrow, degrees, so its face turns toward the chase camera.</summary>
+    public float Tilt = 40f;
 
     /// <summary>Distance at which a target counts as reached, m.</summary>
     public float ReachRadius = 9f;
@@ -38,8 +44,14 @@ public class GuideArrow : Behaviour
         }
 
         Vector3 carPos = Car.Position;
-        float bob = 0.18f * MathF.Sin((float)Time.UnscaledNow * 3f);
-        GameObject.Position = carPos + new Vector3(0, Height + bob, 0);
+        float bob = 0.15f * MathF.Sin((float)Time.UnscaledNow * 3f);
+        Vector3 ahead = Flat(Car.Forward);
+        if (ahead.LengthSquared() > 1e-4f)
+        {
+            ahead = Vector3.Normalize(ahead) * Ahead;
+        }
+
+        GameObject.Position = carPos + ahead + new Vector3(0, Height + bob, 0);
         if (_course == null || _course.Targets.Count == 0)
         {
             return;
@@ -53,7 +65,7 @@ public class GuideArrow : Behaviour
         Vector3 to = Flat(_course.Targets[_next].Position - carPos);
         if (to.LengthSquared() > 0.01f)
         {
-            GameObject.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), MathUtil.Up);
+            GameObject.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), MathUtil.Up) * MathUtil.Euler(-Tilt, 0f, 0f);
         }
     }
 

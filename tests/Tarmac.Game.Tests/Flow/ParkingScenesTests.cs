@@ -60,12 +60,21 @@ public class ParkingScenesTests
 
         // Straight from the menu: the level asks for the control side.
         Assert.True(s.FindIncludingInactive("controlselectionpanel")!.ActiveSelf);
+        var drive = car.GetComponent<Tarmac.Vehicle.CarController>()!;
+        var packageSet = s.FindIncludingInactive("VCPCanvas")!;
+        var leftSet = s.FindIncludingInactive("vcpcanves")!;
+        Assert.Same(packageSet.GetComponentInChildren<Tarmac.Vehicle.DrivingControls>(true), drive.Controls);
         Press(rt, "LeftControl");
-        Assert.True(s.FindIncludingInactive("vcpcanves")!.ActiveSelf);
+        Assert.True(leftSet.ActiveSelf);
+        Assert.False(packageSet.ActiveSelf); // one set of controls at a time
+        Assert.Same(leftSet.GetComponentInChildren<Tarmac.Vehicle.DrivingControls>(true), drive.Controls);
         Press(rt, "Pause");
         Assert.Equal(0.01f, Time.Scale);
+        Assert.False(leftSet.ActiveSelf);
         Press(rt, "Resume");
         Assert.Equal(1f, Time.Scale);
+        Assert.True(leftSet.ActiveSelf);
+        Assert.False(packageSet.ActiveSelf);
     }
 
     [Fact]
@@ -150,4 +159,5 @@ public class ParkingScenesTests
         Press(rt, "Next");
         Assert.Equal(6, LevelSelection1.LevelNo);
     }
+
 }

@@ -8,7 +8,7 @@ namespace Tarmac.Game.Tests.Parking;
 
 /// <summary>
 /// The car dropped at every pose of every course comes to rest on the road within a second, upright.
-/// The handbrake is held, as a parked car's would be: without it the car rolls down the sloped poses.
+/// No pedal is pressed, so the car's hill hold keeps it from rolling down the sloped poses.
 /// </summary>
 public class CourseDropTests
 {
@@ -26,7 +26,6 @@ public class CourseDropTests
             course = CourseBuilder.Build(s, ParkingCourses.All[level - 1]).Root;
             car = ParkingCar.Build(s, ParkingCourses.All[level - 1].Start);
         })));
-        rt.InputSource = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Handbrake = true } };
         rt.Boot();
         course!.SetActive(true);
         var body = car!.GetComponent<RigidBody>()!;
@@ -49,5 +48,31 @@ public class CourseDropTests
             Assert.True(body.Velocity.Length() < 0.3f, $"{where}: still moving at {body.Velocity.Length():0.00} m/s");
             Assert.True(Vector3.Dot(car.Up, MathUtil.Up) > 0.9f, $"{where}: not upright");
         }
+    }
+
+    [Fact]
+    public void TheHillHoldLetsTheCarDriveAndHoldsItOnceStopped()
+    {
+        LevelFixture.ResetProcess();
+        GameObject? car = null;
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        var rt = new Runtime(new SceneList("drop", new SceneEntry("Course", s =>
+        {
+            CourseBuilder.Build(s, ParkingCourses.All[4]).Root.SetActive(true);
+            car = ParkingCar.Build(s, ParkingCourses.All[4].Start);
+        })), input);
+        rt.Boot();
+        rt.RunFor(0.5f);
+        Vector3 start = car!.Position;
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        rt.RunFor(1.5f);
+        Assert.True(Vector3.Distance(start, car.Position) > 2f, "the car drives off with the gas held");
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Brake = 1f };
+        Assert.True(rt.RunUntil(() => car.GetComponent<RigidBody>()!.Velocity.Length() < 0.5f, 4f));
+        input.Drive = default;
+        rt.RunFor(0.5f);
+        Vector3 held = car.Position;
+        rt.RunFor(2f);
+        Assert.True(Vector3.Distance(held, car.Position) < 0.1f, "the stopped car stays where it is on the slope");
     }
 }

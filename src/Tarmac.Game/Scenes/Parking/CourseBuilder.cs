@@ -311,11 +311,13 @@ public static class CourseBuilder
 
         // The barrier-lined lane into the bay.
         float lane = spec.LaneWidth / 2f;
-        for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f)
+        int k = 0;
+        for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f, k++)
         {
             RoadFrame f = FrameAt(road, d + 1.2f);
-            Rail(group, f, -lane - 0.2f, 2.4f);
-            Rail(group, f, lane + 0.2f, 2.4f);
+            Material m = k % 2 == 0 ? ParkingArt.M.Barrier : ParkingArt.M.BarrierDark;
+            Rail(group, f, -lane - 0.2f, 2.4f, m);
+            Rail(group, f, lane + 0.2f, 2.4f, m);
         }
     }
 
@@ -338,11 +340,11 @@ public static class CourseBuilder
         TriggerBox(b, new Vector3(0.6f, 1f, length), new Vector3(0, 0.5f, 0));
     }
 
-    private static void Rail(GameObject parent, RoadFrame f, float lateral, float length)
+    private static void Rail(GameObject parent, RoadFrame f, float lateral, float length, Material material)
     {
         var r = Placed(parent, "Rail", f, lateral);
         r.Tag = "Failed";
-        Part(r, "Block", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, length));
+        Part(r, "Block", Mesh.Box, material, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, length));
         TriggerBox(r, new Vector3(0.4f, 0.9f, length), new Vector3(0, 0.45f, 0));
     }
 

@@ -30,7 +30,7 @@ public static class FreeDriveScene
         var ground = scene.Create("Ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.LocalScale = new Vector3(extent * 2.4f, 1f, extent * 2.4f);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Concrete;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.DistrictGround;
         ground.AddComponent<BoxCollider>();
         Builder.Report(0.1f);
 
@@ -45,7 +45,7 @@ public static class FreeDriveScene
         City(scene, extent);
         Builder.Report(0.8f);
 
-        var car = ParkingCar.Build(scene, new Pose(new Vector3(6f, RoadPath.SurfaceDrop + 0.03f, -20f), Vector3.Zero));
+        var car = ParkingCar.Build(scene, new Pose(new Vector3(3f, RoadPath.SurfaceDrop + 0.03f, -20f), Vector3.Zero));
         ParkingCar.ChaseCam(scene, car, stopAtSpot: false);
         ParkingSounds.ClickPlayer(scene);
         ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.LevelMusic, 0.3f);

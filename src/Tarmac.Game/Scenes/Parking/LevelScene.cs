@@ -207,8 +207,8 @@ public static class LevelScene
         var doneCard = ParkingUi.Card(complete, "Card", new Vector2(680, 520), "PARKED!", ParkingArt.Teal);
         ParkingUi.Label(doneCard, "Text", "Level complete", 30, new Vector2(0, 110), new Vector2(600, 40), Color.White, bold: true);
         var coinRow = ParkingUi.Panel(doneCard, "CoinRow", Centre, new Vector2(0, 40), new Vector2(320, 76), ParkingArt.NavyLight, 38f);
-        ParkingUi.Label(coinRow, "Plus", "COINS +", 30, new Vector2(-55, 0), new Vector2(160, 60), ParkingArt.Yellow, bold: true, TextAlign.Right);
-        gp.coins = ParkingUi.Label(coinRow, "coins", "0", 40, new Vector2(60, 0), new Vector2(120, 64), ParkingArt.Yellow, bold: true, TextAlign.Left);
+        ParkingUi.Label(coinRow, "Plus", "COINS +", 30, new Vector2(-75, 0), new Vector2(170, 60), ParkingArt.Yellow, bold: true, TextAlign.Right);
+        gp.coins = ParkingUi.Label(coinRow, "coins", "0", 40, new Vector2(75, 0), new Vector2(120, 64), ParkingArt.Yellow, bold: true, TextAlign.Left);
         ParkingUi.Button(doneCard, "Next", "NEXT LEVEL", gp.Next, Centre, new Vector2(0, -60), new Vector2(400, 92), ParkingArt.Teal, Key.Enter);
         ParkingUi.Button(doneCard, "Replay", "REPLAY", gp.Replay, Centre, new Vector2(-130, -170), new Vector2(180, 72), ParkingArt.Blue, Key.R);
         ParkingUi.Button(doneCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(60, -170), new Vector2(180, 72), ParkingArt.NavyLight);

@@ -33,7 +33,7 @@ public static class MenuScenes
         var ground = scene.Create("Ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.LocalScale = new Vector3(400, 1, 400);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Road;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Asphalt;
 
         var pad = scene.Create("Pad");
         pad.Position = new Vector3(0, 0.02f, 0);

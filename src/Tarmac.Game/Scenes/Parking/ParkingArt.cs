@@ -31,10 +31,12 @@ public static class ParkingArt
         public readonly Material Grass;
         public readonly Material Concrete;
         public readonly Material DistrictGround;
+        public readonly Material Asphalt;
         public readonly Material Pillar;
         public readonly Material Cone;
         public readonly Material ConeStripe;
         public readonly Material Barrier;
+        public readonly Material BarrierDark;
         public readonly Material GatePost;
         public readonly Material LightRed;
         public readonly Material LightGreen;
@@ -63,10 +65,12 @@ public static class ParkingArt
             Grass = new Material("grass", Color.White) { MainTexture = Noise("grass", 0.34f, 0.58f, 0.26f, 0.08f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0f };
             Concrete = new Material("concrete", Color.White) { MainTexture = Noise("concrete", 0.62f, 0.62f, 0.6f, 0.05f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0.05f };
             DistrictGround = new Material("district-ground", Color.White) { MainTexture = Noise("district", 0.36f, 0.44f, 0.34f, 0.06f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0f };
+            Asphalt = new Material("asphalt", Color.White) { MainTexture = Noise("asphalt", 0.21f, 0.22f, 0.24f, 0.04f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0.1f };
             Pillar = new Material("pillar", new Color(0.70f, 0.68f, 0.64f));
             Cone = new Material("cone", new Color(1f, 0.42f, 0.06f)) { Gloss = 0.4f };
             ConeStripe = new Material("cone-stripe", new Color(0.96f, 0.96f, 0.96f)) { Gloss = 0.5f };
-            Barrier = new Material("barrier", Color.White) { MainTexture = Stripes("barrier", new Color(0.98f, 0.80f, 0.10f), new Color(0.08f, 0.08f, 0.08f)) };
+            Barrier = new Material("barrier", new Color(1f, 0.78f, 0.08f)) { Gloss = 0.3f };
+            BarrierDark = new Material("barrier-dark", new Color(0.12f, 0.12f, 0.13f)) { Gloss = 0.3f };
             GatePost = new Material("gate-post", new Color(0.16f, 0.20f, 0.28f)) { Gloss = 0.5f };
             LightRed = new Material("light-red", new Color(1f, 0.15f, 0.12f)) { Shading = ShadingKind.Emissive };
             LightGreen = new Material("light-green", new Color(0.2f, 1f, 0.35f)) { Shading = ShadingKind.Emissive };
@@ -83,11 +87,11 @@ public static class ParkingArt
             Checker = new Material("checker", Color.White) { MainTexture = CheckerTexture(), Shading = ShadingKind.Unlit };
             Buildings = new[]
             {
-                Facade("bld-sand", new Color(0.86f, 0.76f, 0.60f)),
-                Facade("bld-blue", new Color(0.50f, 0.64f, 0.82f)),
-                Facade("bld-brick", new Color(0.72f, 0.40f, 0.32f)),
-                Facade("bld-white", new Color(0.90f, 0.90f, 0.88f)),
-                Facade("bld-teal", new Color(0.38f, 0.66f, 0.64f)),
+                Facade("bld-sand", new Color(0.74f, 0.62f, 0.46f)),
+                Facade("bld-blue", new Color(0.36f, 0.48f, 0.68f)),
+                Facade("bld-brick", new Color(0.62f, 0.32f, 0.26f)),
+                Facade("bld-grey", new Color(0.62f, 0.63f, 0.66f)),
+                Facade("bld-teal", new Color(0.28f, 0.52f, 0.52f)),
             };
             SkyDay = new Material("sky-day", new Color(0.42f, 0.66f, 0.95f)) { MainTexture = Gradient("sky-day", new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f)), Shading = ShadingKind.Unlit };
             SkyDusk = new Material("sky-dusk", new Color(0.95f, 0.60f, 0.42f)) { MainTexture = Gradient("sky-dusk", new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f)), Shading = ShadingKind.Unlit };
@@ -160,22 +164,6 @@ public static class ParkingArt
         }
 
         return new Texture(name, S, S, px);
-    }
-
-    private static Texture Stripes(string name, Color a, Color c)
-    {
-        const int W = 64, H = 8;
-        var px = new byte[W * H * 4];
-        for (int y = 0; y < H; y++)
-        {
-            for (int x = 0; x < W; x++)
-            {
-                Color k = ((x + y) / 8 % 2) == 0 ? a : c;
-                Put(px, (y * W) + x, k.R, k.G, k.B);
-            }
-        }
-
-        return new Texture(name, W, H, px);
     }
 
     private static Texture CheckerTexture()

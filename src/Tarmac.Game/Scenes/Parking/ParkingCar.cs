@@ -21,6 +21,7 @@ public static class ParkingCar
         var car = VehicleKit.BuildCar(scene, name, ground, q);
         car.Tag = "Player";
         car.GetComponent<CarController>()!.TopSpeedKmh = 90f;
+        car.AddComponent<AutoHold>();
         return car;
     }
 
