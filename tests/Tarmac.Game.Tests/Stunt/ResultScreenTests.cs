@@ -100,5 +100,6 @@ public class ResultScreenTests
         Assert.True(rig.RunUntil(() => rig.Component<failcomplete>().skipbutton!.ActiveSelf, PromotionOverlay.VideoSeconds + 0.5f));
         Assert.False(rig.Component<failcomplete>().watchbutton!.ActiveSelf);
         Assert.Equal("failcomplete", rig.Scene.Name);
+        Assert.Single(rig.Scene.FindComponents<ADManager>(includeInactive: true), a => !a.IsDestroyed);
     }
 }

@@ -150,6 +150,22 @@ public class StuntLevelTests
         Assert.Equal("MainMenu", rig.Scene.Name);
     }
 
+    [Fact]
+    public void EscapePausesAndResumes()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var level = rig.Component<gameplay>();
+        Tarmac.Engine.Input.InputState.Current.Press(Tarmac.Engine.Input.Key.Escape);
+        rig.Tick();
+        Assert.True(level.PausePanel!.ActiveSelf);
+        Assert.Equal(0.01f, Time.Scale);
+        Tarmac.Engine.Input.InputState.Current.Press(Tarmac.Engine.Input.Key.Escape);
+        rig.Tick();
+        Assert.False(level.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+    }
+
     [Theory]
     [InlineData(MobileControlLayout.TouchButtons, MobileControlLayout.SteeringWheel)]
     [InlineData(MobileControlLayout.Tilt, MobileControlLayout.TouchButtons)]
@@ -250,5 +266,34 @@ public class StuntDriveTests
         Assert.Equal(1, SaveStore.GetInt("l2"));
         Assert.Contains("chute", seen);
         Assert.Contains("nitro", seen);
+    }
+}
+
+public class StuntCrashTests
+{
+    [Fact]
+    public void DrivingStraightOnIntoALaserGateFailsTheLevel()
+    {
+        // Course 4 has a laser gate across the left of the road, which the centre line crosses.
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 3);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        bool ended = rig.RunUntil(() => rig.Scene.Name == "failcomplete", 30f);
+        input.Drive = default;
+        Assert.True(ended);
+        Assert.True(gameplay.fail);
+        Assert.False(gameplay.complete);
+        Assert.DoesNotContain(SaveStore.Current.Snapshot(), kv => kv.Key.StartsWith('l'));
+    }
+
+    [Fact]
+    public void FallingIntoTheHarbourFailsTheLevel()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        rig.Run(5f);
+        rig.Component<gameplay>().GameObject.Position = new System.Numerics.Vector3(60f, 12f, 100f); // off the side of the track
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "failcomplete", 5f));
+        Assert.True(gameplay.fail);
     }
 }

@@ -120,6 +120,17 @@ internal static class StuntArt
         return go;
     }
 
+    /// <summary>Adds a sound that plays whenever <paramref name="on"/> becomes active (looping or once).</summary>
+    public static Tarmac.Engine.Audio.AudioSource Sound(GameObject on, Tarmac.Engine.Audio.AudioClip clip, bool loop, float volume = 1f)
+    {
+        var src = on.AddComponent<Tarmac.Engine.Audio.AudioSource>();
+        src.Clip = clip;
+        src.Loop = loop;
+        src.Volume = volume;
+        src.PlayOnEnable = true;
+        return src;
+    }
+
     /// <summary>An invisible trigger box tagged <paramref name="tag"/>.</summary>
     public static GameObject Trigger(GameObject parent, string name, string tag, Vector3 position, Vector3 size, float yaw = 0f)
     {

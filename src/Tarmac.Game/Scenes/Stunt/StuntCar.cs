@@ -40,7 +40,11 @@ internal static class StuntCar
         return new Parts(root, body, Wing(root), null);
     }
 
-    private static Material BodyMaterial() => new("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f };
+    // One body material for the process, as a shipped asset would be: the skin last put on it (in the
+    // garage or at a level start) is what the menu's car shows next time.
+    private static readonly Lazy<Material> SharedBody = new(() => new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f });
+
+    private static Material BodyMaterial() => SharedBody.Value;
 
     private static GameObject Wing(GameObject car)
     {

@@ -62,8 +62,7 @@ public static class StuntGamePlayScene
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
 
-        UIButton pause = UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
-        pause.Shortcut = Key.P;
+        UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
 
         UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(360, 34), style, 0f, style.Fill);
@@ -82,10 +81,10 @@ public static class StuntGamePlayScene
         msg.SetActive(false);
 
         var sound = scene.Create("NitroSound");
-        var src = sound.AddComponent<AudioSource>();
-        src.Clip = SoundFactory.NitroWhoosh();
-        src.Loop = true;
+        StuntArt.Sound(sound, SoundFactory.NitroWhoosh(), loop: true, volume: 0.8f);
         sound.SetActive(false);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f);
+        StuntArt.Sound(car.Parachute!, SoundFactory.Parachute(), loop: false, volume: 0.9f);
 
         GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
         GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 420), style);
@@ -93,17 +92,15 @@ public static class StuntGamePlayScene
         foreach ((string name, string label, ButtonKind kind) in new[] { ("Resume", "RESUME", ButtonKind.Primary), ("Restart", "RESTART", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary) })
         {
             string n = name;
-            UIButton b = UiBuilder.Button(card, n, label, () => gp.ButtonFunction(n), UiBuilder.Center, new Vector2(0, y), new Vector2(320, 74), style, kind);
-            if (n == "Resume")
-            {
-                b.Shortcut = Key.Escape;
-            }
-
+            UiBuilder.Button(card, n, label, () => gp.ButtonFunction(n), UiBuilder.Center, new Vector2(0, y), new Vector2(320, 74), style, kind);
             y -= 92;
         }
 
         pausePanel.SetActive(false);
 
+        var keys = hud.AddComponent<PauseKeys>();
+        keys.Level = gp;
+        keys.PausePanel = pausePanel;
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
         gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
@@ -135,6 +132,24 @@ public static class StuntGamePlayScene
         drops.Camera1 = cine2;
         drops.Camera2 = cine3;
         Builder.Report(1f);
+    }
+}
+
+/// <summary>Esc or P pauses the level, and resumes it while the pause panel shows.</summary>
+public sealed class PauseKeys : Behaviour
+{
+    public gameplay? Level;
+    public GameObject? PausePanel;
+
+    protected override void OnFrame()
+    {
+        InputState input = InputState.Current;
+        if (Level == null || !(input.WasPressed(Key.Escape) || input.WasPressed(Key.P)))
+        {
+            return;
+        }
+
+        Level.ButtonFunction(PausePanel is { ActiveSelf: true } ? "Resume" : "pause");
     }
 }
 

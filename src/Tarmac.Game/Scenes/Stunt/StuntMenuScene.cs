@@ -25,6 +25,7 @@ public static class StuntMenuScene
         StuntWorld.Sky(scene);
         scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f);
 
         // Showroom.
         var room = scene.Create("Showroom");

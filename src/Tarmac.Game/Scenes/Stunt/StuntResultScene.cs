@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
@@ -19,12 +20,14 @@ public static class StuntResultScene
         var dummy = scene.Create("Cargo");
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, dummy);
         plane.Root.Position = new Vector3(-30, 78, 300);
-        plane.Root.EulerAngles = new Vector3(-8, 20, -12);
+        plane.Root.EulerAngles = new Vector3(-8, 136, 10);
         var cam = scene.Create("ResultCamera");
-        cam.Position = new Vector3(-70, 74, 262);
-        cam.LookAt(plane.Root.Position + new Vector3(0, 4, 14));
+        cam.Position = new Vector3(-100, 74, 232);
+        cam.LookAt(plane.Root.Position + new Vector3(-34, -4, 22)); // the aeroplane flies beside the cards
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
+        // The menu's ad placement normally comes along; this one stands in (and removes itself) otherwise.
+        ADManager.AddTo(scene);
         var fcObj = scene.Create("failcomplete");
         var fc = fcObj.AddComponent<failcomplete>();
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
@@ -58,6 +61,8 @@ public static class StuntResultScene
         UIImage bar = UiBuilder.FillBar(loadingPanel, "Bar", UiBuilder.Center, new Vector2(0, -40), new Vector2(520, 26), style, 0f, style.Primary);
         loadingPanel.AddComponent<LoadingSpinner>().Bar = bar;
 
+        StuntArt.Sound(complete, SoundFactory.Win(), loop: false);
+        StuntArt.Sound(fail, SoundFactory.Fail(), loop: false);
         complete.SetActive(false);
         fail.SetActive(false);
         loadingPanel.SetActive(false);
