@@ -74,6 +74,31 @@ public class CourseDropTests
     }
 
     [Fact]
+    public void ACarDrivenIntoTheBayStopsInsideItsLinesAndCountsAsParked()
+    {
+        LevelFixture.ResetProcess();
+        GameObject? car = null;
+        CourseBuilder.Built? built = null;
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 0.35f } };
+        var rt = new Runtime(new SceneList("bay", new SceneEntry("Course", s =>
+        {
+            built = CourseBuilder.Build(s, ParkingCourses.All[0]);
+            built.Root.SetActive(true);
+            Pose bay = built.Route[^1];
+            Vector3 fwd = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(bay.Euler));
+            car = ParkingCar.Build(s, bay with { Position = bay.Position - (fwd * 16f) });
+        })), input);
+        rt.Boot();
+        Assert.True(rt.RunUntil(() => car!.GetComponent<RigidBody>()!.IsKinematic, 15f), "the stop volume stops the car");
+        Assert.True(ParkPoint.isReached);
+        Pose p = built!.Route[^1];
+        Vector3 along = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(p.Euler));
+        float depth = Vector3.Dot(car!.Position - p.Position, along);
+        float front = depth + 2.15f, rear = depth - 2.15f;
+        Assert.True(rear > -CourseBuilder.BayDepth / 2f - 0.5f && front < CourseBuilder.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{CourseBuilder.BayDepth / 2f}");
+    }
+
+    [Fact]
     public void TheHillHoldLetsTheCarDriveAndHoldsItOnceStopped()
     {
         LevelFixture.ResetProcess();

@@ -489,8 +489,10 @@ public static class CourseBuilder
         }
 
         sparks.SetActive(false);
+        // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
+        // the lines, and stops dead with its nose short of the back wall.
         var spot = new GameObject(bay, "Spot");
-        spot.LocalPosition = new Vector3(0, 1f, 0);
+        spot.LocalPosition = new Vector3(0, 1f, depth - 1.6f);
         TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
         switch (spec.Spot)
         {
@@ -508,7 +510,7 @@ public static class CourseBuilder
         }
 
         var stop = new GameObject(bay, "StopCar");
-        stop.LocalPosition = new Vector3(0, 1f, 0.4f);
+        stop.LocalPosition = new Vector3(0, 1f, depth - 1f);
         TriggerBox(stop, new Vector3(0.6f, 2f, 0.6f));
         stop.AddComponent<StopCar>();
         return bay;
