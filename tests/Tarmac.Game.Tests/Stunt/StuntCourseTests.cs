@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
+using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 
@@ -22,6 +23,10 @@ public class StuntCourseTests
         Walk(root);
         return list;
     }
+
+    // Sliders and crushers, dropping blocks, and wrecking balls on a swinging arm.
+    private static bool Moves(GameObject h) =>
+        h.GetComponent<HurdleMover>() != null || h.GetComponent<Oscillator>() != null || h.GetComponentInParent<PendulumMotion>() != null;
 
     public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, 20).Select(n => new object[] { n });
 
@@ -58,9 +63,9 @@ public class StuntCourseTests
             List<GameObject> hurdles = objs.Where(o => o.Tag == "hurdle").ToList();
             return (c.Width,
                 Hurdles: hurdles.Count,
-                Moving: hurdles.Count(h => h.GetComponent<HurdleMover>() != null),
-                Solid: hurdles.Count(h => !h.GetComponent<BoxCollider>()!.IsTrigger),
-                Triggers: hurdles.Count(h => h.GetComponent<BoxCollider>()!.IsTrigger),
+                Moving: hurdles.Count(Moves),
+                Solid: hurdles.Count(h => !h.GetComponent<Collider>()!.IsTrigger),
+                Triggers: hurdles.Count(h => h.GetComponent<Collider>()!.IsTrigger),
                 Gap: c.Pieces.Where(p => p.Kind == PieceKind.Gap).Select(p => p.A).DefaultIfEmpty(0).Max());
         }).ToList();
 

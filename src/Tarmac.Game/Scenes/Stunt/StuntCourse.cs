@@ -42,6 +42,15 @@ public enum PieceKind
     /// <summary>A cinematic zone: A = 1, 2 or 3 (the camera it cuts to).</summary>
     Cinematic,
 
+    /// <summary>A full-width block dropping from a gantry and rising again: A = 1 stepped with the physics (9 m, 3.6 s), else every frame (7 m, 2.8 s).</summary>
+    Bobber,
+
+    /// <summary>A wrecking ball swinging across the road from a gantry: A = period in seconds, B = swing each way in degrees.</summary>
+    Pendulum,
+
+    /// <summary>A side-view zone: A = 1 (2.8 s with a wheelie), 2 (2 s) or 3 (4 s); B = how far ahead of the zone the side camera stands.</summary>
+    SideView,
+
     /// <summary>The finish: the runway, the aeroplane's marker and the finish zone.</summary>
     Finish,
 }
@@ -84,6 +93,12 @@ public static class P
     public static Piece Msg(string text) => new(PieceKind.Message, Text: text);
 
     public static Piece Cine(int camera) => new(PieceKind.Cinematic, camera);
+
+    public static Piece Bobber(bool physicsStep = true) => new(PieceKind.Bobber, physicsStep ? 1f : 0f);
+
+    public static Piece Pendulum(float period = 2.6f, float swing = 55f) => new(PieceKind.Pendulum, period, swing);
+
+    public static Piece Side(int kind, float ahead = 14f) => new(PieceKind.SideView, kind, ahead);
 
     public static Piece Finish() => new(PieceKind.Finish);
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Render;
+using Tarmac.Game.Cameras;
+using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Scenes.Stunt;
@@ -9,7 +11,8 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// <summary>
 /// Turns a course description into objects under one level root: elevated track slabs on pillars with
 /// rails, ramps, corner pads, drop edges and landing pads with their zones, pickups, hurdles, message and
-/// cinematic zones, and the runway with the "aeroplanepos" marker and the "planemove" finish zone.
+/// cinematic zones, side-view zones, and the runway with the "aeroplanepos" marker and the "planemove"
+/// finish zone; offshore wind turbines turn on the water clear of the track.
 /// </summary>
 public static class StuntCourseBuilder
 {
@@ -20,6 +23,9 @@ public static class StuntCourseBuilder
     public const float RunwayLength = 160f;
 
     private const float Thickness = 1f;
+
+    /// <summary>Tower height of the offshore wind turbines, world units.</summary>
+    public const float TurbineHeight = 42f;
 
     /// <summary>Builds course <paramref name="course"/> as an inactive root named "Level" + its number.</summary>
     public static GameObject Build(Scene scene, StuntCourse course)
@@ -33,6 +39,7 @@ public static class StuntCourseBuilder
             b.Add(p);
         }
 
+        b.WindFarm();
         return root;
     }
 
@@ -43,6 +50,11 @@ public static class StuntCourseBuilder
         private Vector3 _pos = Start;
         private float _yaw;
         private int _n;
+
+        // The track's centre lines on the water plane (for keeping scenery clear of it), and the spots
+        // beside long straights where a wind turbine may stand.
+        private readonly List<(Vector2 A, Vector2 B, float Clearance)> _track = new();
+        private readonly List<Vector2> _turbineSpots = new();
 
         private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
         private static readonly Material Rail = StuntArt.Textured("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), new Vector2(6, 1));
@@ -81,6 +93,14 @@ public static class StuntCourseBuilder
             switch (p.Kind)
             {
                 case PieceKind.Road:
+                    if (p.A >= 40f)
+                    {
+                        // Alternate sides from straight to straight.
+                        float side = _turbineSpots.Count % 2 == 0 ? 1f : -1f;
+                        Vector3 mid = _pos + (Fwd * (p.A / 2f)) + (Right * side * TurbineOffset);
+                        _turbineSpots.Add(new Vector2(mid.X, mid.Z));
+                    }
+
                     Slab(Name("Road"), p.A, Track(p.A), rails: true);
                     break;
                 case PieceKind.Ramp:
@@ -133,10 +153,93 @@ public static class StuntCourseBuilder
                     int cam = Math.Clamp((int)p.A, 1, 3);
                     StuntArt.Trigger(_root, Name("Cinematic"), "paraOn" + cam.ToString(CultureInfo.InvariantCulture), _pos + new Vector3(0, 3f, 0), new Vector3(_w + 2f, 6f, 6f), _yaw);
                     break;
+                case PieceKind.Bobber:
+                    Bobber(Name("Bobber"), p.A > 0.5f);
+                    break;
+                case PieceKind.Pendulum:
+                    Place(AmbientKit.PendulumHurdle(_root.Scene, _pos, _yaw, periodSeconds: MathF.Max(0.5f, p.A), swingDegrees: p.B, span: _w + 2f), Name("Pendulum"));
+                    break;
+                case PieceKind.SideView:
+                    SideView(Math.Clamp((int)p.A, 1, 3), p.B);
+                    break;
                 case PieceKind.Finish:
                     FinishPiece();
                     break;
             }
+        }
+
+        /// <summary>Clearance kept between the track's edge and any scenery beside it, world units.</summary>
+        private const float TrackClearance = 40f;
+
+        /// <summary>How far beside a straight's centre line a wind turbine stands, world units.</summary>
+        private const float TurbineOffset = 62f;
+
+        private void Footprint(Vector3 from, Vector3 to, float clearance) =>
+            _track.Add((new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), clearance));
+
+        /// <summary>Moves a kit-built object under the level root (world placement kept) and names it.</summary>
+        private GameObject Place(GameObject o, string name)
+        {
+            o.SetParent(_root, true);
+            o.Name = name;
+            return o;
+        }
+
+        private void Bobber(string name, bool physicsStep)
+        {
+            // At the bottom of its travel the block rests on the road; at the top it hangs under the beam.
+            const float BlockHeight = 1.6f;
+            float depth = physicsStep ? 9f : 7f;
+            Vector3 top = _pos + new Vector3(0f, (BlockHeight / 2f) + depth, 0f);
+            Place(AmbientKit.BobbingHurdle(_root.Scene, top, physicsStep, new Vector3(_w, BlockHeight, 1.4f), _yaw), name);
+            float beam = depth + BlockHeight + 1.2f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                StuntArt.Prop(_root, name + "Post", Mesh.Box, _pos + (Right * side * ((_w / 2f) + 0.6f)) + new Vector3(0, beam / 2f, 0), new Vector3(0.5f, beam, 0.5f), PostMat, euler: new Vector3(0, _yaw, 0));
+            }
+
+            StuntArt.Prop(_root, name + "Beam", Mesh.Box, _pos + new Vector3(0, beam, 0), new Vector3(_w + 1.7f, 0.5f, 0.6f), PostMat, euler: new Vector3(0, _yaw, 0));
+        }
+
+        private void SideView(int kind, float ahead)
+        {
+            // The side camera stands beside the road a little above it, alternating sides course by course,
+            // and keeps the car in frame; the driving camera is wired in when the level is put together.
+            float side = (_n % 2 == 0 ? 1f : -1f) * ((_w / 2f) + 9f);
+            float a = ahead > 0f ? ahead : 14f;
+            Scene scene = _root.Scene;
+            SideViewTrigger t = kind switch
+            {
+                1 => CameraKit.SideView<SideViweCamera>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
+                2 => CameraKit.SideView<SideViweCamera2>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
+                _ => CameraKit.SideView<SideViweCamera3>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
+            };
+            Place(t.GameObject, Name("SideView"));
+        }
+
+        /// <summary>Wind turbines on the water beside the long straights, wherever they stand clear of the whole track.</summary>
+        public void WindFarm()
+        {
+            var placed = new List<Vector2>();
+            foreach (Vector2 spot in _turbineSpots)
+            {
+                bool clear = _track.TrueForAll(t => DistanceToSegment(spot, t.A, t.B) >= t.Clearance)
+                    && placed.TrueForAll(o => Vector2.Distance(o, spot) >= 80f)
+                    && Vector2.Distance(spot, new Vector2(Start.X, Start.Z)) >= 90f;
+                if (clear)
+                {
+                    placed.Add(spot);
+                    Place(AmbientKit.Windmill(_root.Scene, new Vector3(spot.X, 0f, spot.Y), 0f, TurbineHeight), Name("Turbine"));
+                }
+            }
+        }
+
+        private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            Vector2 ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+            return Vector2.Distance(p, a + (ab * t));
         }
 
         private Material Track(float length)
@@ -160,6 +263,7 @@ public static class StuntCourseBuilder
             }
 
             Pillars(centre, length);
+            Footprint(_pos, _pos + (Fwd * length), (w / 2f) + TrackClearance);
             _pos += Fwd * length;
             return slab;
         }
@@ -188,6 +292,7 @@ public static class StuntCourseBuilder
             Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
             StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace, solid: true, euler: new Vector3(pitch, _yaw, 0));
             Pillars(centre - new Vector3(0, MathF.Abs(rise) / 2f, 0), length);
+            Footprint(_pos, _pos + (Fwd * length), (_w / 2f) + TrackClearance);
             _pos += (Fwd * length) + new Vector3(0, rise, 0);
         }
 
@@ -284,6 +389,8 @@ public static class StuntCourseBuilder
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
             Slab("Runway", RunwayLength + 12f, PadMat, rails: false, width: 34f);
+            // The aeroplane climbs away beyond the runway: keep its path clear too.
+            Footprint(_pos, _pos + (Fwd * 500f), 70f);
             _pos = keep;
 
             _ = new GameObject(_root, "aeroplanepos") { LocalPosition = marker, LocalEulerAngles = new Vector3(0, _yaw, 0) };

@@ -5,7 +5,8 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// <summary>
 /// The twenty stunt courses, easiest first. Every course starts on the same high start pad, has at
 /// least one parachute drop and ends at the aeroplane; later courses are narrower and longer, with wider
-/// gaps, more corners and more hurdles that move faster.
+/// gaps, more corners and more hurdles that move faster: dropping blocks and swinging wrecking balls
+/// join the sliders and crushers from course 13 on, and a few jumps are shown from the side.
 /// </summary>
 public static class StuntCourses
 {
@@ -18,17 +19,17 @@ public static class StuntCourses
         }),
         new(2, "Harbour Hop", 16f, new[]
         {
-            Road(50), Nitro(-3), Road(50), Ramp(16, 3), Gap(14, -3), Road(50), Block(-4), Road(40),
+            Road(50), Nitro(-3), Road(50), Side(2, 24), Ramp(16, 3), Gap(14, -3), Road(50), Block(-4), Road(40),
             Drop(12), Road(30), Cine(2), Road(60), Finish(),
         }),
         new(3, "Kerb Kisser", 15f, new[]
         {
-            Road(40), Nitro(3), Road(60), Block(4), Road(30), Block(-4), Road(30), Ramp(16, 4), Gap(18, -4),
+            Road(40), Nitro(3), Road(60), Block(4), Road(30), Block(-4), Road(30), Side(1, 20), Ramp(16, 4), Gap(18, -4),
             Road(40), Turn(30), Road(40), Drop(13), Road(40), Cine(1), Road(40), Finish(),
         }),
         new(4, "Laser Lane", 15f, new[]
         {
-            Road(40), Msg("Red lasers end the run"), Road(30), Laser(-4, 7), Road(40), Nitro(), Road(50),
+            Road(40), Msg("Red lasers end the run"), Road(30), Laser(-4, 7), Road(40), Nitro(), Side(3, 40), Road(50),
             Ramp(18, 4), Gap(20, -4), Road(40), Turn(-30), Road(30), Drop(14), Road(30), Laser(4, 7), Road(40), Finish(),
         }),
         new(5, "Sliding Doors", 14f, new[]
@@ -53,7 +54,7 @@ public static class StuntCourses
         }),
         new(9, "Big Air", 12f, new[]
         {
-            Road(60), Nitro(), Road(50), Msg("Full nitro for the big one!"), Ramp(22, 6), Gap(30, -6), Road(40),
+            Road(60), Nitro(), Road(50), Msg("Full nitro for the big one!"), Side(2, 34), Ramp(22, 6), Gap(30, -6), Road(40),
             Slider(0, 3.5f, 3f), Road(30), Laser(3, 6), Road(30), Drop(16), Road(30), Cine(3), Road(40), Finish(),
         }),
         new(10, "Halfway Hell", 12f, new[]
@@ -63,7 +64,7 @@ public static class StuntCourses
         }),
         new(11, "Stair Master", 12f, new[]
         {
-            Road(40), Nitro(), Road(40), Ramp(16, 6), Road(20), Ramp(16, 6), Road(30), Slider(0, 4, 2.8f), Road(30),
+            Road(40), Nitro(), Road(40), Side(2, 18), Ramp(16, 6), Road(20), Ramp(16, 6), Road(30), Slider(0, 4, 2.8f), Road(30),
             Drop(14), Road(30), Ramp(18, 5), Gap(26, -5), Road(30), Drop(12), Road(40), Cine(2), Road(30), Finish(),
         }),
         new(12, "Zig Zag", 11f, new[]
@@ -73,46 +74,46 @@ public static class StuntCourses
         }),
         new(13, "Pendulum Pass", 11f, new[]
         {
-            Road(40), Nitro(), Road(30), Slider(0, 3.5f, 2.4f), Road(30), Slider(0, 3.5f, 2f), Road(30), Ramp(22, 7),
-            Gap(30, -7), Road(30), Cine(1), Road(20), Sweeper(3, 5, 2.2f), Road(30), Drop(17), Road(30), Crusher(0, 11, 2.2f), Road(40), Finish(),
+            Road(40), Nitro(), Road(30), Pendulum(2.8f), Road(30), Slider(0, 3.5f, 2.4f), Road(30), Slider(0, 3.5f, 2f), Road(30), Ramp(22, 7),
+            Gap(30, -7), Road(30), Cine(1), Road(20), Sweeper(3, 5, 2.2f), Road(30), Drop(17), Road(30), Pendulum(2.4f), Road(30), Crusher(0, 11, 2.2f), Road(40), Finish(),
         }),
         new(14, "Sky Stairs", 11f, new[]
         {
             Road(40), Nitro(), Road(30), Ramp(20, 8), Road(20), Ramp(20, 8), Road(30), Laser(0, 5), Road(20), Drop(18),
-            Road(30), Nitro(-2), Road(30), Ramp(22, 7), Gap(32, -7), Road(30), Block(-2.5f, 5), Road(30), Drop(14), Road(40), Finish(),
+            Road(30), Nitro(-2), Road(30), Bobber(physicsStep: false), Road(30), Ramp(22, 7), Gap(32, -7), Road(30), Block(-2.5f, 5), Road(30), Drop(14), Road(40), Finish(),
         }),
         new(15, "Needle", 10f, new[]
         {
             Road(40), Nitro(), Road(40), Block(-2.5f, 4), Road(20), Block(2.5f, 4), Road(20), Block(-2.5f, 4), Road(30),
-            Ramp(22, 7), Gap(32, -7), Road(30), Turn(40), Road(30), Sweeper(3, 4, 2f), Road(30), Drop(18), Road(30), Cine(3), Road(40), Finish(),
+            Ramp(22, 7), Gap(32, -7), Road(30), Turn(40), Road(30), Pendulum(2.4f), Road(30), Sweeper(3, 4, 2f), Road(30), Drop(18), Road(30), Cine(3), Road(40), Finish(),
         }),
         new(16, "Crusher Kingdom", 10f, new[]
         {
             Road(40), Nitro(), Road(30), Crusher(0, 10, 2.2f), Road(30), Crusher(0, 10, 1.9f), Road(30), Ramp(22, 8), Gap(34, -8),
-            Road(30), Turn(-40), Road(30), Crusher(0, 10, 1.8f), Road(30), Drop(18), Road(30), Slider(0, 3, 1.9f), Road(40), Finish(),
+            Road(30), Bobber(), Road(20), Turn(-40), Road(30), Crusher(0, 10, 1.8f), Road(30), Drop(18), Road(30), Slider(0, 3, 1.9f), Road(40), Finish(),
         }),
         new(17, "Triple Threat", 10f, new[]
         {
-            Road(40), Nitro(), Road(30), Drop(10), Road(30), Ramp(20, 9), Road(20), Laser(2, 5), Road(20), Drop(12),
+            Road(40), Nitro(), Road(30), Drop(10), Road(30), Bobber(physicsStep: false), Road(20), Ramp(20, 9), Road(20), Laser(2, 5), Road(20), Drop(12),
             Road(30), Nitro(), Road(20), Ramp(20, 9), Road(20), Sweeper(2.8f, 4, 1.9f), Road(20), Drop(14), Road(30), Finish(),
         }),
         new(18, "Hairpins", 9.5f, new[]
         {
             Road(40), Nitro(), Road(30), Turn(50), Road(30), Slider(0, 3, 1.8f), Road(20), Turn(-50), Road(30), Turn(-45),
-            Road(30), Ramp(22, 8), Gap(34, -8), Road(30), Turn(45), Road(30), Crusher(0, 9.5f, 1.8f), Road(30), Drop(18), Road(30), Cine(2), Road(30), Finish(),
+            Road(30), Ramp(22, 8), Gap(34, -8), Road(30), Turn(45), Road(30), Pendulum(2.2f), Road(30), Crusher(0, 9.5f, 1.8f), Road(30), Drop(18), Road(30), Cine(2), Road(30), Finish(),
         }),
         new(19, "Gauntlet", 9f, new[]
         {
             Road(40), Nitro(), Road(30), Sweeper(2.5f, 4, 1.7f), Road(25), Slider(0, 3, 1.6f), Road(25), Crusher(0, 9, 1.7f),
-            Road(25), Ramp(24, 8), Gap(36, -8), Road(30), Laser(-2, 5), Road(20), Laser(2, 5), Road(25), Drop(18), Road(30),
+            Road(25), Ramp(24, 8), Gap(36, -8), Road(30), Laser(-2, 5), Road(20), Laser(2, 5), Road(25), Pendulum(2f), Road(25), Drop(18), Road(30),
             Block(-2, 4), Road(20), Block(2, 4), Road(30), Finish(),
         }),
         new(20, "Final Boarding", 9f, new[]
         {
             Road(40), Msg("Last flight out. Make it count."), Nitro(), Road(30), Crusher(0, 9, 1.6f), Road(25), Turn(45),
             Road(25), Sweeper(2.5f, 4, 1.5f), Road(25), Turn(-45), Road(25), Ramp(24, 9), Gap(40, -9), Road(30), Nitro(),
-            Road(25), Slider(0, 3, 1.5f), Road(25), Drop(14), Road(25), Ramp(20, 8), Road(20), Laser(0, 4), Road(20), Drop(16),
-            Road(30), Cine(3), Road(20), Crusher(0, 9, 1.5f), Road(30), Finish(),
+            Road(25), Slider(0, 3, 1.5f), Road(25), Bobber(), Road(25), Drop(14), Road(25), Ramp(20, 8), Road(20), Laser(0, 4), Road(20), Drop(16),
+            Road(30), Cine(3), Road(20), Pendulum(2f), Road(25), Crusher(0, 9, 1.5f), Road(30), Finish(),
         }),
     };
 }

@@ -5,7 +5,9 @@ using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
+using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
 
@@ -34,14 +36,30 @@ public static class StuntGamePlayScene
             Builder.Report((i + 1) / (float)(levels.Length + 2));
         }
 
+        StuntScenery.Level(scene);
+
         StuntCar.Parts car = StuntCar.Drivable(scene, CarStart);
         GameObject carObj = car.Root;
+        // The wheelie a side view plays: on the model, not the physics body.
+        if (carObj.Children.FirstOrDefault(static c => c.Name == "Model") is { } model)
+        {
+            CameraKit.AddSideViewAnimation(model);
+        }
+
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, carObj);
 
         // Cameras: the intro flies over the course, the chase camera belongs to the vehicle package.
         GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Flyover, new Vector3(16, 24, -26), active: true, fov: 55f);
         GameObject chaseObj = VehicleKit.BuildChaseCamera(scene, carObj);
         chaseObj.GetComponent<ChaseCamera>()!.BoostHook = () => gameplay.isNOS;
+        foreach (GameObject? level in levels)
+        {
+            foreach (SideViewTrigger side in level?.GetComponentsInChildren<SideViewTrigger>(includeInactive: true) ?? new List<SideViewTrigger>())
+            {
+                side.vcpcamera = chaseObj;
+            }
+        }
+
         GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(9, 5, -16), active: false, fov: 65f);
         drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
         GameObject cine1 = StuntWorld.ShotCam(scene, "CineCamera1", carObj, ShotMode.Watch, new Vector3(9, 1.2f, 14), active: false, fov: 50f);

@@ -5,12 +5,16 @@ using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
+using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
-/// "MainMenu" of the stunt flow: a dusk showroom with the car on a turntable, and the <see cref="MenuManager"/>
+/// "MainMenu" of the stunt flow: a dusk showroom with the car on a turntable under a turning sky, a camera
+/// that drifts round the car and swings round it under a sideways drag, cars rolling along the avenues
+/// behind, and the <see cref="MenuManager"/>
 /// object whose seven child panels are, in order: home, garage, levels, loading, exit, settings, skin offer.
 /// The flow's ad placement lives here too.
 /// </summary>
@@ -23,6 +27,7 @@ public static class StuntMenuScene
     {
         UiStyle style = StuntArt.Style;
         StuntWorld.Sky(scene);
+        AmbientKit.TurnSky(scene, StuntScenery.SkyDegreesPerSecond);
         scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
         StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f);
@@ -33,7 +38,8 @@ public static class StuntMenuScene
             StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.16f, 0.13f, 0.2f), new Color(0.26f, 0.2f, 0.3f), 16), new Vector2(6, 6)));
         StuntArt.Prop(room, "Plinth", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
         var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
-        turntable.AddComponent<Turntable>().DegreesPerSecond = 22f;
+        // The camera drifts round the car; the turntable stands still so the drag is the player's alone.
+        turntable.AddComponent<Turntable>().DegreesPerSecond = 0f;
         StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
         StuntCar.Parts car = StuntCar.Display(turntable, new Vector3(0, 0.05f, 0), 35f);
         Material beam = StuntArt.Flat("showroom-beam", new Color(1f, 0.45f, 0.2f), ShadingKind.Emissive);
@@ -45,16 +51,24 @@ public static class StuntMenuScene
 
         Material tower = StuntArt.Textured("facade-3", () => TextureFactory.Facade(new Color(0.25f, 0.27f, 0.32f), new Color(0.9f, 0.75f, 0.45f), 10, 6, seed: 9), new Vector2(1, 5));
         var rng = new Random(7);
-        for (int i = 0; i < 14; i++)
+        // The skyline rings the showroom, so the orbiting camera always has a city behind the car.
+        for (int i = 0; i < 36; i++)
         {
             float h = 20 + (float)(rng.NextDouble() * 50);
-            StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(-120 + (i * 18), h / 2f, 90 + (float)(rng.NextDouble() * 20)), new Vector3(14, h, 14), tower);
+            float a = i * MathF.Tau / 36f;
+            float r = 100f + (float)(rng.NextDouble() * 20);
+            StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(MathF.Sin(a) * r, h / 2f, MathF.Cos(a) * r), new Vector3(14, h, 14), tower, euler: new Vector3(0, a * 180f / MathF.PI, 0));
         }
 
+        Avenues(scene, room);
+
+        // The touch orbit widens the view to 60 degrees when idle; the camera stands close enough that
+        // the car fills the right of the screen as it did at 50.
         var cam = scene.Create("MenuCamera");
-        cam.Position = new Vector3(-3.2f, 2.4f, -10.5f);
-        cam.LookAt(new Vector3(-3.4f, 0.9f, 0));
-        cam.AddComponent<Camera>().FieldOfView = 50f;
+        cam.Position = new Vector3(-2.7f, 2.1f, -8.7f);
+        cam.LookAt(new Vector3(-2.85f, 0.9f, 0));
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        CameraKit.AddTouchOrbit(cam, car.Root);
 
         // Menu panels.
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
@@ -81,6 +95,24 @@ public static class StuntMenuScene
         menu.ChangeTexture = StuntArt.Skins;
         menu.adpanel = offer;
         menu.car1 = car.Root;
+    }
+
+    /// <summary>Avenues in front of and behind the showroom with cars rolling along them, and two spinning signs.</summary>
+    private static void Avenues(Scene scene, GameObject room)
+    {
+        Material road = StuntArt.Textured("menu-avenue", StuntArt.TrackSurface, new Vector2(1, 30));
+        Color[] paints = { new(0.95f, 0.8f, 0.15f), new(0.15f, 0.45f, 0.9f), new(0.9f, 0.9f, 0.92f), new(0.2f, 0.7f, 0.35f) };
+        int k = 0;
+        foreach (float z in new[] { 62f, -62f })
+        {
+            StuntArt.Prop(room, "Avenue", Mesh.Box, new Vector3(0, 0.02f, z), new Vector3(12f, 0.04f, 300f), road, euler: new Vector3(0, 90, 0));
+            // One car each way, a lane apart; each starts again from its end of the avenue.
+            AmbientKit.MenuCar(scene, new Vector3(-140f, 0.04f, z - 3f), 90f, 11f, paints[k++ % paints.Length], loopDistance: 280f);
+            AmbientKit.MenuCar(scene, new Vector3(140f, 0.04f, z + 3f), -90f, 8f, paints[k++ % paints.Length], loopDistance: 280f);
+        }
+
+        AmbientKit.SpinningProp(scene, new Vector3(9f, 0f, 7f), SpinKind.TurnY60, color: new Color(1f, 0.5f, 0.15f));
+        AmbientKit.SpinningProp(scene, new Vector3(-10f, 0f, 9f), SpinKind.WheelsPerFrame, color: new Color(0.95f, 0.2f, 0.5f));
     }
 
     private static GameObject Home(GameObject parent, UiStyle style, Action<string> press)

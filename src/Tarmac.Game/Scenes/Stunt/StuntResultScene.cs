@@ -17,6 +17,7 @@ public static class StuntResultScene
         UiStyle style = StuntArt.Style;
         StuntWorld.Sky(scene);
         StuntWorld.Harbour(scene);
+        StuntScenery.Result(scene);
         var dummy = scene.Create("Cargo");
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, dummy);
         plane.Root.Position = new Vector3(-30, 78, 300);

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Game.Cameras;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Scenery;
+using Tarmac.Game.Scenes.Stunt;
+using Tarmac.Game.Stunt;
+using Anim = Tarmac.Engine.Animation.Animation;
+
+namespace Tarmac.Game.Tests.Stunt;
+
+/// <summary>The stunt scenes carry their moving scenery, and none of it upsets the level's opening shot.</summary>
+public class StuntSceneryTests
+{
+    private static StuntRig Level(int n) => StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n);
+
+    private static float SkyTurn(Scene scene) => scene.Render.Skybox!.GetFloat(RotateSky.RotationProperty);
+
+    [Fact]
+    public void TheMenuCameraDriftsRoundTheGarageCarAndTheAvenueCarsRoll()
+    {
+        using StuntRig rig = StuntRig.Boot(StuntRig.MainMenu);
+        rig.Tick();
+        GameObject cam = rig.Object("MenuCamera");
+        var orbit = cam.GetComponent<TouchOrbit>();
+        Assert.NotNull(orbit);
+        GameObject car = rig.Component<MenuManager>().car1!;
+        Assert.Same(car, orbit!.vehicleRoot);
+
+        Vector3 from = cam.Position;
+        float radius = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(car.Position.X, car.Position.Z));
+        GameObject[] rolling = rig.Scene.FindComponents<menucar>().Select(static m => m.GameObject).ToArray();
+        Vector3[] rollFrom = rolling.Select(static o => o.Position).ToArray();
+        float sky = SkyTurn(rig.Scene);
+
+        rig.Run(2f);
+        Vector3 to = cam.Position;
+        Assert.True(Vector3.Distance(from, to) > 1f, "the idle camera should drift round the car");
+        Assert.Equal(radius, Vector2.Distance(new Vector2(to.X, to.Z), new Vector2(car.Position.X, car.Position.Z)), 2);
+        Assert.True(rolling.Length >= 2);
+        Assert.All(rolling.Zip(rollFrom), p => Assert.True(Vector3.Distance(p.First.Position, p.Second) > 10f));
+        Assert.True(SkyTurn(rig.Scene) > sky);
+    }
+
+    public static TheoryData<int, string, int> HurdleCourses => new()
+    {
+        // course, kind of moving hurdle, how many
+        { 13, nameof(PendulumMotion), 2 },
+        { 14, nameof(UpDownObject1), 1 },
+        { 15, nameof(PendulumMotion), 1 },
+        { 16, nameof(UpDownObject), 1 },
+        { 17, nameof(UpDownObject1), 1 },
+        { 20, nameof(UpDownObject), 1 },
+        { 20, nameof(PendulumMotion), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HurdleCourses))]
+    public void HarderCoursesCarryBobbingAndSwingingHurdles(int course, string kind, int count)
+    {
+        var scene = new Scene("courses");
+        GameObject root = StuntCourseBuilder.Build(scene, StuntCourses.All[course - 1]);
+        List<Behaviour> movers = root.GetComponentsInChildren<Behaviour>(includeInactive: true).Where(b => b.GetType().Name == kind).ToList();
+        Assert.Equal(count, movers.Count);
+        foreach (Behaviour m in movers)
+        {
+            // The part that hits the car is tagged "hurdle" and carries a solid collider.
+            GameObject hits = m is PendulumMotion ? m.GameObject.Children.Single(static c => c.Name == "Ball") : m.GameObject;
+            Assert.Equal(AmbientKit.HurdleTag, hits.Tag);
+            Assert.False(hits.GetComponent<Collider>()!.IsTrigger);
+            Assert.Same(root, TopOf(m.GameObject));
+        }
+    }
+
+    private static GameObject TopOf(GameObject o) => o.Parent == null ? o : TopOf(o.Parent);
+
+    [Fact]
+    public void EasyCoursesHaveNoneOfTheNewHurdles()
+    {
+        var scene = new Scene("courses");
+        foreach (StuntCourse c in StuntCourses.All.Take(12))
+        {
+            GameObject root = StuntCourseBuilder.Build(scene, c);
+            Assert.Empty(root.GetComponentsInChildren<Oscillator>(includeInactive: true));
+            Assert.Empty(root.GetComponentsInChildren<PendulumMotion>(includeInactive: true));
+        }
+    }
+
+    [Fact]
+    public void ALevelTurnsItsSkyFlowsItsWaterAndWiresItsSideViews()
+    {
+        using StuntRig rig = Level(2); // course 3: a side view with the car's wheelie
+        rig.Tick();
+        float sky = SkyTurn(rig.Scene);
+        MeshRenderer water = rig.Object("World").Children.Single(static c => c.Name == "Water").GetComponent<MeshRenderer>()!;
+        rig.Run(3f);
+        Assert.True(SkyTurn(rig.Scene) > sky);
+        Assert.True(water.Material.GetTextureOffset(Scrollwater.TextureProperty).Y > 0f);
+
+        GameObject level = rig.Object("Level3");
+        SideViweCamera side = Assert.Single(level.GetComponentsInChildren<SideViweCamera>(includeInactive: true));
+        Assert.Same(rig.Object("VCPCamera"), side.vcpcamera);
+        Assert.NotNull(side.sideviwecamera);
+        Assert.False(side.sideviwecamera!.ActiveSelf);
+        Assert.NotNull(rig.Object("Car").GetComponentInChildren<Anim>(includeInactive: true));
+    }
+
+    [Theory]
+    [InlineData(1)] // a side view
+    [InlineData(2)] // a side view with the wheelie
+    [InlineData(12)] // pendulums
+    [InlineData(15)] // a bobber stepped with the physics
+    [InlineData(19)] // both
+    public void TheOpeningShotKeepsItsSlowMotionWithTheScenery(int n)
+    {
+        using StuntRig rig = Level(n);
+        rig.Tick();
+        Assert.True(rig.Object("Level" + (n + 1)).ActiveSelf);
+        rig.Run(1.15f);
+        Assert.Equal(0.3f, Time.Scale);
+        rig.Run(3.45f);
+        Assert.Equal(0.3f, Time.Scale);
+        rig.Run(0.3f);
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
+    public void TheShipSailsOffWhenTheCarPassesItsCue()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        GameObject ship = rig.Object("Ship");
+        JhazMoving cue = rig.Component<JhazMoving>();
+        Assert.Same(ship, cue.jhaj);
+        Assert.Equal(StuntScenery.ShipCue, cue.GameObject.Position);
+        Vector3 moored = ship.Position;
+
+        rig.Run(5f); // past the opening shot, the ship still moored
+        Assert.Equal(moored, ship.Position);
+        cue.SendTriggerEnter(rig.Object("Car").GetComponent<Collider>()!);
+        rig.Run(4.5f);
+        Assert.True(Vector3.Distance(moored, ship.Position) > 5f);
+    }
+
+    [Fact]
+    public void TheResultScreenTurnsItsSkyAndItsTurbines()
+    {
+        using StuntRig rig = StuntRig.Boot(StuntRig.Result);
+        rig.Tick();
+        float sky = SkyTurn(rig.Scene);
+        List<RotateObject> blades = rig.Scene.FindComponents<RotateObject>().ToList();
+        Assert.NotEmpty(blades);
+        Quaternion before = blades[0].GameObject.Rotation;
+        rig.Run(1f);
+        Assert.True(SkyTurn(rig.Scene) > sky);
+        Assert.NotEqual(before, blades[0].GameObject.Rotation);
+    }
+}
