@@ -90,7 +90,7 @@ public static class MenuScenes
         AmbientKit.TurnSky(scene, 1.5f);
         BackdropStreet(scene);
         AmbientKit.SpinningProp(scene, new Vector3(7.5f, 0f, 6.5f), SpinKind.TurnY60, 200f, ParkingArt.Blue);
-        AmbientKit.SpinningProp(scene, new Vector3(-9f, 0f, 7f), SpinKind.TurnZ20, 180f, ParkingArt.Yellow);
+        AmbientKit.SpinningProp(scene, new Vector3(-14f, 0f, 15f), SpinKind.TurnZ20, 170f, ParkingArt.Yellow);
         return (cam, showCar);
     }
 
