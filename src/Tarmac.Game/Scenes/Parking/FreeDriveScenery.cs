@@ -67,10 +67,9 @@ public static class FreeDriveScenery
             AmbientKit.Windmill(scene, new Vector3(286f, 0f, k * 230f), 90f, 13f, fast: true);
         }
 
-        // Cloud shadows drifting east over the district, the first just ahead of the start.
+        // A cloud shadow drifting east over the district, just ahead of the start; a fresh one every 50 s.
+        // (Each copy is one small allocation every 50 s; the frames in between allocate nothing.)
         AmbientKit.ShadowSpawner(scene, 10f, 2.5f);
-        AmbientKit.ShadowSpawner(scene, -140f, 3.2f);
-        AmbientKit.ShadowSpawner(scene, 150f, 2f);
     }
 
     /// <summary>
