@@ -131,11 +131,12 @@ public static class CourseBuilder
             zone.Name = "SideView" + spec.Route[k];
             zone.SetParent(root, true);
 
-            // The camera stands beside the road just past the gate, between the road and the buildings.
+            // The camera stands beside the road past the gate, between the road and the buildings, and
+            // watches the car come through the gate and go by.
             float side = ((spec.Level / 2) + k) % 2 == 0 ? 1f : -1f;
-            RoadFrame at = FrameAt(road, poseDistances[k + 1] + 4f);
+            RoadFrame at = FrameAt(road, poseDistances[k + 1] + 11f);
             GameObject cam = trigger.sideviwecamera!;
-            cam.Position = at.Point + (Flat(at.Right) * (side * ((spec.RoadWidth / 2f) + 3.5f))) + new Vector3(0f, 2.6f, 0f);
+            cam.Position = at.Point + (Flat(at.Right) * (side * ((spec.RoadWidth / 2f) + 4.5f))) + new Vector3(0f, 2.2f, 0f);
             cam.LookAt(f.Point + new Vector3(0f, 0.8f, 0f));
         }
     }

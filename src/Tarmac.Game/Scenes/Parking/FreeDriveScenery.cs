@@ -33,7 +33,7 @@ public static class FreeDriveScenery
     /// <summary>The blocks traffic circles: (west, south, east, north) street coordinates in m, and cars on the loop.</summary>
     public static readonly (float X0, float Z0, float X1, float Z1, int Cars)[] Loops =
     {
-        (-128f, 0f, 128f, 64f, 4),
+        (-64f, 0f, 64f, 64f, 4),
         (64f, -192f, 256f, -64f, 3),
         (-256f, -128f, -192f, 128f, 3),
         (192f, 64f, 256f, 256f, 2),
