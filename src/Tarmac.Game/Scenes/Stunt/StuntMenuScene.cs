@@ -56,7 +56,7 @@ public static class StuntMenuScene
         {
             float h = 20 + (float)(rng.NextDouble() * 50);
             float a = i * MathF.Tau / 36f;
-            float r = 100f + (float)(rng.NextDouble() * 20);
+            float r = 110f + (float)(rng.NextDouble() * 25);
             StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(MathF.Sin(a) * r, h / 2f, MathF.Cos(a) * r), new Vector3(14, h, 14), tower, euler: new Vector3(0, a * 180f / MathF.PI, 0));
         }
 
@@ -103,7 +103,7 @@ public static class StuntMenuScene
         Material road = StuntArt.Textured("menu-avenue", StuntArt.TrackSurface, new Vector2(1, 30));
         Color[] paints = { new(0.95f, 0.8f, 0.15f), new(0.15f, 0.45f, 0.9f), new(0.9f, 0.9f, 0.92f), new(0.2f, 0.7f, 0.35f) };
         int k = 0;
-        foreach (float z in new[] { 62f, -62f })
+        foreach (float z in new[] { 30f, -30f })
         {
             StuntArt.Prop(room, "Avenue", Mesh.Box, new Vector3(0, 0.02f, z), new Vector3(12f, 0.04f, 300f), road, euler: new Vector3(0, 90, 0));
             // One car each way, a lane apart; each starts again from its end of the avenue.
