@@ -157,4 +157,27 @@ public class StuntSceneryTests
         Assert.True(SkyTurn(rig.Scene) > sky);
         Assert.NotEqual(before, blades[0].GameObject.Rotation);
     }
+
+    [Fact]
+    public void AtFullThrottleTheShipSailsAndTheJumpShowsFromTheSideThenTheChaseCameraReturns()
+    {
+        // Course 2: the ship's cue on the first straight, then a side view over the first jump.
+        using StuntRig rig = Level(1);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f); // the opening shot
+        GameObject ship = rig.Object("Ship");
+        Vector3 moored = ship.Position;
+        SideViweCamera2 side = rig.Object("Level2").GetComponentsInChildren<SideViweCamera2>().Single();
+        GameObject chase = rig.Object("VCPCamera");
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        bool shown = rig.RunUntil(() => Camera.Main?.GameObject == side.sideviwecamera, 20f);
+        Assert.True(shown, "the side view never showed");
+        Assert.False(chase.ActiveSelf);
+        Assert.True(Vector3.Distance(moored, ship.Position) > 5f, "the ship did not sail off");
+
+        rig.Run(SideViweCamera2.ViewSeconds + 0.1f);
+        input.Drive = default;
+        Assert.False(gameplay.fail);
+        Assert.Same(chase, Camera.Main?.GameObject);
+    }
 }
