@@ -135,6 +135,8 @@ public class StuntSceneryTests
         rig.Run(3f);
         Assert.True(SkyTurn(rig.Scene) > sky);
         Assert.True(water.Material.GetTextureOffset(Scrollwater.TextureProperty).Y > 0f);
+        // A cloud shadow has been placed on the water and drifts.
+        Assert.Contains(rig.Scene.FindComponents<menucar>(), static m => m.GameObject.ActiveInHierarchy);
 
         GameObject level = rig.Object("Level3");
         SideViweCamera side = Assert.Single(level.GetComponentsInChildren<SideViweCamera>(includeInactive: true));
