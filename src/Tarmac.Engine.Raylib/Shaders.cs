@@ -115,9 +115,9 @@ internal static class Shaders
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, gloss)) * gloss * sh;
+                float specular = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, gloss)) * gloss * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-                color = tex.rgb * (hemi + sunColor * ndl * sh) + sunColor * spec * 0.6 + hemi * rim;
+                color = tex.rgb * (hemi + sunColor * ndl * sh) + sunColor * specular * 0.6 + hemi * rim;
                 if (shading == 2) color = tex.rgb * 1.25 + color * 0.25;
             }
             float dist = length(viewPos - fragPos);

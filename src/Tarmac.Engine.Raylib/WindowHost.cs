@@ -120,7 +120,9 @@ public static class WindowHost
         }
 
         RL.SetWindowTitle(Title(flow));
-        rt.InputSource = input;
+        // Scripted presses (--press, --hold) act through the pointer in a window too, over the real input.
+        Runtime live = rt;
+        rt.InputSource = options.Presses.Count > 0 ? new Tarmac.Engine.Hosting.PointerScript(options.Presses, () => live.ScreenSize, input) : input;
         bool f3 = false, f11 = false, f12 = false;
         rt.InputPolled += () =>
         {

@@ -88,6 +88,9 @@ public sealed class WindowSession
 
     private GameObject? _label;
     private GameObject? _fill;
+    private GameObject? _pie;
+
+    public UiItem Pie { get; private set; }
 
     private void Build(Scene s)
     {
@@ -130,6 +133,10 @@ public sealed class WindowSession
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0.5f;
         _fill = fill.GameObject;
+        UIImage pie = UiBuilder.Image(canvas, "Pie", UiBuilder.BottomRight, new Vector2(-40, 40), new Vector2(160, 160), Color.White);
+        pie.Fill = FillMethod.Radial;
+        pie.FillAmount = 0.25f;
+        _pie = pie.GameObject;
         s.Create("Probe").AddComponent<Probe>().Session = this;
 
         // Bad data that must draw nothing rather than end the run.
@@ -150,6 +157,7 @@ public sealed class WindowSession
             (int, int) screen = (RL.GetScreenWidth(), RL.GetScreenHeight());
             ws.Label = UiSystem.Find(GameObject.Scene, screen, ws._label!)!.Value;
             ws.Fill = UiSystem.Find(GameObject.Scene, screen, ws._fill!)!.Value;
+            ws.Pie = UiSystem.Find(GameObject.Scene, screen, ws._pie!)!.Value;
             ws.ButtonCentre = ws.Label.Center;
         }
     }
@@ -236,6 +244,18 @@ public class WindowTests
         Assert.True(s.At(f.X + (f.Width * 0.48f), y).R > 240);
         Assert.True(s.At(f.X + (f.Width * 0.52f), y).R < 20);
         Assert.True(s.At(f.X + (f.Width * 0.75f), y).R < 20);
+    }
+
+    [DisplayFact]
+    public void ARadialFillAtAQuarterCoversTheTopRightQuarter()
+    {
+        WindowSession s = WindowSession.Get();
+        UiItem p = s.Pie;
+        float q = p.Width / 4f;
+        Assert.True(s.At(p.X + (3 * q), p.Y + q).R > 240, "top right");
+        Assert.True(s.At(p.X + q, p.Y + q).R < 60, "top left");
+        Assert.True(s.At(p.X + (3 * q), p.Y + (3 * q)).R < 60, "bottom right");
+        Assert.True(s.At(p.X + q, p.Y + (3 * q)).R < 60, "bottom left");
     }
 
     [DisplayFact]

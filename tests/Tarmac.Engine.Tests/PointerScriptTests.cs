@@ -74,4 +74,15 @@ public class PointerScriptTests
         Assert.Equal(new[] { "Play", "Play" }, Clicks); // presses at the same moment run one after the other
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Hidden'", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void APressOverAWindowsOwnPointerStillClicks()
+    {
+        // The window reports its idle mouse every frame before the script acts; the script's press and
+        // release must still count as edges.
+        Runtime rt = Ui(c => Button(c, "Play", new Vector2(200, 80)), new ButtonPress("Play", 0.1));
+        rt.InputSource = new PointerScript(new[] { new ButtonPress("Play", 0.1) }, () => rt.ScreenSize, new Tarmac.Engine.Input.ScriptedInput());
+        rt.RunFor(0.5f);
+        Assert.Equal(new[] { "Play" }, Clicks);
+    }
 }

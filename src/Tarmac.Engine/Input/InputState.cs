@@ -66,6 +66,8 @@ public sealed class InputState
     private readonly List<Touch> _touches = new(4);
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();
+    private Vector2 _framePointerPosition;
+    private bool _framePointerDown;
 
     /// <summary>The input of this frame.</summary>
     public static InputState Current { get; } = new();
@@ -103,8 +105,10 @@ public sealed class InputState
     /// <summary>Sets the pointer for this frame and derives touch 0 from it.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
-        Vector2 prev = PointerPosition;
-        bool wasDown = PointerDown;
+        // Transitions are measured against the previous frame, so a second call in one frame (a
+        // scripted press over the window's own pointer) overrides the first instead of hiding its edge.
+        Vector2 prev = _framePointerPosition;
+        bool wasDown = _framePointerDown;
         PointerPosition = position;
         PointerDown = down;
         PointerPressed = down && !wasDown;
@@ -143,7 +147,12 @@ public sealed class InputState
     /// <summary>Marks a key as pressed this frame without holding it.</summary>
     public void Press(Key key) => _pressed.Add(key);
 
-    internal void EndFrame() => _pressed.Clear();
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _framePointerPosition = PointerPosition;
+        _framePointerDown = PointerDown;
+    }
 
     /// <summary>Clears everything (a fresh run).</summary>
     public void Reset()
@@ -151,6 +160,7 @@ public sealed class InputState
         _touches.Clear();
         _down.Clear();
         _pressed.Clear();
+        _framePointerDown = false;
         PointerDown = false;
         PointerPressed = false;
         PointerReleased = false;

@@ -5,8 +5,9 @@ using Tarmac.Vehicle;
 namespace Tarmac.Game.Parking;
 
 /// <summary>
-/// Holds the parking car where it stands while the player gives no pedal and it is all but stopped, as
-/// a hill-hold brake would: a car placed at a sloped start or checkpoint stays put instead of rolling away.
+/// Holds the parking car where it stands while it is on its wheels, the player gives no pedal and it is
+/// all but stopped, as a hill-hold brake would: a car placed at a sloped start or checkpoint stays put
+/// instead of rolling away, and a car in the air still falls.
 /// </summary>
 public class AutoHold : Behaviour
 {
@@ -33,7 +34,8 @@ public class AutoHold : Behaviour
             return;
         }
 
-        if (_car.Throttle > 0.01f || _car.Brake > 0.01f || _body.Velocity.Length() > HoldBelowSpeed)
+        // Only a car standing on its wheels is held: one in the air falls.
+        if (_car.GroundedWheels < 3 || _car.Throttle > 0.01f || _car.Brake > 0.01f || _body.Velocity.Length() > HoldBelowSpeed)
         {
             return;
         }

@@ -283,28 +283,46 @@ public partial class GamePlay : Behaviour
         }
     }
 
+    // What the HUD shows now; labels are rewritten only when these change, so a frame allocates nothing.
+    private int _shownSeconds = -1;
+    private bool _shownWarning;
+    private int _shownBalance = int.MinValue;
+    private int _shownLevelCoins = int.MinValue;
+    private int _shownLevel = int.MinValue;
+
     private void UpdateHud()
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (timeLabel != null)
         {
             int s = (int)MathF.Ceiling(_timeLeft);
-            timeLabel.Text = $"{s / 60}:{s % 60:00}";
-            timeLabel.Color = _timeLeft <= 15f && checkcf ? new Color(1f, 0.35f, 0.3f) : Color.White;
+            bool warning = _timeLeft <= 15f && checkcf;
+            if (s != _shownSeconds || warning != _shownWarning)
+            {
+                _shownSeconds = s;
+                _shownWarning = warning;
+                timeLabel.Text = (s / 60).ToString(inv) + ":" + (s % 60).ToString("00", inv);
+                timeLabel.Color = warning ? new Color(1f, 0.35f, 0.3f) : Color.White;
+            }
         }
 
-        if (balanceLabel != null)
+        int balance = SaveStore.GetInt("TotalScore");
+        if (balanceLabel != null && balance != _shownBalance)
         {
-            balanceLabel.Text = SaveStore.GetInt("TotalScore").ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownBalance = balance;
+            balanceLabel.Text = balance.ToString(inv);
         }
 
-        if (levelCoinsLabel != null)
+        if (levelCoinsLabel != null && currentCoins != _shownLevelCoins)
         {
-            levelCoinsLabel.Text = "+" + currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownLevelCoins = currentCoins;
+            levelCoinsLabel.Text = "+" + currentCoins.ToString(inv);
         }
 
-        if (levelLabel != null)
+        if (levelLabel != null && LevelSelection1.LevelNo != _shownLevel)
         {
-            levelLabel.Text = "LEVEL " + LevelSelection1.LevelNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownLevel = LevelSelection1.LevelNo;
+            levelLabel.Text = "LEVEL " + _shownLevel.ToString(inv);
         }
     }
 

@@ -21,6 +21,10 @@ public partial class Parkingg : Behaviour
     /// <summary>Played on each coin picked up.</summary>
     public AudioSource? CoinSound;
 
+    // The car carries several colliders (body and cabin): each reports its own entry into a trigger. One
+    // passage through a volume counts once, from the first of the car's colliders in to the last one out.
+    private readonly Dictionary<Collider, int> _inside = new();
+
     protected override void OnStart()
     {
         Time.Scale = 1f;
@@ -41,6 +45,13 @@ public partial class Parkingg : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        _inside.TryGetValue(other, out int already);
+        _inside[other] = already + 1;
+        if (already > 0)
+        {
+            return;
+        }
+
         switch (other.Tag)
         {
             case "Check1":
@@ -74,6 +85,21 @@ public partial class Parkingg : Behaviour
                 }
 
                 break;
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (_inside.TryGetValue(other, out int n))
+        {
+            if (n <= 1)
+            {
+                _inside.Remove(other);
+            }
+            else
+            {
+                _inside[other] = n - 1;
+            }
         }
     }
 }

@@ -160,4 +160,17 @@ public class ParkingScenesTests
         Assert.Equal(6, LevelSelection1.LevelNo);
     }
 
+    [Fact]
+    public void FreeDriveKeepsTheCarInsideTheDistrict()
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f } };
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!, input);
+        rt.Boot(4);
+        rt.RunFor(40f, 1f / 30f); // flat out down the avenue
+        var car = SceneManager.ActiveScene.FindWithTag("Player")!;
+        float rim = (Tarmac.Game.Scenes.Parking.FreeDriveScene.Streets * Tarmac.Game.Scenes.Parking.FreeDriveScene.Block) + 40f;
+        Assert.True(MathF.Abs(car.Position.Z) < rim * 1.1f && car.Position.Y > -1f, $"the car left the district: {car.Position}");
+    }
 }

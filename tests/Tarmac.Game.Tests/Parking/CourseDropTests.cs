@@ -25,6 +25,7 @@ public class CourseDropTests
         {
             course = CourseBuilder.Build(s, ParkingCourses.All[level - 1]).Root;
             car = ParkingCar.Build(s, ParkingCourses.All[level - 1].Start);
+            car.AddComponent<Parkingg>();
         })));
         rt.Boot();
         course!.SetActive(true);
@@ -47,7 +48,54 @@ public class CourseDropTests
             Assert.True(Vector3.Distance(car.Position, pose.Position) < 0.6f, $"{where}: moved from {pose.Position} to {car.Position}");
             Assert.True(body.Velocity.Length() < 0.3f, $"{where}: still moving at {body.Velocity.Length():0.00} m/s");
             Assert.True(Vector3.Dot(car.Up, MathUtil.Up) > 0.9f, $"{where}: not upright");
+            Assert.True(Parkingg.counterr == 0, $"{where}: a crash zone touches the car");
         }
+    }
+
+    [Fact]
+    public void ACarLeavingAnElevatedRoadCrashesWithinASecond()
+    {
+        LevelFixture.ResetProcess();
+        GameObject? car = null;
+        var rt = new Runtime(new SceneList("fall", new SceneEntry("Course", s =>
+        {
+            CourseBuilder.Build(s, ParkingCourses.All[2]).Root.SetActive(true);
+            car = ParkingCar.Build(s, ParkingCourses.All[2].Start);
+            car.AddComponent<Parkingg>();
+        })));
+        rt.Boot();
+        rt.RunFor(0.3f);
+        Assert.Equal(0, Parkingg.counterr);
+        car!.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.Position += car.Right * 14f; // beside the road, high over the valley
+        rt.Tick(1f / 60f);
+        car.GetComponent<RigidBody>()!.IsKinematic = false;
+        Assert.True(rt.RunUntil(() => Parkingg.counterr > 0, 1.2f), $"the fall counts as a crash (car at {car.Position})");
+    }
+
+    [Fact]
+    public void ACarDrivenIntoTheBayStopsInsideItsLinesAndCountsAsParked()
+    {
+        LevelFixture.ResetProcess();
+        GameObject? car = null;
+        CourseBuilder.Built? built = null;
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 0.35f } };
+        var rt = new Runtime(new SceneList("bay", new SceneEntry("Course", s =>
+        {
+            built = CourseBuilder.Build(s, ParkingCourses.All[0]);
+            built.Root.SetActive(true);
+            Pose bay = built.Route[^1];
+            Vector3 fwd = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(bay.Euler));
+            car = ParkingCar.Build(s, bay with { Position = bay.Position - (fwd * 16f) });
+        })), input);
+        rt.Boot();
+        Assert.True(rt.RunUntil(() => car!.GetComponent<RigidBody>()!.IsKinematic, 15f), "the stop volume stops the car");
+        Assert.True(ParkPoint.isReached);
+        Pose p = built!.Route[^1];
+        Vector3 along = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(p.Euler));
+        float depth = Vector3.Dot(car!.Position - p.Position, along);
+        float front = depth + 2.15f, rear = depth - 2.15f;
+        Assert.True(rear > -CourseBuilder.BayDepth / 2f - 0.5f && front < CourseBuilder.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{CourseBuilder.BayDepth / 2f}");
     }
 
     [Fact]
@@ -74,5 +122,31 @@ public class CourseDropTests
         Vector3 held = car.Position;
         rt.RunFor(2f);
         Assert.True(Vector3.Distance(held, car.Position) < 0.1f, "the stopped car stays where it is on the slope");
+    }
+
+    [Fact]
+    public void DrivingThroughAConeWithTheRealCarIsOneCrash()
+    {
+        LevelFixture.ResetProcess();
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f } };
+        var rt = new Runtime(new SceneList("cone", new SceneEntry("Flat", s =>
+        {
+            var ground = s.Create("Ground");
+            ground.Position = new Vector3(0, -0.5f, 0);
+            ground.LocalScale = new Vector3(200, 1, 200);
+            ground.AddComponent<BoxCollider>();
+            var cone = s.Create("Cone");
+            cone.Tag = "Failed";
+            cone.Position = new Vector3(0, 0.6f, 12f);
+            var box = cone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.2f, 1.2f, 1.2f);
+            var car = ParkingCar.Build(s, new Pose(new Vector3(0, RoadPath.SurfaceDrop, 0), Vector3.Zero));
+            car.AddComponent<Parkingg>();
+        })), input);
+        rt.Boot();
+        rt.RunFor(4f);
+        Assert.True(SceneManager.ActiveScene.FindWithTag("Player")!.Position.Z > 16f, "the car drove through the cone");
+        Assert.Equal(1, Parkingg.counterr);
     }
 }

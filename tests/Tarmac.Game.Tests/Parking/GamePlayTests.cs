@@ -349,4 +349,22 @@ public class GamePlayTests
         f.Rt.RunFor(1f, 0.1f);
         Assert.InRange(f.Gp.TimeLeft, 169.8f, 170.2f);
     }
+
+    [Fact]
+    public void OnePassageThroughAnObstacleIsOneCrashWhateverNumberOfCarCollidersEnter()
+    {
+        var f = LevelFixture.Boot(6);
+        f.Tick();
+        var cone = f.CourseObject(6, "Cone").GetComponent<Collider>()!;
+        f.CarTriggers.SendTriggerEnter(cone); // the body
+        f.CarTriggers.SendTriggerEnter(cone); // the cabin
+        Assert.Equal(1, Parkingg.counterr);
+        f.CarTriggers.SendTriggerLeave(cone);
+        f.CarTriggers.SendTriggerEnter(cone); // the body is still inside: the same passage
+        Assert.Equal(1, Parkingg.counterr);
+        f.CarTriggers.SendTriggerLeave(cone);
+        f.CarTriggers.SendTriggerLeave(cone);
+        f.CarTriggers.SendTriggerEnter(cone); // out and in again: another crash
+        Assert.Equal(2, Parkingg.counterr);
+    }
 }

@@ -79,11 +79,12 @@ internal sealed class LevelFixture
 
     public GameObject CourseObject(int level, string name) => Scene.FindIncludingInactive("lv" + level)!.FindChild(name)!;
 
-    /// <summary>The car enters the trigger named <paramref name="name"/> of the active course.</summary>
+    /// <summary>The car drives through the trigger named <paramref name="name"/> of the active course (in and out again).</summary>
     public void Enter(string name)
     {
-        var trigger = CourseObject(LevelSelection1.LevelNo, name);
-        CarTriggers.SendTriggerEnter(trigger.GetComponent<Collider>()!);
+        var trigger = CourseObject(LevelSelection1.LevelNo, name).GetComponent<Collider>()!;
+        CarTriggers.SendTriggerEnter(trigger);
+        CarTriggers.SendTriggerLeave(trigger);
     }
 
     public void Tick(int frames = 1)

@@ -40,6 +40,7 @@ public static class CourseBuilder
         BuildRoad(root, road, spec.RoadWidth);
         float groundY = BuildGround(root, road, spec);
         BuildPillars(root, road, spec.RoadWidth, groundY);
+        BuildCatchNets(root, road, spec.RoadWidth, groundY);
 
         var poseDistances = new List<float>();
         foreach (Pose p in route)
@@ -184,6 +185,67 @@ public static class CourseBuilder
         off.AddComponent<BoxCollider>().IsTrigger = true;
         off.GetComponent<BoxCollider>()!.Size = new Vector3(size.X, 1.4f, size.Z);
         return groundY;
+    }
+
+    /// <summary>Depth of the crash zone under an elevated road, below its surface, m.</summary>
+    public const float CatchDepth = 3f;
+
+    /// <summary>
+    /// Under every elevated stretch, a wide crash zone a little below the surface: a car that leaves the
+    /// road counts as crashed within a second instead of falling to the ground. A stretch with other road
+    /// beneath it within reach gets none, so no zone ever touches a car on the road.
+    /// </summary>
+    private static void BuildCatchNets(GameObject root, List<RoadFrame> road, float width, float groundY)
+    {
+        var group = new GameObject(root, "CatchNets");
+        const int Span = 4;
+        float half = (width / 2f) + 12f;
+        for (int i = 0; i + Span < road.Count; i += Span)
+        {
+            RoadFrame a = road[i], b = road[i + Span];
+            float top = MathF.Min(a.Point.Y, b.Point.Y) - CatchDepth;
+            if (top - groundY < 3f)
+            {
+                continue; // the ground's own zone is close enough
+            }
+
+            Vector3 mid = (a.Point + b.Point) / 2f;
+            Vector3 along = new(b.Point.X - a.Point.X, 0, b.Point.Z - a.Point.Z);
+            float len = along.Length();
+            if (len < 0.1f)
+            {
+                continue;
+            }
+
+            along /= len;
+            var side = new Vector3(along.Z, 0, -along.X);
+            bool clear = true;
+            for (int j = 0; j < road.Count && clear; j++)
+            {
+                // Road further on (or back) of this same stretch never lies under it.
+                if (MathF.Abs(road[j].Distance - a.Distance) < 25f || MathF.Abs(road[j].Distance - b.Distance) < 25f)
+                {
+                    continue;
+                }
+
+                Vector3 d = road[j].Point - mid;
+                bool under = MathF.Abs(Vector3.Dot(d, side)) < half + (width / 2f) + 3f && MathF.Abs(Vector3.Dot(d, along)) < (len / 2f) + (width / 2f) + 3f;
+                if (under && road[j].Point.Y < top + 3f && road[j].Point.Y > top - 12f)
+                {
+                    clear = false;
+                }
+            }
+
+            if (!clear)
+            {
+                continue;
+            }
+
+            var net = new GameObject(group, "CatchNet") { Tag = "Failed" };
+            net.Position = new Vector3(mid.X, top - 0.5f, mid.Z);
+            net.Rotation = MathUtil.LookRotation(along, MathUtil.Up);
+            TriggerBox(net, new Vector3(half * 2f, 1f, len + 0.5f));
+        }
     }
 
     private static void BuildPillars(GameObject root, List<RoadFrame> road, float width, float groundY)
@@ -427,8 +489,10 @@ public static class CourseBuilder
         }
 
         sparks.SetActive(false);
+        // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
+        // the lines, and stops dead with its nose short of the back wall.
         var spot = new GameObject(bay, "Spot");
-        spot.LocalPosition = new Vector3(0, 1f, 0);
+        spot.LocalPosition = new Vector3(0, 1f, depth - 1.6f);
         TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
         switch (spec.Spot)
         {
@@ -446,7 +510,7 @@ public static class CourseBuilder
         }
 
         var stop = new GameObject(bay, "StopCar");
-        stop.LocalPosition = new Vector3(0, 1f, 0.4f);
+        stop.LocalPosition = new Vector3(0, 1f, depth - 1f);
         TriggerBox(stop, new Vector3(0.6f, 2f, 0.6f));
         stop.AddComponent<StopCar>();
         return bay;

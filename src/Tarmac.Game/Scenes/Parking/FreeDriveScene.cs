@@ -41,6 +41,21 @@ public static class FreeDriveScene
             Street(streets, new Vector3(-extent, 0.03f, i * Block), MathUtil.Right, extent * 2f);
         }
 
+        // The district's edge: walls the car cannot cross, a little inside the ground's rim.
+        float rim = extent * 1.1f;
+        foreach (var (pos, size) in new[]
+        {
+            (new Vector3(0, 3f, rim), new Vector3(rim * 2f, 6f, 1f)),
+            (new Vector3(0, 3f, -rim), new Vector3(rim * 2f, 6f, 1f)),
+            (new Vector3(rim, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
+            (new Vector3(-rim, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
+        })
+        {
+            var wall = scene.Create("EdgeWall");
+            wall.Position = pos;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+
         Builder.Report(0.3f);
         City(scene, extent);
         Builder.Report(0.8f);
