@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
 
 namespace Tarmac.Game.Scenes.Parking;
@@ -26,8 +27,11 @@ public static class CourseBuilder
     /// <summary>What one course was built from, for tests and tools.</summary>
     public sealed record Built(GameObject Root, CourseSpec Spec, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
 
-    /// <summary>Builds course <paramref name="spec"/> in <paramref name="scene"/>; the root starts inactive.</summary>
-    public static Built Build(Scene scene, CourseSpec spec)
+    /// <summary>
+    /// Builds course <paramref name="spec"/> in <paramref name="scene"/>; the root starts inactive. With
+    /// <paramref name="drivingCamera"/> (the chase camera) the course also gets its side-view triggers.
+    /// </summary>
+    public static Built Build(Scene scene, CourseSpec spec, GameObject? drivingCamera = null)
     {
         var root = scene.Create("lv" + spec.Level);
         root.SetActive(false);
@@ -68,7 +72,72 @@ public static class CourseBuilder
         }
 
         Surroundings(root, road, spec, groundY, rng);
+        if (drivingCamera != null)
+        {
+            SideViews(scene, root, road, spec, poseDistances, bayDist, drivingCamera);
+        }
+
         return new Built(root, spec, road, route, pads);
+    }
+
+    // ---------------------------------------------------------------- side views
+
+    /// <summary>Road before a checkpoint where a side view starts, m: the stretch round a pose is kept free of obstacles.</summary>
+    public const float SideViewLead = 14f;
+
+    /// <summary>
+    /// Route checkpoints (indexes into the course's route) before which a side view cuts in: odd levels
+    /// get one before their first checkpoint, levels 9 and 17 a second before their last.
+    /// </summary>
+    public static int[] SideViewCheckpoints(CourseSpec spec)
+    {
+        if (spec.Level % 2 == 0 || spec.Route.Length == 0)
+        {
+            return Array.Empty<int>();
+        }
+
+        return spec.Level is 9 or 17 && spec.Route.Length > 1 ? new[] { 0, spec.Route.Length - 1 } : new[] { 0 };
+    }
+
+    /// <summary>
+    /// Side-view triggers across the road <see cref="SideViewLead"/> m before chosen checkpoints, where no
+    /// obstacle stands, far from the start and the bay: the camera beside the road ahead watches the car
+    /// roll up to and through the gate, then hands back to the chase camera. Which of the three timings a
+    /// course uses goes by its level.
+    /// </summary>
+    private static void SideViews(Scene scene, GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist,
+        GameObject drivingCamera)
+    {
+        foreach (int k in SideViewCheckpoints(spec))
+        {
+            float d = poseDistances[k + 1] - SideViewLead;
+            if (d - poseDistances[0] < 24f || d > bayDist - LaneRun - 20f)
+            {
+                continue; // too near the start, or in the approach to the bay
+            }
+
+            RoadFrame f = FrameAt(road, d);
+            Vector3 fwd = Flat(f.Forward);
+            float heading = MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg;
+            float zoneWidth = spec.RoadWidth + 4f;
+            int timing = (spec.Level + k) % 3;
+            SideViewTrigger trigger = timing switch
+            {
+                0 => (SideViewTrigger)CameraKit.SideView<SideViweCamera3>(scene, drivingCamera, f.Point, heading, zoneWidth),
+                1 => CameraKit.SideView<SideViweCamera2>(scene, drivingCamera, f.Point, heading, zoneWidth),
+                _ => CameraKit.SideView<SideViweCamera>(scene, drivingCamera, f.Point, heading, zoneWidth),
+            };
+            GameObject zone = trigger.GameObject;
+            zone.Name = "SideView" + spec.Route[k];
+            zone.SetParent(root, true);
+
+            // The camera stands beside the road just past the gate, between the road and the buildings.
+            float side = ((spec.Level / 2) + k) % 2 == 0 ? 1f : -1f;
+            RoadFrame at = FrameAt(road, poseDistances[k + 1] + 4f);
+            GameObject cam = trigger.sideviwecamera!;
+            cam.Position = at.Point + (Flat(at.Right) * (side * ((spec.RoadWidth / 2f) + 3.5f))) + new Vector3(0f, 2.6f, 0f);
+            cam.LookAt(f.Point + new Vector3(0f, 0.8f, 0f));
+        }
     }
 
     // ---------------------------------------------------------------- road

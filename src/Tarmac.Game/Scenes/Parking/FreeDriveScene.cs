@@ -4,6 +4,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
+using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
 
@@ -27,9 +28,11 @@ public static class FreeDriveScene
         scene.Render.FogDensity = 0.0022f;
 
         float extent = (Streets * Block) + 40f;
+        // The land ends at the shore in the east, where the harbour lies; the sea is beyond it.
+        float west = -extent * 1.2f;
         var ground = scene.Create("Ground");
-        ground.Position = new Vector3(0, -0.5f, 0);
-        ground.LocalScale = new Vector3(extent * 2.4f, 1f, extent * 2.4f);
+        ground.Position = new Vector3((west + FreeDriveScenery.ShoreX) / 2f, -0.5f, 0);
+        ground.LocalScale = new Vector3(FreeDriveScenery.ShoreX - west, 1f, extent * 2.4f);
         ground.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.DistrictGround;
         ground.AddComponent<BoxCollider>();
         Builder.Report(0.1f);
@@ -47,7 +50,7 @@ public static class FreeDriveScene
         {
             (new Vector3(0, 3f, rim), new Vector3(rim * 2f, 6f, 1f)),
             (new Vector3(0, 3f, -rim), new Vector3(rim * 2f, 6f, 1f)),
-            (new Vector3(rim, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
+            (new Vector3(FreeDriveScenery.ShoreX + 0.5f, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
             (new Vector3(-rim, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
         })
         {
@@ -56,8 +59,16 @@ public static class FreeDriveScene
             wall.AddComponent<BoxCollider>().Size = size;
         }
 
+        // A low sea wall along the shore, where the east edge stops the car.
+        var seaWall = scene.Create("SeaWall");
+        seaWall.Position = new Vector3(FreeDriveScenery.ShoreX + 0.4f, 0.35f, 0);
+        seaWall.LocalScale = new Vector3(0.8f, 0.7f, rim * 2f);
+        seaWall.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Pillar;
+
         Builder.Report(0.3f);
         City(scene, extent);
+        FreeDriveScenery.Build(scene);
+        AmbientKit.TurnSky(scene, 1f);
         Builder.Report(0.8f);
 
         var car = ParkingCar.Build(scene, new Pose(new Vector3(3f, RoadPath.SurfaceDrop + 0.03f, -20f), Vector3.Zero));

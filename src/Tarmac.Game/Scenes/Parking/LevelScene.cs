@@ -4,7 +4,9 @@ using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
+using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
 
 namespace Tarmac.Game.Scenes.Parking;
@@ -24,17 +26,24 @@ public static class LevelScene
         Lighting(scene);
         var car = ParkingCar.Build(scene, ParkingCourses.Level1Start);
         Builder.Report(0.05f);
-        ParkingCar.ChaseCam(scene, car, stopAtSpot: true);
+        var chase = ParkingCar.ChaseCam(scene, car, stopAtSpot: true);
+
+        // The car's little lift that the side views with an animation play.
+        if (car.FindChild("Model") is GameObject model)
+        {
+            CameraKit.AddSideViewAnimation(model, 5f);
+        }
 
         var gpObj = scene.Create("GamePlay");
         var gp = gpObj.AddComponent<GamePlay>();
         gp.Player = car;
         gp.Skyboxes = new[] { ParkingArt.M.SkyDay, ParkingArt.M.SkyDusk };
+        AmbientKit.TurnSky(scene, 1f); // turns whichever of the two skies the level picks
         gp.vcpCam = scene.Find("Main Camera")?.GetComponent<Camera>();
 
         for (int level = 1; level <= 20; level++)
         {
-            var built = CourseBuilder.Build(scene, ParkingCourses.All[level - 1]);
+            var built = CourseBuilder.Build(scene, ParkingCourses.All[level - 1], chase.GameObject);
             typeof(GamePlay).GetField("lv" + level)!.SetValue(gp, built.Root);
             Builder.Report(0.05f + (0.85f * level / 20f));
         }

@@ -3,8 +3,10 @@ using Tarmac.Engine;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
+using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes.Parking;
 
@@ -15,8 +17,12 @@ public static class MenuScenes
 
     // ---------------------------------------------------------------- backdrop
 
-    /// <summary>A parking lot at dusk with the car on a lit pad: the backdrop of every menu.</summary>
-    private static void Backdrop(Scene scene, Vector3 cameraAt, Vector3 lookAt)
+    /// <summary>
+    /// A parking lot at dusk with the car on a lit pad: the backdrop of every menu. The sky turns, cars
+    /// roll along the street behind the lot and a tyre-shop sign and a parking sign turn beside it.
+    /// Returns the camera and the show car for the menu's camera motion.
+    /// </summary>
+    private static (GameObject Camera, GameObject ShowCar) Backdrop(Scene scene, Vector3 cameraAt, Vector3 lookAt)
     {
         scene.Render.Skybox = ParkingArt.M.SkyDusk;
         scene.Render.SunDirection = new Vector3(0.5f, -0.6f, 0.6f);
@@ -42,7 +48,7 @@ public static class MenuScenes
         pr.Mesh = Mesh.Cylinder;
         pr.SharedMaterial = ParkingArt.M.Concrete;
 
-        ParkingCar.ShowCar(scene, new Vector3(0, 0.05f, 0), 215f);
+        var showCar = ParkingCar.ShowCar(scene, new Vector3(0, 0.05f, 0), 215f);
 
         // Bay lines and cones around the showroom pad.
         for (int i = -4; i <= 4; i++)
@@ -69,11 +75,41 @@ public static class MenuScenes
             float a = i / 26f * MathF.PI * 2f;
             float d = 40f + (float)(rng.NextDouble() * 30f);
             float h = 10f + (float)(rng.NextDouble() * 30f);
+            var at = new Vector3(MathF.Cos(a) * d, h / 2f, MathF.Sin(a) * d);
+            if (MathF.Abs(at.Z - StreetZ) < 11f && MathF.Abs(at.X) < 66f)
+            {
+                at.Z = StreetZ + 12f; // keep the street behind the lot clear
+            }
+
             var b = scene.Create("Building");
-            b.Position = new Vector3(MathF.Cos(a) * d, h / 2f, MathF.Sin(a) * d);
+            b.Position = at;
             b.LocalScale = new Vector3(10f, h, 10f);
             b.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Buildings[i % ParkingArt.M.Buildings.Length];
         }
+
+        AmbientKit.TurnSky(scene, 1.5f);
+        BackdropStreet(scene);
+        AmbientKit.SpinningProp(scene, new Vector3(7.5f, 0f, 6.5f), SpinKind.TurnY60, 200f, ParkingArt.Blue);
+        AmbientKit.SpinningProp(scene, new Vector3(-14f, 0f, 15f), SpinKind.TurnZ20, 170f, ParkingArt.Yellow);
+        return (cam, showCar);
+    }
+
+    /// <summary>Distance of the backdrop street behind the lot, m (along +z).</summary>
+    public const float StreetZ = 24f;
+
+    /// <summary>A street behind the lot with two menu cars rolling along it, one each way, on a 90 m loop.</summary>
+    private static void BackdropStreet(Scene scene)
+    {
+        var frames = new List<RoadFrame>();
+        for (float x = -60f; x <= 60f; x += 8f)
+        {
+            frames.Add(new RoadFrame(new Vector3(x, 0.03f, StreetZ), MathUtil.Right, MathUtil.Up, x + 60f));
+        }
+
+        var street = CourseBuilder.BuildRoad(scene.Create("BackdropStreet"), frames, 10f, collide: false);
+        street.Name = "Street";
+        AmbientKit.MenuCar(scene, new Vector3(-45f, 0.05f, StreetZ - 2.4f), 90f, 7f, new Color(0.85f, 0.12f, 0.1f), loopDistance: 90f);
+        AmbientKit.MenuCar(scene, new Vector3(45f, 0.05f, StreetZ + 2.4f), -90f, 5.5f, new Color(0.95f, 0.95f, 0.92f), loopDistance: 90f);
     }
 
     private static void Logo(GameObject parent, Vector2 anchor, Vector2 offset, float scale = 1f)
@@ -118,7 +154,10 @@ public static class MenuScenes
     /// <summary>The parking main menu with the tumbling emblem that carries the menu component.</summary>
     public static void MainMenu(Scene scene)
     {
-        Backdrop(scene, new Vector3(-3.5f, 2.6f, -9.5f), new Vector3(-4.2f, 1.6f, 0));
+        var (cam, showCar) = Backdrop(scene, new Vector3(-3.5f, 2.6f, -9.5f), new Vector3(-4.2f, 1.6f, 0));
+
+        // Drag sideways to swing round the car; at rest the camera drifts slowly round it.
+        CameraKit.AddTouchOrbit(cam, showCar, faceEveryFrame: false, cameraRotateSpeed: 5f);
         ParkingSounds.ClickPlayer(scene);
         var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
 
@@ -188,7 +227,8 @@ public static class MenuScenes
     /// <summary>Free drive or the parking levels.</summary>
     public static void ModeSelection(Scene scene)
     {
-        Backdrop(scene, new Vector3(-6.5f, 2.6f, -8f), new Vector3(1.5f, 0.8f, 0));
+        var (cam, showCar) = Backdrop(scene, new Vector3(-6.5f, 2.6f, -8f), new Vector3(1.5f, 0.8f, 0));
+        CameraKit.AddConstantOrbit(cam, showCar, 6f);
         ParkingSounds.ClickPlayer(scene);
         var modes = scene.Create("ModeSelection").AddComponent<ModeSelection>();
         var modess = scene.Create("Modess").AddComponent<Modess>();
@@ -241,7 +281,13 @@ public static class MenuScenes
     /// <summary>The 20 level buttons.</summary>
     public static void LevelSelection(Scene scene)
     {
-        Backdrop(scene, new Vector3(0f, 5.5f, -11f), new Vector3(0, 0.5f, 2));
+        var (cam, _) = Backdrop(scene, new Vector3(0f, 5.5f, -11f), new Vector3(0, 0.5f, 2));
+
+        // A slow turn round the pad; its start also brings the clock back to full speed when the
+        // selection is reached from a paused level.
+        var pivot = scene.Create("CameraPivot");
+        pivot.AddComponent<CameraRotation>().speed = 5f;
+        cam.SetParent(pivot, true);
         ParkingSounds.ClickPlayer(scene);
         var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
         var sel = scene.Create("LevelSelection").AddComponent<LevelSelection1>();

@@ -93,8 +93,11 @@ public static class ParkingArt
                 Facade("bld-grey", new Color(0.62f, 0.63f, 0.66f)),
                 Facade("bld-teal", new Color(0.28f, 0.52f, 0.52f)),
             };
-            SkyDay = new Material("sky-day", new Color(0.42f, 0.66f, 0.95f)) { MainTexture = Gradient("sky-day", new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f)), Shading = ShadingKind.Unlit };
-            SkyDusk = new Material("sky-dusk", new Color(0.95f, 0.60f, 0.42f)) { MainTexture = Gradient("sky-dusk", new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f)), Shading = ShadingKind.Unlit };
+            // Cloudy skies (the texture carries the colours, so the material stays white) that can turn.
+            SkyDay = new Material("sky-day", Color.White) { MainTexture = Tarmac.Game.Scenery.Looks.SkyTexture(new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f), 0.55f), Shading = ShadingKind.Unlit };
+            SkyDay.SetFloat(Tarmac.Game.Scenery.RotateSky.RotationProperty, 0f);
+            SkyDusk = new Material("sky-dusk", Color.White) { MainTexture = Tarmac.Game.Scenery.Looks.SkyTexture(new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f), 0.4f), Shading = ShadingKind.Unlit };
+            SkyDusk.SetFloat(Tarmac.Game.Scenery.RotateSky.RotationProperty, 0f);
             CarBody = new Material("car-body", new Color(0.85f, 0.10f, 0.12f)) { Gloss = 0.8f };
             CarGlass = new Material("car-glass", new Color(0.10f, 0.14f, 0.20f)) { Gloss = 0.9f };
             Tyre = new Material("tyre", new Color(0.08f, 0.08f, 0.08f));
@@ -204,18 +207,5 @@ public static class ParkingArt
         }
 
         return new Material(name, Color.White) { MainTexture = new Texture(name, W, H, px), Gloss = 0.15f };
-    }
-
-    private static Texture Gradient(string name, Color top, Color bottom)
-    {
-        const int H = 128;
-        var px = new byte[H * 4];
-        for (int y = 0; y < H; y++)
-        {
-            float t = y / (float)(H - 1);
-            Put(px, y, top.R + ((bottom.R - top.R) * t), top.G + ((bottom.G - top.G) * t), top.B + ((bottom.B - top.B) * t));
-        }
-
-        return new Texture(name, 1, H, px) { Repeat = false };
     }
 }
