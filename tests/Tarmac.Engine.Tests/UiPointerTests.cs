@@ -227,4 +227,52 @@ public class UiPointerTests
         rig.Runtime.Tick(1f / 60f);
         Assert.Equal(1, rig.Clicks);
     }
+
+    /// <summary>
+    /// An overlay on its own, higher canvas covers the corner button; the overlay's own close button
+    /// (bottom left) shares the Escape shortcut. The runtime ticks once per key press.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0, 1)] // covered: Escape goes to the overlay's close button only
+    [InlineData(false, 1, 0)] // overlay hidden: the corner button gets it again
+    public void ShortcutsOnlyPressButtonsThePointerCouldReach(bool overlayShown, int cornerClicks, int closeClicks)
+    {
+        GameObject? overlay = null;
+        int closed = 0;
+        var rig = new Rig((s, r) =>
+        {
+            CornerButton(s, r);
+            r.Button.Shortcut = Key.Escape;
+            overlay = UiBuilder.Canvas(s, "AdCanvas", sortOrder: 10);
+            GameObject backdrop = UiBuilder.FullPanel(overlay, "Backdrop", UiStyle.Daylight);
+            UIButton close = UiBuilder.Button(backdrop, "Close", "X", () => closed++, UiBuilder.BottomLeft, new Vector2(40, 40), new Vector2(80, 80), UiStyle.Daylight);
+            close.Shortcut = Key.Escape;
+        }, (1280, 720));
+        overlay!.SetActive(overlayShown);
+        InputState.Current.Press(Key.Escape);
+        rig.Runtime.Tick(1f / 60f);
+        Assert.Equal((cornerClicks, closeClicks), (rig.Clicks, closed));
+    }
+
+    [Fact]
+    public void ALaterSiblingOverTheButtonsCentreStopsItsShortcut()
+    {
+        GameObject? cover = null;
+        var rig = new Rig((s, r) =>
+        {
+            CornerButton(s, r);
+            r.Button.Shortcut = Key.Enter;
+            // 40 x 40 over the button's centre: the rest of the button stays visible, but its centre is covered.
+            UIImage img = UiBuilder.Image(r.Panel, "Sticker", UiBuilder.TopRight, new Vector2(-120, -60), new Vector2(40, 40), Color.White, takesPointer: true);
+            cover = img.GameObject;
+        }, (1280, 720));
+        InputState.Current.Press(Key.Enter);
+        rig.Runtime.Tick(1f / 60f);
+        Assert.Equal(0, rig.Clicks);
+
+        cover!.GetComponent<UIImage>()!.RaycastTarget = false;
+        InputState.Current.Press(Key.Enter);
+        rig.Runtime.Tick(1f / 60f);
+        Assert.Equal(1, rig.Clicks);
+    }
 }

@@ -208,13 +208,24 @@ public static class UiSystem
 
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is UIButton b && b.Shortcut == k && b.IsActiveAndEnabled && b.Interactable)
+                if (components[i] is UIButton b && b.Shortcut == k && b.IsActiveAndEnabled && b.Interactable && Reachable(scene, screen, b))
                 {
                     SafeRun(b, b.Click);
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the pointer could press <paramref name="b"/>: the hit test at its centre finds it, so an
+    /// overlay (a raycast-target image on a higher canvas, or a later sibling) over it also stops its
+    /// shortcut. A button that is not laid out on any canvas cannot be covered and keeps its shortcut.
+    /// </summary>
+    private static bool Reachable(Scene scene, (int Width, int Height) screen, UIButton b)
+    {
+        UiItem? item = Find(scene, screen, b.GameObject);
+        return item is not UiItem it || HitButton(scene, screen, it.Center) == b;
     }
 
     private static readonly Key[] ShortcutKeys = { Key.Escape, Key.Enter, Key.P, Key.R, Key.C };

@@ -89,6 +89,43 @@ public class StuntSceneryTests
     }
 
     [Fact]
+    public void WindTurbinesTurnBesideTheCoursesAndNeverStandInTheTrack()
+    {
+        var scene = new Scene("courses");
+        int turbines = 0;
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            GameObject root = StuntCourseBuilder.Build(scene, c);
+            List<GameObject> towers = root.Children.Where(static o => o.Name.StartsWith("Turbine", StringComparison.Ordinal)).ToList();
+            turbines += towers.Count;
+            // Every drivable slab, as a segment along its length with its half width.
+            var slabs = root.Children.Where(static o => o.GetComponent<BoxCollider>() is { IsTrigger: false } && o.Tag != "hurdle" && !o.Name.Contains("Rail", StringComparison.Ordinal))
+                .Select(static o => (A: o.Position - (o.Forward * (o.LocalScale.Z / 2f)), B: o.Position + (o.Forward * (o.LocalScale.Z / 2f)), Half: o.LocalScale.X / 2f))
+                .ToList();
+            Assert.NotEmpty(slabs);
+            foreach (GameObject t in towers)
+            {
+                Assert.NotNull(t.GetComponentInChildren<RotateObject>());
+                var at = new Vector2(t.Position.X, t.Position.Z);
+                foreach ((Vector3 a, Vector3 b, float half) in slabs)
+                {
+                    float d = Distance(at, new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+                    Assert.True(d >= half + 30f, $"course {c.Number}: {t.Name} stands {d:0.0} m from the track");
+                }
+            }
+        }
+
+        Assert.True(turbines >= 20, $"only {turbines} turbines over 20 courses");
+    }
+
+    private static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
+    }
+
+    [Fact]
     public void ALevelTurnsItsSkyFlowsItsWaterAndWiresItsSideViews()
     {
         using StuntRig rig = Level(2); // course 3: a side view with the car's wheelie
@@ -98,6 +135,8 @@ public class StuntSceneryTests
         rig.Run(3f);
         Assert.True(SkyTurn(rig.Scene) > sky);
         Assert.True(water.Material.GetTextureOffset(Scrollwater.TextureProperty).Y > 0f);
+        // A cloud shadow has been placed on the water and drifts.
+        Assert.Contains(rig.Scene.FindComponents<menucar>(), static m => m.GameObject.ActiveInHierarchy);
 
         GameObject level = rig.Object("Level3");
         SideViweCamera side = Assert.Single(level.GetComponentsInChildren<SideViweCamera>(includeInactive: true));
@@ -156,5 +195,28 @@ public class StuntSceneryTests
         rig.Run(1f);
         Assert.True(SkyTurn(rig.Scene) > sky);
         Assert.NotEqual(before, blades[0].GameObject.Rotation);
+    }
+
+    [Fact]
+    public void AtFullThrottleTheShipSailsAndTheJumpShowsFromTheSideThenTheChaseCameraReturns()
+    {
+        // Course 2: the ship's cue on the first straight, then a side view over the first jump.
+        using StuntRig rig = Level(1);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f); // the opening shot
+        GameObject ship = rig.Object("Ship");
+        Vector3 moored = ship.Position;
+        SideViweCamera2 side = rig.Object("Level2").GetComponentsInChildren<SideViweCamera2>().Single();
+        GameObject chase = rig.Object("VCPCamera");
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        bool shown = rig.RunUntil(() => Camera.Main?.GameObject == side.sideviwecamera, 20f);
+        Assert.True(shown, "the side view never showed");
+        Assert.False(chase.ActiveSelf);
+        Assert.True(Vector3.Distance(moored, ship.Position) > 5f, "the ship did not sail off");
+
+        rig.Run(SideViweCamera2.ViewSeconds + 0.1f);
+        input.Drive = default;
+        Assert.False(gameplay.fail);
+        Assert.Same(chase, Camera.Main?.GameObject);
     }
 }

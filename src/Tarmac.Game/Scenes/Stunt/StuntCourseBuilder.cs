@@ -24,6 +24,9 @@ public static class StuntCourseBuilder
 
     private const float Thickness = 1f;
 
+    /// <summary>Where the level's harbour quay stands on the water, right of every course's first straight (turbines keep clear).</summary>
+    public static readonly Vector3 HarbourQuay = new(96f, 0f, 150f);
+
     /// <summary>Tower height of the offshore wind turbines, world units.</summary>
     public const float TurbineHeight = 42f;
 
@@ -225,7 +228,8 @@ public static class StuntCourseBuilder
             {
                 bool clear = _track.TrueForAll(t => DistanceToSegment(spot, t.A, t.B) >= t.Clearance)
                     && placed.TrueForAll(o => Vector2.Distance(o, spot) >= 80f)
-                    && Vector2.Distance(spot, new Vector2(Start.X, Start.Z)) >= 90f;
+                    && Vector2.Distance(spot, new Vector2(Start.X, Start.Z)) >= 90f
+                    && Vector2.Distance(spot, new Vector2(HarbourQuay.X, HarbourQuay.Z)) >= 70f;
                 if (clear)
                 {
                     placed.Add(spot);

@@ -38,8 +38,7 @@ public static class StuntMenuScene
             StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.16f, 0.13f, 0.2f), new Color(0.26f, 0.2f, 0.3f), 16), new Vector2(6, 6)));
         StuntArt.Prop(room, "Plinth", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
         var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
-        // The camera drifts round the car; the turntable stands still so the drag is the player's alone.
-        turntable.AddComponent<Turntable>().DegreesPerSecond = 0f;
+        // The turntable stands still: the camera drifts round the car, and a sideways drag swings it round.
         StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
         StuntCar.Parts car = StuntCar.Display(turntable, new Vector3(0, 0.05f, 0), 35f);
         Material beam = StuntArt.Flat("showroom-beam", new Color(1f, 0.45f, 0.2f), ShadingKind.Emissive);
@@ -56,7 +55,7 @@ public static class StuntMenuScene
         {
             float h = 20 + (float)(rng.NextDouble() * 50);
             float a = i * MathF.Tau / 36f;
-            float r = 100f + (float)(rng.NextDouble() * 20);
+            float r = 110f + (float)(rng.NextDouble() * 25);
             StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(MathF.Sin(a) * r, h / 2f, MathF.Cos(a) * r), new Vector3(14, h, 14), tower, euler: new Vector3(0, a * 180f / MathF.PI, 0));
         }
 
@@ -103,7 +102,7 @@ public static class StuntMenuScene
         Material road = StuntArt.Textured("menu-avenue", StuntArt.TrackSurface, new Vector2(1, 30));
         Color[] paints = { new(0.95f, 0.8f, 0.15f), new(0.15f, 0.45f, 0.9f), new(0.9f, 0.9f, 0.92f), new(0.2f, 0.7f, 0.35f) };
         int k = 0;
-        foreach (float z in new[] { 62f, -62f })
+        foreach (float z in new[] { 30f, -30f })
         {
             StuntArt.Prop(room, "Avenue", Mesh.Box, new Vector3(0, 0.02f, z), new Vector3(12f, 0.04f, 300f), road, euler: new Vector3(0, 90, 0));
             // One car each way, a lane apart; each starts again from its end of the avenue.

@@ -37,9 +37,10 @@ public static class StuntScenery
     {
         SkyAndWater(scene);
 
-        // The quay stands on the water to the right of the first straight, the ship moored ahead of it;
-        // the ship's cue is moved up onto the track, so the ship sails off as the car drives past.
-        GameObject harbour = AmbientKit.Harbour(scene, new Vector3(34f, 0f, 70f), heading: 0f, zoneSize: 12f, sailDistance: 90f, water: false);
+        // The quay stands on the water well to the right of the first straight (far enough out to show
+        // over the rail from the chase camera), the ship moored beside it; the ship's cue is moved up onto
+        // the track, so the ship sails off as the car drives past.
+        GameObject harbour = AmbientKit.Harbour(scene, StuntCourseBuilder.HarbourQuay, heading: 0f, zoneSize: 12f, sailDistance: 90f, water: false);
         if (harbour.Children.FirstOrDefault(static c => c.Name == "ShipTrigger") is { } cue)
         {
             cue.Position = ShipCue;
