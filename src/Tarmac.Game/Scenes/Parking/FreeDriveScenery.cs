@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes.Parking;
@@ -69,7 +70,30 @@ public static class FreeDriveScenery
 
         // A cloud shadow drifting east over the district, just ahead of the start; a fresh one every 50 s.
         // (Each copy is one small allocation every 50 s; the frames in between allocate nothing.)
-        AmbientKit.ShadowSpawner(scene, 10f, 2.5f);
+        AmbientKit.ShadowSpawner(scene, 10f, 2.5f, 90f, CloudShadow(scene, 2.5f));
+    }
+
+    /// <summary>
+    /// The pattern of a cloud shadow: a soft dark oval (three nested translucent discs, darkest in the
+    /// middle) gliding along its forward axis, laid just over the kerbs and lawns (0.2 m) so it darkens
+    /// blocks, parks and streets alike.
+    /// </summary>
+    private static GameObject CloudShadow(Scene scene, float driftSpeed)
+    {
+        var cloud = scene.Create("CloudShadow");
+        var shade = new Material("cloud shadow", new Color(0.02f, 0.03f, 0.08f, 0.13f)) { Shading = ShadingKind.Transparent };
+        for (int i = 0; i < 3; i++)
+        {
+            float k = 1f - (i * 0.27f);
+            var disc = new GameObject(cloud, "Shadow" + i) { LocalPosition = new Vector3(0f, 0.24f + (i * 0.01f), 0f), LocalScale = new Vector3(58f * k, 0.005f, 40f * k) };
+            var r = disc.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cylinder;
+            r.CastShadows = false;
+            r.SharedMaterial = shade;
+        }
+
+        cloud.AddComponent<menucar>().m_Speed = driftSpeed;
+        return cloud;
     }
 
     /// <summary>
