@@ -89,9 +89,36 @@ public static class MenuScenes
 
         AmbientKit.TurnSky(scene, 1.5f);
         BackdropStreet(scene);
-        AmbientKit.SpinningProp(scene, new Vector3(7.5f, 0f, 6.5f), SpinKind.TurnY60, 200f, ParkingArt.Blue);
+        ParkingSign(AmbientKit.SpinningProp(scene, new Vector3(11f, 0f, 13f), SpinKind.TurnY60, 200f, ParkingArt.Blue));
         AmbientKit.SpinningProp(scene, new Vector3(-14f, 0f, 15f), SpinKind.TurnZ20, 170f, ParkingArt.Yellow);
         return (cam, showCar);
+    }
+
+    /// <summary>Puts a blue "P" on both faces of a turning sign's white panel.</summary>
+    private static void ParkingSign(GameObject prop)
+    {
+        GameObject spinner = prop.FindChild("Spinner")!;
+        var blue = new Material("sign-letter", ParkingArt.Blue);
+        foreach (float face in new[] { -0.105f, 0.105f })
+        {
+            float flip = face < 0f ? 1f : -1f; // seen from behind, the letter must not read mirrored
+            foreach (var (pos, size) in new[]
+            {
+                (new Vector2(-0.175f, 0f), new Vector2(0.15f, 0.75f)),
+                (new Vector2(0.025f, 0.3f), new Vector2(0.4f, 0.15f)),
+                (new Vector2(0.025f, 0.025f), new Vector2(0.4f, 0.15f)),
+                (new Vector2(0.2f, 0.165f), new Vector2(0.15f, 0.275f)),
+            })
+            {
+                var bar = new GameObject(spinner, "Letter");
+                bar.LocalPosition = new Vector3(pos.X * flip, pos.Y, face);
+                bar.LocalScale = new Vector3(size.X, size.Y, 0.02f);
+                bar.AddComponent<MeshRenderer>().SharedMaterial = blue;
+            }
+        }
+
+        var backFace = new GameObject(spinner, "BackFace") { LocalPosition = new Vector3(0f, 0f, 0.09f), LocalScale = new Vector3(2.1f, 0.9f, 0.02f) };
+        backFace.AddComponent<MeshRenderer>().SharedMaterial = new Material("sign-face", Color.White);
     }
 
     /// <summary>Distance of the backdrop street behind the lot, m (along +z).</summary>
