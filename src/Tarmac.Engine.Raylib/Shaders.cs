@@ -172,9 +172,17 @@ internal static class Shaders
             vec3 color;
             if (textured == 1)
             {
-                float u = atan(d.x, d.z) / 6.2831853 + 0.5 + rotation / 360.0;
+                // u jumps from 1 back to 0 straight behind (−z). Sample at the wrapped u, but take the
+                // texture's rate of change from whichever of two u's (cut behind, or cut in front) is
+                // continuous here: the jump itself would pick the smallest mip level, a dashed line.
+                float a = atan(d.x, d.z) / 6.2831853;
+                float u = fract(a + 0.5 + rotation / 360.0);
                 float v = acos(clamp(d.y, -1.0, 1.0)) / 3.14159265;
-                color = texture(texture0, vec2(u, v)).rgb * colDiffuse.rgb;
+                float ua = a + 0.5, ub = fract(a + 1.0);
+                vec2 dxa = dFdx(vec2(ua, v)), dya = dFdy(vec2(ua, v));
+                vec2 dxb = dFdx(vec2(ub, v)), dyb = dFdy(vec2(ub, v));
+                bool useA = abs(dxa.x) + abs(dya.x) <= abs(dxb.x) + abs(dyb.x);
+                color = textureGrad(texture0, vec2(u, v), useA ? dxa : dxb, useA ? dya : dyb).rgb * colDiffuse.rgb;
             }
             else
             {
