@@ -72,14 +72,19 @@ internal static class Shaders
         uniform int shading; // 0 lit, 1 unlit, 2 emissive, 3 transparent (lit)
         uniform int shadowsOn;
         uniform float shadowTexel;
+        uniform float shadowNormalOffset; // world units: about two shadow-map texels
+        uniform mat4 lightVP;
         out vec4 finalColor;
 
-        float sunShadow(float ndl)
+        float sunShadow(float ndl, vec3 n)
         {
             if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // Look the depth up from a point pushed out along the normal (more at grazing light): no
+            // shadow acne on lit faces, with a depth bias small enough that shadows stay under their objects.
+            vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset * (1.5 - ndl), 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float bias = 0.00015 + 0.0004 * (1.0 - ndl);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             {
@@ -111,7 +116,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
-                float sh = ndl > 0.0 ? sunShadow(ndl) : 1.0;
+                float sh = ndl > 0.0 ? sunShadow(ndl, n) : 1.0;
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(l + v);

@@ -159,4 +159,62 @@ public class SurfaceTests
 
         Assert.True(bad == 0, $"{bad} seam pixels, first {first}");
     }
+
+    /// <summary>
+    /// Seen from straight above: a kerb 1 m wide and 0.2 m high on lit ground, the sun 35° up from +x. Its
+    /// shadow (0.29 m long) shows next to it: a bias large enough to hide acne must not lift low objects'
+    /// shadows off the ground. Open ground is evenly lit (no shadow acne speckles).
+    /// </summary>
+    [DisplayFact]
+    public void SunShadowsTouchTheirObjectsAndLeaveOpenGroundClean()
+    {
+        SceneShot shot = SceneShot.Take("shadow", s =>
+        {
+            s.Render.Skybox = null;
+            s.Render.FogDensity = 0f;
+            s.Render.SunDirection = new Vector3(-MathF.Cos(35f * MathUtil.Deg2Rad), -MathF.Sin(35f * MathUtil.Deg2Rad), 0);
+            GameObject cam = s.Create("Camera");
+            cam.Position = new Vector3(0, 8, 0);
+            cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+            cam.AddComponent<Camera>();
+            GameObject ground = s.Create("Ground");
+            ground.LocalScale = new Vector3(60, 1, 60);
+            MeshRenderer g = ground.AddComponent<MeshRenderer>();
+            g.Mesh = Mesh.Plane;
+            g.SharedMaterial = new Material("ground", new Color(0.6f, 0.6f, 0.6f)) { Gloss = 0f };
+            GameObject kerb = s.Create("Kerb");
+            kerb.Position = new Vector3(0, 0.1f, 0);
+            kerb.LocalScale = new Vector3(1, 0.2f, 1);
+            kerb.AddComponent<MeshRenderer>().SharedMaterial = new Material("kerb", Color.Red);
+        });
+
+        // 8 m up with a 60° view: one metre on the ground is this many pixels.
+        float ppm = SceneShot.H / 2f / (8f * MathF.Tan(MathF.PI / 6f));
+        int cy = SceneShot.H / 2;
+        int X(float metres) => (int)((SceneShot.W / 2f) + (metres * ppm));
+        // On the shadow side (−x), from the kerb's face to 0.14 m out: fully dark, with no light leaking under the kerb.
+        int open = shot.At(X(-3f), cy + (int)(3 * ppm)).G;
+        int darkest = 255, lightest = 0;
+        for (int x = X(-0.64f); x <= X(-0.52f); x++)
+        {
+            int v = shot.At(x, cy).G;
+            darkest = Math.Min(darkest, v);
+            lightest = Math.Max(lightest, v);
+        }
+
+        Assert.True(darkest < open * 0.55f && lightest < open * 0.7f, $"ground beside the kerb {darkest} … {lightest}, open ground {open}");
+
+        int lo = 255, hi = 0;
+        for (int y = 20; y < SceneShot.H - 20; y += 2)
+        {
+            for (int x = X(2.5f); x < SceneShot.W - 20; x += 2)
+            {
+                int v = shot.At(x, y).G;
+                lo = Math.Min(lo, v);
+                hi = Math.Max(hi, v);
+            }
+        }
+
+        Assert.True(hi - lo <= 6, $"open ground ranges {lo} … {hi}");
+    }
 }
