@@ -153,8 +153,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Color amb = rs.Ambient;
         var skyAmb = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var groundAmb = new Vector3(amb.R * 0.62f, amb.G * 0.58f, amb.B * 0.5f);
-        _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
-        _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize);
+        _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
+        _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
 
         SetShadowMap(shadows ? _shadow.Depth.Id : _white.Id);
         Rlgl.EnableBackfaceCulling();
@@ -800,7 +800,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader
     {
-        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _gloss, _shading, _uv;
+        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv;
 
         public LitShader(Shader s, bool instanced)
         {
@@ -821,6 +821,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightVP = RL.GetShaderLocation(s, "lightVP");
             _shadowsOn = RL.GetShaderLocation(s, "shadowsOn");
             _shadowTexel = RL.GetShaderLocation(s, "shadowTexel");
+            _normalOffset = RL.GetShaderLocation(s, "shadowNormalOffset");
             _gloss = RL.GetShaderLocation(s, "gloss");
             _shading = RL.GetShaderLocation(s, "shading");
             _uv = RL.GetShaderLocation(s, "uvTransform");
@@ -828,7 +829,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Shader Shader { get; }
 
-        public void SetFrame(Vector3 sunDir, Color sun, Vector3 skyAmb, Vector3 groundAmb, Color fog, float fogDensity, Vector3 viewPos, Matrix4x4 lightVP, bool shadows, float texel)
+        public void SetFrame(Vector3 sunDir, Color sun, Vector3 skyAmb, Vector3 groundAmb, Color fog, float fogDensity, Vector3 viewPos, Matrix4x4 lightVP, bool shadows, float texel, float worldTexel)
         {
             RL.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(Shader, _sunColor, new Vector3(sun.R, sun.G, sun.B), ShaderUniformDataType.Vec3);
@@ -840,6 +841,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(lightVP));
             RL.SetShaderValue(Shader, _shadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(Shader, _shadowTexel, texel, ShaderUniformDataType.Float);
+            RL.SetShaderValue(Shader, _normalOffset, worldTexel * 2f, ShaderUniformDataType.Float);
         }
 
         private EMaterial? _last;

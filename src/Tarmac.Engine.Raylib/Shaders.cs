@@ -72,14 +72,19 @@ internal static class Shaders
         uniform int shading; // 0 lit, 1 unlit, 2 emissive, 3 transparent (lit)
         uniform int shadowsOn;
         uniform float shadowTexel;
+        uniform float shadowNormalOffset; // world units: about two shadow-map texels
+        uniform mat4 lightVP;
         out vec4 finalColor;
 
-        float sunShadow(float ndl)
+        float sunShadow(float ndl, vec3 n)
         {
             if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // Look the depth up from a point pushed out along the normal (more at grazing light): no
+            // shadow acne on lit faces, with a depth bias small enough that shadows stay under their objects.
+            vec4 lp = lightVP * vec4(fragPos + n * shadowNormalOffset * (1.5 - ndl), 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float bias = 0.00015 + 0.0004 * (1.0 - ndl);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             {
@@ -111,7 +116,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
-                float sh = ndl > 0.0 ? sunShadow(ndl) : 1.0;
+                float sh = ndl > 0.0 ? sunShadow(ndl, n) : 1.0;
                 vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(l + v);
@@ -172,9 +177,17 @@ internal static class Shaders
             vec3 color;
             if (textured == 1)
             {
-                float u = atan(d.x, d.z) / 6.2831853 + 0.5 + rotation / 360.0;
+                // u jumps from 1 back to 0 straight behind (−z). Sample at the wrapped u, but take the
+                // texture's rate of change from whichever of two u's (cut behind, or cut in front) is
+                // continuous here: the jump itself would pick the smallest mip level, a dashed line.
+                float a = atan(d.x, d.z) / 6.2831853;
+                float u = fract(a + 0.5 + rotation / 360.0);
                 float v = acos(clamp(d.y, -1.0, 1.0)) / 3.14159265;
-                color = texture(texture0, vec2(u, v)).rgb * colDiffuse.rgb;
+                float ua = a + 0.5, ub = fract(a + 1.0);
+                vec2 dxa = dFdx(vec2(ua, v)), dya = dFdy(vec2(ua, v));
+                vec2 dxb = dFdx(vec2(ub, v)), dyb = dFdy(vec2(ub, v));
+                bool useA = abs(dxa.x) + abs(dya.x) <= abs(dxb.x) + abs(dyb.x);
+                color = textureGrad(texture0, vec2(u, v), useA ? dxa : dxb, useA ? dya : dyb).rgb * colDiffuse.rgb;
             }
             else
             {

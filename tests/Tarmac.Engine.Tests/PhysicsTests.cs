@@ -342,10 +342,24 @@ public class PhysicsTests
         Assert.False(w.Raycast(new Vector3(0, 10, 0), Vector3.Zero, 100f, out _));
     }
 
+    /// <summary>A 1 × 1 quad in the x-z plane, wound clockwise seen from above as the render model documents: its front faces up.</summary>
+    private static Render.Mesh UpQuad() => Render.Mesh.Custom(
+        new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f) },
+        new[] { 0, 1, 2, 0, 2, 3 });
+
+    private static Render.Mesh SurfaceMesh(string kind) => kind switch
+    {
+        "Plane" => Render.Mesh.Plane,
+        "Ramp" => Render.Mesh.Ramp,
+        "Custom" => UpQuad(),
+        _ => Render.Mesh.Ribbon(new[] { new Vector3(0, 0, -20), new Vector3(0, 0, 0), new Vector3(0, 0, 20) }, 10f),
+    };
+
     [Theory]
     [InlineData("Plane")]
     [InlineData("Ramp")]
     [InlineData("Ribbon")]
+    [InlineData("Custom")]
     public void MeshCollidersCarryBodies(string kind)
     {
         RigidBody? rb = null;
@@ -354,16 +368,35 @@ public class PhysicsTests
             GameObject g = s.Create("mesh");
             g.LocalScale = kind == "Ribbon" ? Vector3.One : new Vector3(20, 1, 20);
             g.Position = kind == "Ramp" ? new Vector3(0, 0.5f, 0) : Vector3.Zero;
-            g.AddComponent<MeshCollider>().Mesh = kind switch
-            {
-                "Plane" => Render.Mesh.Plane,
-                "Ramp" => Render.Mesh.Ramp,
-                _ => Render.Mesh.Ribbon(new[] { new Vector3(0, 0, -20), new Vector3(0, 0, 0), new Vector3(0, 0, 20) }, 10f),
-            };
+            g.AddComponent<MeshCollider>().Mesh = SurfaceMesh(kind);
             rb = Crate(s, new Vector3(0, 4, 0)).Body;
         });
         Steps(rt, 150);
         float expected = kind == "Ramp" ? 1.0f : 0.5f; // ramp: half-way up the wedge (y 0 … 1 at z 0)
         Assert.InRange(rb!.GameObject.Position.Y, expected - 0.35f, expected + 0.45f);
+    }
+
+    /// <summary>Ray casts see a surface's front, as drawing does: the wheels' rays find a road from above, and nothing from below.</summary>
+    [Theory]
+    [InlineData("Plane")]
+    [InlineData("Ribbon")]
+    [InlineData("Custom")]
+    public void RaysHitMeshSurfacesFromTheFrontOnly(string kind)
+    {
+        Runtime rt = Boot(s =>
+        {
+            GameObject g = s.Create("mesh");
+            g.LocalScale = kind == "Ribbon" ? Vector3.One : new Vector3(20, 1, 20);
+            g.AddComponent<MeshCollider>().Mesh = SurfaceMesh(kind);
+        });
+        Steps(rt, 1);
+        PhysicsWorld world = SceneManager.ActiveScene.Physics;
+        Assert.True(world.Raycast(new Vector3(1, 5, 3), -Vector3.UnitY, 20f, out RayHit hit), "from above");
+        Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+        Assert.True(hit.Normal.Y > 0.99f, $"normal {hit.Normal}");
+        if (kind != "Ribbon")
+        {
+            Assert.False(world.Raycast(new Vector3(1, -5, 3), Vector3.UnitY, 20f, out _), "a one-sided surface seen from below");
+        }
     }
 }

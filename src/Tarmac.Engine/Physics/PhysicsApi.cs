@@ -114,7 +114,11 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
 }
 
-/// <summary>Static triangle mesh (roads, terrain) from a render mesh description.</summary>
+/// <summary>
+/// Static triangle mesh (roads, terrain) from a render mesh description: the drawn triangles, with the
+/// same fronts (see <see cref="Mesh.Triangles"/>). Bodies rest on either face; ray casts (the car's
+/// wheels) see the front only, as drawing does, so a road must face up.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     public Mesh Mesh = Mesh.Plane;

@@ -63,7 +63,14 @@ public sealed class Mesh
     /// <summary>Custom texture coordinates (one per vertex), or empty.</summary>
     public Vector2[] UVs { get; init; } = Array.Empty<Vector2>();
 
-    /// <summary>Custom triangle indices, three per triangle, clockwise seen from the front (left-handed).</summary>
+    /// <summary>
+    /// Custom triangle indices, three per triangle, clockwise seen from the front in the engine's
+    /// left-handed space (x right, y up, z forward): cross(b − a, c − a) points out of the front. Every
+    /// mesh kind follows this; only the front draws, and ray casts against a <c>MeshCollider</c> hit the
+    /// front only. Seen from above with +z away from the viewer, a road quad (x0, z0), (x0, z1), (x1, z1),
+    /// (x1, z0) with x0 &lt; x1 and z0 &lt; z1 is wound 0-1-2, 0-2-3 to face up. To show both faces,
+    /// list each triangle a second time reversed.
+    /// </summary>
     public int[] Triangles { get; init; } = Array.Empty<int>();
 
     public static readonly Mesh Box = new(MeshKind.Box);

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Render;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarmac.Engine.Raylib.Tests;
+
+/// <summary>Runs one scene in a window for a few frames and keeps its screenshot's pixels.</summary>
+internal sealed class SceneShot
+{
+    public const int W = 960, H = 540;
+
+    private readonly int _w;
+    private readonly byte[] _px;
+
+    private SceneShot(int w, byte[] px)
+    {
+        _w = w;
+        _px = px;
+    }
+
+    public static SceneShot Take(string name, Action<Scene> build)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tarmac-{name}-{Environment.ProcessId}.png");
+        File.Delete(file);
+        GameSettings.Current = new GameSettings();
+        int code = WindowHost.Run(
+            new HostOptions { Flow = name, Size = (W, H), Fullscreen = false, ScreenshotFile = file, ScreenshotAt = 0.2 },
+            _ =>
+            {
+                var rt = new Runtime(new SceneList(name, new SceneEntry("Shot", build)));
+                rt.Boot(0);
+                return rt;
+            });
+        Assert.Equal(0, code);
+        Raylib_cs.Image img = RL.LoadImage(file);
+        RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var data = new byte[img.Width * img.Height * 4];
+        unsafe
+        {
+            new ReadOnlySpan<byte>(img.Data, data.Length).CopyTo(data);
+        }
+
+        int w = img.Width;
+        RL.UnloadImage(img);
+        return new SceneShot(w, data);
+    }
+
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        int i = ((y * _w) + x) * 4;
+        return (_px[i], _px[i + 1], _px[i + 2]);
+    }
+}
+
+/// <summary>Which face of a surface draws, and the sky's texture seam, read from screenshots.</summary>
+public class SurfaceTests
+{
+    private static readonly Color Backdrop = new(0.05f, 0.05f, 0.05f);
+
+    /// <summary>A quad in the x-z plane at y = 0, wound clockwise seen from above: its front faces up.</summary>
+    private static Mesh UpQuad() => Mesh.Custom(
+        new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f) },
+        new[] { 0, 1, 2, 0, 2, 3 });
+
+    /// <summary>
+    /// A camera 10 m up looking straight down at four 2 m surfaces along x: a plane and the custom quad
+    /// facing up (seen from their front), then the same two turned upside down (seen from behind).
+    /// </summary>
+    private static readonly Lazy<SceneShot> Winding = new(() => SceneShot.Take("winding", s =>
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 10, 0);
+        cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+        cam.AddComponent<Camera>().Background = Backdrop;
+        (Mesh Mesh, float X, bool Flipped)[] parts = { (Mesh.Plane, -4.5f, false), (UpQuad(), -1.5f, false), (Mesh.Plane, 1.5f, true), (UpQuad(), 4.5f, true) };
+        foreach ((Mesh mesh, float x, bool flipped) in parts)
+        {
+            GameObject g = s.Create("Surface");
+            g.Position = new Vector3(x, 0, 0);
+            g.LocalScale = new Vector3(2, 1, 2);
+            g.LocalRotation = flipped ? MathUtil.Euler(180, 0, 0) : Quaternion.Identity;
+            MeshRenderer r = g.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material("white", Color.White) { Shading = ShadingKind.Unlit };
+        }
+    }));
+
+    /// <summary>Screen x of a world x on the ground under the camera (60° vertical view, 10 m up).</summary>
+    private static int ScreenX(float x) => (int)((SceneShot.W / 2f) + (x / (10f * MathF.Tan(MathF.PI / 6f)) * (SceneShot.H / 2f)));
+
+    [DisplayFact]
+    public void SurfacesWoundPerTheDocsShowFromTheFrontAndAreCulledFromBehind()
+    {
+        SceneShot shot = Winding.Value;
+        int y = SceneShot.H / 2;
+        (string Name, float X, bool Shows)[] cases = { ("plane from above", -4.5f, true), ("custom quad from above", -1.5f, true), ("plane from below", 1.5f, false), ("custom quad from below", 4.5f, false) };
+        foreach ((string name, float x, bool shows) in cases)
+        {
+            (byte r, byte g, byte b) = shot.At(ScreenX(x), y);
+            Assert.True(shows ? r > 200 && g > 200 && b > 200 : r < 40 && g < 40 && b < 40, $"{name}: ({r},{g},{b})");
+        }
+    }
+
+    /// <summary>
+    /// A sky whose texture is blue at both side edges and red in the middle, seen where it wraps round: every column must be as blue as its neighbours.
+    /// </summary>
+    [DisplayFact]
+    public void TheTexturedSkyShowsNoSeamWhereItsTextureWrapsRound()
+    {
+        const int Tw = 256, Th = 128;
+        var px = new byte[Tw * Th * 4];
+        for (int y = 0; y < Th; y++)
+        {
+            for (int x = 0; x < Tw; x++)
+            {
+                bool middle = x >= Tw / 4 && x < Tw * 3 / 4;
+                int i = ((y * Tw) + x) * 4;
+                px[i] = (byte)(middle ? 230 : 20);
+                px[i + 1] = 20;
+                px[i + 2] = (byte)(middle ? 20 : 230);
+                px[i + 3] = 255;
+            }
+        }
+
+        SceneShot shot = SceneShot.Take("sky-seam", s =>
+        {
+            var sky = new Material("sky", Color.White) { MainTexture = new Texture("edges", Tw, Th, px) };
+            sky.SetFloat("_Rotation", 30f); // the texture's own edge (u = 1) then shows left of the middle too
+            s.Render.Skybox = sky;
+            s.Render.SunDirection = new Vector3(0, -1, 0); // sun straight above, out of view
+            s.Render.FogDensity = 0f;
+            GameObject cam = s.Create("Camera");
+            cam.Position = new Vector3(0, 2, 0);
+            cam.AddComponent<Camera>();
+            // u = compass angle from +z / 360° + 0.5 + rotation / 360°: its formula jumps straight behind (−z);
+            // the view spans u −0.05 … 0.21, all blue.
+            cam.LocalRotation = MathUtil.Euler(-10, 181, 0); // a degree off, so the wrap does not fall between pixel quads
+        });
+
+        int bad = 0;
+        string first = "";
+        for (int y = 40; y < SceneShot.H - 40; y += 3)
+        {
+            for (int x = 0; x < SceneShot.W; x++)
+            {
+                (byte r, byte g, byte b) = shot.At(x, y);
+                if (r > 90 || b < 160)
+                {
+                    if (bad++ == 0)
+                    {
+                        first = $"({x},{y}) is ({r},{g},{b})";
+                    }
+                }
+            }
+        }
+
+        Assert.True(bad == 0, $"{bad} seam pixels, first {first}");
+    }
+
+    /// <summary>
+    /// Seen from straight above: a kerb 1 m wide and 0.2 m high on lit ground, the sun 35° up from +x. Its
+    /// shadow (0.29 m long) shows next to it: a bias large enough to hide acne must not lift low objects'
+    /// shadows off the ground. Open ground is evenly lit (no shadow acne speckles).
+    /// </summary>
+    [DisplayFact]
+    public void SunShadowsTouchTheirObjectsAndLeaveOpenGroundClean()
+    {
+        SceneShot shot = SceneShot.Take("shadow", s =>
+        {
+            s.Render.Skybox = null;
+            s.Render.FogDensity = 0f;
+            s.Render.SunDirection = new Vector3(-MathF.Cos(35f * MathUtil.Deg2Rad), -MathF.Sin(35f * MathUtil.Deg2Rad), 0);
+            GameObject cam = s.Create("Camera");
+            cam.Position = new Vector3(0, 8, 0);
+            cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+            cam.AddComponent<Camera>();
+            GameObject ground = s.Create("Ground");
+            ground.LocalScale = new Vector3(60, 1, 60);
+            MeshRenderer g = ground.AddComponent<MeshRenderer>();
+            g.Mesh = Mesh.Plane;
+            g.SharedMaterial = new Material("ground", new Color(0.6f, 0.6f, 0.6f)) { Gloss = 0f };
+            GameObject kerb = s.Create("Kerb");
+            kerb.Position = new Vector3(0, 0.1f, 0);
+            kerb.LocalScale = new Vector3(1, 0.2f, 1);
+            kerb.AddComponent<MeshRenderer>().SharedMaterial = new Material("kerb", Color.Red);
+        });
+
+        // 8 m up with a 60° view: one metre on the ground is this many pixels.
+        float ppm = SceneShot.H / 2f / (8f * MathF.Tan(MathF.PI / 6f));
+        int cy = SceneShot.H / 2;
+        int X(float metres) => (int)((SceneShot.W / 2f) + (metres * ppm));
+        // On the shadow side (−x), from the kerb's face to 0.14 m out: fully dark, with no light leaking under the kerb.
+        int open = shot.At(X(-3f), cy + (int)(3 * ppm)).G;
+        int darkest = 255, lightest = 0;
+        for (int x = X(-0.64f); x <= X(-0.52f); x++)
+        {
+            int v = shot.At(x, cy).G;
+            darkest = Math.Min(darkest, v);
+            lightest = Math.Max(lightest, v);
+        }
+
+        Assert.True(darkest < open * 0.55f && lightest < open * 0.7f, $"ground beside the kerb {darkest} … {lightest}, open ground {open}");
+
+        int lo = 255, hi = 0;
+        for (int y = 20; y < SceneShot.H - 20; y += 2)
+        {
+            for (int x = X(2.5f); x < SceneShot.W - 20; x += 2)
+            {
+                int v = shot.At(x, y).G;
+                lo = Math.Min(lo, v);
+                hi = Math.Max(hi, v);
+            }
+        }
+
+        Assert.True(hi - lo <= 6, $"open ground ranges {lo} … {hi}");
+    }
+}
