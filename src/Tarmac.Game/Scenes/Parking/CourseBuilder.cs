@@ -184,18 +184,7 @@ public static class CourseBuilder
             t.AddRange(new[] { a + 1, b + 1, b + 3, a + 1, b + 3, a + 3 }); // right side
         }
 
-        // The collider takes the triangles as wound (front up); the drawn road has both faces, with the
-        // road's own normals, so it shows and lights the same whichever face the renderer keeps.
-        int[] solid = t.ToArray();
-        var both = new int[solid.Length * 2];
-        solid.CopyTo(both, 0);
-        for (int i = 0; i < solid.Length; i += 3)
-        {
-            both[solid.Length + i] = solid[i];
-            both[solid.Length + i + 1] = solid[i + 2];
-            both[solid.Length + i + 2] = solid[i + 1];
-        }
-
+        // One mesh draws and collides: its triangles face up (and the skirts outward), as the engine winds fronts.
         var normals = new Vector3[v.Length];
         for (int i = 0; i < n; i++)
         {
@@ -204,9 +193,9 @@ public static class CourseBuilder
             normals[(i * 4) + 3] = road[i].Right;
         }
 
-        Mesh mesh = Mesh.Custom(v, solid, uv);
+        Mesh mesh = Mesh.Custom(v, t.ToArray(), uv, normals);
         var go = new GameObject(root, "Road");
-        go.AddComponent<MeshRenderer>().Mesh = Mesh.Custom(v, both, uv, normals);
+        go.AddComponent<MeshRenderer>().Mesh = mesh;
         go.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Road;
         if (collide)
         {
