@@ -192,8 +192,8 @@ public class ParkingSceneryTests
         {
             GameObject course = s.FindIncludingInactive("lv" + level)!;
             var views = course.GetComponentsInChildren<SideViewTrigger>(true);
-            CourseSpec spec = ParkingCourses.All[level - 1];
-            Assert.Equal(CourseBuilder.SideViewCheckpoints(spec).Length, views.Count);
+            CoursePlan plan = ParkingCourses.All[level - 1];
+            Assert.Equal(CourseBuilder.SideViewCheckpoints(plan).Length, views.Count);
             // Cones and barriers on the road (the catch nets far under it only catch a car that falls off).
             List<Vector3> obstacles = course.FindChild("Obstacles")!.GetComponentsInChildren<Collider>(true)
                 .Where(c => c.GameObject.Tag == "Failed").Select(c => c.GameObject.Position).ToList();

@@ -29,7 +29,7 @@ public class CourseGeometryTests
     public void EveryPoseOfTheLevelHasRoadJustUnderTheCarAndHeadroomAbove(int level)
     {
         var (built, _) = Build(level);
-        float half = built.Spec.RoadWidth / 2f;
+        float half = built.Plan.RoadWidth / 2f;
         foreach (var (name, pose) in Poses(level))
         {
             float? surface = RoadPath.SurfaceHeightUnder(built.Road, pose.Position, half);
@@ -57,23 +57,23 @@ public class CourseGeometryTests
     {
         var (built, _) = Build(level);
         GameObject root = built.Root;
-        var spec = built.Spec;
+        var plan = built.Plan;
         root.SetActive(true);
         var all = root.GetComponentsInChildren<Tarmac.Engine.Physics.Collider>(true).Select(c => c.GameObject).ToList();
         for (int cp = 1; cp <= 3; cp++)
         {
-            bool expected = spec.Route.Contains(cp);
+            bool expected = plan.Route.Contains(cp);
             Assert.Equal(expected, all.Any(o => o.Tag == "Check" + cp));
         }
 
-        Assert.Equal(spec.Route.Length, root.GetComponentsInChildren<Chk_Lights>(true).Count);
+        Assert.Equal(plan.Route.Length, root.GetComponentsInChildren<Chk_Lights>(true).Count);
         Assert.Single(root.GetComponentsInChildren<StopCar>(true));
         Assert.Single(root.GetComponentsInChildren<Coins_Generate>(true));
         int spots = root.GetComponentsInChildren<ParkPoint>(true).Count + root.GetComponentsInChildren<ParkPoint1>(true).Count + all.Count(o => o.Tag == "ParkPoint");
         Assert.Equal(1, spots);
-        Assert.True(all.Count(o => o.Tag == "Failed") >= spec.Cones + 4);
-        Assert.True(all.Count(o => o.Tag == "Coin") >= spec.CoinRows * 5);
-        Assert.Equal(spec.Route.Length + 1, root.GetComponent<CourseInfo>()!.Targets.Count);
+        Assert.True(all.Count(o => o.Tag == "Failed") >= plan.Cones + 4);
+        Assert.True(all.Count(o => o.Tag == "Coin") >= plan.CoinRows * 5);
+        Assert.Equal(plan.Route.Length + 1, root.GetComponent<CourseInfo>()!.Targets.Count);
     }
 
     [Theory]
@@ -98,13 +98,13 @@ public class CourseGeometryTests
     {
         var (built, _) = Build(level);
         var r = built.Road;
-        float w2 = built.Spec.RoadWidth * built.Spec.RoadWidth;
+        float w2 = built.Plan.RoadWidth * built.Plan.RoadWidth;
         for (int i = 1; i + 1 < r.Count; i++)
         {
             // No turn tighter than the road is wide: the inner edge would fold over itself.
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(r[i - 1].Forward, r[i + 1].Forward), -1f, 1f));
             float run = r[i + 1].Distance - r[i - 1].Distance;
-            Assert.True(turn < 1e-4f || run / turn > built.Spec.RoadWidth, $"level {level}: a {run / turn:0.0} m turn at {r[i].Point}");
+            Assert.True(turn < 1e-4f || run / turn > built.Plan.RoadWidth, $"level {level}: a {run / turn:0.0} m turn at {r[i].Point}");
         }
 
         for (int i = 0; i < r.Count; i++)
@@ -128,7 +128,7 @@ public class CourseGeometryTests
     {
         for (int l = 1; l < 20; l++)
         {
-            CourseSpec a = ParkingCourses.All[l - 1], b = ParkingCourses.All[l];
+            CoursePlan a = ParkingCourses.All[l - 1], b = ParkingCourses.All[l];
             Assert.True(b.Cones >= a.Cones && b.LaneWidth < a.LaneWidth && b.BayWidth < a.BayWidth && b.RoadWidth <= a.RoadWidth, $"level {l + 1}");
         }
     }

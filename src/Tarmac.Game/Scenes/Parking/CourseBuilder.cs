@@ -8,7 +8,7 @@ using Tarmac.Game.Parking;
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>
-/// Turns a <see cref="CourseSpec"/> into the objects of one parking course under a root named "lvN": the
+/// Turns a <see cref="CoursePlan"/> into the objects of one parking course under a root named "lvN": the
 /// road (a drivable mesh with a static collider) through the start and checkpoint poses, checkpoint
 /// gates with their lights, cones and barriers that count as crashes, coins, a coin reveal, the parking
 /// bay with its spot and stop volume, the ground with its off-road zone, and the surroundings.
@@ -25,26 +25,26 @@ public static class CourseBuilder
     public const float PoseClearance = 16f;
 
     /// <summary>What one course was built from, for tests and tools.</summary>
-    public sealed record Built(GameObject Root, CourseSpec Spec, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
+    public sealed record Built(GameObject Root, CoursePlan Plan, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
 
     /// <summary>
-    /// Builds course <paramref name="spec"/> in <paramref name="scene"/>; the root starts inactive. With
+    /// Builds course <paramref name="plan"/> in <paramref name="scene"/>; the root starts inactive. With
     /// <paramref name="drivingCamera"/> (the chase camera) the course also gets its side-view triggers.
     /// </summary>
-    public static Built Build(Scene scene, CourseSpec spec, GameObject? drivingCamera = null)
+    public static Built Build(Scene scene, CoursePlan plan, GameObject? drivingCamera = null)
     {
-        var root = scene.Create("lv" + spec.Level);
+        var root = scene.Create("lv" + plan.Level);
         root.SetActive(false);
         var info = root.AddComponent<CourseInfo>();
-        List<Pose> route = ParkingCourses.RoutePoses(spec);
+        List<Pose> route = ParkingCourses.RoutePoses(plan);
         List<RoadFrame> road = RoadPath.Sample(route);
         ExtendBeyondBay(road);
-        var rng = new Random(7919 * spec.Level);
+        var rng = new Random(7919 * plan.Level);
 
-        BuildRoad(root, road, spec.RoadWidth);
-        float groundY = BuildGround(root, road, spec);
-        BuildPillars(root, road, spec.RoadWidth, groundY);
-        BuildCatchNets(root, road, spec.RoadWidth, groundY);
+        BuildRoad(root, road, plan.RoadWidth);
+        float groundY = BuildGround(root, road, plan);
+        BuildPillars(root, road, plan.RoadWidth, groundY);
+        BuildCatchNets(root, road, plan.RoadWidth, groundY);
 
         var poseDistances = new List<float>();
         foreach (Pose p in route)
@@ -52,32 +52,32 @@ public static class CourseBuilder
             poseDistances.Add(road[NearestFrame(road, RoadPath.SurfaceUnder(p))].Distance);
         }
 
-        StartLine(root, road, poseDistances[0], spec.RoadWidth);
-        for (int k = 0; k < spec.Route.Length; k++)
+        StartLine(root, road, poseDistances[0], plan.RoadWidth);
+        for (int k = 0; k < plan.Route.Length; k++)
         {
-            info.Targets.Add(Checkpoint(root, road, poseDistances[k + 1], spec.Route[k], spec.RoadWidth));
+            info.Targets.Add(Checkpoint(root, road, poseDistances[k + 1], plan.Route[k], plan.RoadWidth));
         }
 
         float bayDist = poseDistances[^1];
-        Obstacles(root, road, spec, poseDistances, bayDist, rng);
-        Coins(root, road, spec, poseDistances, bayDist, rng);
-        info.Targets.Add(Bay(root, road, bayDist, spec));
+        Obstacles(root, road, plan, poseDistances, bayDist, rng);
+        Coins(root, road, plan, poseDistances, bayDist, rng);
+        info.Targets.Add(Bay(root, road, bayDist, plan));
 
         var pads = new List<(Pose, float)>();
-        foreach (int cp in spec.Detached)
+        foreach (int cp in plan.Detached)
         {
-            Pose p = ParkingPoses.Respawn(cp, spec.Level)!.Value;
+            Pose p = ParkingPoses.Respawn(cp, plan.Level)!.Value;
             Pad(root, p, 9f, "Pad" + cp);
             pads.Add((p, 9f));
         }
 
-        Surroundings(root, road, spec, groundY, rng);
+        Surroundings(root, road, plan, groundY, rng);
         if (drivingCamera != null)
         {
-            SideViews(scene, root, road, spec, poseDistances, bayDist, drivingCamera);
+            SideViews(scene, root, road, plan, poseDistances, bayDist, drivingCamera);
         }
 
-        return new Built(root, spec, road, route, pads);
+        return new Built(root, plan, road, route, pads);
     }
 
     // ---------------------------------------------------------------- side views
@@ -89,14 +89,14 @@ public static class CourseBuilder
     /// Route checkpoints (indexes into the course's route) before which a side view cuts in: odd levels
     /// get one before their first checkpoint, levels 9 and 17 a second before their last.
     /// </summary>
-    public static int[] SideViewCheckpoints(CourseSpec spec)
+    public static int[] SideViewCheckpoints(CoursePlan plan)
     {
-        if (spec.Level % 2 == 0 || spec.Route.Length == 0)
+        if (plan.Level % 2 == 0 || plan.Route.Length == 0)
         {
             return Array.Empty<int>();
         }
 
-        return spec.Level is 9 or 17 && spec.Route.Length > 1 ? new[] { 0, spec.Route.Length - 1 } : new[] { 0 };
+        return plan.Level is 9 or 17 && plan.Route.Length > 1 ? new[] { 0, plan.Route.Length - 1 } : new[] { 0 };
     }
 
     /// <summary>
@@ -105,10 +105,10 @@ public static class CourseBuilder
     /// roll up to and through the gate, then hands back to the chase camera. Which of the three timings a
     /// course uses goes by its level.
     /// </summary>
-    private static void SideViews(Scene scene, GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist,
+    private static void SideViews(Scene scene, GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist,
         GameObject drivingCamera)
     {
-        foreach (int k in SideViewCheckpoints(spec))
+        foreach (int k in SideViewCheckpoints(plan))
         {
             float d = poseDistances[k + 1] - SideViewLead;
             if (d - poseDistances[0] < 24f || d > bayDist - LaneRun - 20f)
@@ -119,8 +119,8 @@ public static class CourseBuilder
             RoadFrame f = FrameAt(road, d);
             Vector3 fwd = Flat(f.Forward);
             float heading = MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg;
-            float zoneWidth = spec.RoadWidth + 4f;
-            int timing = (spec.Level + k) % 3;
+            float zoneWidth = plan.RoadWidth + 4f;
+            int timing = (plan.Level + k) % 3;
             SideViewTrigger trigger = timing switch
             {
                 0 => (SideViewTrigger)CameraKit.SideView<SideViweCamera3>(scene, drivingCamera, f.Point, heading, zoneWidth),
@@ -128,15 +128,15 @@ public static class CourseBuilder
                 _ => CameraKit.SideView<SideViweCamera>(scene, drivingCamera, f.Point, heading, zoneWidth),
             };
             GameObject zone = trigger.GameObject;
-            zone.Name = "SideView" + spec.Route[k];
+            zone.Name = "SideView" + plan.Route[k];
             zone.SetParent(root, true);
 
             // The camera stands beside the road past the gate, between the road and the buildings, and
             // watches the car come through the gate and go by.
-            float side = ((spec.Level / 2) + k) % 2 == 0 ? 1f : -1f;
+            float side = ((plan.Level / 2) + k) % 2 == 0 ? 1f : -1f;
             RoadFrame at = FrameAt(road, poseDistances[k + 1] + 11f);
             GameObject cam = trigger.sideviwecamera!;
-            cam.Position = at.Point + (Flat(at.Right) * (side * ((spec.RoadWidth / 2f) + 4.5f))) + new Vector3(0f, 2.2f, 0f);
+            cam.Position = at.Point + (Flat(at.Right) * (side * ((plan.RoadWidth / 2f) + 4.5f))) + new Vector3(0f, 2.2f, 0f);
             cam.LookAt(f.Point + new Vector3(0f, 0.8f, 0f));
         }
     }
@@ -217,7 +217,7 @@ public static class CourseBuilder
         go.AddComponent<BoxCollider>();
     }
 
-    private static float BuildGround(GameObject root, List<RoadFrame> road, CourseSpec spec)
+    private static float BuildGround(GameObject root, List<RoadFrame> road, CoursePlan plan)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (RoadFrame f in road)
@@ -234,7 +234,7 @@ public static class CourseBuilder
         ground.Position = new Vector3(centre.X, groundY - 0.5f, centre.Z);
         ground.LocalScale = size;
         var gr = ground.AddComponent<MeshRenderer>();
-        gr.SharedMaterial = spec.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
+        gr.SharedMaterial = plan.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
         gr.CastShadows = false;
         ground.AddComponent<BoxCollider>();
 
@@ -399,16 +399,16 @@ public static class CourseBuilder
 
     private static bool NearPose(List<float> poseDistances, float d) => poseDistances.Any(p => MathF.Abs(p - d) < PoseClearance);
 
-    private static void Obstacles(GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist, Random rng)
+    private static void Obstacles(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)
     {
         var group = new GameObject(root, "Obstacles");
         float from = poseDistances[0] + PoseClearance;
         float to = bayDist - LaneRun - 8f;
-        float half = spec.RoadWidth / 2f;
+        float half = plan.RoadWidth / 2f;
         int placed = 0;
-        for (int i = 0; i < spec.Cones * 3 && placed < spec.Cones; i++)
+        for (int i = 0; i < plan.Cones * 3 && placed < plan.Cones; i++)
         {
-            float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / spec.Cones));
+            float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / plan.Cones));
             if (NearPose(poseDistances, d))
             {
                 from += 1f;
@@ -431,7 +431,7 @@ public static class CourseBuilder
         }
 
         // The barrier-lined lane into the bay.
-        float lane = spec.LaneWidth / 2f;
+        float lane = plan.LaneWidth / 2f;
         int k = 0;
         for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f, k++)
         {
@@ -480,15 +480,15 @@ public static class CourseBuilder
         coin.AddComponent<CoinSpin>();
     }
 
-    private static void Coins(GameObject root, List<RoadFrame> road, CourseSpec spec, List<float> poseDistances, float bayDist, Random rng)
+    private static void Coins(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)
     {
         var group = new GameObject(root, "Coins");
         float from = poseDistances[0] + 10f;
         float to = bayDist - LaneRun;
-        float half = spec.RoadWidth / 2f;
-        for (int row = 0; row < spec.CoinRows; row++)
+        float half = plan.RoadWidth / 2f;
+        for (int row = 0; row < plan.CoinRows; row++)
         {
-            float d = from + ((to - from) * (row + 0.3f) / spec.CoinRows);
+            float d = from + ((to - from) * (row + 0.3f) / plan.CoinRows);
             float lateral = (half - 2f) * ((float)rng.NextDouble() - 0.5f);
             for (int k = 0; k < 5; k++)
             {
@@ -499,7 +499,7 @@ public static class CourseBuilder
         // A hidden row that shows when the car rolls through the reveal zone.
         float reveal = from + ((to - from) * 0.5f);
         var zone = Placed(root, "CoinReveal", FrameAt(road, reveal), 0f);
-        TriggerBox(zone, new Vector3(spec.RoadWidth, 4f, 2f), new Vector3(0, 2f, 0));
+        TriggerBox(zone, new Vector3(plan.RoadWidth, 4f, 2f), new Vector3(0, 2f, 0));
         var hidden = new GameObject(root, "BonusCoins");
         for (int k = 0; k < 6; k++)
         {
@@ -510,17 +510,17 @@ public static class CourseBuilder
         zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
     }
 
-    private static GameObject Bay(GameObject root, List<RoadFrame> road, float dist, CourseSpec spec)
+    private static GameObject Bay(GameObject root, List<RoadFrame> road, float dist, CoursePlan plan)
     {
         RoadFrame f = FrameAt(road, dist);
         var bay = Placed(root, "ParkingBay", f, 0f);
-        float half = spec.BayWidth / 2f;
-        float lane = spec.LaneWidth / 2f;
+        float half = plan.BayWidth / 2f;
+        float lane = plan.LaneWidth / 2f;
         float depth = BayDepth / 2f;
-        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(spec.BayWidth, 0.02f, BayDepth));
+        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(plan.BayWidth, 0.02f, BayDepth));
         Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
         Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
-        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(spec.BayWidth, 0.02f, 0.15f));
+        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(plan.BayWidth, 0.02f, 0.15f));
 
         void Wall(string name, Vector3 centre, Vector3 size)
         {
@@ -532,7 +532,7 @@ public static class CourseBuilder
 
         Wall("WallL", new Vector3(-half - 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
         Wall("WallR", new Vector3(half + 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
-        Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(spec.BayWidth + 0.75f, 0.9f, 0.35f));
+        Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(plan.BayWidth + 0.75f, 0.9f, 0.35f));
         float shoulder = lane - half;
         if (shoulder > 0.1f)
         {
@@ -553,7 +553,7 @@ public static class CourseBuilder
         var spot = new GameObject(bay, "Spot");
         spot.LocalPosition = new Vector3(0, 1f, depth - 1.6f);
         TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
-        switch (spec.Spot)
+        switch (plan.Spot)
         {
             case SpotKind.Delayed:
                 spot.AddComponent<ParkPoint>().Paritcles = sparks;
@@ -577,10 +577,10 @@ public static class CourseBuilder
 
     // ---------------------------------------------------------------- surroundings
 
-    private static void Surroundings(GameObject root, List<RoadFrame> road, CourseSpec spec, float groundY, Random rng)
+    private static void Surroundings(GameObject root, List<RoadFrame> road, CoursePlan plan, float groundY, Random rng)
     {
         var group = new GameObject(root, "Surroundings");
-        float clear = (spec.RoadWidth / 2f) + 6f;
+        float clear = (plan.RoadWidth / 2f) + 6f;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (RoadFrame f in road)
         {
@@ -596,14 +596,14 @@ public static class CourseBuilder
             float side = rng.Next(2) == 0 ? -1f : 1f;
             float off = clear + 4f + (float)(rng.NextDouble() * 40f);
             Vector3 p = f.Point + (Flat(f.Right) * (side * off));
-            float size = spec.Theme == CourseTheme.District ? 6f + (float)(rng.NextDouble() * 8f) : 2f;
+            float size = plan.Theme == CourseTheme.District ? 6f + (float)(rng.NextDouble() * 8f) : 2f;
             if (!ClearOfRoad(road, p, clear + size))
             {
                 continue;
             }
 
             p.Y = groundY;
-            if (spec.Theme == CourseTheme.District)
+            if (plan.Theme == CourseTheme.District)
             {
                 float h = 8f + (float)(rng.NextDouble() * 34f);
                 var b = Part(group, "Building", Mesh.Box, ParkingArt.M.Buildings[rng.Next(ParkingArt.M.Buildings.Length)], Vector3.Zero, new Vector3(size, h, size * (0.7f + (float)rng.NextDouble() * 0.6f)));
@@ -626,7 +626,7 @@ public static class CourseBuilder
         {
             RoadFrame f = road[i];
             float side = (i / 14) % 2 == 0 ? 1f : -1f;
-            var lamp = Placed(group, "Lamp", f, side * ((spec.RoadWidth / 2f) + 0.9f));
+            var lamp = Placed(group, "Lamp", f, side * ((plan.RoadWidth / 2f) + 0.9f));
             lamp.Rotation = MathUtil.LookRotation(Flat(f.Forward), MathUtil.Up);
             Part(lamp, "Post", Mesh.Cylinder, ParkingArt.M.LampPost, new Vector3(0, -0.5f, 0), new Vector3(0.18f, 9f, 0.18f));
             Part(lamp, "Head", Mesh.Box, ParkingArt.M.LampHead, new Vector3(-side * 0.8f, 3.9f, 0), new Vector3(1.6f, 0.18f, 0.5f));

@@ -35,7 +35,7 @@ public enum SpotKind
 /// <param name="BayWidth">Width of the parking bay, m (the car is 2 m wide).</param>
 /// <param name="CoinRows">Rows of five coins along the road.</param>
 /// <param name="Theme">Ground and scenery look.</param>
-public sealed record CourseSpec(
+public sealed record CoursePlan(
     int Level,
     Pose Start,
     int[] Route,
@@ -68,12 +68,12 @@ public static class ParkingCourses
 
     private static readonly int[] All3 = { 1, 2, 3 };
 
-    private static CourseSpec C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins) =>
+    private static CoursePlan C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins) =>
         new(level, level == 1 ? Level1Start : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
             level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District);
 
     /// <summary>Courses by level (index 0 is level 1).</summary>
-    public static readonly CourseSpec[] All =
+    public static readonly CoursePlan[] All =
     {
         //  lvl route            detached       run  turn  spot                width cones lane  bay  coins
         C(1, new[] { 2, 3 },     new[] { 1 },   55f,   0f, SpotKind.Delayed,   12f,  2,   8.0f, 5.2f, 3),
@@ -98,27 +98,27 @@ public static class ParkingCourses
         C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
     };
 
-    /// <summary>The poses the road of <paramref name="spec"/> passes, in order: start, route checkpoints, bay centre.</summary>
-    public static List<Pose> RoutePoses(CourseSpec spec)
+    /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, bay centre.</summary>
+    public static List<Pose> RoutePoses(CoursePlan plan)
     {
-        var poses = new List<Pose> { spec.Start };
-        foreach (int cp in spec.Route)
+        var poses = new List<Pose> { plan.Start };
+        foreach (int cp in plan.Route)
         {
-            poses.Add(ParkingPoses.Respawn(cp, spec.Level)!.Value);
+            poses.Add(ParkingPoses.Respawn(cp, plan.Level)!.Value);
         }
 
-        poses.Add(Bay(spec, poses[^1]));
+        poses.Add(Bay(plan, poses[^1]));
         return poses;
     }
 
     /// <summary>The bay centre pose: level, the given run ahead of the last route pose's heading, turned by the spot turn.</summary>
-    private static Pose Bay(CourseSpec spec, Pose last)
+    private static Pose Bay(CoursePlan plan, Pose last)
     {
-        float yaw = last.Euler.Y + spec.SpotTurn;
+        float yaw = last.Euler.Y + plan.SpotTurn;
         float rad = last.Euler.Y * MathF.PI / 180f;
         float radBay = yaw * MathF.PI / 180f;
-        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (spec.SpotRun * 0.6f);
-        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (spec.SpotRun * 0.4f);
+        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (plan.SpotRun * 0.6f);
+        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (plan.SpotRun * 0.4f);
         return new Pose(last.Position + ahead, new Vector3(0f, yaw, 0f));
     }
 }
