@@ -382,7 +382,8 @@ public static class StuntCourseBuilder
             float half = (_w / 2f) + 1f;
             StuntArt.Prop(arch, "PostL", Mesh.Box, new Vector3(-half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
             StuntArt.Prop(arch, "PostR", Mesh.Box, new Vector3(half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
-            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 256, 64), shading: ShadingKind.Unlit);
+            // The decal keeps the banner's own proportions (about 8:1), so its letters are not squashed.
+            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 512, 64), shading: ShadingKind.Unlit);
             StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3((half * 2f) + 0.6f, 1.6f, 0.3f), banner);
         }
 
