@@ -74,27 +74,12 @@ public sealed class PromotionOverlay : Behaviour
 
     private void Build(GameObject root, (string Title, string Line, Color Accent) promo)
     {
-        GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius = 0f)
-        {
-            var go = new GameObject(parent, name);
-            go.AddComponent<UIRect>().At(anchor, offset, size);
-            var img = go.AddComponent<UIImage>();
-            img.Color = color;
-            img.CornerRadius = radius;
-            return go;
-        }
+        // Every piece takes the pointer, as the backdrop does: nothing under the ad is clickable.
+        GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius = 0f) =>
+            UiBuilder.Image(parent, name, anchor, offset, size, color, cornerRadius: radius, takesPointer: true).GameObject;
 
-        UIText Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Color color, bool bold)
-        {
-            var go = new GameObject(parent, name);
-            go.AddComponent<UIRect>().At(anchor, offset, box);
-            var t = go.AddComponent<UIText>();
-            t.Text = text;
-            t.FontSize = size;
-            t.Color = color;
-            t.Bold = bold;
-            return t;
-        }
+        UIText Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Color color, bool bold) =>
+            UiBuilder.Label(parent, name, text, anchor, offset, box, UiStyle.Daylight, size, color: color, bold: bold);
 
         var backdrop = new GameObject(root, "Backdrop");
         backdrop.AddComponent<UIRect>().Stretch();
@@ -120,8 +105,7 @@ public sealed class PromotionOverlay : Behaviour
         Panel(_car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
         Panel(_car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
 
-        var ringBack = Panel(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), 43f);
-        ringBack.GetComponent<UIImage>()!.RaycastTarget = false;
+        var ringBack = UiBuilder.Image(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), cornerRadius: 43f).GameObject;
         var ring = Panel(ringBack, "Ring", centre, Vector2.Zero, new Vector2(86, 86), promo.Accent, 43f);
         _ring = ring.GetComponent<UIImage>()!;
         _ring.Fill = FillMethod.Radial;
