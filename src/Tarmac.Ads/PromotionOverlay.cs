@@ -30,7 +30,8 @@ public sealed class PromotionOverlay : Behaviour
     private bool _ended;
     private UIImage? _ring;
     private UIText? _count;
-    private GameObject? _car;
+    private UIRect? _car;
+    private int _shownSeconds = -1;
 
     /// <summary>The overlay on screen now, or null.</summary>
     public static PromotionOverlay? Current { get; private set; }
@@ -100,10 +101,11 @@ public sealed class PromotionOverlay : Behaviour
             Panel(road, "Dash" + i, new Vector2(0f, 0.5f), new Vector2(30 + (i * 95), 0), new Vector2(50, 6), new Color(0.95f, 0.9f, 0.6f));
         }
 
-        _car = Panel(road, "PromoCar", new Vector2(0f, 0.5f), new Vector2(20, 34), new Vector2(120, 38), promo.Accent, 12f);
-        Panel(_car, "Cabin", new Vector2(0.5f, 1f), new Vector2(-6, 14), new Vector2(60, 26), promo.Accent.Scale(0.8f), 10f);
-        Panel(_car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
-        Panel(_car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
+        GameObject car = Panel(road, "PromoCar", new Vector2(0f, 0.5f), new Vector2(20, 34), new Vector2(120, 38), promo.Accent, 12f);
+        _car = car.GetComponent<UIRect>();
+        Panel(car, "Cabin", new Vector2(0.5f, 1f), new Vector2(-6, 14), new Vector2(60, 26), promo.Accent.Scale(0.8f), 10f);
+        Panel(car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
+        Panel(car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
 
         var ringBack = UiBuilder.Image(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), cornerRadius: 43f).GameObject;
         var ring = Panel(ringBack, "Ring", centre, Vector2.Zero, new Vector2(86, 86), promo.Accent, 43f);
@@ -131,14 +133,17 @@ public sealed class PromotionOverlay : Behaviour
             _ring.FillAmount = left;
         }
 
-        if (_count != null)
+        // The countdown text changes once a second: only then is a new string made.
+        int seconds = (int)MathF.Ceiling(Remaining);
+        if (_count != null && seconds != _shownSeconds)
         {
-            _count.Text = ((int)MathF.Ceiling(Remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownSeconds = seconds;
+            _count.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (_car?.GetComponent<UIRect>() is { } r)
+        if (_car != null)
         {
-            r.Position = new Vector2(20 + (600 * (1f - left)), 34);
+            _car.Position = new Vector2(20 + (600 * (1f - left)), 34);
         }
     }
 
