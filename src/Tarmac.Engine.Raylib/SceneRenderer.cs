@@ -222,8 +222,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int culled = 0;
-        foreach (Behaviour c in scene.Components)
+        // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            Behaviour c = components[ci];
             if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh == null)
             {
                 continue;
