@@ -171,7 +171,7 @@ public static class WindowBench
             _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             _mat = RL.LoadMaterialDefault();
             _items = scene.Components.OfType<MeshRenderer>()
-                .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(SceneRenderer.WorldMatrix(r.GameObject)), SceneRenderer.ToRl(r.SharedMaterial.Color)))
+                .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(r.GameObject.LocalToWorld), SceneRenderer.ToRl(r.SharedMaterial.Color)))
                 .ToArray();
             GameObject cam = Camera.MainOf(scene)!.GameObject;
             _view = SceneRenderer.ViewMatrix(cam.Position, cam.Rotation);

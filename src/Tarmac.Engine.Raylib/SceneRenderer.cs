@@ -238,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Matrix4x4 world = WorldMatrix(r.GameObject);
+            Matrix4x4 world = r.GameObject.LocalToWorld;
             Vector3 centre = Vector3.Transform(m.Center, world);
             float scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
                 MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
@@ -424,13 +424,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
-    }
-
-    /// <summary>Engine world matrix (row vectors): the object's local scale, rotation and position, through its parents.</summary>
-    public static Matrix4x4 WorldMatrix(GameObject go)
-    {
-        Matrix4x4 m = Matrix4x4.CreateScale(go.LocalScale) * Matrix4x4.CreateFromQuaternion(go.LocalRotation) * Matrix4x4.CreateTranslation(go.LocalPosition);
-        return go.Parent == null ? m : m * WorldMatrix(go.Parent);
     }
 
     /// <summary>World-to-view with z mirrored: the camera looks down −z as OpenGL expects.</summary>
