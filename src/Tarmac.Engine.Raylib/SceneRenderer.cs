@@ -250,7 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             EMaterial mat = r.SharedMaterial ?? FallbackMaterial;
-            var item = new DrawItem(r, m, mat, world, centre, r.CastShadows);
+            // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
+            var item = new DrawItem(r, m, mat, world, centre, r.CastShadows, world.GetDeterminant() < 0f);
             if (mat.Shading == ShadingKind.Transparent || mat.Color.A < 0.999f)
             {
                 _transparent.Add(item);
@@ -273,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
-            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].World.GetDeterminant() < 0f);
+            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Mirrored);
             if (!_groups.TryGetValue(key, out List<int>? list))
             {
                 list = _listPool.Count > 0 ? _listPool.Pop() : new List<int>();
@@ -380,8 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(it.Material, _lit);
         }
 
-        // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
-        bool mirrored = it.World.GetDeterminant() < 0f;
+        bool mirrored = it.Mirrored;
         if (mirrored)
         {
             Rlgl.SetCullFace(0); // cull front faces
@@ -407,7 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(first.Material, _litInstanced);
         }
 
-        bool mirrored = first.World.GetDeterminant() < 0f;
+        bool mirrored = first.Mirrored;
         if (mirrored)
         {
             Rlgl.SetCullFace(0);
@@ -791,7 +791,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastUsed { get; set; }
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows);
+    private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows, bool Mirrored);
 
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader
