@@ -51,11 +51,11 @@ public static class HeadlessFrameBench
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 20_000);
-        int objects = IntOption(args, "--objects", 1000);
+        int frames = BenchArgs.Int(args, "--frames", 20_000);
+        int objects = BenchArgs.Int(args, "--objects", 1000);
         int flowAt = Array.IndexOf(args, "--flow");
         string? flow = flowAt >= 0 && flowAt + 1 < args.Length ? args[flowAt + 1] : null;
-        int sceneIndex = Array.IndexOf(args, "--scene") >= 0 ? IntOption(args, "--scene", 0) : 0;
+        int sceneIndex = Array.IndexOf(args, "--scene") >= 0 ? BenchArgs.Int(args, "--scene", 0) : 0;
         using HeadlessFrameAllocations? sampler = Array.IndexOf(args, "--types") >= 0 ? new HeadlessFrameAllocations() : null;
         string logDir = Path.Combine(Path.GetTempPath(), $"tarmac-bench-{Environment.ProcessId}");
         using FileLogSink fileLog = FileLogSink.Open(Path.Combine(logDir, "bench.log"));
@@ -164,11 +164,5 @@ public static class HeadlessFrameBench
             label.AddComponent<UIRect>().Stretch();
             label.AddComponent<UIText>().Text = $"B{i}";
         }
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
     }
 }

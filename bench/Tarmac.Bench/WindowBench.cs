@@ -25,7 +25,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int frames = IntArg(args, "--frames", 60), rounds = IntArg(args, "--rounds", 3);
+        int frames = BenchArgs.Int(args, "--frames", 60, 10000), rounds = BenchArgs.Int(args, "--rounds", 3, 10000);
         (int w, int h) = SizeArg(args, (1280, 720));
         if (!WindowHost.HasDisplay())
         {
@@ -171,7 +171,7 @@ public static class WindowBench
             _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             _mat = RL.LoadMaterialDefault();
             _items = scene.Components.OfType<MeshRenderer>()
-                .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(SceneRenderer.WorldMatrix(r.GameObject)), SceneRenderer.ToRl(r.SharedMaterial.Color)))
+                .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(r.GameObject.LocalToWorld), SceneRenderer.ToRl(r.SharedMaterial.Color)))
                 .ToArray();
             GameObject cam = Camera.MainOf(scene)!.GameObject;
             _view = SceneRenderer.ViewMatrix(cam.Position, cam.Rotation);
@@ -241,12 +241,6 @@ public static class WindowBench
             RL.UnloadShader(_lit);
             RL.UnloadShader(_depth);
         }
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? Math.Min(v, 10000) : fallback;
     }
 
     private static (int, int) SizeArg(string[] args, (int, int) fallback)

@@ -30,7 +30,8 @@ public sealed class PromotionOverlay : Behaviour
     private bool _ended;
     private UIImage? _ring;
     private UIText? _count;
-    private GameObject? _car;
+    private UIRect? _car;
+    private int _shownSeconds = -1;
 
     /// <summary>The overlay on screen now, or null.</summary>
     public static PromotionOverlay? Current { get; private set; }
@@ -74,27 +75,12 @@ public sealed class PromotionOverlay : Behaviour
 
     private void Build(GameObject root, (string Title, string Line, Color Accent) promo)
     {
-        GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius = 0f)
-        {
-            var go = new GameObject(parent, name);
-            go.AddComponent<UIRect>().At(anchor, offset, size);
-            var img = go.AddComponent<UIImage>();
-            img.Color = color;
-            img.CornerRadius = radius;
-            return go;
-        }
+        // Every piece takes the pointer, as the backdrop does: nothing under the ad is clickable.
+        GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius = 0f) =>
+            UiBuilder.Image(parent, name, anchor, offset, size, color, cornerRadius: radius, takesPointer: true).GameObject;
 
-        UIText Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Color color, bool bold)
-        {
-            var go = new GameObject(parent, name);
-            go.AddComponent<UIRect>().At(anchor, offset, box);
-            var t = go.AddComponent<UIText>();
-            t.Text = text;
-            t.FontSize = size;
-            t.Color = color;
-            t.Bold = bold;
-            return t;
-        }
+        UIText Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Color color, bool bold) =>
+            UiBuilder.Label(parent, name, text, anchor, offset, box, UiStyle.Daylight, size, color: color, bold: bold);
 
         var backdrop = new GameObject(root, "Backdrop");
         backdrop.AddComponent<UIRect>().Stretch();
@@ -115,13 +101,13 @@ public sealed class PromotionOverlay : Behaviour
             Panel(road, "Dash" + i, new Vector2(0f, 0.5f), new Vector2(30 + (i * 95), 0), new Vector2(50, 6), new Color(0.95f, 0.9f, 0.6f));
         }
 
-        _car = Panel(road, "PromoCar", new Vector2(0f, 0.5f), new Vector2(20, 34), new Vector2(120, 38), promo.Accent, 12f);
-        Panel(_car, "Cabin", new Vector2(0.5f, 1f), new Vector2(-6, 14), new Vector2(60, 26), promo.Accent.Scale(0.8f), 10f);
-        Panel(_car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
-        Panel(_car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
+        GameObject car = Panel(road, "PromoCar", new Vector2(0f, 0.5f), new Vector2(20, 34), new Vector2(120, 38), promo.Accent, 12f);
+        _car = car.GetComponent<UIRect>();
+        Panel(car, "Cabin", new Vector2(0.5f, 1f), new Vector2(-6, 14), new Vector2(60, 26), promo.Accent.Scale(0.8f), 10f);
+        Panel(car, "WheelBack", new Vector2(0f, 0f), new Vector2(14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
+        Panel(car, "WheelFront", new Vector2(1f, 0f), new Vector2(-14, -8), new Vector2(26, 26), new Color(0.08f, 0.08f, 0.08f), 13f);
 
-        var ringBack = Panel(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), 43f);
-        ringBack.GetComponent<UIImage>()!.RaycastTarget = false;
+        var ringBack = UiBuilder.Image(card, "RingBack", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(86, 86), new Color(0.2f, 0.22f, 0.35f), cornerRadius: 43f).GameObject;
         var ring = Panel(ringBack, "Ring", centre, Vector2.Zero, new Vector2(86, 86), promo.Accent, 43f);
         _ring = ring.GetComponent<UIImage>()!;
         _ring.Fill = FillMethod.Radial;
@@ -147,14 +133,17 @@ public sealed class PromotionOverlay : Behaviour
             _ring.FillAmount = left;
         }
 
-        if (_count != null)
+        // The countdown text changes once a second: only then is a new string made.
+        int seconds = (int)MathF.Ceiling(Remaining);
+        if (_count != null && seconds != _shownSeconds)
         {
-            _count.Text = ((int)MathF.Ceiling(Remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownSeconds = seconds;
+            _count.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (_car?.GetComponent<UIRect>() is { } r)
+        if (_car != null)
         {
-            r.Position = new Vector2(20 + (600 * (1f - left)), 34);
+            _car.Position = new Vector2(20 + (600 * (1f - left)), 34);
         }
     }
 

@@ -19,7 +19,6 @@ public sealed class Session : IDisposable
     public const int ExitStoreUnavailable = 3;
 
     private readonly HostOptions _options;
-    private readonly TextWriter _stderr;
     private readonly ConsoleLogSink _console;
     private FileLogSink? _file;
     private SqliteProgressStore? _store;
@@ -31,7 +30,6 @@ public sealed class Session : IDisposable
     public Session(HostOptions options, TextWriter stderr)
     {
         _options = options;
-        _stderr = stderr;
         _console = new ConsoleLogSink(stderr);
         Log.AddSink(_console);
         if (options.ReportFile != null)

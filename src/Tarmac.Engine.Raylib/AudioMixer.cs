@@ -82,8 +82,11 @@ internal sealed unsafe class AudioMixer : IDisposable
             return;
         }
 
-        foreach (Behaviour c in scene.Components)
+        // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            Behaviour c = components[ci];
             if (c is not AudioSource src || src.Clip == null)
             {
                 continue;

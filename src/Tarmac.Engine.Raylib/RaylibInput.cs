@@ -24,6 +24,8 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private readonly HashSet<int> _seenTouches = new();
+    private readonly List<int> _goneTouches = new();
     private bool _everFocused;
 
     /// <summary>A pointer position and button state set by a test or the launcher; null reads the mouse.</summary>
@@ -78,7 +80,9 @@ internal sealed class RaylibInput : IInputSource
             return; // the usual desktop case: the mouse only
         }
 
-        var seen = new HashSet<int>();
+        // Reused sets: while extra fingers are down this runs every frame.
+        HashSet<int> seen = _seenTouches;
+        seen.Clear();
         // Touch point 0 doubles as the mouse on desktops; further points are real extra fingers.
         for (int i = 1; i < n; i++)
         {
@@ -101,7 +105,16 @@ internal sealed class RaylibInput : IInputSource
             state.AddTouch(new Touch(Math.Max(1, id), p, delta, phase));
         }
 
-        foreach (int gone in _lastTouch.Keys.Where(k => !seen.Contains(k)).ToList())
+        _goneTouches.Clear();
+        foreach (int id in _lastTouch.Keys)
+        {
+            if (!seen.Contains(id))
+            {
+                _goneTouches.Add(id);
+            }
+        }
+
+        foreach (int gone in _goneTouches)
         {
             state.AddTouch(new Touch(Math.Max(1, gone), _lastTouch[gone], Vector2.Zero, TouchPhase.Ended));
             _lastTouch.Remove(gone);

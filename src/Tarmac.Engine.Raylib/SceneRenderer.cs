@@ -222,8 +222,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int culled = 0;
-        foreach (Behaviour c in scene.Components)
+        // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
+        IReadOnlyList<Behaviour> components = scene.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            Behaviour c = components[ci];
             if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh == null)
             {
                 continue;
@@ -235,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Matrix4x4 world = WorldMatrix(r.GameObject);
+            Matrix4x4 world = r.GameObject.LocalToWorld;
             Vector3 centre = Vector3.Transform(m.Center, world);
             float scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
                 MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
@@ -247,7 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             EMaterial mat = r.SharedMaterial ?? FallbackMaterial;
-            var item = new DrawItem(r, m, mat, world, centre, r.CastShadows);
+            // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
+            var item = new DrawItem(r, m, mat, world, centre, r.CastShadows, world.GetDeterminant() < 0f);
             if (mat.Shading == ShadingKind.Transparent || mat.Color.A < 0.999f)
             {
                 _transparent.Add(item);
@@ -270,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
-            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].World.GetDeterminant() < 0f);
+            var key = (_opaque[i].Mesh, _opaque[i].Material, _opaque[i].Mirrored);
             if (!_groups.TryGetValue(key, out List<int>? list))
             {
                 list = _listPool.Count > 0 ? _listPool.Pop() : new List<int>();
@@ -377,8 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(it.Material, _lit);
         }
 
-        // A mirrored object (an odd number of negative scales) turns its faces inside out on screen.
-        bool mirrored = it.World.GetDeterminant() < 0f;
+        bool mirrored = it.Mirrored;
         if (mirrored)
         {
             Rlgl.SetCullFace(0); // cull front faces
@@ -404,7 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrepareMaterial(first.Material, _litInstanced);
         }
 
-        bool mirrored = first.World.GetDeterminant() < 0f;
+        bool mirrored = first.Mirrored;
         if (mirrored)
         {
             Rlgl.SetCullFace(0);
@@ -421,13 +424,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
-    }
-
-    /// <summary>Engine world matrix (row vectors): the object's local scale, rotation and position, through its parents.</summary>
-    public static Matrix4x4 WorldMatrix(GameObject go)
-    {
-        Matrix4x4 m = Matrix4x4.CreateScale(go.LocalScale) * Matrix4x4.CreateFromQuaternion(go.LocalRotation) * Matrix4x4.CreateTranslation(go.LocalPosition);
-        return go.Parent == null ? m : m * WorldMatrix(go.Parent);
     }
 
     /// <summary>World-to-view with z mirrored: the camera looks down −z as OpenGL expects.</summary>
@@ -795,7 +791,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastUsed { get; set; }
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows);
+    private readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, EMaterial Material, Matrix4x4 World, Vector3 Centre, bool CastShadows, bool Mirrored);
 
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tarmac.Engine.UI;
 using RColor = Raylib_cs.Color;
@@ -18,6 +19,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly SceneRenderer _textures;
     private readonly List<Vector2> _poly = new(128);
     private readonly List<Vector2> _clip = new(128);
+    private readonly ConditionalWeakTable<UIText, TextLines> _textLines = new();
     private Font _regular;
     private Font _bold;
     private bool _ownFonts;
@@ -361,25 +363,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         float spacing = t.Bold ? size * 0.01f : 0f;
-        string[] lines = t.Text.Split('\n');
-        float widest = 0f;
-        foreach (string line in lines)
+        // Splitting, wrapping and measuring happen when the text, its size or its rectangle change, not every frame.
+        TextLines laid = _textLines.GetOrCreateValue(t);
+        if (!string.Equals(laid.Text, t.Text, StringComparison.Ordinal) || laid.Font.Texture.Id != font.Texture.Id || laid.Size != size || laid.Spacing != spacing || laid.Width != it.Width || laid.Height != it.Height)
         {
-            widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
+            laid.Text = t.Text;
+            laid.Font = font;
+            laid.Size = size;
+            laid.Spacing = spacing;
+            laid.Width = it.Width;
+            laid.Height = it.Height;
+            (laid.Lines, laid.Widest) = BreakLines(font, t.Text, size, spacing, it.Width, it.Height);
         }
 
-        // A paragraph in a rectangle tall enough for more lines wraps at word breaks.
-        if (widest > it.Width && it.Height >= size * 2.2f)
-        {
-            lines = Wrap(font, lines, size, spacing, it.Width);
-            widest = 0f;
-            foreach (string line in lines)
-            {
-                widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
-            }
-        }
+        string[] lines = laid.Lines;
+        float widest = laid.Widest;
 
-        // Otherwise shrink to fit the rectangle's width (down to 55 %), as labels are laid out for one language.
+        // Lines still too wide shrink to fit the rectangle's width (down to 55 %), as labels are laid out for one language.
         if (widest > it.Width && widest > 0)
         {
             float k = Math.Max(0.55f, it.Width / widest);
@@ -411,6 +411,40 @@ internal sealed unsafe class UiRenderer : IDisposable
 
             RL.DrawTextEx(font, line, pos, size, spacing, col);
         }
+    }
+
+    /// <summary>The text's lines (a paragraph in a rectangle tall enough for more lines wraps at word breaks) and the widest one's width.</summary>
+    private static (string[] Lines, float Widest) BreakLines(Font font, string text, float size, float spacing, float width, float height)
+    {
+        string[] lines = text.Split('\n');
+        float widest = 0f;
+        foreach (string line in lines)
+        {
+            widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
+        }
+
+        // A paragraph in a rectangle tall enough for more lines wraps at word breaks.
+        if (widest > width && height >= size * 2.2f)
+        {
+            lines = Wrap(font, lines, size, spacing, width);
+            widest = 0f;
+            foreach (string line in lines)
+            {
+                widest = Math.Max(widest, RL.MeasureTextEx(font, line, size, spacing).X);
+            }
+        }
+
+        return (lines, widest);
+    }
+
+    /// <summary>A text's lines as last laid out, with what they were laid out for.</summary>
+    private sealed class TextLines
+    {
+        public string? Text;
+        public Font Font;
+        public float Size, Spacing, Width, Height;
+        public string[] Lines = [];
+        public float Widest;
     }
 
     private static string[] Wrap(Font font, string[] paragraphs, float size, float spacing, float width)

@@ -264,7 +264,7 @@ public sealed class CarController : Behaviour
         float speedShare = Math.Clamp(MathF.Abs(forwardSpeed) * KmhPerMs / MathF.Max(1f, TopSpeedKmh), 0f, 1f);
         float lockDeg = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedShare);
         float targetSteer = Math.Clamp(input.Steer, -1f, 1f) * lockDeg;
-        _steer = MoveTowards(_steer, targetSteer, SteerRate * dt);
+        _steer = MathUtil.MoveTowards(_steer, targetSteer, SteerRate * dt);
 
         if (rb.IsKinematic)
         {
@@ -421,8 +421,8 @@ public sealed class CarController : Behaviour
 
     private void UpdatePedals(DriveInput input, float dt)
     {
-        _throttle = MoveTowards(_throttle, Math.Clamp(input.Throttle, 0f, 1f), PedalRate * dt);
-        _brake = MoveTowards(_brake, Math.Clamp(input.Brake, 0f, 1f), PedalRate * dt);
+        _throttle = MathUtil.MoveTowards(_throttle, Math.Clamp(input.Throttle, 0f, 1f), PedalRate * dt);
+        _brake = MathUtil.MoveTowards(_brake, Math.Clamp(input.Brake, 0f, 1f), PedalRate * dt);
         _handbrake = input.Handbrake;
         _boostHeld = input.Boost;
     }
@@ -439,9 +439,6 @@ public sealed class CarController : Behaviour
             BoostReservoir = MathF.Min(1f, BoostReservoir + (BoostRefillPerSecond * dt));
         }
     }
-
-    private static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
 
     // ---------------------------------------------------------------- the model
 

@@ -70,7 +70,8 @@ internal static class CarModel
         }
     }
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material)
+    /// <summary>A drawn part under <paramref name="parent"/>: a mesh at a local position, scaled to its size.</summary>
+    internal static GameObject Part(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material)
     {
         var go = new GameObject(parent, name);
         go.LocalPosition = position;

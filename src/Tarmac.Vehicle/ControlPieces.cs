@@ -120,7 +120,7 @@ public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPoi
         {
             Held = false;
             float step = ReturnRate * Time.UnscaledDelta;
-            Angle = MathF.Abs(Angle) <= step ? 0f : Angle - (MathF.Sign(Angle) * step);
+            Angle = MathUtil.MoveTowards(Angle, 0f, step);
         }
 
         Apply();
@@ -242,7 +242,7 @@ public sealed class TiltControl : Behaviour, IPointerPressHandler, IPointerRelea
             Held = false;
             float target = Math.Clamp(KeyboardTilt, -1f, 1f);
             float step = ReturnRate * Time.UnscaledDelta;
-            Tilt = MathF.Abs(target - Tilt) <= step ? target : Tilt + (MathF.Sign(target - Tilt) * step);
+            Tilt = MathUtil.MoveTowards(Tilt, target, step);
         }
 
         UIRect? r = Indicator?.GetComponent<UIRect>();

@@ -39,12 +39,10 @@ internal static class ControlsBuilder
 
         // 0: buttons.
         GameObject p0 = Panel(panel, "TouchButtonsPanel");
-        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(steerSign * 110, 110), new Vector2(150, 150), Face, null, "<");
-        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(steerSign * 285, 110), new Vector2(150, 150), Face, null, ">");
-        dc.GasButton = Hold(p0, "Gas", pedalAnchor, new Vector2(pedalSign * 110, 125), new Vector2(140, 190), GasFace, null, "GAS");
-        dc.BrakeButton = Hold(p0, "Brake", pedalAnchor, new Vector2(pedalSign * 270, 105), new Vector2(140, 150), BrakeFace, null, "BRAKE");
-        dc.HandbrakeButton = Hold(p0, "Handbrake", pedalAnchor, new Vector2(pedalSign * 270, 270), new Vector2(140, 100), Face, null, "HAND");
-        UIButton boost = Button(p0, "Boost", pedalAnchor, new Vector2(pedalSign * 110, 320), new Vector2(140, 140), BoostFace, null, "BOOST", round: true);
+        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(steerSign * 110, 110), new Vector2(150, 150), Face, "<");
+        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(steerSign * 285, 110), new Vector2(150, 150), Face, ">");
+        (dc.GasButton, dc.BrakeButton, dc.HandbrakeButton) = Pedals(p0, pedalAnchor, pedalSign);
+        UIButton boost = Button(p0, "Boost", pedalAnchor, new Vector2(pedalSign * 110, 320), new Vector2(140, 140), BoostFace, "BOOST", round: true);
         BoostButton bb = boost.GameObject.AddComponent<BoostButton>();
         dc.BoostButtonObject = boost.GameObject;
         if (cc != null)
@@ -62,35 +60,35 @@ internal static class ControlsBuilder
         UIButton padButton = padGo.AddComponent<UIButton>();
         padButton.NormalColor = padButton.HoverColor = padButton.PressedColor = Color.White;
         TiltControl tilt = padGo.AddComponent<TiltControl>();
-        UIImage ring = UiImage(p1, "TiltGauge", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(240, 70), new Color(0, 0, 0, 0.35f), 35f);
-        UIImage bar = UiImage(ring.GameObject, "Horizon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 10), Ink, 5f);
-        UiImage(bar.GameObject, "Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 34), new Color(1f, 0.62f, 0.1f), 6f);
-        Label(ring.GameObject, "Hint", "HOLD & MOVE TO TILT", new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(320, 30), 18f);
+        UIImage ring = UiBuilder.Image(p1, "TiltGauge", UiBuilder.Top, new Vector2(0, -115), new Vector2(240, 70), new Color(0, 0, 0, 0.35f), cornerRadius: 35f);
+        UIImage bar = UiBuilder.Image(ring.GameObject, "Horizon", UiBuilder.Center, Vector2.Zero, new Vector2(200, 10), Ink, cornerRadius: 5f);
+        UiBuilder.Image(bar.GameObject, "Marker", UiBuilder.Center, Vector2.Zero, new Vector2(14, 34), new Color(1f, 0.62f, 0.1f), cornerRadius: 6f);
+        Label(ring.GameObject, "Hint", "HOLD & MOVE TO TILT", UiBuilder.Bottom, new Vector2(0, -37), new Vector2(320, 30), 18f);
         tilt.Indicator = bar.GameObject;
         dc.TiltPad = tilt;
-        Pedals(dc, p1, 1, pedalAnchor, pedalSign);
+        (dc.LayoutGas[1], dc.LayoutBrake[1], dc.LayoutHandbrake[1]) = Pedals(p1, pedalAnchor, pedalSign);
 
         // 2: steering wheel and pedals.
         GameObject p2 = Panel(panel, "SteeringWheelPanel");
-        UIButton wheelButton = Button(p2, "SteeringWheel", steerAnchor, new Vector2(steerSign * 200, 190), new Vector2(300, 300), new Color(0.06f, 0.07f, 0.1f, 0.6f), null, null, round: true);
+        UIButton wheelButton = Button(p2, "SteeringWheel", steerAnchor, new Vector2(steerSign * 200, 190), new Vector2(300, 300), new Color(0.06f, 0.07f, 0.1f, 0.6f), null, round: true);
         GameObject wheelGo = wheelButton.GameObject;
-        UiImage(wheelGo, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90), new Color(0.2f, 0.22f, 0.28f, 0.95f), 45f);
-        UiImage(wheelGo, "SpokeLeft", new Vector2(0.5f, 0.5f), new Vector2(-85, 0), new Vector2(110, 24), new Color(0.2f, 0.22f, 0.28f, 0.95f), 10f);
-        UiImage(wheelGo, "SpokeRight", new Vector2(0.5f, 0.5f), new Vector2(85, 0), new Vector2(110, 24), new Color(0.2f, 0.22f, 0.28f, 0.95f), 10f);
-        UiImage(wheelGo, "SpokeDown", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(24, 110), new Color(0.2f, 0.22f, 0.28f, 0.95f), 10f);
-        UiImage(wheelGo, "TopMark", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(30, 24), new Color(1f, 0.62f, 0.1f), 6f);
+        UiBuilder.Image(wheelGo, "Hub", UiBuilder.Center, Vector2.Zero, new Vector2(90, 90), new Color(0.2f, 0.22f, 0.28f, 0.95f), cornerRadius: 45f);
+        UiBuilder.Image(wheelGo, "SpokeLeft", UiBuilder.Center, new Vector2(-85, 0), new Vector2(110, 24), new Color(0.2f, 0.22f, 0.28f, 0.95f), cornerRadius: 10f);
+        UiBuilder.Image(wheelGo, "SpokeRight", UiBuilder.Center, new Vector2(85, 0), new Vector2(110, 24), new Color(0.2f, 0.22f, 0.28f, 0.95f), cornerRadius: 10f);
+        UiBuilder.Image(wheelGo, "SpokeDown", UiBuilder.Center, new Vector2(0, -85), new Vector2(24, 110), new Color(0.2f, 0.22f, 0.28f, 0.95f), cornerRadius: 10f);
+        UiBuilder.Image(wheelGo, "TopMark", UiBuilder.Top, new Vector2(0, -2), new Vector2(30, 24), new Color(1f, 0.62f, 0.1f), cornerRadius: 6f);
         dc.Wheel = wheelGo.AddComponent<SteeringWheelControl>();
-        Pedals(dc, p2, 2, pedalAnchor, pedalSign);
+        (dc.LayoutGas[2], dc.LayoutBrake[2], dc.LayoutHandbrake[2]) = Pedals(p2, pedalAnchor, pedalSign);
 
         // 3: joystick (up drives, down brakes and reverses, sideways steers) and a handbrake.
         GameObject p3 = Panel(panel, "JoystickPanel");
-        UIButton stickBase = Button(p3, "Joystick", steerAnchor, new Vector2(steerSign * 190, 190), new Vector2(260, 260), new Color(0.06f, 0.07f, 0.1f, 0.5f), null, null, round: true);
-        UIImage knob = UiImage(stickBase.GameObject, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), new Color(0.85f, 0.88f, 0.95f, 0.85f), 55f);
+        UIButton stickBase = Button(p3, "Joystick", steerAnchor, new Vector2(steerSign * 190, 190), new Vector2(260, 260), new Color(0.06f, 0.07f, 0.1f, 0.5f), null, round: true);
+        UIImage knob = UiBuilder.Image(stickBase.GameObject, "Knob", UiBuilder.Center, Vector2.Zero, new Vector2(110, 110), new Color(0.85f, 0.88f, 0.95f, 0.85f), cornerRadius: 55f);
         JoystickControl stick = stickBase.GameObject.AddComponent<JoystickControl>();
         stick.Knob = knob.GameObject;
         stick.Travel = 80f;
         dc.Stick = stick;
-        dc.LayoutHandbrake[3] = Hold(p3, "Handbrake", pedalAnchor, new Vector2(pedalSign * 120, 110), new Vector2(160, 120), Face, null, "HAND");
+        dc.LayoutHandbrake[3] = Hold(p3, "Handbrake", pedalAnchor, new Vector2(pedalSign * 120, 110), new Vector2(160, 120), Face, "HAND");
 
         dc.LayoutPanels[0] = p0;
         dc.LayoutPanels[1] = p1;
@@ -104,12 +102,11 @@ internal static class ControlsBuilder
         return canvasGo;
     }
 
-    private static void Pedals(DrivingControls dc, GameObject panel, int layout, Vector2 anchor, float sign)
-    {
-        dc.LayoutGas[layout] = Hold(panel, "Gas", anchor, new Vector2(sign * 110, 125), new Vector2(140, 190), GasFace, null, "GAS");
-        dc.LayoutBrake[layout] = Hold(panel, "Brake", anchor, new Vector2(sign * 270, 105), new Vector2(140, 150), BrakeFace, null, "BRAKE");
-        dc.LayoutHandbrake[layout] = Hold(panel, "Handbrake", anchor, new Vector2(sign * 270, 270), new Vector2(140, 100), Face, null, "HAND");
-    }
+    /// <summary>Gas, brake and handbrake, in the same places in every layout that has them.</summary>
+    private static (HoldButton Gas, HoldButton Brake, HoldButton Handbrake) Pedals(GameObject panel, Vector2 anchor, float sign) => (
+        Hold(panel, "Gas", anchor, new Vector2(sign * 110, 125), new Vector2(140, 190), GasFace, "GAS"),
+        Hold(panel, "Brake", anchor, new Vector2(sign * 270, 105), new Vector2(140, 150), BrakeFace, "BRAKE"),
+        Hold(panel, "Handbrake", anchor, new Vector2(sign * 270, 270), new Vector2(140, 100), Face, "HAND"));
 
     private static GameObject Panel(GameObject parent, string name)
     {
@@ -118,13 +115,10 @@ internal static class ControlsBuilder
         return go;
     }
 
-    private static HoldButton Hold(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color face, IconKind? icon, string? label)
-    {
-        UIButton b = Button(parent, name, anchor, offset, size, face, icon, label);
-        return b.GameObject.AddComponent<HoldButton>();
-    }
+    private static HoldButton Hold(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color face, string label) =>
+        Button(parent, name, anchor, offset, size, face, label).GameObject.AddComponent<HoldButton>();
 
-    private static UIButton Button(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color face, IconKind? icon, string? label, bool round = false)
+    private static UIButton Button(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color face, string? label, bool round = false)
     {
         var go = new GameObject(parent, name);
         UIRect r = go.AddComponent<UIRect>();
@@ -139,54 +133,14 @@ internal static class ControlsBuilder
         b.NormalColor = Color.White;
         b.HoverColor = new Color(1.15f, 1.15f, 1.2f);
         b.PressedColor = new Color(1.6f, 1.6f, 1.7f);
-        if (icon is IconKind k)
-        {
-            var ic = new GameObject(go, "Icon");
-            UIRect ir = ic.AddComponent<UIRect>();
-            ir.Stretch();
-            ir.Size = new Vector2(-size.X * 0.45f, -size.Y * 0.45f);
-            UIImage ii = ic.AddComponent<UIImage>();
-            ii.Texture = UiBuilder.IconTexture(k);
-            ii.Color = Ink;
-            ii.RaycastTarget = false;
-            ii.PreserveAspect = true;
-        }
-
         if (label != null)
         {
-            Label(go, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, label.Length == 1 ? 72f : 26f);
+            Label(go, "Label", label, UiBuilder.Center, Vector2.Zero, size, label.Length == 1 ? 72f : 26f);
         }
 
         return b;
     }
 
-    private static UIImage UiImage(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius)
-    {
-        var go = new GameObject(parent, name);
-        UIRect r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.Position = offset;
-        r.Size = size;
-        UIImage img = go.AddComponent<UIImage>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static void Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize)
-    {
-        var go = new GameObject(parent, name);
-        UIRect r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.Position = offset;
-        r.Size = size;
-        UIText t = go.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = Ink;
-        t.Bold = true;
-    }
+    private static void Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize) =>
+        UiBuilder.Label(parent, name, text, anchor, offset, size, UiStyle.Daylight, fontSize, color: Ink, bold: true);
 }

@@ -13,7 +13,6 @@ namespace Tarmac.Vehicle;
 public sealed class DrivingControls : Behaviour
 {
     private MobileControlLayout _shown = (MobileControlLayout)(-1);
-    private bool _boostAvailable;
 
     /// <summary>The car the controls drive.</summary>
     public CarController? Car;
@@ -68,9 +67,6 @@ public sealed class DrivingControls : Behaviour
 
     /// <summary>The boost button is held (between a pointer press and release on it).</summary>
     public bool BoostHeld => BoostButtonObject?.GetComponent<BoostButton>()?.Held ?? false;
-
-    /// <summary>The car's boost availability as last read through the gate.</summary>
-    public bool BoostAvailableSeen => _boostAvailable;
 
     /// <summary>Selects a mobile control layout by index (0 … 3), sets the global setting and shows its panel; other indices are ignored.</summary>
     public void SelectLayout(int index)
@@ -171,8 +167,7 @@ public sealed class DrivingControls : Behaviour
             bool gate = BoostGateHook?.Invoke() ?? true;
             if (gate)
             {
-                _boostAvailable = Car != null && !Car.IsDestroyed && Car.BoostAvailable;
-                BoostButtonObject.SetActive(_boostAvailable);
+                BoostButtonObject.SetActive(Car != null && !Car.IsDestroyed && Car.BoostAvailable);
             }
         }
     }

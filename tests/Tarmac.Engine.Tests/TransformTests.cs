@@ -105,4 +105,13 @@ public class TransformTests
         Assert.True(go.Up.Y > 0); // world up stays up
         Assert.True(MathF.Abs(go.Right.Y) < 1e-5f); // no roll
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 0.25f, 0.25f)] // a step toward a higher target
+    [InlineData(1f, 0f, 0.25f, 0.75f)] // a step toward a lower target
+    [InlineData(0.9f, 1f, 0.25f, 1f)] // lands on the target instead of passing it
+    [InlineData(-0.1f, 0f, 0.25f, 0f)] // from below, too
+    [InlineData(0.5f, 0.5f, 0.25f, 0.5f)] // already there
+    public void MoveTowardsStepsWithoutOvershooting(float current, float target, float step, float expected) =>
+        Assert.Equal(expected, MathUtil.MoveTowards(current, target, step), 5);
 }

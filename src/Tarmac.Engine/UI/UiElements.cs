@@ -53,14 +53,6 @@ public sealed class UIRect : Behaviour
     /// <summary>Rotation of the drawn content in degrees (counter-clockwise), for steering wheels and needles.</summary>
     public float Rotation;
 
-    /// <summary>Anchors centre, fixed size.</summary>
-    public static void Centered(UIRect r, Vector2 position, Vector2 size)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-        r.Position = position;
-        r.Size = size;
-    }
-
     /// <summary>Stretches over the whole parent.</summary>
     public void Stretch()
     {

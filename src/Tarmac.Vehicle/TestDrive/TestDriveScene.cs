@@ -58,15 +58,17 @@ public static class TestDriveScene
 
         // Cones: a slalom and a gate; light dynamic bodies that fall over when hit.
         var cone = new Material("cone", new Color(1f, 0.55f, 0.2f)) { MainTexture = TextureFactory.Stripes(new Color(1f, 0.45f, 0.05f), Color.White, 4, vertical: false) };
+        // One foot material for every cone, so the feet draw together.
+        var coneFoot = new Material("cone foot", new Color(0.15f, 0.15f, 0.15f));
         for (int i = 0; i < 8; i++)
         {
-            Cone(scene, new Vector3(i % 2 == 0 ? 2.5f : -2.5f, 0, -10 + (i * 9)), cone);
+            Cone(scene, new Vector3(i % 2 == 0 ? 2.5f : -2.5f, 0, -10 + (i * 9)), cone, coneFoot);
         }
 
         for (int i = 0; i < 5; i++)
         {
-            Cone(scene, new Vector3(30 - (i * 1.5f), 0, -25), cone);
-            Cone(scene, new Vector3(30 - (i * 1.5f), 0, -15), cone);
+            Cone(scene, new Vector3(30 - (i * 1.5f), 0, -25), cone, coneFoot);
+            Cone(scene, new Vector3(30 - (i * 1.5f), 0, -15), cone, coneFoot);
         }
 
         // The car, its camera and its controls.
@@ -77,7 +79,7 @@ public static class TestDriveScene
         Hud(scene, car, cam, VehicleKit.ControlsOf(canvas));
     }
 
-    private static void Cone(Scene scene, Vector3 at, Material m)
+    private static void Cone(Scene scene, Vector3 at, Material m, Material foot)
     {
         GameObject c = scene.Create("Cone");
         c.Tag = "Cone";
@@ -87,16 +89,8 @@ public static class TestDriveScene
         rb.AngularDrag = 0.3f;
         BoxCollider bc = c.AddComponent<BoxCollider>();
         bc.Size = new Vector3(0.42f, 0.76f, 0.42f);
-        var body = new GameObject(c, "Shape");
-        body.LocalScale = new Vector3(0.36f, 0.72f, 0.36f);
-        body.AddComponent<MeshRenderer>().Mesh = Mesh.Cylinder;
-        body.GetComponent<MeshRenderer>()!.SharedMaterial = m;
-        var foot = new GameObject(c, "Foot");
-        foot.LocalPosition = new Vector3(0, -0.36f, 0);
-        foot.LocalScale = new Vector3(0.5f, 0.05f, 0.5f);
-        MeshRenderer fr = foot.AddComponent<MeshRenderer>();
-        fr.Mesh = Mesh.Box;
-        fr.SharedMaterial = new Material("cone foot", new Color(0.15f, 0.15f, 0.15f));
+        CarModel.Part(c, "Shape", Mesh.Cylinder, Vector3.Zero, new Vector3(0.36f, 0.72f, 0.36f), m);
+        CarModel.Part(c, "Foot", Mesh.Box, new Vector3(0, -0.36f, 0), new Vector3(0.5f, 0.05f, 0.5f), foot);
     }
 
     private static GameObject Visual(Scene scene, string name, Mesh mesh, Vector3 position, Vector3 scale, Quaternion rotation, Material m)
