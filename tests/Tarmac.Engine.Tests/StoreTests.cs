@@ -106,11 +106,22 @@ public class StoreTests
         Assert.True(seq >= acked, $"acknowledged up to {acked} but the disk has {seq}");
 
         // Each key holds the last step at or before seq that wrote it: a whole prefix of the writes, nothing torn.
+        // A step writes "seq" and then its key, and a commit may fall between the two, so the key of step
+        // seq itself may still hold its previous step.
         for (int k = 0; k < ChildProcess.KeyCount; k++)
         {
             int last = seq - ((((seq - k) % ChildProcess.KeyCount) + ChildProcess.KeyCount) % ChildProcess.KeyCount);
             int expected = last >= 1 ? last : 0;
-            Assert.Equal(expected, store.GetInt($"k{k}"));
+            int actual = store.GetInt($"k{k}");
+            if (last == seq && actual != expected)
+            {
+                int previous = seq - ChildProcess.KeyCount;
+                Assert.Equal(previous >= 1 ? previous : 0, actual);
+            }
+            else
+            {
+                Assert.Equal(expected, actual);
+            }
         }
     }
 
