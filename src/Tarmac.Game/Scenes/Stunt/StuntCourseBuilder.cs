@@ -87,8 +87,9 @@ public static class StuntCourseBuilder
             Vector3 keep = _pos;
             _pos -= Fwd * 14f;
             Slab("StartPad", 14f, PadMat, rails: true);
-            Arch(_pos - (Fwd * 1.5f), "START", new Color(0.2f, 0.85f, 0.3f));
             _pos = keep;
+            // Ahead of the car, so the chase camera frames it and the car drives through it.
+            Arch(_pos + (Fwd * 9f), "START", new Color(0.2f, 0.85f, 0.3f));
         }
 
         public void Add(Piece p)
@@ -382,9 +383,18 @@ public static class StuntCourseBuilder
             float half = (_w / 2f) + 1f;
             StuntArt.Prop(arch, "PostL", Mesh.Box, new Vector3(-half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
             StuntArt.Prop(arch, "PostR", Mesh.Box, new Vector3(half, 3.5f, 0), new Vector3(0.6f, 7f, 0.6f), PostMat);
-            // The decal keeps the banner's own proportions (about 8:1), so its letters are not squashed.
-            Material banner = StuntArt.Textured("stunt-banner-" + text, () => TextureFactory.TextDecal(text, Color.White, color, 512, 64), shading: ShadingKind.Unlit);
-            StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3((half * 2f) + 0.6f, 1.6f, 0.3f), banner);
+            float length = (half * 2f) + 0.6f;
+            // The beam itself is plain colour: a textured box would smear the lettering over its thin top
+            // and bottom faces, which is what the chase camera sees from under it.
+            StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3(length, 1.6f, 0.3f), StuntArt.Flat("stunt-beam-" + text, color, ShadingKind.Unlit));
+            // Wafer-thin text plates on both faces, the back one turned round so it reads from behind too.
+            // The decal's proportions follow the plate's, so the letters keep their shape and margins.
+            int decalW = Math.Max(64, (int)MathF.Round(length / 1.4f * 64f));
+            Material plate = StuntArt.Textured("stunt-banner-" + text + "-" + decalW.ToString(CultureInfo.InvariantCulture),
+                () => TextureFactory.TextDecal(text, Color.White, color, decalW, 64), shading: ShadingKind.Unlit);
+            var plateSize = new Vector3(length - 0.2f, 1.4f, 0.02f);
+            StuntArt.Prop(arch, "BannerFront", Mesh.Box, new Vector3(0, 7f, -0.16f), plateSize, plate);
+            StuntArt.Prop(arch, "BannerBack", Mesh.Box, new Vector3(0, 7f, 0.16f), plateSize, plate, euler: new Vector3(0, 180f, 0));
         }
 
         private void FinishPiece()
