@@ -242,8 +242,10 @@ public static class StuntMenuScene
             if (k >= 2)
             {
                 // The lock lies over the button and takes the pointer, so a locked level cannot be started.
-                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 0.95f), cornerRadius: 6f, takesPointer: true);
-                UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, Vector2.Zero, new Vector2(44, 44), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
+                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 1f), cornerRadius: 6f, takesPointer: true);
+                // Opaque, so the button's own number does not show through as a ghost; the cover names the level itself.
+                UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, new Vector2(0, 10), new Vector2(40, 40), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
+                UiBuilder.Label(cover.GameObject, "Number", soon ? "SOON" : k.ToString(CultureInfo.InvariantCulture), UiBuilder.Bottom, new Vector2(0, 8), new Vector2(90, 22), style, 16f, TextAlign.Center, style.TextMuted, bold: true);
                 locks[k - 2] = cover.GameObject;
             }
         }
