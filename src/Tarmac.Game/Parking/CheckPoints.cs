@@ -12,7 +12,7 @@ public partial class CheckPoints : Behaviour
     /// <summary>The continue offer panel.</summary>
     public GameObject? CheckPoint_Coins_Info_Panel;
 
-    /// <summary>This component's copy of the coin balance.</summary>
+    /// <summary>The coin balance as this component last read it (on start, and again on every payment) or wrote it.</summary>
     public int purseScorer;
 
     /// <summary>The scene's level controller.</summary>
@@ -28,6 +28,9 @@ public partial class CheckPoints : Behaviour
     /// <summary>Pays for a continue, or shows the notice when the balance is short.</summary>
     public void Spent_Coins()
     {
+        // The balance is the saved one at the moment of paying: completion or pickups may have changed it
+        // since the level started, and a copy from then would overwrite what they saved.
+        purseScorer = SaveStore.GetInt("TotalScore");
         if (purseScorer < GamePlay.ContinuePrice)
         {
             SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));

@@ -112,6 +112,11 @@ public partial class GamePlay : Behaviour
 
     private float _timeLeft;
 
+    private readonly PauseHold _pauseHold = new();
+
+    /// <summary>Whether the pause panel is up: the car is held still and the level can neither fail nor complete.</summary>
+    public bool Paused => _pauseHold.Held;
+
     /// <summary>Seconds of the time allowance left (game time).</summary>
     public float TimeLeft => _timeLeft;
 
@@ -135,9 +140,11 @@ public partial class GamePlay : Behaviour
 
     protected override void OnStart()
     {
-        // 1–2: control side.
+        // 1–2: control side. Until a side is chosen the car takes no driving input at all (keyboard and
+        // gamepad included), since the clock holds while the question is up.
         SceneRef.Show(this, controlselectionpanel, true, nameof(controlselectionpanel));
         SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+        SetDriving(false);
         ApplySavedSide();
 
         // 3–4: clock and loading overlay.
@@ -162,6 +169,10 @@ public partial class GamePlay : Behaviour
         check = false;
         Coinbool = false;
         dropBool = false;
+
+        // Only some courses hold a delayed spot whose start clears this flag; a flag left from the last
+        // level would keep the chase camera standing still for the whole of this one.
+        ParkPoint.isReached = false;
         currentCoins = 0;
         SceneRef.Show(this, completePanel, false, nameof(completePanel));
         SceneRef.Show(this, failPanel, false, nameof(failPanel));
@@ -215,10 +226,19 @@ public partial class GamePlay : Behaviour
 
     protected override void OnFrame()
     {
+        // While paused the car is held and the level's outcome waits: requests raised now are acted on
+        // after Resume, and the clock stands.
+        if (Paused)
+        {
+            UpdateHud();
+            return;
+        }
+
         CountDown();
 
-        // 1. Continue offer after a first or second crash.
-        if (Parkingg.counterr is 1 or 2 && Parkingg.mybool)
+        // 1. Continue offer after a first or second crash, while the level is open: a crash after the
+        // complete or fail panel is ignored.
+        if (Parkingg.counterr is 1 or 2 && Parkingg.mybool && checkcf)
         {
             SceneRef.Show(this, Coin_Info_Panel, true, nameof(Coin_Info_Panel));
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
@@ -270,8 +290,9 @@ public partial class GamePlay : Behaviour
 
     private void CountDown()
     {
-        // The clock runs while the level is open and the player is driving (not while the side is chosen).
-        if (!checkcf || targetTime <= 0 || TimeOver || (controlselectionpanel != null && controlselectionpanel.ActiveSelf))
+        // The clock runs while the level is open and the player is driving (not while the side is chosen),
+        // and stops once a spot has been reached: a parked car waiting for its completion cannot run out.
+        if (!checkcf || targetTime <= 0 || TimeOver || ParkPoint.isReached || (controlselectionpanel != null && controlselectionpanel.ActiveSelf))
         {
             return;
         }
@@ -351,6 +372,15 @@ public partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>Lets the player drive the car, or takes every driving input away from it.</summary>
+    private void SetDriving(bool enabled)
+    {
+        if (Player?.GetComponentInChildren<Tarmac.Vehicle.CarController>(true) is { } car)
+        {
+            car.InputEnabled = enabled;
+        }
+    }
+
     /// <summary>Puts the car at <paramref name="pose"/>: position first, then orientation.</summary>
     private void Place(Pose pose)
     {
@@ -381,6 +411,7 @@ public partial class GamePlay : Behaviour
         SaveStore.SetInt("LeftControl", 1);
         SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
         SceneRef.Show(this, vcpcanves, true, nameof(vcpcanves));
+        SetDriving(true);
     }
 
     /// <summary>Right-handed controls: saves the side and hides the left control set.</summary>
@@ -389,6 +420,7 @@ public partial class GamePlay : Behaviour
         SaveStore.SetInt("LeftControl", 0);
         SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
         SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+        SetDriving(true);
     }
 
     /// <summary>Toggles the steering mode between touch buttons and the steering wheel.</summary>
@@ -407,19 +439,21 @@ public partial class GamePlay : Behaviour
         }
     }
 
-    /// <summary>Pauses at time scale 0.01 under the pause panel.</summary>
+    /// <summary>Pauses at time scale 0.01 under the pause panel, the car held still.</summary>
     public void Pause()
     {
         Time.Scale = 0.01f;
         SceneRef.Show(this, pausePanel, true, nameof(pausePanel));
         SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
+        _pauseHold.Hold(playerTag);
     }
 
-    /// <summary>Back to normal speed; re-applies the saved control side.</summary>
+    /// <summary>Back to normal speed, the car moving on as it was; re-applies the saved control side.</summary>
     public void Resume()
     {
         Time.Scale = 1f;
         SceneRef.Show(this, pausePanel, false, nameof(pausePanel));
+        _pauseHold.Release();
         ApplySavedSide();
     }
 

@@ -160,6 +160,118 @@ public class ParkingScenesTests
         Assert.Equal(6, LevelSelection1.LevelNo);
     }
 
+    /// <summary>The real level scene on <paramref name="level"/>, with the car driven by <paramref name="input"/>.</summary>
+    private static Runtime RealLevel(int level, Tarmac.Engine.Input.ScriptedInput input, int leftControl, MemoryProgressStore? store = null)
+    {
+        LevelFixture.ResetProcess();
+        store ??= new MemoryProgressStore();
+        store.SetInt("LeftControl", leftControl);
+        SaveStore.Current = store;
+        LevelSelection1.LevelNo = level;
+        var rt = new Runtime(Flows.Get("parking")!, input);
+        rt.Boot(3);
+        return rt;
+    }
+
+    private static readonly Tarmac.Engine.Input.DriveInput FullThrottle = new() { Throttle = 1f };
+
+    [Fact]
+    public void AfterCompletingLevelOneNextGivesLevelTwoAChaseCameraThatFollowsTheCar()
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        var rt = RealLevel(1, input, leftControl: 0);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        s.FindIncludingInactive("lv1")!.GetComponentInChildren<ParkPoint>()!.SendTriggerEnter(car.GetComponent<Collider>()!);
+        rt.RunFor(2.2f);
+        Assert.True(s.FindIncludingInactive("completePanel")!.ActiveSelf);
+        Press(rt, "Next");
+        Assert.Equal(2, LevelSelection1.LevelNo);
+        rt.RunFor(0.7f);
+
+        s = SceneManager.ActiveScene;
+        Assert.Null(s.FindIncludingInactive("lv2")!.GetComponentInChildren<ParkPoint>(true)); // level 2 has no delayed spot to clear the flag
+        car = s.FindWithTag("Player")!;
+        GameObject cam = s.Find("Main Camera")!;
+        Vector3 car0 = car.Position, cam0 = cam.Position;
+        input.Drive = FullThrottle;
+        rt.RunFor(3f);
+        float driven = Vector3.Distance(car0, car.Position);
+        Assert.True(driven > 8f, $"the car drove {driven} m");
+        Assert.True(Vector3.Distance(cam0, cam.Position) > driven * 0.6f, $"the camera moved {Vector3.Distance(cam0, cam.Position)} m, the car {driven} m");
+    }
+
+    [Theory]
+    [InlineData(false)] // gamepad
+    [InlineData(true)] // keyboard
+    public void UntilAControlSideIsChosenTheCarTakesNoDrivingInput(bool keyboard)
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        var rt = RealLevel(3, input, leftControl: 2);
+        rt.RunFor(0.5f);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        var gp = s.FindComponent<GamePlay>()!;
+        Assert.True(s.FindIncludingInactive("controlselectionpanel")!.ActiveSelf);
+        Vector3 start = car.Position;
+        float clock = gp.TimeLeft;
+        if (keyboard)
+        {
+            Tarmac.Engine.Input.InputState.Current.SetKey(Tarmac.Engine.Input.Key.Up, true);
+        }
+        else
+        {
+            input.Drive = FullThrottle;
+        }
+
+        try
+        {
+            rt.RunFor(5f);
+            Assert.True(Vector3.Distance(start, car.Position) < 0.3f, $"the car moved {Vector3.Distance(start, car.Position)} m while the side was asked");
+            Assert.Equal(clock, gp.TimeLeft);
+            Press(rt, "RightControl");
+            rt.RunFor(3f);
+            Assert.True(Vector3.Distance(start, car.Position) > 8f, "the car drives once a side is chosen");
+        }
+        finally
+        {
+            Tarmac.Engine.Input.InputState.Current.Reset();
+        }
+    }
+
+    [Fact]
+    public void WhileThePausePanelIsUpTheCarHoldsStillAndTheLevelCannotEnd()
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = FullThrottle };
+        var store = new MemoryProgressStore();
+        var rt = RealLevel(3, input, leftControl: 0, store);
+        rt.RunFor(3f);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        var body = car.GetComponent<RigidBody>()!;
+        var gp = s.FindComponent<GamePlay>()!;
+        float speed = body.Velocity.Length();
+        Assert.True(speed > 5f, $"speed {speed}");
+
+        Press(rt, "Pause");
+        Vector3 held = car.Position;
+        float clock = gp.TimeLeft;
+        rt.RunFor(20f, 0.1f);
+        GamePlay.dropBool = true; // a spot's completion that was already waiting fires during the pause
+        rt.RunFor(30f, 0.1f);
+        Assert.Equal(0.01f, Time.Scale);
+        Assert.True(Vector3.Distance(held, car.Position) < 0.01f, $"the paused car crept {Vector3.Distance(held, car.Position)} m");
+        Assert.Equal(clock, gp.TimeLeft);
+        Assert.False(s.FindIncludingInactive("completePanel")!.ActiveSelf);
+        Assert.Equal(0, store.GetInt("lvl3"));
+
+        Press(rt, "Resume");
+        Assert.InRange(body.Velocity.Length(), speed * 0.9f, speed * 1.1f); // it goes on as it was
+        Assert.True(s.FindIncludingInactive("completePanel")!.ActiveSelf); // the held request acts once play resumes
+        Assert.Equal(1, store.GetInt("lvl3"));
+    }
+
     [Fact]
     public void FreeDriveKeepsTheCarInsideTheDistrict()
     {

@@ -292,16 +292,74 @@ public class GamePlayTests
     public void LevelStartPlacesTheCarAndActivatesItsCourse(int level)
     {
         var f = LevelFixture.Boot(level);
+        f.Car.Rotation = MathUtil.Euler(0, 25, 0); // the scene's own pose, which level 1 keeps
+        Quaternion scene = f.Car.Rotation;
         f.Tick();
-        Vector3 expected = level == 1 ? LevelFixture.ScenePose : ParkingPoses.Start(level)!.Value.Position;
-        Assert.Equal(expected, f.Car.Position);
+        Pose? start = ParkingPoses.Start(level);
+        Assert.Equal(start?.Position ?? LevelFixture.ScenePose, f.Car.Position);
+        Quaternion expected = start is Pose p ? MathUtil.Euler(p.Euler) : scene;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, f.Car.Rotation)) > 0.999999f, $"orientation {f.Car.Rotation}, expected {expected}");
         for (int n = 1; n <= 20; n++)
         {
             Assert.Equal(n == level, f.Shown("lv" + n));
         }
 
-        Assert.Contains(SceneManager.ActiveScene.Render.Skybox!.Name, new[] { "skyA", "skyB" });
+        Assert.Same(f.Gp.Skyboxes[f.Gp.RandomNumber], SceneManager.ActiveScene.Render.Skybox);
         Assert.Equal(GamePlay.TimeAllowance(level), f.Gp.targetTime);
+    }
+
+    [Fact]
+    public void ACrashAfterTheCompletePanelIsIgnoredAndKeepsTheAward()
+    {
+        var f = LevelFixture.Boot(7, s => s.SetInt("TotalScore", 100));
+        f.Tick();
+        f.Enter("CoinA");
+        f.Enter("CoinB");
+        f.Enter("ParkTag");
+        f.Tick();
+        Assert.True(f.Shown("completePanel"));
+        Assert.Equal(120, f.Store.GetInt("TotalScore"));
+
+        f.Enter("Cone");
+        f.Tick(3);
+        Assert.False(f.Shown("Coin_Info_Panel"));
+        Assert.False(f.Shown("failPanel"));
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(Kinematic(f));
+        Assert.Equal(120, f.Store.GetInt("TotalScore"));
+    }
+
+    [Theory]
+    [InlineData(100, 200, true, 150)] // credited since the level started
+    [InlineData(100, 40, false, 40)] // spent since: short now, nothing is charged
+    [InlineData(30, 80, true, 30)]
+    public void TheContinueIsPaidFromTheBalanceSavedWhenItIsPaid(int atStart, int atPay, bool continued, int after)
+    {
+        var f = LevelFixture.Boot(9, s => s.SetInt("TotalScore", atStart));
+        f.Tick();
+        f.Enter("Check1");
+        f.Enter("Cone");
+        f.Tick();
+        f.Store.SetInt("TotalScore", atPay);
+        f.Offer.Spent_Coins();
+        Assert.Equal(after, f.Store.GetInt("TotalScore"));
+        Assert.Equal(!continued, f.Shown("UnSufficent_Coins"));
+    }
+
+    [Fact]
+    public void TheClockStopsOnceASpotIsReached()
+    {
+        var f = LevelFixture.Boot(14, s => s.SetInt("LeftControl", 0));
+        f.Tick();
+        f.Rt.RunFor(170f, 0.1f); // one second left
+        Assert.InRange(f.Gp.TimeLeft, 0.5f, 1.5f);
+        f.CourseObject(14, "Spot").GetComponent<ParkPoint>()!.SendTriggerEnter(f.Car.GetComponent<Collider>()!);
+        float left = f.Gp.TimeLeft;
+        f.Rt.RunFor(2.2f, 0.1f);
+        Assert.Equal(left, f.Gp.TimeLeft);
+        Assert.False(f.Gp.TimeOver);
+        Assert.False(f.Shown("failPanel"));
+        Assert.True(f.Shown("completePanel"));
     }
 
     [Fact]
