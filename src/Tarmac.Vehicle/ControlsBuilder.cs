@@ -39,8 +39,11 @@ internal static class ControlsBuilder
 
         // 0: buttons.
         GameObject p0 = Panel(panel, "TouchButtonsPanel");
-        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(steerSign * 110, 110), new Vector2(150, 150), Face, "<");
-        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(steerSign * 285, 110), new Vector2(150, 150), Face, ">");
+        // The mirrored set moves the steering pair to the other corner but keeps its order: "<" stays left of ">".
+        float leftX = steerOnLeft ? 110f : -285f;
+        float rightX = steerOnLeft ? 285f : -110f;
+        dc.LeftButton = Hold(p0, "Left", steerAnchor, new Vector2(leftX, 110), new Vector2(150, 150), Face, "<");
+        dc.RightButton = Hold(p0, "Right", steerAnchor, new Vector2(rightX, 110), new Vector2(150, 150), Face, ">");
         (dc.GasButton, dc.BrakeButton, dc.HandbrakeButton) = Pedals(p0, pedalAnchor, pedalSign);
         UIButton boost = Button(p0, "Boost", pedalAnchor, new Vector2(pedalSign * 110, 320), new Vector2(140, 140), BoostFace, "BOOST", round: true);
         BoostButton bb = boost.GameObject.AddComponent<BoostButton>();

@@ -22,7 +22,7 @@ internal sealed class Rig
     public bool StopFollow;
     public bool Gate = true;
 
-    public static Rig Build(MobileControlLayout layout = MobileControlLayout.TouchButtons)
+    public static Rig Build(MobileControlLayout layout = MobileControlLayout.TouchButtons, bool steerOnLeft = true)
     {
         Time.Reset();
         InputState.Current.Reset();
@@ -42,7 +42,7 @@ internal sealed class Rig
             rig.Camera = cam.GetComponent<Camera>()!;
             rig.Chase.BoostHook = () => rig.Boost;
             rig.Chase.StopFollowHook = () => rig.StopFollow;
-            rig.Canvas = VehicleKit.BuildControls(s, car);
+            rig.Canvas = VehicleKit.BuildControls(s, car, steerOnLeft);
             rig.Controls = VehicleKit.ControlsOf(rig.Canvas)!;
             rig.Controls.BoostGateHook = () => rig.Gate;
         })), rig.Input);
@@ -261,6 +261,20 @@ public class ControlsTests
         Assert.True(r.Car.SteerAngle > 5f);
         r.Release(40);
         Assert.Equal(0f, r.Car.SteerAngle);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the mirrored, left-handed set
+    public void TheSteeringArrowsKeepLeftOfRightOnEitherSide(bool steerOnLeft)
+    {
+        Rig r = Rig.Build(MobileControlLayout.TouchButtons, steerOnLeft);
+        Vector2 left = r.CenterOf(r.Controls.LeftButton!.GameObject);
+        Vector2 right = r.CenterOf(r.Controls.RightButton!.GameObject);
+        Assert.True(left.X < right.X, $"'<' at {left.X}, '>' at {right.X}");
+        Assert.Equal(steerOnLeft, right.X < r.Runtime.ScreenSize.Width / 2f); // the pair sits in its own corner
+        r.PressOn(r.Controls.LeftButton.GameObject, 20);
+        Assert.True(r.Car.SteerAngle < -5f, $"steer {r.Car.SteerAngle}");
     }
 
     [Fact]
