@@ -128,6 +128,41 @@ public class SceneTests
         Assert.Equal(10, Marker.Starts);
     }
 
+    [Theory]
+    [InlineData(true)] // built and allowed to activate
+    [InlineData(false)] // still building when the later load is asked for
+    public void ALaterLoadWinsOverAnOlderBackgroundLoad(bool builtFirst)
+    {
+        Marker.Starts = 0;
+        Runtime rt = ThreeScenes();
+        LoadOperation op = SceneManager.LoadSceneAsync("C")!;
+        if (builtFirst)
+        {
+            op.AllowActivation = false;
+            Assert.True(rt.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return op.Progress >= 0.9f;
+            }, 5f));
+            op.AllowActivation = true;
+        }
+
+        SceneManager.LoadScene("B");
+        rt.Tick(1f / 60f);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Scene b = SceneManager.ActiveScene;
+        Assert.True(rt.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return op.Progress >= 0.9f; // the dropped build has finished
+        }, 5f));
+        rt.RunFor(0.1f);
+
+        Assert.Same(b, SceneManager.ActiveScene);
+        Assert.False(op.IsDone);
+        Assert.Equal(0, Marker.Starts);
+    }
+
     [Fact]
     public void AnUnknownBackgroundLoadGivesNothing()
     {

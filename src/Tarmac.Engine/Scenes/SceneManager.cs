@@ -3,7 +3,8 @@ namespace Tarmac.Engine;
 /// <summary>
 /// Scene management for the game: load by name or index (taking effect at the end of the frame), the
 /// current index, background loads with progress and an activation switch. An unknown or empty name
-/// writes an error line and the current scene stays.
+/// writes an error line and the current scene stays. Of a background load and a load by name or index,
+/// the one asked for later wins; an older background load is dropped and never activates.
 /// </summary>
 public static class SceneManager
 {
@@ -56,7 +57,7 @@ public static class SceneManager
             return false;
         }
 
-        _pendingIndex = i;
+        Request(i);
         return true;
     }
 
@@ -69,8 +70,19 @@ public static class SceneManager
             return false;
         }
 
-        _pendingIndex = index;
+        Request(index);
         return true;
+    }
+
+    // The later request wins: a background load started before this request is dropped, so it can never
+    // activate over the scene asked for now, whether or not its activation is allowed yet.
+    private static void Request(int index)
+    {
+        _pendingIndex = index;
+        lock (Gate)
+        {
+            _background = null;
+        }
     }
 
     /// <summary>Starts building the scene named <paramref name="name"/> on a background thread. Null when the name is unknown.</summary>
