@@ -63,6 +63,11 @@ public partial class gameplay : Behaviour
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    private readonly PauseHold _pauseHold = new();
+
+    /// <summary>Whether the pause panel is up: the car is held still and the level can neither fail nor complete.</summary>
+    public bool Paused => _pauseHold.Held;
+
     /// <summary>The variant drawn at start, 0 … 3.</summary>
     public int TextureVariant => RandomChangeTexture;
 
@@ -114,7 +119,8 @@ public partial class gameplay : Behaviour
 
     protected override void OnFrame()
     {
-        if (!fail && !complete)
+        // A flag raised during a pause (by a routine that was already waiting) ends the level only after Resume.
+        if ((!fail && !complete) || Paused)
         {
             return;
         }
@@ -143,6 +149,7 @@ public partial class gameplay : Behaviour
             Time.Scale = 0.01f;
             ControlButtons?.SetActive(false);
             PausePanel?.SetActive(true);
+            _pauseHold.Hold(GameObject);
         }
 
         if (ButtonName == "Restart")
@@ -155,6 +162,7 @@ public partial class gameplay : Behaviour
             Time.Scale = 1f;
             PausePanel?.SetActive(false);
             ControlButtons?.SetActive(true);
+            _pauseHold.Release();
         }
 
         if (ButtonName == "Home")

@@ -46,6 +46,7 @@ public partial class parachutefly : Behaviour
     private Animator? paraanimation;
     private Animator? wingsanimation;
     private bool noz;
+    private gameplay? _level;
 
     protected override void OnStart()
     {
@@ -53,6 +54,7 @@ public partial class parachutefly : Behaviour
         noz = false;
         StartRoutine(cameracall1());
         paraanimation = parachute?.GetComponent<Animator>();
+        _level = GetComponent<gameplay>();
         m_Rigidbody = GetComponent<RigidBody>();
         if (m_Rigidbody == null)
         {
@@ -64,6 +66,12 @@ public partial class parachutefly : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        // While paused the car is held; nothing that reaches it then (a swinging hurdle) counts.
+        if (_level is { Paused: true })
+        {
+            return;
+        }
+
         string tag = other.GameObject.Tag;
         if (tag == "hurdle")
         {
@@ -96,6 +104,11 @@ public partial class parachutefly : Behaviour
 
     protected override void OnCollide(Collision collision)
     {
+        if (_level is { Paused: true })
+        {
+            return;
+        }
+
         if (collision.Other.Tag == "hurdle" || collision.Collider.GameObject.Tag == "hurdle")
         {
             StartRoutine(failcall());

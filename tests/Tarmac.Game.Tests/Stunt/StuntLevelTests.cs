@@ -151,6 +151,40 @@ public class StuntLevelTests
     }
 
     [Fact]
+    public void WhilePausedTheCarHoldsStillAndNothingFailsOrCompletesTheLevel()
+    {
+        using StuntRig rig = Level(3); // a laser gate stands across the road ahead
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        rig.Run(1.5f);
+        var level = rig.Component<gameplay>();
+        var body = level.GetComponent<RigidBody>()!;
+        float speed = body.Velocity.Length();
+        Assert.True(speed > 5f, $"speed {speed}");
+
+        rig.Press("pause");
+        rig.Tick();
+        Vector3 held = level.GameObject.Position;
+        level.GetComponent<parachutefly>()!.SendTriggerEnter(Zone(rig.Scene, "hurdle")); // a hurdle swinging into the held car
+        rig.Runtime.RunFor(480f, 0.25f);
+        Assert.Equal(("GamePlay", 0.01f), (rig.Scene.Name, Time.Scale));
+        Assert.False(gameplay.fail);
+        Assert.True(Vector3.Distance(held, level.GameObject.Position) < 0.01f, $"the paused car crept {Vector3.Distance(held, level.GameObject.Position)} m");
+
+        gameplay.complete = true; // raised by a routine that was already waiting when the pause began
+        rig.Frames(3);
+        Assert.Equal("GamePlay", rig.Scene.Name);
+        Assert.Null(SaveStore.Current.Snapshot().Keys.FirstOrDefault(k => k.StartsWith('l')));
+
+        input.Drive = default;
+        rig.Press("Resume");
+        Assert.InRange(body.Velocity.Length(), speed * 0.9f, speed * 1.1f); // it goes on as it was
+        rig.Tick();
+        Assert.Equal("failcomplete", rig.Scene.Name);
+    }
+
+    [Fact]
     public void EscapePausesAndResumes()
     {
         using StuntRig rig = Level(0);
