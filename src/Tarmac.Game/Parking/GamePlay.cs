@@ -169,11 +169,11 @@ public partial class GamePlay : Behaviour
         check = false;
         Coinbool = false;
         dropBool = false;
+        currentCoins = 0;
 
         // Only some courses hold a delayed spot whose start clears this flag; a flag left from the last
         // level would keep the chase camera standing still for the whole of this one.
         ParkPoint.isReached = false;
-        currentCoins = 0;
         SceneRef.Show(this, completePanel, false, nameof(completePanel));
         SceneRef.Show(this, failPanel, false, nameof(failPanel));
         SceneRef.Show(this, pausePanel, false, nameof(pausePanel));
