@@ -63,6 +63,9 @@ public partial class gameplay : Behaviour
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    /// <summary>Whether the pause panel is up.</summary>
+    public bool Paused => PausePanel is { ActiveSelf: true };
+
     /// <summary>The variant drawn at start, 0 … 3.</summary>
     public int TextureVariant => RandomChangeTexture;
 

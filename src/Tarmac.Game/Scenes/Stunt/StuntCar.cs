@@ -100,7 +100,10 @@ internal static class StuntCar
     }
 }
 
-/// <summary>The keyboard's boost key (Shift) holds the game's nitro button while that button shows.</summary>
+/// <summary>
+/// The keyboard's boost key (Shift) and the gamepad's boost button are the game's nitro button: a press
+/// holds it under the same gate as a touch (the button shows and no pause panel covers it).
+/// </summary>
 public sealed class NitroKey : Behaviour
 {
     public gameplay? Level;
@@ -110,7 +113,7 @@ public sealed class NitroKey : Behaviour
     protected override void OnFrame()
     {
         bool down = InputState.Current.Drive.Boost;
-        if (down && !_held && NitroButton is { ActiveInHierarchy: true } && Level != null)
+        if (down && !_held && NitroButton is { ActiveInHierarchy: true } && Level is { Paused: false })
         {
             _held = true;
             Level.IncreaseFOV();
