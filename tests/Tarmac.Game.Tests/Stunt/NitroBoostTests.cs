@@ -89,4 +89,26 @@ public class NitroBoostTests
         Assert.True(gameplay.isNOS && car.Boosting);
         input.Drive = default;
     }
+
+    [Fact]
+    public void NothingDrainsWhileThePausePanelIsUp()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(5f);
+        var level = rig.Component<gameplay>();
+        level.SendTriggerEnter(rig.Scene.FindAllWithTag("nitro").First().GetComponent<Collider>()!);
+        input.Drive = new DriveInput { Boost = true };
+        rig.Run(1f);
+        Assert.True(gameplay.isNOS);
+        float before = healthbar.health;
+        Assert.InRange(before, 80f, 83f);
+        rig.Press("pause");
+        rig.Run(30f);
+        Assert.Equal(before, healthbar.health);
+        rig.Press("Resume");
+        rig.Run(1f);
+        Assert.InRange(healthbar.health, before - 18.5f, before - 17.5f);
+        input.Drive = default;
+    }
 }

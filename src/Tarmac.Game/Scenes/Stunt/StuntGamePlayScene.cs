@@ -126,7 +126,9 @@ public static class StuntGamePlayScene
         keys.PausePanel = pausePanel;
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
-        gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
+        var gaugeDrain = gaugeFill.GameObject.AddComponent<healthbar>();
+        gaugeDrain.nosbutton = nitro.GameObject;
+        gaugeDrain.Level = gp;
 
         gp.levels = levels;
         gp.carMat = car.BodyMaterial;
