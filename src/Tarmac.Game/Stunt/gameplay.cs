@@ -155,9 +155,15 @@ public partial class gameplay : Behaviour
 
         if (ButtonName == "Resume")
         {
-            Time.Scale = 1f;
+            // A pause during the opening shot resumes the shot where it stands: its time scale, and the
+            // driving controls only once it is over.
+            parachutefly? shot = GetComponent<parachutefly>();
+            Time.Scale = shot?.ShotTimeScale ?? 1f;
             PausePanel?.SetActive(false);
-            ControlButtons?.SetActive(true);
+            if (shot is not { InOpeningShot: true })
+            {
+                ControlButtons?.SetActive(true);
+            }
         }
 
         if (ButtonName == "Home")
