@@ -62,6 +62,7 @@ public partial class gameplay : Behaviour
     private int RandomChangeTexture;
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly CarPassages _passages = new();
 
     /// <summary>Whether the pause panel is up.</summary>
     public bool Paused => PausePanel is { ActiveSelf: true };
@@ -182,6 +183,11 @@ public partial class gameplay : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!_passages.Enter(other))
+        {
+            return;
+        }
+
         GameObject o = other.GameObject;
         if (o.Tag == "nitro")
         {
@@ -206,6 +212,8 @@ public partial class gameplay : Behaviour
             }
         }
     }
+
+    protected override void OnTriggerLeave(Collider other) => _passages.Leave(other);
 
     /// <summary>Hides the message 2 s after a message trigger.</summary>
     public IEnumerator<Wait> msgcall()

@@ -52,6 +52,7 @@ public partial class parachutefly : Behaviour
     private float _shotScale = 1f;
     private bool _inShot;
     private gameplay? _level;
+    private readonly CarPassages _passages = new();
 
     /// <summary>Whether the opening shot is still running (the driving controls stay hidden until it ends).</summary>
     public bool InOpeningShot => _inShot;
@@ -77,6 +78,11 @@ public partial class parachutefly : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!_passages.Enter(other))
+        {
+            return;
+        }
+
         string tag = other.GameObject.Tag;
         if (tag == "hurdle")
         {
@@ -117,6 +123,11 @@ public partial class parachutefly : Behaviour
 
     protected override void OnTriggerLeave(Collider other)
     {
+        if (!_passages.Leave(other))
+        {
+            return;
+        }
+
         string tag = other.GameObject.Tag;
         if (tag == "paraOn")
         {

@@ -102,6 +102,32 @@ public class DropControllerTests
         Assert.InRange(Vector3.Distance(at, intro.Position), 0f, 6f);
     }
 
+    [Theory]
+    [InlineData("paraOn1")] // leaving it starts the cinematic shot's return
+    [InlineData("msg")] // entering it starts the message's timer
+    [InlineData("hurdle")] // entering it starts the fail
+    public void OnePassageOfTheCarThroughAVolumeCountsOnce(string tag)
+    {
+        using StuntRig rig = Driving();
+        GameObject car = rig.Component<parachutefly>().GameObject;
+        Assert.True(car.Components.OfType<Collider>().Count(c => !c.IsTrigger) >= 2, "the car should carry several colliders");
+        rig.Tick();
+        int before = rig.Scene.Routines.Count;
+
+        // A volume the physics world moves round the whole car, then away again.
+        var zone = rig.Scene.Create("Zone-" + tag);
+        zone.Tag = tag;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(8f, 6f, 10f);
+        zone.Position = car.Position;
+        rig.Frames(3);
+        zone.Position = car.Position + new Vector3(0f, 200f, 0f);
+        rig.Frames(3);
+
+        Assert.Equal(before + 1, rig.Scene.Routines.Count);
+    }
+
     [Fact]
     public void LeavingADropZoneOpensTheChuteAndLandingClosesIt()
     {
