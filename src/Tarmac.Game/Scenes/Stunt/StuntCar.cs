@@ -52,8 +52,10 @@ internal static class StuntCar
         var wingRoot = new GameObject(car, "StuntWing") { LocalPosition = new Vector3(0, 0.42f, -1.85f) };
         StuntArt.Prop(wingRoot, "PostLeft", Mesh.Box, new Vector3(-0.55f, 0.14f, 0), new Vector3(0.07f, 0.3f, 0.22f), post);
         StuntArt.Prop(wingRoot, "PostRight", Mesh.Box, new Vector3(0.55f, 0.14f, 0), new Vector3(0.07f, 0.3f, 0.22f), post);
-        return StuntArt.Prop(wingRoot, "Wing", Mesh.Box, new Vector3(0, 0.31f, -0.05f), new Vector3(1.8f, 0.07f, 0.5f),
+        GameObject wing = StuntArt.Prop(wingRoot, "Wing", Mesh.Box, new Vector3(0, 0.31f, -0.05f), new Vector3(1.8f, 0.07f, 0.5f),
             new Material("car-wing", new Color(0.1f, 0.1f, 0.11f)) { Gloss = 0.7f });
+        wing.AddComponent<Flow.SavedPaint>(); // the paint chosen in the garage, in the garage and in every level
+        return wing;
     }
 
     private static GameObject Parachute(GameObject car)
