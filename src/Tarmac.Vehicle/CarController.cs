@@ -38,6 +38,12 @@ public sealed class CarController : Behaviour
     /// <summary>The package's boost button (held between pointer press and release), or null.</summary>
     public BoostButton? BoostButton;
 
+    /// <summary>
+    /// The game's own boost, when connected: the car boosts exactly while it returns true, and the boost
+    /// key, gamepad and boost button do nothing by themselves (the package's reservoir steps aside).
+    /// </summary>
+    public Func<bool>? BoostHook;
+
     /// <summary>Whether the player may drive (false zeroes the inputs; the body still rolls).</summary>
     public bool InputEnabled = true;
 
@@ -429,6 +435,12 @@ public sealed class CarController : Behaviour
 
     private void UpdateBoost(float dt)
     {
+        if (BoostHook != null)
+        {
+            Boosting = BoostHook();
+            return;
+        }
+
         Boosting = _boostHeld && BoostReservoir > 0f;
         if (Boosting)
         {

@@ -20,6 +20,9 @@ public sealed class DrivingControls : Behaviour
     /// <summary>True while the boost button is live (the game connects its nitro-button flag).</summary>
     public Func<bool>? BoostGateHook;
 
+    /// <summary>Whether the package shows its own boost button; false keeps it hidden (a game with a boost button of its own).</summary>
+    public bool ShowsBoostButton = true;
+
     /// <summary>The boost button's object (layout 0).</summary>
     public GameObject? BoostButtonObject;
 
@@ -162,7 +165,11 @@ public sealed class DrivingControls : Behaviour
         Steer = Math.Clamp(steer, -1f, 1f);
         Handbrake = handbrake;
 
-        if (layout == MobileControlLayout.TouchButtons && BoostButtonObject != null && !BoostButtonObject.IsDestroyed)
+        if (!ShowsBoostButton && BoostButtonObject is { IsDestroyed: false, ActiveSelf: true })
+        {
+            BoostButtonObject.SetActive(false);
+        }
+        else if (ShowsBoostButton && layout == MobileControlLayout.TouchButtons && BoostButtonObject != null && !BoostButtonObject.IsDestroyed)
         {
             bool gate = BoostGateHook?.Invoke() ?? true;
             if (gate)

@@ -135,6 +135,28 @@ public class UiKitTests
         }
     }
 
+    [Fact]
+    public void ThePadlockIsClosedAndHollowUnderItsShackle()
+    {
+        const int N = 64;
+        Texture t = TextureFactory.Icon(IconKind.Lock, N);
+        byte Alpha(int x, int y) => t.Pixels[(((y * N) + x) * 4) + 3];
+
+        // Above the body (the top 40 % of the icon) the shackle is a mirror image: both legs, one arch.
+        for (int y = 0; y < N * 2 / 5; y++)
+        {
+            for (int x = 0; x < N / 2; x++)
+            {
+                Assert.True(Math.Abs(Alpha(x, y) - Alpha(N - 1 - x, y)) < 40, $"the shackle is not closed at ({x}, {y})");
+            }
+        }
+
+        int top = Enumerable.Range(0, N).First(y => Alpha(N / 2, y) > 200);
+        Assert.InRange(top, 4, N / 5); // the arch closes over the middle
+        Assert.Equal(0, Alpha(N / 2, N * 3 / 10)); // and is hollow under it
+        Assert.True(Alpha(N / 2, N * 3 / 5) > 200 || Alpha((N / 2) - 12, N * 3 / 5) > 200); // the body
+    }
+
     public static IEnumerable<object[]> Meshes() => new[]
     {
         new object[] { "box", Mesh.Box },

@@ -217,6 +217,33 @@ public class ControlsTests
     }
 
     [Fact]
+    public void AConnectedGameBoostIsTheOnlyBoostAndTheOwnButtonStaysHidden()
+    {
+        Rig r = Rig.Build();
+        bool game = false;
+        r.Car.BoostHook = () => game;
+        r.Controls.ShowsBoostButton = false;
+        GameObject boost = r.Controls.BoostButtonObject!;
+
+        // The boost key and the package's button boost nothing by themselves, and the reservoir stays full.
+        r.Car.ScriptedInput = new DriveInput { Boost = true };
+        r.Frames(30);
+        Assert.False(r.Car.Boosting);
+        Assert.False(boost.ActiveSelf);
+
+        // The game's boost acts whatever the reservoir says, for as long as it holds.
+        r.Car.ScriptedInput = new DriveInput();
+        game = true;
+        r.Frames(400);
+        Assert.True(r.Car.Boosting);
+        Assert.Equal(1f, r.Car.BoostReservoir);
+        Assert.False(boost.ActiveSelf);
+        game = false;
+        r.Frames(1);
+        Assert.False(r.Car.Boosting);
+    }
+
+    [Fact]
     public void BoostIsHeldBetweenPressAndReleaseDeliveredToTheButton()
     {
         Rig r = Rig.Build();

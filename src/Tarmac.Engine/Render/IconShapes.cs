@@ -15,7 +15,9 @@ internal static class IconShapes
         IconKind.Home => Poly(x, y, (-0.75f, 0.05f), (0f, 0.75f), (0.75f, 0.05f)) || (Box(x, y, -0.5f, -0.7f, 0.5f, 0.1f) && !Box(x, y, -0.15f, -0.7f, 0.15f, -0.15f)),
         IconKind.Close => Seg(x, y, -0.5f, -0.5f, 0.5f, 0.5f, 0.14f) || Seg(x, y, -0.5f, 0.5f, 0.5f, -0.5f, 0.14f),
         IconKind.Star => Star(x, y, 0.8f, 0.36f),
-        IconKind.Lock => (Box(x, y, -0.55f, -0.75f, 0.55f, 0.1f) && !Circle(x, y, 0f, -0.3f, 0.13f)) || (Arc(x, y, 0.33f, 0.11f, -90f, 90f, 0f, 0.1f) && y > 0.05f) || Box(x, y, -0.44f, 0f, -0.22f, 0.12f) || Box(x, y, 0.22f, 0f, 0.44f, 0.12f),
+        // A closed padlock: the body with its keyhole, and the shackle as a full arch whose two legs both
+        // go down into the body.
+        IconKind.Lock => (Box(x, y, -0.55f, -0.75f, 0.55f, 0.1f) && !Circle(x, y, 0f, -0.3f, 0.13f)) || Arc(x, y, 0.33f, 0.11f, 0f, 180f, 0f, 0.3f) || Box(x, y, -0.44f, 0f, -0.22f, 0.3f) || Box(x, y, 0.22f, 0f, 0.44f, 0.3f),
         IconKind.Check => Seg(x, y, -0.55f, 0f, -0.15f, -0.45f, 0.14f) || Seg(x, y, -0.15f, -0.45f, 0.6f, 0.5f, 0.14f),
         IconKind.Gear => Gear(x, y),
         IconKind.Sound => Speaker(x, y) || (Arc(x, y, 0.42f, 0.07f, -50f, 50f, 0.05f, 0f) && x > 0.1f) || (Arc(x, y, 0.68f, 0.07f, -50f, 50f, 0.05f, 0f) && x > 0.1f),

@@ -58,6 +58,7 @@ public partial class MenuManager : Behaviour
     {
         Time.Scale = 1f;
         i = 0;
+        ShowSavedSkin();
         if (Stunt.failcomplete.lvls)
         {
             Show(Levels, true);
@@ -246,6 +247,22 @@ public partial class MenuManager : Behaviour
         }
 
         rewardedvideo = false;
+    }
+
+    // The garage opens on the skin saved last (the one every level dresses the car in), highlighted.
+    // A saved index that is out of range or names a locked skin is damaged: skin 0 stands in for it.
+    private void ShowSavedSkin()
+    {
+        int saved = SaveStore.GetInt("cartex");
+        bool usable = saved == 0 || (saved is >= 1 and <= 4 && SaveStore.GetInt("image" + saved.ToString(CultureInfo.InvariantCulture)) == 1);
+        if (!usable)
+        {
+            Log.Warning($"MenuManager: saved skin {saved} is not an unlocked skin; the garage shows skin 0");
+            saved = 0;
+        }
+
+        texindx = saved;
+        ApplySkin(saved);
     }
 
     private void ApplySkin(int k)

@@ -62,6 +62,7 @@ public partial class gameplay : Behaviour
     private int RandomChangeTexture;
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly CarPassages _passages = new();
 
     private readonly PauseHold _pauseHold = new();
 
@@ -159,9 +160,16 @@ public partial class gameplay : Behaviour
 
         if (ButtonName == "Resume")
         {
-            Time.Scale = 1f;
+            // A pause during the opening shot resumes the shot where it stands: its time scale, and the
+            // driving controls only once it is over.
+            parachutefly? shot = GetComponent<parachutefly>();
+            Time.Scale = shot?.ShotTimeScale ?? 1f;
             PausePanel?.SetActive(false);
-            ControlButtons?.SetActive(true);
+            if (shot is not { InOpeningShot: true })
+            {
+                ControlButtons?.SetActive(true);
+            }
+
             _pauseHold.Release();
         }
 
@@ -181,6 +189,11 @@ public partial class gameplay : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!_passages.Enter(other))
+        {
+            return;
+        }
+
         GameObject o = other.GameObject;
         if (o.Tag == "nitro")
         {
@@ -205,6 +218,8 @@ public partial class gameplay : Behaviour
             }
         }
     }
+
+    protected override void OnTriggerLeave(Collider other) => _passages.Leave(other);
 
     /// <summary>Hides the message 2 s after a message trigger.</summary>
     public IEnumerator<Wait> msgcall()

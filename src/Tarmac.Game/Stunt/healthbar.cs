@@ -6,14 +6,17 @@ using Tarmac.Engine.UI;
 namespace Tarmac.Game.Stunt;
 
 /// <summary>
-/// The nitro gauge, on its fill image: shows <see cref="health"/> and drains it by 0.3 per frame while
-/// nitro is held (per frame, not per second: it drains at any time scale). Dry, it ends the boost and
-/// hides the nitro button.
+/// The nitro gauge, on its fill image: shows <see cref="health"/> and drains it while nitro is held, by
+/// game time, so a full gauge lasts the same seconds on every display (335 drains of 0.3 at 60 frames a
+/// second). Nothing drains while the pause panel is up. Dry, it ends the boost and hides the nitro button.
 /// </summary>
 public partial class healthbar : Behaviour
 {
-    /// <summary>Drain per frame while boosting.</summary>
-    public const float DrainPerFrame = 0.3f;
+    /// <summary>Drain per second of game time while boosting: 0.3 a frame at 60 frames a second.</summary>
+    public const float DrainPerSecond = 0.3f * 60f;
+
+    /// <summary>The level controller, whose pause panel stops the drain; optional.</summary>
+    public gameplay? Level;
 
     private UIImage? healthBar;
     private float maxhealth;
@@ -40,12 +43,12 @@ public partial class healthbar : Behaviour
             healthBar.FillAmount = _fill;
         }
 
-        if (!gameplay.isNOS)
+        if (!gameplay.isNOS || Level is { Paused: true })
         {
             return;
         }
 
-        health -= DrainPerFrame;
+        health -= DrainPerSecond * Time.Delta;
         float shown = healthBar?.FillAmount ?? _fill;
         if (shown <= 0f)
         {

@@ -46,15 +46,27 @@ public partial class parachutefly : Behaviour
     private Animator? paraanimation;
     private Animator? wingsanimation;
     private bool noz;
+
+    // The opening shot's own time scale (1, then 0.3 in slow motion, then 1). While the pause panel is
+    // up the shot only records it, so a pause stays a pause; Resume goes back to it.
+    private float _shotScale = 1f;
+    private bool _inShot;
     private gameplay? _level;
+    private readonly CarPassages _passages = new();
+
+    /// <summary>Whether the opening shot is still running (the driving controls stay hidden until it ends).</summary>
+    public bool InOpeningShot => _inShot;
+
+    /// <summary>The time scale play resumes at: the opening shot's while it runs, otherwise 1.</summary>
+    public float ShotTimeScale => _inShot ? _shotScale : 1f;
 
     protected override void OnStart()
     {
         Time.Scale = 1f;
         noz = false;
+        _level = GetComponent<gameplay>();
         StartRoutine(cameracall1());
         paraanimation = parachute?.GetComponent<Animator>();
-        _level = GetComponent<gameplay>();
         m_Rigidbody = GetComponent<RigidBody>();
         if (m_Rigidbody == null)
         {
@@ -66,8 +78,9 @@ public partial class parachutefly : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // While paused the car is held; nothing that reaches it then (a swinging hurdle) counts.
-        if (_level is { Paused: true })
+        // One passage of the car counts once; while paused the car is held, and nothing that reaches it
+        // then (a swinging hurdle) counts.
+        if (!_passages.Enter(other) || Paused)
         {
             return;
         }
@@ -117,6 +130,11 @@ public partial class parachutefly : Behaviour
 
     protected override void OnTriggerLeave(Collider other)
     {
+        if (!_passages.Leave(other))
+        {
+            return;
+        }
+
         string tag = other.GameObject.Tag;
         if (tag == "paraOn")
         {
@@ -141,15 +159,32 @@ public partial class parachutefly : Behaviour
     /// <summary>The level intro: intro camera for 1.1 s, then 1.1 s of game time in slow motion, then driving.</summary>
     public IEnumerator<Wait> cameracall1()
     {
+        _inShot = true;
+        _shotScale = 1f;
         VCPCamera?.SetActive(false);
         VCPCanvas?.SetActive(false);
         yield return Wait.ForSeconds(1.1f);
         MainCamera1?.SetActive(false);
         VCPCamera?.SetActive(true);
-        Time.Scale = 0.3f;
+        SetShotScale(0.3f);
         yield return Wait.ForSeconds(1.1f);
-        Time.Scale = 1f;
-        VCPCanvas?.SetActive(true);
+        SetShotScale(1f);
+        _inShot = false;
+        if (!Paused)
+        {
+            VCPCanvas?.SetActive(true);
+        }
+    }
+
+    private bool Paused => _level is { Paused: true };
+
+    private void SetShotScale(float scale)
+    {
+        _shotScale = scale;
+        if (!Paused)
+        {
+            Time.Scale = scale;
+        }
     }
 
     /// <summary>Back to the chase camera 4.5 s after a drop or cinematic zone.</summary>

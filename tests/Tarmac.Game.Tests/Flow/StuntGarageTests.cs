@@ -2,6 +2,7 @@ using Tarmac.Ads;
 using Tarmac.Engine;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Tests.Stunt;
 
@@ -147,6 +148,113 @@ public class StuntGarageTests
             rig.Press("SetColor_Silver");
             Assert.Equal(paint.Silver, roof.Material.Color);
         }
+    }
+
+    private static readonly string[] SkinButtons = { "black", "red", "blue", "green", "yellow" };
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)] // saved, but its unlock key is missing: a damaged save, skin 0 stands in
+    [InlineData(9, 0)]
+    public void AfterARelaunchTheGarageShowsAndHighlightsTheSavedSkin(int saved, int shown)
+    {
+        var (rig, menu) = Garage(() =>
+        {
+            SaveStore.SetInt("cartex", saved);
+            SaveStore.SetInt("image2", 1);
+            SaveStore.SetInt("image4", 1);
+        });
+        using (rig)
+        {
+            // A relaunch: the car's material still wears another skin when the menu starts again.
+            menu.carMat!.MainTexture = menu.ChangeTexture[shown == 1 ? 0 : 1];
+            SceneManager.LoadScene("MainMenu");
+            rig.Tick();
+            rig.Press("Play");
+            rig.Tick();
+            menu = rig.Component<MenuManager>();
+            Assert.Equal(shown, menu.texindx);
+            Assert.Same(menu.ChangeTexture[shown], menu.carMat!.MainTexture);
+            Assert.Equal(rig.Object(SkinButtons[shown]).GetComponent<UIRect>()!.Position, rig.Object("SelectedFrame").GetComponent<UIRect>()!.Position);
+            Assert.Equal(saved, SaveStore.GetInt("cartex")); // nothing saved is rewritten by showing it
+        }
+    }
+
+    public static IEnumerable<object[]> PaintOperations() => new[]
+    {
+        new object[] { "SetColor_Red", (Func<ColorChangeScript, Color>)(p => p.Color_red) },
+        new object[] { "SetColor_Blue", (Func<ColorChangeScript, Color>)(p => p.Color_blue) },
+        new object[] { "SetColor_Green", (Func<ColorChangeScript, Color>)(p => p.Color_green) },
+        new object[] { "SetColor_Yellow", (Func<ColorChangeScript, Color>)(p => p.Color_yellow) },
+        new object[] { "SetColor_Sg", (Func<ColorChangeScript, Color>)(p => p.Color_Sg) },
+        new object[] { "SetColor_Pnk", (Func<ColorChangeScript, Color>)(p => p.pnk) },
+        new object[] { "SetColor_Silver", (Func<ColorChangeScript, Color>)(p => p.Silver) },
+        new object[] { "SetColor_Metallic", (Func<ColorChangeScript, Color>)(p => p.metallic) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaintOperations))]
+    public void EachPaintButtonPaintsItsOwnColourAndSavesIt(string button, Func<ColorChangeScript, Color> colour)
+    {
+        var (rig, _) = Garage();
+        using (rig)
+        {
+            var paint = rig.Component<ColorChangeScript>();
+            Color expected = colour(paint);
+            Assert.Equal(8, PaintOperations().Select(r => ((Func<ColorChangeScript, Color>)r[1])(paint)).Distinct().Count());
+            rig.Press(button);
+            Assert.Equal(expected, paint.TargetObject!.GetComponent<MeshRenderer>()!.Material.Color);
+            AssertClose(expected, ColorChangeScript.Unpack(SaveStore.GetInt(ColorChangeScript.PaintKey)));
+        }
+    }
+
+    [Fact]
+    public void ThePaintChosenInTheGarageIsOnTheWingInTheLevelAndAfterARelaunch()
+    {
+        var (rig, _) = Garage();
+        using (rig)
+        {
+            var paint = rig.Component<ColorChangeScript>();
+            Color pink = paint.pnk;
+            rig.Press("SetColor_Blue");
+            rig.Press("SetColor_Pnk");
+
+            MenuManager.LevelNo = 2;
+            SceneManager.LoadScene("GamePlay");
+            rig.Tick();
+            rig.Tick();
+            GameObject levelCar = rig.Component<Tarmac.Game.Stunt.gameplay>().GameObject;
+            AssertClose(pink, levelCar.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Name == "Wing").Material.Color);
+
+            SceneManager.LoadScene("MainMenu");
+            rig.Tick();
+            rig.Tick();
+            AssertClose(pink, rig.Component<ColorChangeScript>().TargetObject!.GetComponent<MeshRenderer>()!.Material.Color);
+        }
+    }
+
+    [Fact]
+    public void AnUnpaintedOrDamagedPaintKeyLeavesTheWingItsOwnColour()
+    {
+        foreach (int saved in new[] { 0, 0x00FF0000, 0x7F000000 | 0x123456 })
+        {
+            var (rig, _) = Garage(() => SaveStore.SetInt(ColorChangeScript.PaintKey, saved));
+            using (rig)
+            {
+                MeshRenderer wing = rig.Component<ColorChangeScript>().TargetObject!.GetComponent<MeshRenderer>()!;
+                Assert.Equal(wing.SharedMaterial.Color, wing.Material.Color);
+                Assert.Equal(saved, SaveStore.GetInt(ColorChangeScript.PaintKey));
+            }
+        }
+    }
+
+    private static void AssertClose(Color expected, Color? actual)
+    {
+        Assert.True(actual.HasValue, "no paint saved");
+        Color a = actual.Value;
+        Assert.True(MathF.Abs(expected.R - a.R) < 0.003f && MathF.Abs(expected.G - a.G) < 0.003f && MathF.Abs(expected.B - a.B) < 0.003f, $"{a} is not {expected}");
     }
 
     [Fact]

@@ -51,6 +51,84 @@ public class DropControllerTests
     }
 
     [Fact]
+    public void APauseInTheSlowMotionHoldsAndResumeGoesOnWithTheShot()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        var d = rig.Component<parachutefly>();
+        var level = rig.Component<gameplay>();
+        rig.Run(1.5f);
+        Assert.Equal(0.3f, Time.Scale);
+        rig.Press("pause");
+        rig.Run(2f);
+        Assert.Equal(0.01f, Time.Scale);
+        rig.Press("Resume");
+        Assert.Equal(0.3f, Time.Scale); // the slow motion goes on where it stood
+        Assert.False(d.VCPCanvas!.ActiveSelf || level.PausePanel!.ActiveSelf);
+        Assert.True(rig.RunUntil(() => Time.Scale == 1f, 4f));
+        Assert.True(d.VCPCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void APauseThatOutlastsTheOpeningShotStaysPaused()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        var d = rig.Component<parachutefly>();
+        var level = rig.Component<gameplay>();
+        rig.Run(1.5f);
+        rig.Press("pause");
+        for (int i = 0; i < 1200; i++)
+        {
+            rig.Tick(0.1f); // 120 s: 1.2 s of game time, so the shot's steps to 1 and to the controls come and go
+        }
+
+        Assert.Equal(0.01f, Time.Scale);
+        Assert.True(level.PausePanel!.ActiveSelf);
+        Assert.False(d.VCPCanvas!.ActiveSelf);
+        rig.Press("Resume");
+        Assert.Equal(1f, Time.Scale);
+        Assert.True(d.VCPCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFlyoverHoldsStillWhileThePauseIsUp()
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = 0);
+        GameObject intro = rig.Component<parachutefly>().MainCamera1!;
+        rig.Run(0.3f);
+        rig.Press("pause");
+        Vector3 at = intro.Position;
+        rig.Run(30f); // 0.3 s of game time
+        Assert.True(intro.ActiveSelf);
+        Assert.InRange(Vector3.Distance(at, intro.Position), 0f, 6f);
+    }
+
+    [Theory]
+    [InlineData("paraOn1")] // leaving it starts the cinematic shot's return
+    [InlineData("msg")] // entering it starts the message's timer
+    [InlineData("hurdle")] // entering it starts the fail
+    public void OnePassageOfTheCarThroughAVolumeCountsOnce(string tag)
+    {
+        using StuntRig rig = Driving();
+        GameObject car = rig.Component<parachutefly>().GameObject;
+        Assert.True(car.Components.OfType<Collider>().Count(c => !c.IsTrigger) >= 2, "the car should carry several colliders");
+        rig.Tick();
+        int before = rig.Scene.Routines.Count;
+
+        // A volume the physics world moves round the whole car, then away again.
+        var zone = rig.Scene.Create("Zone-" + tag);
+        zone.Tag = tag;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(8f, 6f, 10f);
+        zone.Position = car.Position;
+        rig.Frames(3);
+        zone.Position = car.Position + new Vector3(0f, 200f, 0f);
+        rig.Frames(3);
+
+        Assert.Equal(before + 1, rig.Scene.Routines.Count);
+    }
+
+    [Fact]
     public void LeavingADropZoneOpensTheChuteAndLandingClosesIt()
     {
         using StuntRig rig = Driving();

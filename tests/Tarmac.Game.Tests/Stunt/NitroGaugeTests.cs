@@ -40,11 +40,11 @@ public class NitroGaugeTests : IDisposable
         gameplay.nosbtnactive = true;
     }
 
-    private int FramesUntilDry(int limit = 1000)
+    private int FramesUntilDry(int limit = 1000, float dt = 1f / 60f)
     {
         for (int i = 1; i <= limit; i++)
         {
-            _rt.Tick(1f / 60f);
+            _rt.Tick(dt);
             if (!gameplay.isNOS)
             {
                 return i;
@@ -54,13 +54,10 @@ public class NitroGaugeTests : IDisposable
         return -1;
     }
 
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(0.01f)] // the drain is per frame: a paused world still drains a held button
-    public void AFullGaugeLasts335Frames(float timeScale)
+    [Fact]
+    public void AFullGaugeLasts335FramesAt60Hz()
     {
         Pickup();
-        Time.Scale = timeScale;
         gameplay.isNOS = true;
         Assert.Equal(335, FramesUntilDry());
         Assert.False(_button.ActiveSelf);
@@ -68,6 +65,20 @@ public class NitroGaugeTests : IDisposable
         Assert.InRange(healthbar.health, -0.6f, -0.4f);
         _rt.Tick(1f / 60f);
         Assert.Equal(0f, _fill.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(30, 1f)]
+    [InlineData(144, 1f)]
+    [InlineData(240, 1f)]
+    [InlineData(60, 0.3f)] // the opening shot's slow motion stretches it
+    public void AFullGaugeLastsTheSameGameTimeAtAnyFrameRate(int hz, float timeScale)
+    {
+        Pickup();
+        Time.Scale = timeScale;
+        gameplay.isNOS = true;
+        int frames = FramesUntilDry(limit: 20_000, dt: 1f / hz);
+        Assert.InRange(frames / (float)hz * timeScale, (335f / 60f) - 0.05f, (335f / 60f) + 0.05f);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public class ResultScreenTests
 
     [Theory]
     [InlineData(0, "l2", "GamePlay")]
+    [InlineData(7, "l9", "GamePlay")]
     [InlineData(19, "l21", "MainMenu")]
     [InlineData(25, null, "GamePlay")]
     public void SkipUnlocksAndMovesOnAtOnce(int level, string? key, string scene)
@@ -80,7 +81,8 @@ public class ResultScreenTests
 
         rig.Press("skip");
         Assert.Equal(level + 1, MenuManager.LevelNo);
-        Assert.Equal(key == null ? 0 : 1, SaveStore.Current.Snapshot().Count(kv => kv.Key.StartsWith('l')));
+        var unlocks = SaveStore.Current.Snapshot().Where(kv => kv.Key.StartsWith('l')).Select(kv => (kv.Key, kv.Value));
+        Assert.Equal(key == null ? Array.Empty<(string, int)>() : new[] { (key, 1) }, unlocks);
         rig.Tick();
         Assert.Equal(scene, rig.Scene.Name);
     }

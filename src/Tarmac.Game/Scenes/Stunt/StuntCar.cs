@@ -52,8 +52,10 @@ internal static class StuntCar
         var wingRoot = new GameObject(car, "StuntWing") { LocalPosition = new Vector3(0, 0.42f, -1.85f) };
         StuntArt.Prop(wingRoot, "PostLeft", Mesh.Box, new Vector3(-0.55f, 0.14f, 0), new Vector3(0.07f, 0.3f, 0.22f), post);
         StuntArt.Prop(wingRoot, "PostRight", Mesh.Box, new Vector3(0.55f, 0.14f, 0), new Vector3(0.07f, 0.3f, 0.22f), post);
-        return StuntArt.Prop(wingRoot, "Wing", Mesh.Box, new Vector3(0, 0.31f, -0.05f), new Vector3(1.8f, 0.07f, 0.5f),
+        GameObject wing = StuntArt.Prop(wingRoot, "Wing", Mesh.Box, new Vector3(0, 0.31f, -0.05f), new Vector3(1.8f, 0.07f, 0.5f),
             new Material("car-wing", new Color(0.1f, 0.1f, 0.11f)) { Gloss = 0.7f });
+        wing.AddComponent<Flow.SavedPaint>(); // the paint chosen in the garage, in the garage and in every level
+        return wing;
     }
 
     private static GameObject Parachute(GameObject car)
@@ -100,7 +102,10 @@ internal static class StuntCar
     }
 }
 
-/// <summary>The keyboard's boost key (Shift) holds the game's nitro button while that button shows.</summary>
+/// <summary>
+/// The keyboard's boost key (Shift) and the gamepad's boost button are the game's nitro button: a press
+/// holds it under the same gate as a touch (the button shows and no pause panel covers it).
+/// </summary>
 public sealed class NitroKey : Behaviour
 {
     public gameplay? Level;
@@ -110,7 +115,7 @@ public sealed class NitroKey : Behaviour
     protected override void OnFrame()
     {
         bool down = InputState.Current.Drive.Boost;
-        if (down && !_held && NitroButton is { ActiveInHierarchy: true } && Level != null)
+        if (down && !_held && NitroButton is { ActiveInHierarchy: true } && Level is { Paused: false })
         {
             _held = true;
             Level.IncreaseFOV();

@@ -66,11 +66,16 @@ public static class StuntGamePlayScene
         GameObject cine2 = StuntWorld.ShotCam(scene, "CineCamera2", carObj, ShotMode.Watch, new Vector3(-14, 9, 6), active: false, fov: 55f);
         GameObject cine3 = StuntWorld.ShotCam(scene, "CineCamera3", carObj, ShotMode.Watch, new Vector3(4, 28, 22), active: false, fov: 60f);
 
-        // The vehicle package's on-screen controls; its boost button answers the game's nitro button.
+        // The vehicle package's on-screen controls. Nitro is the only boost of a stunt level: the package's
+        // own boost button stays hidden (it still takes the nitro button's press), and the car boosts
+        // exactly while the nitro button is held with gauge left, whatever the boost key or reservoir say.
         GameObject controls = VehicleKit.BuildControls(scene, carObj);
         DrivingControls driving = VehicleKit.ControlsOf(controls)!;
         driving.BoostGateHook = () => gameplay.nosbtnactive;
-        UIButton boost = driving.BoostButtonObject!.GetComponent<UIButton>()!;
+        driving.ShowsBoostButton = false;
+        driving.BoostButtonObject!.SetActive(false);
+        UIButton boost = driving.BoostButtonObject.GetComponent<UIButton>()!;
+        carObj.GetComponent<CarController>()!.BoostHook = static () => gameplay.isNOS && healthbar.health > 0f;
 
         // HUD.
         GameObject hud = UiBuilder.Canvas(scene, "HUD", 10);
@@ -121,7 +126,9 @@ public static class StuntGamePlayScene
         keys.PausePanel = pausePanel;
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
-        gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
+        var gaugeDrain = gaugeFill.GameObject.AddComponent<healthbar>();
+        gaugeDrain.nosbutton = nitro.GameObject;
+        gaugeDrain.Level = gp;
 
         gp.levels = levels;
         gp.carMat = car.BodyMaterial;

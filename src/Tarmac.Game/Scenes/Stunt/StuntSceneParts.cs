@@ -87,7 +87,7 @@ public sealed class ShotCamera : Behaviour
     /// <summary>Follow smoothing, 1/s (higher is stiffer).</summary>
     public float Stiffness = 4f;
 
-    /// <summary>Flyover: forward speed in m/s of real time, and how far ahead of the target it looks, world units.</summary>
+    /// <summary>Flyover: forward speed in m/s of game time (it holds still while paused), and how far ahead of the target it looks, world units.</summary>
     public float FlySpeed = 14f, LookAhead = 70f;
 
     private float _angle;
@@ -126,7 +126,7 @@ public sealed class ShotCamera : Behaviour
 
         if (Mode == ShotMode.Flyover)
         {
-            _flown += FlySpeed * Time.UnscaledDelta;
+            _flown += FlySpeed * Time.Delta;
             GameObject.Position = Goal(Target) + (Heading(Target) * _flown);
             GameObject.LookAt(Aim(Target) + (Heading(Target) * _flown));
             return;
