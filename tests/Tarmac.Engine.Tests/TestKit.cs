@@ -18,6 +18,73 @@ internal static class TestKit
     /// <summary>A fresh temporary folder, removed by the caller's using.</summary>
     public static TempDir TempFolder() => new();
 
+    /// <summary>
+    /// Makes <paramref name="file"/> read-only for this process: mode 444, and for root (whom modes do not
+    /// stop) the immutable attribute. False where neither takes effect.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static bool MakeReadOnly(string file)
+    {
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        if (!CanOpenForWriting(file))
+        {
+            return true;
+        }
+
+        RunQuietly("chattr", "+i", file);
+        if (!CanOpenForWriting(file))
+        {
+            return true;
+        }
+
+        MakeWritable(file);
+        return false;
+    }
+
+    /// <summary>Undoes <see cref="MakeReadOnly"/>.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static void MakeWritable(string file)
+    {
+        RunQuietly("chattr", "-i", file);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
+
+    /// <summary>Runs a program and waits; false when it is missing or fails.</summary>
+    public static bool RunQuietly(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool CanOpenForWriting(string file)
+    {
+        try
+        {
+            using var s = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-4f) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
