@@ -51,12 +51,15 @@ public class StoreTests
 
     /// <summary>
     /// A child process writes as fast as it can and is killed (SIGKILL) while writing. Every write it had
-    /// seen acknowledged is on disk, and the disk holds one consistent moment of the writer's sequence.
+    /// seen acknowledged is on disk, and the disk holds one consistent moment of the writer's sequence;
+    /// where each step is one multi-key change, the disk holds every step whole or not at all.
     /// </summary>
     [Theory]
-    [InlineData(150)]
-    [InlineData(600)]
-    public void AcknowledgedWritesSurviveAKillDuringWrites(int killAfterMs)
+    [InlineData(150, false)]
+    [InlineData(600, false)]
+    [InlineData(150, true)]
+    [InlineData(600, true)]
+    public void AcknowledgedWritesSurviveAKillDuringWrites(int killAfterMs, bool multiKey)
     {
         using var dir = TestKit.TempFolder();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
@@ -65,6 +68,10 @@ public class StoreTests
         psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         psi.ArgumentList.Add("store-writer");
         psi.ArgumentList.Add(dir.Path);
+        if (multiKey)
+        {
+            psi.ArgumentList.Add("multi");
+        }
 
         long acked = 0;
         var ready = new ManualResetEventSlim();
@@ -107,13 +114,13 @@ public class StoreTests
 
         // Each key holds the last step at or before seq that wrote it: a whole prefix of the writes, nothing torn.
         // A step writes "seq" and then its key, and a commit may fall between the two, so the key of step
-        // seq itself may still hold its previous step.
+        // seq itself may still hold its previous step; not so when both keys are one change.
         for (int k = 0; k < ChildProcess.KeyCount; k++)
         {
             int last = seq - ((((seq - k) % ChildProcess.KeyCount) + ChildProcess.KeyCount) % ChildProcess.KeyCount);
             int expected = last >= 1 ? last : 0;
             int actual = store.GetInt($"k{k}");
-            if (last == seq && actual != expected)
+            if (last == seq && actual != expected && !multiKey)
             {
                 int previous = seq - ChildProcess.KeyCount;
                 Assert.Equal(previous >= 1 ? previous : 0, actual);
