@@ -424,6 +424,51 @@ public class StoreTests
         Assert.Equal(new Dictionary<string, int> { ["TotalScore"] = 55, ["lvl4"] = 1 }, reopened.Snapshot());
     }
 
+    /// <summary>On a real full disk (a small RAM disk, where this machine lets the test mount one).</summary>
+    [Fact]
+    public void ARealFullDiskStopsTheStartAndDuringPlayIsReportedUntilThereIsRoomAgain()
+    {
+        using TinyDisk? disk = TinyDisk.TryMount();
+        if (disk == null)
+        {
+            return; // no permission to mount a file system here
+        }
+
+        string folder = Path.Combine(disk.Path, "parking");
+        disk.Fill();
+        var ex = Assert.Throws<StoreUnavailableException>(() => SqliteProgressStore.Open(folder));
+        Assert.Contains("the disk is full", ex.Message, StringComparison.Ordinal);
+
+        disk.Free();
+        using (var store = SqliteProgressStore.Open(folder))
+        {
+            store.SetInt("TotalScore", 10);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+            disk.Fill();
+            for (int i = 0; i < 50; i++)
+            {
+                store.SetInt($"key-{i}-{new string('x', 200)}", i); // more than the WAL has room for
+            }
+
+            store.SetInts(("TotalScore", 60), ("lvl2", 1));
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (store.SaveProblem == null && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+            }
+
+            Assert.Equal(SqliteProgressStore.DiskFullNotice, store.SaveProblem);
+            disk.Free();
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Null(store.SaveProblem);
+        }
+
+        using var reopened = SqliteProgressStore.Open(folder);
+        Assert.Equal(60, reopened.GetInt("TotalScore"));
+        Assert.Equal(1, reopened.GetInt("lvl2"));
+        Assert.Equal(49, reopened.GetInt($"key-49-{new string('x', 200)}"));
+    }
+
     /// <summary>
     /// "Committed within about 50 ms": the best of a few writes is measured with a bound far above 50 ms,
     /// so a loaded machine passes, yet a writer that waited seconds before committing would fail.

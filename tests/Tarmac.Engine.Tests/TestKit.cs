@@ -89,6 +89,77 @@ internal static class TestKit
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
 
+/// <summary>
+/// A small RAM disk (tmpfs) that can be filled to the last byte, for tests of a really full disk. Only
+/// where the test may mount file systems (root in a container that allows it); <see cref="TryMount"/>
+/// gives null elsewhere.
+/// </summary>
+internal sealed class TinyDisk : IDisposable
+{
+    private TinyDisk(string path) => Path = path;
+
+    public string Path { get; }
+
+    private string Filler => System.IO.Path.Combine(Path, "filler");
+
+    public static TinyDisk? TryMount(int kib = 512)
+    {
+        string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tarmac-disk-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(path);
+        if (!OperatingSystem.IsLinux() || !TestKit.RunQuietly("mount", "-t", "tmpfs", "-o", $"size={kib}k", "tmpfs", path))
+        {
+            Directory.Delete(path);
+            return null;
+        }
+
+        return new TinyDisk(path);
+    }
+
+    /// <summary>Takes every free byte with a filler file.</summary>
+    public void Fill()
+    {
+        using var f = new FileStream(Filler, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+        byte[] block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                f.Write(block);
+            }
+        }
+        catch (IOException)
+        {
+            // full
+        }
+
+        for (int i = 0; i < 64; i++)
+        {
+            try
+            {
+                f.Write(block, 0, 1);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Gives the space back.</summary>
+    public void Free() => File.Delete(Filler);
+
+    public void Dispose()
+    {
+        TestKit.RunQuietly("umount", "-l", Path);
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 internal sealed class TempDir : IDisposable
 {
     public TempDir()
