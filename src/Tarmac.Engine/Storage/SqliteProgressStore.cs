@@ -107,6 +107,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private long _pendingVersion;
     private long _committed;
     private string? _problem;
+    private bool _walExpected;
     private bool _closing;
     private bool _disposed;
 
@@ -116,6 +117,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _lock = lockFile;
         _connection = connection;
         (_upsert, _keyParam, _valueParam) = PrepareUpsert(connection);
+        _walExpected = File.Exists(path + "-wal");
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
     }
 
@@ -472,7 +474,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _upsert.Transaction = null;
     }
 
-    private bool FilesGone() => !File.Exists(Path) || !File.Exists(Path + "-wal");
+    // The WAL stays beside the database while the connection is open; a missing one means it was deleted.
+    private bool FilesGone() => !File.Exists(Path) || (_walExpected && !File.Exists(Path + "-wal"));
 
     /// <summary>Reopens the database at the path and writes every value into it in one transaction.</summary>
     private void WriteAfresh(Dictionary<string, int> whole)
@@ -481,6 +484,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
         _connection = OpenAndLoad(Path, onDisk);
         (_upsert, _keyParam, _valueParam) = PrepareUpsert(_connection);
+        _walExpected = File.Exists(Path + "-wal");
         Commit(whole);
         Log.Warning($"saved progress store '{Path}' was deleted while the game ran; wrote the whole store ({whole.Count} values) afresh");
     }
@@ -517,7 +521,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             // FileShare.None is an exclusive flock on Unix: the kernel releases it when the process dies.
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException ex) when (File.Exists(lockPath) && !IsDiskFull(ex, folder))
+        catch (IOException ex) when (File.Exists(lockPath) && !SaysDiskFull(ex))
         {
             throw new StoreInUseException($"the saved progress folder '{folder}' is in use by another running game", ex);
         }
@@ -625,7 +629,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private static int Code(SqliteException ex) => ex.SqliteErrorCode & 0xFF;
 
-    private static bool IsDiskFull(Exception ex, string? folder)
+    /// <summary>The failure says itself that the disk is full.</summary>
+    private static bool SaysDiskFull(Exception ex)
     {
         for (Exception? e = ex; e != null; e = e.InnerException)
         {
@@ -634,6 +639,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             {
                 return true;
             }
+        }
+
+        return false;
+    }
+
+    private static bool IsDiskFull(Exception ex, string? folder)
+    {
+        if (SaysDiskFull(ex))
+        {
+            return true;
         }
 
         // A write that fails with a plain I/O error on a disk with no room left is the full disk too.
