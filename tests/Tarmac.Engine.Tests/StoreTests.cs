@@ -191,6 +191,28 @@ public class StoreTests
         Assert.Equal(42, reopened.GetInt("TotalScore"));
     }
 
+    [Fact]
+    public void AStoreOfTheLayoutSavedSoFarOpensUnchanged()
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, SqliteProgressStore.FileName);
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode = WAL;" +
+                              "CREATE TABLE progress (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;" +
+                              "INSERT INTO progress VALUES ('TotalScore', 500), ('lvl3', 1), ('min', -2147483648);";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var log = new LogCapture();
+        using var store = SqliteProgressStore.Open(dir.Path);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(new Dictionary<string, int> { ["TotalScore"] = 500, ["lvl3"] = 1, ["min"] = int.MinValue }, store.Snapshot());
+        Assert.Empty(KeptCopies(dir.Path));
+    }
+
     /// <summary>Tables another layout or another tool left: SQL to make it, and the rows that cannot be carried.</summary>
     public static TheoryData<string, string, int> ForeignLayouts => new()
     {
