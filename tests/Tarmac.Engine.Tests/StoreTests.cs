@@ -264,7 +264,7 @@ public class StoreTests
             Assert.Equal(500, store.GetInt("TotalScore"));
             Assert.Equal(1, store.GetInt("lvl3"));
             string line = Assert.Single(log.Errors);
-            Assert.Contains($"{uncarried} rows could not be carried over", line, StringComparison.Ordinal);
+            Assert.Contains($"{uncarried} {(uncarried == 1 ? "row" : "rows")} could not be carried over", line, StringComparison.Ordinal);
             Assert.Contains("2 values recovered", line, StringComparison.Ordinal);
         }
 

@@ -782,8 +782,13 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             throw new StoreUnavailableException($"cannot start a fresh saved progress store '{path}': {why}", ex);
         }
 
-        string reason = cause is SqliteException se ? se.Message : cause.Message;
-        string uncarried = salvage.Uncarried > 0 ? $"; {salvage.Uncarried} rows could not be carried over" : string.Empty;
+        string reason = string.Join(' ', (cause is SqliteException se ? se.Message : cause.Message).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        string uncarried = salvage.Uncarried switch
+        {
+            0 => string.Empty,
+            1 => "; 1 row could not be carried over",
+            int n => $"; {n} rows could not be carried over",
+        };
         string unread = salvage.Unreadable ? "; part of the file could not be read" : string.Empty;
         Log.Error($"saved progress store '{path}' was damaged ({reason}); kept it as '{aside}' and started a fresh store with {values.Count} values recovered{uncarried}{unread}");
         return connection;
