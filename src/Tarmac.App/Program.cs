@@ -15,7 +15,7 @@ public static class Program
 
     /// <summary>
     /// Runs the game with <paramref name="args"/>. Exit codes: 0 done, 1 failure, 2 bad command line,
-    /// 3 the saved progress folder cannot be written.
+    /// 3 the saved progress folder cannot be written, 4 another running game holds that folder.
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -18,6 +18,9 @@ public sealed class Session : IDisposable
     /// <summary>Exit code when the saved progress folder cannot be written.</summary>
     public const int ExitStoreUnavailable = 3;
 
+    /// <summary>Exit code when another running game holds the saved progress folder.</summary>
+    public const int ExitFolderInUse = 4;
+
     private readonly HostOptions _options;
     private readonly ConsoleLogSink _console;
     private FileLogSink? _file;
@@ -87,6 +90,10 @@ public sealed class Session : IDisposable
         catch (StoreUnavailableException ex)
         {
             return Fail(ExitStoreUnavailable, ex.Message);
+        }
+        catch (StoreInUseException ex)
+        {
+            return Fail(ExitFolderInUse, ex.Message);
         }
 
         SaveStore.Current = _store;

@@ -479,6 +479,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         RL.DrawTextEx(_regular, text, new Vector2(x, y), size, 0f, SceneRenderer.ToRl(color));
     }
 
+    /// <summary>Width in screen pixels of <paramref name="text"/> drawn by <see cref="DrawPlain"/> at <paramref name="size"/>.</summary>
+    public float MeasurePlain(string text, float size) => RL.MeasureTextEx(_regular, text, size, 0f).X;
+
     public void Dispose()
     {
         if (_ownFonts)

@@ -361,10 +361,36 @@ internal sealed class WindowFrame : IDisposable
             _fpsTime = now;
         }
 
+        if (Tarmac.Engine.Storage.SaveStore.SaveProblem is string problem)
+        {
+            DrawSaveNotice(problem, w, h);
+        }
+
         if (overlay)
         {
             DrawOverlay(scene, flow);
         }
+    }
+
+    /// <summary>
+    /// The small notice at the top of the screen while saved progress cannot be written (a full disk); it
+    /// goes away by itself once a commit works again.
+    /// </summary>
+    private void DrawSaveNotice(string text, int w, int h)
+    {
+        float size = MathF.Max(15f, h * 0.026f);
+        float pad = size * 0.6f;
+        float icon = size * 1.1f;
+        float boxW = Ui.MeasurePlain(text, size) + icon + (pad * 3f);
+        float boxH = size + (pad * 1.4f);
+        float x = (w - boxW) / 2f, y = h * 0.02f;
+        RL.DrawRectangleRounded(new Rectangle(x, y, boxW, boxH), 0.5f, 8, new Raylib_cs.Color(20, 20, 24, 215));
+        RL.DrawRectangleRoundedLinesEx(new Rectangle(x, y, boxW, boxH), 0.5f, 8, 2f, new Raylib_cs.Color(255, 184, 48, 255));
+        float cx = x + pad + (icon / 2f), cy = y + (boxH / 2f);
+        RL.DrawCircleV(new Vector2(cx, cy), icon / 2f, new Raylib_cs.Color(255, 184, 48, 255));
+        float bang = Ui.MeasurePlain("!", size);
+        Ui.DrawPlain("!", cx - (bang / 2f), cy - (size / 2f), size, new Color(0.08f, 0.08f, 0.1f));
+        Ui.DrawPlain(text, x + (pad * 2f) + icon, cy - (size / 2f), size, Color.White);
     }
 
     private void DrawOverlay(Scene scene, string? flow)

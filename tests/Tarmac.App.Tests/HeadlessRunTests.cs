@@ -107,6 +107,38 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void ASecondGameOnAFolderInUseStopsWithOneLineAndItsOwnCode()
+    {
+        using var app = new AppFixture();
+        string data = Path.Combine(app.Root, "data");
+        using (var running = Tarmac.Engine.Storage.SqliteProgressStore.Open(Path.Combine(data, "parking")))
+        {
+            running.SetInt("TotalScore", 300);
+            var (code, _, err) = app.Run("--flow", "parking", "--headless", "--seconds", "1", "--data-dir", data, "--store", "TotalScore=1");
+            Assert.Equal(Session.ExitFolderInUse, code);
+            Assert.Single(err.Split('\n'), l => l.Contains("in use by another running game", StringComparison.Ordinal));
+            Assert.Equal(300, running.GetInt("TotalScore"));
+        }
+
+        var (after, r, _) = app.RunWithReport("--flow", "parking", "--headless", "--seconds", "0.2", "--data-dir", data);
+        Assert.Equal(0, after);
+        Assert.Equal(300, r.GetProperty("store").GetProperty("TotalScore").GetInt32()); // the refused run wrote nothing
+    }
+
+    [Fact]
+    public void AFullLogDiskDoesNotStopTheGame()
+    {
+        using var app = new AppFixture();
+        string logFolder = Path.Combine(app.Root, "xdg_state_home", "tarmac");
+        Directory.CreateDirectory(logFolder);
+        File.CreateSymbolicLink(Path.Combine(logFolder, "tarmac.log"), "/dev/full"); // every write: no space left on device
+        var (code, _, err) = app.Run("--flow", "sample", "--headless", "--seconds", "1", "--press", "Play@0.5");
+        Assert.Equal(0, code);
+        Assert.Single(err.Split('\n'), l => l.Contains("log file not writable: disk full; logging to the console only", StringComparison.Ordinal));
+        Assert.Contains("Play pressed", err, StringComparison.Ordinal); // lines go on to the console
+    }
+
+    [Fact]
     public void ADamagedStoreIsRecoveredWithOneLogLineAndTheRunGoesOn()
     {
         using var app = new AppFixture();

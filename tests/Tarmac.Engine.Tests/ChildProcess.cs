@@ -13,9 +13,9 @@ public static class ChildProcess
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "store-writer")
+        if (args.Length is 2 or 3 && args[0] == "store-writer")
         {
-            return StoreWriter(args[1]);
+            return StoreWriter(args[1], multiKey: args.Length == 3 && args[2] == "multi");
         }
 
         Console.Error.WriteLine("this assembly holds the engine tests; run them with dotnet test");
@@ -23,10 +23,11 @@ public static class ChildProcess
     }
 
     /// <summary>
-    /// Writes "seq" = i and "k{i % KeyCount}" = i for i = 1, 2, … as fast as it can, and prints
-    /// "acked N" whenever the store reports that every write up to step N is committed. Runs until killed.
+    /// Writes "seq" = i and "k{i % KeyCount}" = i for i = 1, 2, … as fast as it can (two writes, or with
+    /// <paramref name="multiKey"/> one change of both keys), and prints "acked N" whenever the store
+    /// reports that every write up to step N is committed. Runs until killed.
     /// </summary>
-    private static int StoreWriter(string folder)
+    private static int StoreWriter(string folder, bool multiKey)
     {
         using var store = SqliteProgressStore.Open(folder);
         Console.Out.WriteLine("ready");
@@ -35,8 +36,16 @@ public static class ChildProcess
         var until = DateTime.UtcNow.AddSeconds(60);
         for (int i = 1; DateTime.UtcNow < until; i++)
         {
-            store.SetInt("seq", i);
-            store.SetInt($"k{i % KeyCount}", i);
+            if (multiKey)
+            {
+                store.SetInts(("seq", i), ($"k{i % KeyCount}", i));
+            }
+            else
+            {
+                store.SetInt("seq", i);
+                store.SetInt($"k{i % KeyCount}", i);
+            }
+
             long acked = store.CommittedVersion / 2; // two writes per step
             if (acked > lastAcked)
             {

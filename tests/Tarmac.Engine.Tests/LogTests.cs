@@ -133,4 +133,88 @@ public class LogTests
 
         Assert.Equal("error: Failed\nerror: … repeated 2 times\n", text.ToString().Replace("\r", "", StringComparison.Ordinal));
     }
+
+    /// <summary>A log file stream that fails the way a full disk does, on writes or only on closing after a write.</summary>
+    private sealed class FullDiskStream(string path, bool failOnWrite) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)
+    {
+        private bool _wrote;
+
+        private static IOException Full() => new("No space left on device", 28);
+
+        // A derived FileStream sends span writes here too.
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (failOnWrite)
+            {
+                throw Full();
+            }
+
+            _wrote = true;
+            base.Write(buffer, offset, count);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing && _wrote)
+            {
+                throw Full();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("close")]
+    [InlineData("rotate")]
+    public void AFileThatCannotBeWrittenNeverThrowsIntoTheGameAndTheConsoleGoesOn(string failure)
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, "tarmac.log");
+        using var capture = new LogCapture();
+        var console = new StringWriter();
+        var consoleSink = new ConsoleLogSink(console);
+        Log.AddSink(consoleSink);
+        FileLogSink sink = failure switch
+        {
+            "rotate" => FileLogSink.Open(path, maxBytes: 1024, keepFiles: 2),
+            _ => FileLogSink.Open(path, 1 << 20, 3, p => new FullDiskStream(p, failOnWrite: failure == "write")),
+        };
+        if (failure == "rotate")
+        {
+            Directory.CreateDirectory(sink.RotatedPath(2)); // the oldest copy cannot be removed
+        }
+
+        Log.AddSink(sink);
+        try
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                Log.Info($"line {i} {new string('#', 40)}");
+            }
+
+            sink.Flush(TimeSpan.FromSeconds(5));
+            Log.RemoveSink(sink);
+            sink.Dispose();
+            Log.Info("after the file");
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+            Log.RemoveSink(consoleSink);
+            consoleSink.Dispose();
+        }
+
+        Assert.True(sink.Failed);
+        LogLine said = Assert.Single(capture.Lines, l => l.Text.StartsWith("log file not writable", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, said.Level);
+        if (failure != "rotate")
+        {
+            Assert.Equal("log file not writable: disk full; logging to the console only", said.Text);
+        }
+
+        string text = console.ToString();
+        Assert.Contains("line 99", text, StringComparison.Ordinal);
+        Assert.Contains("after the file", text, StringComparison.Ordinal);
+    }
 }

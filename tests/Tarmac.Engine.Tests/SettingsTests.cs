@@ -79,6 +79,26 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("damaged", "{{ \"Window\": {0}")]
+    [InlineData("invalid", "{{ \"Window\": {{ \"Width\": \"wide {0}\" }} }}")]
+    public void EveryKeptCopyOfTheSettingsHasItsOwnName(string kind, string template)
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, "settings.json");
+        var contents = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            string content = string.Format(System.Globalization.CultureInfo.InvariantCulture, template, round);
+            File.WriteAllText(path, content);
+            contents.Add(content);
+            SettingsFile.Load(path, out _); // three within the same second or two
+        }
+
+        string[] kept = Directory.GetFiles(dir.Path, $"settings.json.{kind}-*").Select(File.ReadAllText).ToArray();
+        Assert.Equal(contents.Order(), kept.Order());
+    }
+
+    [Theory]
     [InlineData(100, 720, 1280, 720)]
     [InlineData(1920, 99999, 1920, 720)]
     public void OutOfRangeWindowSizesGetDefaults(int w, int h, int ew, int eh)

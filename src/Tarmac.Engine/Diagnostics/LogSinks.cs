@@ -248,18 +248,28 @@ public sealed class ConsoleLogSink : QueuedLogSink
 /// <summary>
 /// Log lines to a file, written on a background thread. When the file passes <see cref="MaxBytes"/> it is
 /// rotated: tarmac.log becomes tarmac.1.log, and so on up to <see cref="KeepFiles"/> old files.
+/// The file is best effort: the first failure to write, flush, rotate or close it (a full disk, say) is
+/// said once as a warning ("log file not writable: …; logging to the console only") and the sink writes
+/// nothing more, so the game never stops for its log; the other sinks (the console) still get every line.
 /// </summary>
 public sealed class FileLogSink : QueuedLogSink
 {
+    private const int ErrnoNoSpace = 28;
+    private const int ErrorDiskFull = 112;
+    private const int ErrorHandleDiskFull = 39;
+
+    private readonly Func<string, FileStream> _openStream;
     private FileStream? _stream;
     private StreamWriter? _writer;
+    private int _failed;
 
-    private FileLogSink(string path, long maxBytes, int keepFiles)
+    private FileLogSink(string path, long maxBytes, int keepFiles, Func<string, FileStream> openStream)
         : base("file log")
     {
         FilePath = path;
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
+        _openStream = openStream;
     }
 
     /// <summary>The log file being written.</summary>
@@ -271,8 +281,15 @@ public sealed class FileLogSink : QueuedLogSink
     /// <summary>Number of rotated files kept beside the current one.</summary>
     public int KeepFiles { get; }
 
+    /// <summary>True once writing the file has failed; from then on the lines go to the other sinks only.</summary>
+    public bool Failed => Volatile.Read(ref _failed) != 0;
+
     /// <summary>Opens (appending) the log file <paramref name="path"/>; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
-    public static FileLogSink Open(string path, long maxBytes = 2 * 1024 * 1024, int keepFiles = 3)
+    public static FileLogSink Open(string path, long maxBytes = 2 * 1024 * 1024, int keepFiles = 3) =>
+        Open(path, maxBytes, keepFiles, OpenAppend);
+
+    /// <summary>As <see cref="Open(string, long, int)"/>, with the stream made by <paramref name="openStream"/> (tests give a failing one).</summary>
+    internal static FileLogSink Open(string path, long maxBytes, int keepFiles, Func<string, FileStream> openStream)
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
@@ -281,11 +298,11 @@ public sealed class FileLogSink : QueuedLogSink
         }
 
         // Open once here so an unwritable folder is reported to the caller, not swallowed by the thread.
-        using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        using (openStream(path))
         {
         }
 
-        return new FileLogSink(path, Math.Max(1024, maxBytes), Math.Max(0, keepFiles));
+        return new FileLogSink(path, Math.Max(1024, maxBytes), Math.Max(0, keepFiles), openStream);
     }
 
     /// <summary>Path of rotated file number <paramref name="n"/> (1 is the newest).</summary>
@@ -294,26 +311,87 @@ public sealed class FileLogSink : QueuedLogSink
 
     protected override void WriteEntries(List<Entry> entries)
     {
-        foreach (Entry e in entries)
+        if (Failed)
         {
-            EnsureOpen();
-            if (_stream!.Length >= MaxBytes)
-            {
-                Rotate();
-                EnsureOpen();
-            }
+            return;
+        }
 
-            _writer!.WriteLine(Format(e, withClock: true));
-            _writer.Flush();
+        try
+        {
+            foreach (Entry e in entries)
+            {
+                EnsureOpen();
+                if (_stream!.Length >= MaxBytes)
+                {
+                    Rotate();
+                    EnsureOpen();
+                }
+
+                _writer!.WriteLine(Format(e, withClock: true));
+                _writer.Flush();
+            }
+        }
+        catch (Exception ex) when (IsOutputFailure(ex))
+        {
+            GiveUp(ex);
         }
     }
 
     protected override void Close()
     {
-        _writer?.Dispose();
-        _stream?.Dispose();
+        try
+        {
+            CloseFile();
+        }
+        catch (Exception ex) when (IsOutputFailure(ex))
+        {
+            GiveUp(ex);
+        }
+    }
+
+    private static FileStream OpenAppend(string path) =>
+        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+
+    private static bool IsOutputFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
+
+    /// <summary>Drops the file for good after its first failure, and says so once.</summary>
+    private void GiveUp(Exception ex)
+    {
+        if (Interlocked.Exchange(ref _failed, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            CloseFile();
+        }
+        catch (Exception again) when (IsOutputFailure(again))
+        {
+            // The buffered text cannot go anywhere either; the handle is closed regardless.
+        }
+
         _writer = null;
         _stream = null;
+        bool full = (ex.HResult & 0xFFFF) is ErrnoNoSpace or ErrorDiskFull or ErrorHandleDiskFull;
+        Log.Warning($"log file not writable: {(full ? "disk full" : ex.Message)}; logging to the console only");
+    }
+
+    private void CloseFile()
+    {
+        StreamWriter? writer = _writer;
+        FileStream? stream = _stream;
+        _writer = null;
+        _stream = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
     }
 
     private void EnsureOpen()
@@ -323,13 +401,13 @@ public sealed class FileLogSink : QueuedLogSink
             return;
         }
 
-        _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _stream = _openStream(FilePath);
         _writer = new StreamWriter(_stream, new UTF8Encoding(false)) { AutoFlush = false };
     }
 
     private void Rotate()
     {
-        Close();
+        CloseFile();
         if (KeepFiles == 0)
         {
             File.Delete(FilePath);

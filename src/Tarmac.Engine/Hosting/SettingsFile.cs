@@ -126,7 +126,7 @@ public static class SettingsFile
             string aside = AsideName(path, "invalid");
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                File.Copy(path, aside, overwrite: false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -181,7 +181,7 @@ public static class SettingsFile
         string aside = AsideName(path, "damaged");
         try
         {
-            File.Move(path, aside, overwrite: true);
+            File.Move(path, aside, overwrite: false);
             Log.Warning($"settings: '{path}' is damaged: {why}; moved it to '{aside}' and using defaults");
             result = SettingsLoadResult.Damaged;
         }
@@ -194,8 +194,19 @@ public static class SettingsFile
         return new GameSettings();
     }
 
-    private static string AsideName(string path, string what) =>
-        $"{path}.{what}-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+    /// <summary>A name for a kept copy that no earlier copy has: the time to the second, then a counter.</summary>
+    private static string AsideName(string path, string what)
+    {
+        string stamp = $"{path}.{what}-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 1; ; n++)
+        {
+            string name = n == 1 ? stamp : string.Create(CultureInfo.InvariantCulture, $"{stamp}-{n}");
+            if (!File.Exists(name))
+            {
+                return name;
+            }
+        }
+    }
 
     /// <summary>Copies the JSON object's entries onto the matching properties (names case-insensitive), leaving defaults where a value does not fit.</summary>
     private static void Apply(object target, JsonElement obj, string prefix, List<string> problems)

@@ -9,8 +9,23 @@ public interface IProgressStore
     /// <summary>Writes <paramref name="value"/> under <paramref name="key"/>; the next read sees it at once.</summary>
     void SetInt(string key, int value);
 
+    /// <summary>
+    /// Writes several keys as one change: a reader sees all of them at once, and the disk holds either all
+    /// of them or none. For keys that belong together (a completion and its coins, a purchase).
+    /// </summary>
+    void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            SetInt(key, value);
+        }
+    }
+
     /// <summary>Every key and value (for reports).</summary>
     IReadOnlyDictionary<string, int> Snapshot();
+
+    /// <summary>Why saved progress cannot be written right now, as a short sentence for the player; null while writing works.</summary>
+    string? SaveProblem => null;
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when the disk store cannot open).</summary>
@@ -34,6 +49,17 @@ public sealed class MemoryProgressStore : IProgressStore
         }
     }
 
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        lock (_values)
+        {
+            foreach (var (key, value) in values)
+            {
+                _values[key] = value;
+            }
+        }
+    }
+
     public IReadOnlyDictionary<string, int> Snapshot()
     {
         lock (_values)
@@ -54,4 +80,17 @@ public static class SaveStore
 
     /// <summary>Writes an integer.</summary>
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
+
+    /// <summary>Writes several keys as one change (all of them reach the disk together, or none).</summary>
+    public static void SetInts(params ReadOnlySpan<(string Key, int Value)> values) => Current.SetInts(values);
+
+    /// <summary>Why saved progress cannot be written right now (for an on-screen notice); null while writing works.</summary>
+    public static string? SaveProblem => Current.SaveProblem;
+
+    /// <summary>
+    /// <paramref name="balance"/> plus <paramref name="amount"/> for a saved balance (coins): saturates at
+    /// <see cref="int.MaxValue"/> and <see cref="int.MinValue"/> instead of wrapping round.
+    /// </summary>
+    public static int AddToBalance(int balance, int amount) =>
+        (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
 }

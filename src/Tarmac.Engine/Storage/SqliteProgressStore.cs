@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarmac.Engine.Storage;
 
-/// <summary>The saved progress store cannot be used at all (the data folder cannot be written).</summary>
+/// <summary>The saved progress store cannot be used at all (the data folder or the store cannot be written, the disk is full).</summary>
 public sealed class StoreUnavailableException : Exception
 {
     public StoreUnavailableException(string message, Exception? inner = null)
@@ -20,6 +20,24 @@ public sealed class StoreUnavailableException : Exception
     }
 }
 
+/// <summary>Another running game holds the saved progress folder (one game per folder).</summary>
+public sealed class StoreInUseException : Exception
+{
+    public StoreInUseException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+
+    public StoreInUseException()
+    {
+    }
+
+    public StoreInUseException(string message)
+        : base(message)
+    {
+    }
+}
+
 /// <summary>
 /// The saved progress store on disk: one SQLite database (WAL journal, full sync) per flow.
 /// <para>
@@ -29,13 +47,22 @@ public sealed class StoreUnavailableException : Exception
 /// coalesced). A write is <em>acknowledged</em> once that transaction has committed
 /// (<see cref="CommittedVersion"/> reaches the write's <see cref="Version"/>); an acknowledged value
 /// survives the process being killed at any moment. In practice every write older than about 50 ms is
-/// acknowledged. <see cref="Dispose"/> commits whatever is still pending.
+/// acknowledged. The keys of one <see cref="SetInts"/> call always land in the same transaction.
+/// <see cref="Dispose"/> commits whatever is still pending.
 /// </para>
 /// <para>
-/// A damaged or unreadable database file is moved aside (kept, with "-damaged-" and a time stamp in its
-/// name), whatever rows can still be read are carried over, and a fresh store starts; one error line says
-/// so. A data folder that cannot be written throws <see cref="StoreUnavailableException"/> from
-/// <see cref="Open"/>.
+/// While the store is open it holds an exclusive OS lock on <see cref="LockFileName"/> in its folder, so a
+/// second game on the same folder stops with <see cref="StoreInUseException"/>; the kernel drops the lock
+/// when the process ends, however it ends. When a commit fails the writer keeps retrying and
+/// <see cref="SaveProblem"/> says why until writing works again. When the database files disappear while
+/// the game runs, the whole store is written afresh to the same path.
+/// </para>
+/// <para>
+/// A damaged or unreadable database file, or a <c>progress</c> table of another layout, is moved aside
+/// (kept, with "-damaged-", a time stamp and, where needed, a counter in its name; never overwritten),
+/// every row that can still be read and converted to a 32-bit integer is carried over, and a fresh store
+/// starts; one error line says so. A data folder or a store file that cannot be written, or a full disk,
+/// throws <see cref="StoreUnavailableException"/> from <see cref="Open"/>.
 /// </para>
 /// </summary>
 public sealed class SqliteProgressStore : IProgressStore, IDisposable
@@ -43,45 +70,61 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     /// <summary>File name of the database inside the flow's folder.</summary>
     public const string FileName = "progress.db";
 
+    /// <summary>File name of the lock file that marks the folder as in use by a running game.</summary>
+    public const string LockFileName = "progress.lock";
+
     /// <summary>How long the writer waits after the first change of a burst before committing it.</summary>
     public const int CommitDelayMs = 15;
 
+    /// <summary>The player's notice while the disk is full.</summary>
+    public const string DiskFullNotice = "Progress can't be saved: the disk is full";
+
+    /// <summary>The player's notice while writing fails for another reason.</summary>
+    public const string WriteFailsNotice = "Progress can't be saved: the disk does not take it";
+
     private const int SqliteError = 1;
     private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADb = 26;
+    private const int ErrnoNoSpace = 28;
+    private const int ErrorDiskFull = 112;
+    private const int ErrorHandleDiskFull = 39;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _keyParam;
-    private readonly SqliteParameter _valueParam;
+    private readonly FileStream _lock;
     private readonly Thread _writer;
+    private SqliteConnection _connection;
+    private SqliteCommand _upsert;
+    private SqliteParameter _keyParam;
+    private SqliteParameter _valueParam;
     private Dictionary<string, int> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, int> _spare = new(StringComparer.Ordinal);
     private long _version;
     private long _pendingVersion;
     private long _committed;
+    private string? _problem;
+    private bool _walExpected;
     private bool _closing;
     private bool _disposed;
 
-    private SqliteProgressStore(string path, SqliteConnection connection)
+    private SqliteProgressStore(string path, SqliteConnection connection, FileStream lockFile)
     {
         Path = path;
+        _lock = lockFile;
         _connection = connection;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO progress(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-        _keyParam = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _valueParam = _upsert.Parameters.Add("$v", SqliteType.Integer);
+        (_upsert, _keyParam, _valueParam) = PrepareUpsert(connection);
+        _walExpected = File.Exists(path + "-wal");
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
     }
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
 
-    /// <summary>Number of writes accepted so far (each changing write counts one).</summary>
+    /// <summary>Number of writes accepted so far (each changed key counts one).</summary>
     public long Version
     {
         get
@@ -105,9 +148,25 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>While commits fail: the notice for the player (<see cref="DiskFullNotice"/> or <see cref="WriteFailsNotice"/>); null while writing works.</summary>
+    public string? SaveProblem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _problem;
+            }
+        }
+    }
+
+    /// <summary>Test hook: called before each commit; an exception it returns fails that commit as the disk would.</summary>
+    internal Func<Exception?>? CommitFault { get; set; }
+
     /// <summary>
     /// Opens (or creates) the store in <paramref name="folder"/>, recovering from a damaged file.
-    /// Throws <see cref="StoreUnavailableException"/> when the folder cannot be created or written.
+    /// Throws <see cref="StoreInUseException"/> when another running game holds the folder, and
+    /// <see cref="StoreUnavailableException"/> when the folder or the store cannot be written.
     /// </summary>
     public static SqliteProgressStore Open(string folder)
     {
@@ -117,33 +176,50 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new StoreUnavailableException($"cannot create the saved progress folder '{folder}': {ex.Message}", ex);
+            throw new StoreUnavailableException($"cannot create the saved progress folder '{folder}': {Describe(ex, folder)}", ex);
         }
 
-        string path = System.IO.Path.Combine(folder, FileName);
-        var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
-        SqliteConnection connection;
+        FileStream lockFile = TakeLock(folder);
         try
         {
-            connection = OpenAndLoad(path, loaded);
-        }
-        catch (Exception ex) when (IsDamage(ex, folder))
-        {
-            connection = Recover(path, loaded, ex);
-        }
-        catch (SqliteException ex)
-        {
-            throw new StoreUnavailableException($"cannot write the saved progress store '{path}': {ex.Message}", ex);
-        }
+            string path = System.IO.Path.Combine(folder, FileName);
+            var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
+            SqliteConnection connection;
+            try
+            {
+                connection = OpenAndLoad(path, loaded);
+            }
+            catch (Exception ex) when (IsDiskFull(ex, folder))
+            {
+                throw new StoreUnavailableException($"cannot write the saved progress store '{path}': the disk is full", ex);
+            }
+            catch (Exception ex) when (IsReadOnly(ex, path, folder))
+            {
+                throw new StoreUnavailableException($"the saved progress store '{path}' is read-only: the game cannot save progress there", ex);
+            }
+            catch (Exception ex) when (IsDamage(ex, folder))
+            {
+                connection = Recover(path, loaded, ex);
+            }
+            catch (SqliteException ex)
+            {
+                throw new StoreUnavailableException($"cannot write the saved progress store '{path}': {ex.Message}", ex);
+            }
 
-        var store = new SqliteProgressStore(path, connection);
-        foreach (var kv in loaded)
-        {
-            store._values[kv.Key] = kv.Value;
-        }
+            var store = new SqliteProgressStore(path, connection, lockFile);
+            foreach (var kv in loaded)
+            {
+                store._values[kv.Key] = kv.Value;
+            }
 
-        store._writer.Start();
-        return store;
+            store._writer.Start();
+            return store;
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
     }
 
     public int GetInt(string key)
@@ -160,21 +236,25 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out int old) && old == value)
-            {
-                return;
-            }
+            SetLocked(key, value);
+        }
+    }
 
-            _values[key] = value;
-            if (_disposed)
-            {
-                Log.Error($"saved progress store is closed; '{key}' = {value} is kept for this run only");
-                return;
-            }
+    /// <summary>Writes several keys as one change: they are committed in the same transaction, all or none.</summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var kv in values)
+        {
+            ArgumentNullException.ThrowIfNull(kv.Key);
+        }
 
-            _pending[key] = value;
-            _pendingVersion = ++_version;
-            Monitor.PulseAll(_gate);
+        lock (_gate)
+        {
+            // The writer takes the pending map whole under this lock, so it cannot split these keys.
+            foreach (var (key, value) in values)
+            {
+                SetLocked(key, value);
+            }
         }
     }
 
@@ -209,7 +289,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
-    /// <summary>Commits what is pending and closes the database.</summary>
+    /// <summary>Commits what is pending, closes the database and releases the folder.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -241,8 +321,27 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             Log.Error($"saved progress store '{Path}': {lost} changed values could not be written to disk");
         }
 
-        _upsert.Dispose();
-        _connection.Dispose();
+        CloseConnection();
+        _lock.Dispose();
+    }
+
+    private void SetLocked(string key, int value)
+    {
+        if (_values.TryGetValue(key, out int old) && old == value)
+        {
+            return;
+        }
+
+        _values[key] = value;
+        if (_disposed)
+        {
+            Log.Error($"saved progress store is closed; '{key}' = {value} is kept for this run only");
+            return;
+        }
+
+        _pending[key] = value;
+        _pendingVersion = ++_version;
+        Monitor.PulseAll(_gate);
     }
 
     // ---------------------------------------------------------------- writer thread
@@ -250,6 +349,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private void WriterLoop()
     {
         int failures = 0;
+        bool rewrite = false;
         while (true)
         {
             bool closing;
@@ -258,11 +358,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 while (_pending.Count == 0 && !_closing)
                 {
                     Monitor.Wait(_gate);
-                }
-
-                if (_pending.Count == 0)
-                {
-                    return;
                 }
 
                 closing = _closing;
@@ -274,21 +369,51 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 Thread.Sleep(CommitDelayMs);
             }
 
+            // The files may have been deleted under the open connection: everything written into them
+            // would be gone at exit, so the whole store goes to the path afresh.
+            rewrite |= FilesGone();
+
             Dictionary<string, int> batch;
+            Dictionary<string, int>? whole = null;
             long batchVersion;
             lock (_gate)
             {
+                if (_pending.Count == 0 && !rewrite)
+                {
+                    return; // closing, nothing left
+                }
+
                 batch = _pending;
                 _pending = _spare;
                 batchVersion = _pendingVersion;
+                if (rewrite)
+                {
+                    whole = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+                    batchVersion = _version;
+                }
             }
 
             try
             {
-                Commit(batch);
+                if (CommitFault?.Invoke() is Exception fault)
+                {
+                    throw fault;
+                }
+
+                if (whole != null)
+                {
+                    WriteAfresh(whole);
+                    rewrite = false;
+                }
+                else
+                {
+                    Commit(batch);
+                }
+
                 lock (_gate)
                 {
-                    _committed = batchVersion;
+                    _committed = Math.Max(_committed, batchVersion);
+                    _problem = null;
                     batch.Clear();
                     _spare = batch;
                     Monitor.PulseAll(_gate);
@@ -301,8 +426,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 failures = 0;
             }
-            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
             {
+                string notice = IsDiskFull(ex, System.IO.Path.GetDirectoryName(Path) ?? ".") ? DiskFullNotice : WriteFailsNotice;
                 lock (_gate)
                 {
                     // Put the batch back under any newer values of the same keys.
@@ -313,13 +439,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                     batch.Clear();
                     _spare = batch;
+                    _problem = notice;
                     Monitor.PulseAll(_gate);
                 }
 
                 failures++;
                 if (failures == 1)
                 {
-                    Log.Error($"saved progress store '{Path}': writing failed ({ex.Message}); retrying");
+                    Log.Error($"saved progress store '{Path}': writing failed ({Describe(ex, null)}); retrying");
                 }
 
                 if (closing && failures >= 3)
@@ -347,7 +474,62 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _upsert.Transaction = null;
     }
 
+    // The WAL stays beside the database while the connection is open; a missing one means it was deleted.
+    private bool FilesGone() => !File.Exists(Path) || (_walExpected && !File.Exists(Path + "-wal"));
+
+    /// <summary>Reopens the database at the path and writes every value into it in one transaction.</summary>
+    private void WriteAfresh(Dictionary<string, int> whole)
+    {
+        CloseConnection();
+        var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
+        _connection = OpenAndLoad(Path, onDisk);
+        (_upsert, _keyParam, _valueParam) = PrepareUpsert(_connection);
+        _walExpected = File.Exists(Path + "-wal");
+        Commit(whole);
+        Log.Warning($"saved progress store '{Path}' was deleted while the game ran; wrote the whole store ({whole.Count} values) afresh");
+    }
+
+    private void CloseConnection()
+    {
+        try
+        {
+            _upsert.Dispose();
+            _connection.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // The files may be gone already; there is nothing left to close cleanly.
+        }
+    }
+
+    private static (SqliteCommand, SqliteParameter, SqliteParameter) PrepareUpsert(SqliteConnection connection)
+    {
+        SqliteCommand upsert = connection.CreateCommand();
+        upsert.CommandText = "INSERT INTO progress(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        SqliteParameter k = upsert.Parameters.Add("$k", SqliteType.Text);
+        SqliteParameter v = upsert.Parameters.Add("$v", SqliteType.Integer);
+        return (upsert, k, v);
+    }
+
     // ---------------------------------------------------------------- opening and recovery
+
+    private static FileStream TakeLock(string folder)
+    {
+        string lockPath = System.IO.Path.Combine(folder, LockFileName);
+        try
+        {
+            // FileShare.None is an exclusive flock on Unix: the kernel releases it when the process dies.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex) when (File.Exists(lockPath) && !SaysDiskFull(ex))
+        {
+            throw new StoreInUseException($"the saved progress folder '{folder}' is in use by another running game", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"cannot write in the saved progress folder '{folder}': {Describe(ex, folder)}", ex);
+        }
+    }
 
     private static SqliteConnection OpenAndLoad(string path, Dictionary<string, int> values)
     {
@@ -372,7 +554,12 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             bool exists = Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'progress'") == "1";
             if (exists)
             {
-                ReadRows(connection, values);
+                CheckLayout(connection);
+                int odd = ReadRows(connection, values);
+                if (odd > 0)
+                {
+                    throw new StoreDamagedException($"{odd} rows do not hold a 32-bit integer under a text key");
+                }
             }
 
             Exec(connection, "PRAGMA journal_mode = WAL");
@@ -390,6 +577,29 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>Throws when the progress table is not (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL).</summary>
+    private static void CheckLayout(SqliteConnection connection)
+    {
+        var columns = new List<string>();
+        using (SqliteCommand cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(progress)";
+            using SqliteDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                // name, declared type, not null, primary key position
+                columns.Add(FormattableString.Invariant($"{r.GetString(1)} {r.GetString(2).ToUpperInvariant()} {r.GetInt64(3)} {r.GetInt64(5)}"));
+            }
+        }
+
+        string layout = string.Join(", ", columns);
+        if (layout != "key TEXT 1 1, value INTEGER 1 0")
+        {
+            throw new StoreDamagedException($"the progress table has another layout ({layout})");
+        }
+    }
+
+    /// <summary>Reads the rows that hold a 32-bit integer under a text key, as written by this store; returns how many do not.</summary>
     private static int ReadRows(SqliteConnection connection, Dictionary<string, int> values)
     {
         int skipped = 0;
@@ -398,7 +608,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         using SqliteDataReader r = cmd.ExecuteReader();
         while (r.Read())
         {
-            if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetFieldType(1) != typeof(long))
+            if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetFieldType(0) != typeof(string) || r.GetFieldType(1) != typeof(long))
             {
                 skipped++;
                 continue;
@@ -417,6 +627,82 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         return skipped;
     }
 
+    private static int Code(SqliteException ex) => ex.SqliteErrorCode & 0xFF;
+
+    /// <summary>The failure says itself that the disk is full.</summary>
+    private static bool SaysDiskFull(Exception ex)
+    {
+        for (Exception? e = ex; e != null; e = e.InnerException)
+        {
+            if ((e is SqliteException se && Code(se) == SqliteFull) ||
+                (e is IOException && (e.HResult & 0xFFFF) is ErrnoNoSpace or ErrorDiskFull or ErrorHandleDiskFull))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsDiskFull(Exception ex, string? folder)
+    {
+        if (SaysDiskFull(ex))
+        {
+            return true;
+        }
+
+        // A write that fails with a plain I/O error on a disk with no room left is the full disk too.
+        bool ioFailure = ex is IOException || (ex is SqliteException s && Code(s) is SqliteIoError or SqliteCantOpen);
+        return ioFailure && folder != null && NoRoomLeft(folder);
+    }
+
+    private static bool NoRoomLeft(string folder)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetFullPath(folder)).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static string Describe(Exception ex, string? folder) => IsDiskFull(ex, folder) ? "the disk is full" : ex.Message;
+
+    /// <summary>The store file (or its journal) exists but the game may not write it, in a folder it may write: read-only, not damaged.</summary>
+    private static bool IsReadOnly(Exception ex, string path, string folder)
+    {
+        if (ex is not SqliteException se || Code(se) is not (SqliteReadOnly or SqliteCantOpen))
+        {
+            return false;
+        }
+
+        return FolderWritable(folder) && !(FileWritable(path) && FileWritable(path + "-wal") && FileWritable(path + "-shm"));
+    }
+
+    private static bool FileWritable(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return true;
+        }
+
+        try
+        {
+            using var s = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true; // some other trouble; not a question of permission
+        }
+    }
+
     private static bool IsDamage(Exception ex, string folder)
     {
         if (ex is StoreDamagedException)
@@ -429,7 +715,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             return false;
         }
 
-        return se.SqliteErrorCode switch
+        return Code(se) switch
         {
             SqliteCorrupt or SqliteNotADb or SqliteError => true,
 
@@ -457,8 +743,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private static SqliteConnection Recover(string path, Dictionary<string, int> values, Exception cause)
     {
         values.Clear();
-        Salvage(path, values);
-        string aside = $"{path}-damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        Salvage salvage = Salvage.Read(path, values);
+        string aside = AsideName(path);
         try
         {
             MoveAside(path, aside);
@@ -492,36 +778,33 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
         catch (SqliteException ex)
         {
-            throw new StoreUnavailableException($"cannot start a fresh saved progress store '{path}': {ex.Message}", ex);
+            string why = IsDiskFull(ex, System.IO.Path.GetDirectoryName(path)) ? "the disk is full" : ex.Message;
+            throw new StoreUnavailableException($"cannot start a fresh saved progress store '{path}': {why}", ex);
         }
 
-        string reason = cause is SqliteException se ? se.Message : cause.Message;
-        Log.Error($"saved progress store '{path}' was damaged ({reason}); kept it as '{aside}' and started a fresh store with {values.Count} values recovered");
+        string reason = string.Join(' ', (cause is SqliteException se ? se.Message : cause.Message).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        string uncarried = salvage.Uncarried switch
+        {
+            0 => string.Empty,
+            1 => "; 1 row could not be carried over",
+            int n => $"; {n} rows could not be carried over",
+        };
+        string unread = salvage.Unreadable ? "; part of the file could not be read" : string.Empty;
+        Log.Error($"saved progress store '{path}' was damaged ({reason}); kept it as '{aside}' and started a fresh store with {values.Count} values recovered{uncarried}{unread}");
         return connection;
     }
 
-    /// <summary>Reads whatever rows a damaged file still gives, read-only, stopping at the first failure.</summary>
-    private static void Salvage(string path, Dictionary<string, int> values)
+    /// <summary>A name for the kept copy that no file (nor its journal) has yet: the time to the second, then a counter.</summary>
+    private static string AsideName(string path)
     {
-        if (!File.Exists(path))
+        string stamp = $"{path}-damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 1; ; n++)
         {
-            return;
-        }
-
-        try
-        {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            string name = n == 1 ? stamp : FormattableString.Invariant($"{stamp}-{n}");
+            if (!File.Exists(name) && !File.Exists(name + "-wal") && !File.Exists(name + "-shm"))
             {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            c.Open();
-            ReadRows(c, values);
-        }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
-        {
-            // Keep what was read before the damage.
+                return name;
+            }
         }
     }
 
@@ -529,7 +812,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     {
         if (File.Exists(from))
         {
-            File.Move(from, to, overwrite: true);
+            File.Move(from, to, overwrite: false);
         }
     }
 

@@ -240,8 +240,7 @@ public partial class MenuManager : Behaviour
                 if (texindx == k)
                 {
                     ApplySkin(k);
-                    SaveStore.SetInt("image" + k.ToString(CultureInfo.InvariantCulture), 1);
-                    SaveStore.SetInt("cartex", texindx);
+                    SaveStore.SetInts(("image" + k.ToString(CultureInfo.InvariantCulture), 1), ("cartex", texindx));
                 }
             }
         }

@@ -265,8 +265,8 @@ public partial class GamePlay : Behaviour
                 coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            purseScorer = SaveStore.GetInt("TotalScore") + currentCoins;
-            SaveStore.SetInt("TotalScore", purseScorer);
+            purseScorer = SaveStore.AddToBalance(SaveStore.GetInt("TotalScore"), currentCoins);
+            SaveCompletion();
             SceneRef.Show(this, completePanel, true, nameof(completePanel));
             check = true;
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
@@ -286,6 +286,24 @@ public partial class GamePlay : Behaviour
         }
 
         UpdateHud();
+    }
+
+    /// <summary>
+    /// Saves the coin balance and, for levels 1 to 20, the level's completion key as one change, so the disk
+    /// never holds the coins without the level. The completion key step below writes the same value again,
+    /// which changes nothing.
+    /// </summary>
+    private void SaveCompletion()
+    {
+        int level = LevelSelection1.LevelNo;
+        if (level is >= 1 and <= 20)
+        {
+            SaveStore.SetInts(("TotalScore", purseScorer), ("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
+        }
+        else
+        {
+            SaveStore.SetInt("TotalScore", purseScorer);
+        }
     }
 
     private void CountDown()

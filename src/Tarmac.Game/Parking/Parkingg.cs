@@ -79,8 +79,8 @@ public partial class Parkingg : Behaviour
                     // A coin's two colliders must not pay twice.
                     other.GameObject.SetActive(false);
                     Destroy(other.GameObject);
-                    Coinss += GamePlay.CoinValue;
-                    GamePlay.currentCoins += GamePlay.CoinValue;
+                    Coinss = SaveStore.AddToBalance(Coinss, GamePlay.CoinValue);
+                    GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
                     CoinSound?.Play();
                 }
 
