@@ -102,7 +102,7 @@ public static class CarShapes
             HalfWidth: K((-2.16f, 0.74f), (-2.0f, 0.86f), (-1.6f, 0.9f), (0f, 0.91f), (1.4f, 0.9f), (1.9f, 0.86f), (2.1f, 0.78f), (2.17f, 0.68f)),
             Bottom: K((-2.16f, -0.06f), (-2.05f, -0.16f), (-1.9f, -0.19f), (1.95f, -0.19f), (2.1f, -0.14f), (2.17f, -0.05f)),
             RearZ: -2.16f, FrontZ: 2.17f, ScreenBase: 1.05f, RoofFront: 0.25f, RoofRear: -0.95f, RearBase: -1.75f,
-            RoofY: 0.86f, RoofHalf: 0.64f, GlassHalf: 0.79f, HeadLight: new(0.56f, 0.14f, 2.08f), TailLight: new(0.6f, 0.27f, -2.11f)),
+            RoofY: 0.86f, RoofHalf: 0.64f, GlassHalf: 0.79f, HeadLight: new(0.56f, 0.14f, 2.08f), TailLight: new(0.58f, 0.17f, -2.15f)),
     };
 
     private static Vector2[] K(params (float Z, float V)[] keys) => keys.Select(k => new Vector2(k.Z, k.V)).ToArray();
@@ -209,8 +209,9 @@ public static class CarShapes
             foreach (float side in new[] { -1f, 1f })
             {
                 Vector3 f = new(from.X * side, from.Y, from.Z), t = new(to.X * side, to.Y, to.Z);
-                GameObject pillar = Part(parent, "Pillar", Mesh.Box, (f + t) / 2f, new Vector3(0.07f, 0.06f, Vector3.Distance(f, t) + 0.02f), paint);
-                pillar.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(t - f), Vector3.UnitY);
+                GameObject pillar = Part(parent, "Pillar", Mesh.Box, (f + t) / 2f, new Vector3(0.05f, 0.06f, Vector3.Distance(f, t)), paint);
+                // Pillars lie across the car's length and height, so x is never along them.
+                pillar.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(t - f), Vector3.UnitX);
             }
         }
 
@@ -235,7 +236,7 @@ public static class CarShapes
         {
             float side = i == 0 ? -1f : 1f;
             tails[i] = Part(parent, i == 0 ? "TailLightLeft" : "TailLightRight", Mesh.RoundSphere,
-                new Vector3(b.TailLight.X * side, b.TailLight.Y, b.TailLight.Z), new Vector3(0.38f, 0.12f, 0.12f), tailLight);
+                new Vector3(b.TailLight.X * side, b.TailLight.Y, b.TailLight.Z), new Vector3(0.46f, 0.13f, 0.12f), tailLight);
         }
 
         return tails;
