@@ -16,6 +16,9 @@ public class MeshGeometryTests
         "Sphere" => Mesh.Sphere,
         "Plane" => Mesh.Plane,
         "Ramp" => Mesh.Ramp,
+        "Loft" => MeshLoft.Build(Enumerable.Range(0, 9)
+            .Select(i => MeshLoft.RoundedRing(i * 0.5f, 0.4f + (0.5f * MathF.Sin(i / 8f * MathF.PI)), -0.5f, 0.6f, 20))
+            .ToArray()),
         "Ribbon" => Mesh.Ribbon(new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 10), new Vector3(8, 1, 18), new Vector3(8, 0, 30) }, 6f),
         _ => Mesh.Custom(
             new[] { new Vector3(-1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, -1) },
@@ -27,6 +30,7 @@ public class MeshGeometryTests
     [InlineData("Cylinder", true)]
     [InlineData("Sphere", true)]
     [InlineData("Ramp", true)]
+    [InlineData("Loft", true)]
     [InlineData("Plane", false)]
     [InlineData("Ribbon", false)]
     [InlineData("Custom", false)]

@@ -79,6 +79,12 @@ public sealed class Mesh
     public static readonly Mesh Plane = new(MeshKind.Plane);
     public static readonly Mesh Ramp = new(MeshKind.Ramp);
 
+    /// <summary>A cylinder with enough segments to read round up close (wheels, turntables, posts).</summary>
+    public static readonly Mesh RoundCylinder = new(MeshKind.Cylinder) { Segments = 48 };
+
+    /// <summary>A sphere with enough segments to read round up close.</summary>
+    public static readonly Mesh RoundSphere = new(MeshKind.Sphere) { Segments = 36 };
+
     /// <summary>A road ribbon along points with a width.</summary>
     public static Mesh Ribbon(Vector3[] points, float width, float textureLength = 8f) => new(MeshKind.Ribbon) { Points = points, Width = width, TextureLength = textureLength };
 

@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Animation;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Vehicle;
 using Anim = Tarmac.Engine.Animation.Animation;
 
 namespace Tarmac.Game.Scenery;
@@ -475,31 +476,27 @@ public static class AmbientKit
 
     // ---------------------------------------------------------------- building blocks
 
+    // Passing and parked cars take turns through the body kinds, so a street never shows one car copied.
+    private static readonly CarBodyKind[] AmbientKinds = { CarBodyKind.Hatchback, CarBodyKind.Saloon, CarBodyKind.Van, CarBodyKind.Sport, CarBodyKind.Pickup, CarBodyKind.Saloon };
     private static void BuildCar(GameObject root, Color paint)
     {
         Material body = Looks.Lit(paint, 0.6f);
-        Material glass = Looks.Lit(new Color(0.12f, 0.16f, 0.22f), 0.9f);
-        Material tyre = Looks.Lit(new Color(0.08f, 0.08f, 0.09f), 0.05f);
-        Material rim = Looks.Lit(new Color(0.78f, 0.78f, 0.8f), 0.8f);
-        GameObject shell = new(root, "Body");
-        Part(shell, "Chassis", Mesh.Box, new Vector3(0, 0.62f, 0), new Vector3(1.8f, 0.55f, 4.1f), body);
-        Part(shell, "Cabin", Mesh.Box, new Vector3(0, 1.12f, -0.25f), new Vector3(1.5f, 0.5f, 2.1f), body);
-        Part(shell, "Windscreen", Mesh.Box, new Vector3(0, 1.12f, 0.83f), new Vector3(1.4f, 0.42f, 0.06f), glass);
-        Part(shell, "RearWindow", Mesh.Box, new Vector3(0, 1.12f, -1.31f), new Vector3(1.4f, 0.42f, 0.06f), glass);
-        Part(shell, "SideWindows", Mesh.Box, new Vector3(0, 1.14f, -0.25f), new Vector3(1.52f, 0.36f, 1.8f), glass);
-        Material lamp = new("headlight", new Color(1f, 0.97f, 0.85f)) { Shading = ShadingKind.Emissive };
-        Material rear = new("tail light", new Color(0.9f, 0.08f, 0.05f)) { Shading = ShadingKind.Emissive };
-        Part(shell, "HeadlightL", Mesh.Box, new Vector3(-0.62f, 0.68f, 2.06f), new Vector3(0.36f, 0.16f, 0.04f), lamp);
-        Part(shell, "HeadlightR", Mesh.Box, new Vector3(0.62f, 0.68f, 2.06f), new Vector3(0.36f, 0.16f, 0.04f), lamp);
-        Part(shell, "TailL", Mesh.Box, new Vector3(-0.62f, 0.7f, -2.06f), new Vector3(0.34f, 0.14f, 0.04f), rear);
-        Part(shell, "TailR", Mesh.Box, new Vector3(0.62f, 0.7f, -2.06f), new Vector3(0.34f, 0.14f, 0.04f), rear);
-        foreach (var (name, x, z) in new[] { ("WheelFL", -0.86f, 1.3f), ("WheelFR", 0.86f, 1.3f), ("WheelRL", -0.86f, -1.3f), ("WheelRR", 0.86f, -1.3f) })
+        int pick = (int)((paint.R * 7f) + (paint.G * 13f) + (paint.B * 5f));
+        foreach (char ch in root.Name)
         {
-            // The pivot spins about its own x; the tyre mesh is turned so the cylinder's axis lies along x.
+            pick += ch;
+        }
+
+        CarBodyKind kind = AmbientKinds[pick % AmbientKinds.Length];
+        // The lofted bodies stand in the player car's frame (origin at the centre of mass): lift the shell so
+        // the wheels meet the ground at this root's origin.
+        GameObject shell = new(root, "Body") { LocalPosition = new Vector3(0, CarWheelRadius - CarShapes.WheelY, 0) };
+        CarShapes.Dress(shell, kind, body, CarMaterials.HeadLight, CarMaterials.TailLight);
+        foreach (var (name, x, z) in new[] { ("WheelFL", -0.86f, CarShapes.AxleZ[0]), ("WheelFR", 0.86f, CarShapes.AxleZ[0]), ("WheelRL", -0.86f, CarShapes.AxleZ[1]), ("WheelRR", 0.86f, CarShapes.AxleZ[1]) })
+        {
+            // The pivot spins about its own x.
             GameObject pivot = new(root, name) { LocalPosition = new Vector3(x, CarWheelRadius, z) };
-            Part(pivot, "Tyre", Mesh.Cylinder, Vector3.Zero, new Vector3(2 * CarWheelRadius, 0.3f, 2 * CarWheelRadius), tyre, new Vector3(0, 0, 90));
-            Part(pivot, "Rim", Mesh.Cylinder, new Vector3(x < 0 ? -0.08f : 0.08f, 0, 0), new Vector3(0.42f, 0.16f, 0.42f), rim, new Vector3(0, 0, 90));
-            Part(pivot, "Spoke", Mesh.Box, new Vector3(x < 0 ? -0.17f : 0.17f, 0, 0), new Vector3(0.02f, 0.5f, 0.08f), tyre);
+            CarShapes.Wheel(pivot, x < 0 ? -1f : 1f, CarWheelRadius);
         }
     }
 

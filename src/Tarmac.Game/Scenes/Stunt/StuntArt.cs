@@ -39,7 +39,7 @@ internal static class StuntArt
 
     private static readonly Lazy<Texture[]> SkinTextures = new(() => new[]
     {
-        Skin("skin-black", new Color(0.08f, 0.08f, 0.09f), new Color(0.3f, 0.3f, 0.33f), SkinPattern.Carbon),
+        Skin("skin-black", new Color(0.1f, 0.1f, 0.115f), new Color(1f, 0.42f, 0.08f), SkinPattern.Carbon),
         Skin("skin-red", new Color(0.78f, 0.06f, 0.06f), new Color(1f, 0.72f, 0.1f), SkinPattern.Flames),
         Skin("skin-blue", new Color(0.05f, 0.25f, 0.75f), new Color(0.55f, 0.9f, 1f), SkinPattern.Waves),
         Skin("skin-green", new Color(0.1f, 0.55f, 0.12f), new Color(0.75f, 1f, 0.15f), SkinPattern.Camo),

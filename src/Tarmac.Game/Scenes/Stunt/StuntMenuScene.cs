@@ -36,10 +36,10 @@ public static class StuntMenuScene
         var room = scene.Create("Showroom");
         StuntArt.Prop(room, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(80, 1, 80),
             StuntArt.Textured("showroom-floor", () => TextureFactory.Checker(new Color(0.16f, 0.13f, 0.2f), new Color(0.26f, 0.2f, 0.3f), 16), new Vector2(6, 6)));
-        StuntArt.Prop(room, "Plinth", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
+        StuntArt.Prop(room, "Plinth", Mesh.RoundCylinder, new Vector3(0, 0.1f, 0), new Vector3(8.5f, 0.2f, 8.5f), StuntArt.Flat("plinth-rim", new Color(1f, 0.8f, 0.08f), ShadingKind.Emissive));
         var turntable = new GameObject(room, "Turntable") { LocalPosition = new Vector3(0, 0.22f, 0) };
         // The turntable stands still: the camera drifts round the car, and a sideways drag swings it round.
-        StuntArt.Prop(turntable, "Disc", Mesh.Cylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
+        StuntArt.Prop(turntable, "Disc", Mesh.RoundCylinder, Vector3.Zero, new Vector3(8f, 0.1f, 8f), StuntArt.Flat("plinth-top", new Color(0.42f, 0.4f, 0.48f), gloss: 0.8f));
         StuntCar.Parts car = StuntCar.Display(turntable, new Vector3(0, 0.05f, 0), 35f);
         Material beam = StuntArt.Flat("showroom-beam", new Color(1f, 0.45f, 0.2f), ShadingKind.Emissive);
         for (int i = 0; i < 6; i++)

@@ -73,31 +73,9 @@ internal static class StuntWorld
     public static Aeroplane Plane(Scene scene, GameObject car)
     {
         var root = scene.Create("Aeroplane");
-        Material grey = StuntArt.Flat("plane-grey", new Color(0.62f, 0.64f, 0.68f), gloss: 0.5f);
-        Material dark = StuntArt.Flat("plane-dark", new Color(0.12f, 0.13f, 0.16f), gloss: 0.8f);
-        GameObject fuselage = StuntArt.Prop(root, "Fuselage", Mesh.Cylinder, new Vector3(0, 4.2f, 15f), new Vector3(6f, 28f, 6f),
-            new Material("plane-livery", Color.White) { MainTexture = StuntArt.PlaneLiveries[0], Gloss = 0.5f }, euler: new Vector3(90, 0, 0));
-        StuntArt.Prop(root, "Nose", Mesh.Sphere, new Vector3(0, 4.2f, 29f), new Vector3(6f, 6f, 7f), grey);
-        StuntArt.Prop(root, "Cockpit", Mesh.Box, new Vector3(0, 6.3f, 29.5f), new Vector3(3.2f, 1.0f, 2.4f), dark, euler: new Vector3(-15, 0, 0));
-        StuntArt.Prop(root, "Hold", Mesh.Box, new Vector3(0, 1.6f, 5f), new Vector3(5f, 0.4f, 10f), dark);
-        StuntArt.Prop(root, "CargoRamp", Mesh.Ramp, new Vector3(0, 0.8f, -2.5f), new Vector3(5f, 1.6f, 5f), grey);
-        StuntArt.Prop(root, "Wing", Mesh.Box, new Vector3(0, 7.4f, 16f), new Vector3(40f, 0.6f, 6f), grey);
-        StuntArt.Prop(root, "Fin", Mesh.Box, new Vector3(0, 10f, 2.5f), new Vector3(0.6f, 7f, 4.5f), grey, euler: new Vector3(-12, 0, 0));
-        StuntArt.Prop(root, "Tailplane", Mesh.Box, new Vector3(0, 8f, 1.8f), new Vector3(14f, 0.4f, 3.2f), grey);
-        var props = new List<GameObject?>();
-        foreach (float x in new[] { -9f, 9f })
-        {
-            StuntArt.Prop(root, "Engine", Mesh.Cylinder, new Vector3(x, 6.6f, 18f), new Vector3(2f, 6f, 2f), grey, euler: new Vector3(90, 0, 0));
-            var hub = new GameObject(root, "PropellerHub") { LocalPosition = new Vector3(x, 6.6f, 21.2f) };
-            StuntArt.Prop(hub, "Blade", Mesh.Box, Vector3.Zero, new Vector3(0.4f, 6f, 0.15f), dark);
-            StuntArt.Prop(hub, "Blade2", Mesh.Box, Vector3.Zero, new Vector3(6f, 0.4f, 0.15f), dark);
-            props.Add(hub);
-        }
-
-        foreach ((float x, float z) in new[] { (-2.5f, 6f), (2.5f, 6f), (0f, 26f) })
-        {
-            StuntArt.Prop(root, "Gear", Mesh.Cylinder, new Vector3(x, 0.6f, z), new Vector3(1.2f, 0.5f, 1.2f), dark, euler: new Vector3(0, 0, 90));
-        }
+        PlaneModel.Parts parts = PlaneModel.Build(root, new Material("plane-livery", Color.White) { MainTexture = StuntArt.PlaneLiveries[0], Gloss = 0.5f });
+        GameObject fuselage = parts.Fuselage;
+        var props = parts.Propellers;
 
         var takeOff = new GameObject(root, "TakeOff");
         takeOff.SetActive(false);
