@@ -15,9 +15,6 @@ namespace Tarmac.App;
 /// </summary>
 public sealed class Session : IDisposable
 {
-    /// <summary>Exit code when the saved progress folder cannot be written.</summary>
-    public const int ExitStoreUnavailable = 3;
-
     private readonly HostOptions _options;
     private readonly ConsoleLogSink _console;
     private FileLogSink? _file;
@@ -75,7 +72,7 @@ public sealed class Session : IDisposable
         SceneList? list = ResolveFlow(flow);
         if (list == null)
         {
-            return Fail(2, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
+            return Fail(ExitCodes.Usage, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
         }
 
         CloseStore();
@@ -86,7 +83,7 @@ public sealed class Session : IDisposable
         }
         catch (StoreUnavailableException ex)
         {
-            return Fail(ExitStoreUnavailable, ex.Message);
+            return Fail(ExitCodes.StoreUnavailable, ex.Message);
         }
 
         SaveStore.Current = _store;
