@@ -21,7 +21,7 @@ public static class WindowChild
         ["shot-winding"] = file => SceneShot.RunHere(file, SurfaceTests.Winding),
         ["shot-sky-seam"] = file => SceneShot.RunHere(file, SurfaceTests.SkySeam),
         ["shot-shadow"] = file => SceneShot.RunHere(file, SurfaceTests.Shadow),
-        ["segfault"] = _ => (int)strlen(8), // dies of a fault inside native code, as window code can
+        ["segfault"] = _ => Segfault(),
     };
 
     public static int Main(string[] args)
@@ -80,8 +80,18 @@ public static class WindowChild
     /// <summary>An exit status as a person reads it: statuses above 128 are the signal that ended the child.</summary>
     internal static string Describe(int status) => status > 128 && status < 160 ? $"{status} (signal {status - 128})" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Dies of a fault inside native code, as window code can; marked not dumpable first, so it leaves no core file.</summary>
+    private static int Segfault()
+    {
+        _ = prctl(4 /* PR_SET_DUMPABLE */, 0, 0, 0, 0);
+        return (int)strlen(8);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern nint strlen(nint text);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int prctl(int option, nuint arg2, nuint arg3, nuint arg4, nuint arg5);
 
     private static string Tail(string text) => text.Length > 3000 ? "…" + text[^3000..] : text;
 }
