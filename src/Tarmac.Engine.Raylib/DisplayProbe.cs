@@ -27,6 +27,19 @@ internal static class DisplayProbe
     /// <summary>Why no window can open under the current environment, as a line starting "no display found", or null when the display answers.</summary>
     public static string? Problem()
     {
+        string? problem = Problem(out IDisposable? connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// The same, keeping the accepted connection open in <paramref name="connection"/> until the window
+    /// has opened: an X server whose last client leaves starts afresh and turns connections away for a
+    /// moment (a virtual display does), which would catch the window's own connection right after the probe.
+    /// </summary>
+    public static string? Problem(out IDisposable? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -41,12 +54,20 @@ internal static class DisplayProbe
             auth = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".Xauthority");
         }
 
-        return Problem(display, wayland, auth, AttemptTimeout);
+        return Problem(display, wayland, auth, AttemptTimeout, out connection);
     }
 
     /// <summary>The same for the given environment values (tests).</summary>
     internal static string? Problem(string? display, string? wayland, string? authorityFile, TimeSpan timeout)
     {
+        string? problem = Problem(display, wayland, authorityFile, timeout, out IDisposable? connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    private static string? Problem(string? display, string? wayland, string? authorityFile, TimeSpan timeout, out IDisposable? connection)
+    {
+        connection = null;
         const string Hint = "run under a desktop session or xvfb-run";
         if (string.IsNullOrEmpty(display))
         {
@@ -64,18 +85,19 @@ internal static class DisplayProbe
         string? refusal = null;
         foreach (byte[]? cookie in attempts)
         {
-            Answer answer = Ask(target, cookie, timeout, out string detail);
+            Answer answer = Ask(target, cookie, timeout, out string detail, out Socket? accepted);
             // A server whose last client has just left starts afresh and drops connections meanwhile
             // (a virtual display does so after every probe): ask again a few times, a little later each time.
             for (int retry = 0; answer == Answer.Dropped && retry < 6; retry++)
             {
                 Thread.Sleep(50 << retry);
-                answer = Ask(target, cookie, timeout, out detail);
+                answer = Ask(target, cookie, timeout, out detail, out accepted);
             }
 
             switch (answer)
             {
                 case Answer.Accepted:
+                    connection = accepted;
                     return null;
                 case Answer.Refused or Answer.Dropped:
                     refusal ??= detail;
@@ -225,10 +247,14 @@ internal static class DisplayProbe
         Accepted,
     }
 
-    /// <summary>Connects to <paramref name="target"/> and sends the opening handshake; <paramref name="detail"/> says what went wrong.</summary>
-    internal static Answer Ask(Target target, byte[]? cookie, TimeSpan timeout, out string detail)
+    /// <summary>
+    /// Connects to <paramref name="target"/> and sends the opening handshake; <paramref name="detail"/> says
+    /// what went wrong. An accepted connection is handed over open in <paramref name="accepted"/>.
+    /// </summary>
+    internal static Answer Ask(Target target, byte[]? cookie, TimeSpan timeout, out string detail, out Socket? accepted)
     {
         detail = string.Empty;
+        accepted = null;
         Socket? socket = null;
         try
         {
@@ -249,6 +275,7 @@ internal static class DisplayProbe
 
             if (head[0] == 1)
             {
+                (accepted, socket) = (socket, null);
                 return Answer.Accepted;
             }
 

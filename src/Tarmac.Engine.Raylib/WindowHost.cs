@@ -24,7 +24,7 @@ public static class WindowHost
     public static int Run(HostOptions options, Func<string, Runtime?> startFlow)
     {
         // Ask before any native window code runs: it cannot back out of a display that does not answer.
-        if (DisplayProbe.Problem() is string problem)
+        if (DisplayProbe.Problem(out IDisposable? probe) is string problem)
         {
             Log.Error(problem);
             return ExitCodes.NoDisplay;
@@ -50,6 +50,7 @@ public static class WindowHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(w, h, Title(options.Flow));
+        probe?.Dispose(); // the window's own connection now keeps the display from starting afresh
         if (!RL.IsWindowReady())
         {
             Log.Error("could not open a window on the display (no OpenGL 3.3); run under a desktop session or xvfb-run");
