@@ -87,7 +87,7 @@ internal static class DisplayProbe
         {
             Answer answer = Ask(target, cookie, timeout, out string detail, out Socket? accepted);
             // A server whose last client has just left starts afresh and drops connections meanwhile
-            // (a virtual display does so after every probe): ask again a few times, a little later each time.
+            // (a virtual display does so whenever its last client leaves): ask again a few times, a little later each time.
             for (int retry = 0; answer == Answer.Dropped && retry < 6; retry++)
             {
                 Thread.Sleep(50 << retry);
