@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Raylib;
 using Tarmac.Engine.Services;
 
@@ -8,29 +9,28 @@ namespace Tarmac.App;
 /// <summary>The executable: reads the command line and runs the game in a window or headless.</summary>
 public static class Program
 {
-    /// <summary>Exit code for a bad command line.</summary>
-    public const int ExitUsage = 2;
-
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>
-    /// Runs the game with <paramref name="args"/>. Exit codes: 0 done, 1 failure, 2 bad command line,
-    /// 3 the saved progress folder cannot be written, 4 another running game holds that folder.
-    /// </summary>
+    /// <summary>Runs the game with <paramref name="args"/>; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ParseResult parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitCodes.Done;
         }
 
         if (parsed.Options == null)
         {
             stderr.WriteLine($"tarmac: {parsed.Error}");
             stderr.WriteLine(CommandLine.Usage);
-            return ExitUsage;
+            if (RequestedReport(args) is string report)
+            {
+                RunReport.WriteRefused(report, ExitCodes.Usage, parsed.Error ?? "bad command line", stderr);
+            }
+
+            return ExitCodes.Usage;
         }
 
         var options = parsed.Options;
@@ -47,20 +47,40 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"the game stopped on an unexpected failure: {ex}");
-            code = 1;
+            code = ExitCodes.Failure;
         }
 
-        if (session.ExitCode != 0)
+        if (session.ExitCode != ExitCodes.Done)
         {
             code = session.ExitCode;
         }
 
-        if (options.ReportFile != null && session.Runtime != null && !RunReport.Write(options.ReportFile, session, stderr) && code == 0)
+        // Every stop writes the report it was asked for, those before the flow started included.
+        if (options.ReportFile != null && !RunReport.Write(options.ReportFile, session, code, stderr) && code == ExitCodes.Done)
         {
-            code = 1;
+            code = ExitCodes.Failure;
         }
 
         return code;
+    }
+
+    /// <summary>The --report file named on a command line that did not parse as a whole, or null.</summary>
+    private static string? RequestedReport(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--report=", StringComparison.Ordinal) && args[i].Length > 9)
+            {
+                return args[i][9..];
+            }
+
+            if (args[i] == "--report" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return args[i + 1];
+            }
+        }
+
+        return null;
     }
 
     private static void OnSignal(PosixSignalContext context)

@@ -7,8 +7,20 @@ namespace Tarmac.App;
 /// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, shared state, the player's placement and the log.</summary>
 public static class RunReport
 {
-    /// <summary>Writes the report of the current run to <paramref name="path"/> (through a temporary file). False, with an error line, on failure.</summary>
-    public static bool Write(string path, Session session, TextWriter stderr)
+    /// <summary>
+    /// Writes the report of the current run, which ends with <paramref name="exitCode"/>, to
+    /// <paramref name="path"/> (through a temporary file). A run that stopped before its flow started
+    /// (no display, store unavailable) still gets one: no scene, nothing stored, and the log saying why.
+    /// False, with an error line, on failure.
+    /// </summary>
+    public static bool Write(string path, Session session, int exitCode, TextWriter stderr) =>
+        Write(path, w => WriteJson(w, session, exitCode, session.Memory.Lines), stderr);
+
+    /// <summary>The report of a run refused before it began (a bad command line): its exit code and the one error line.</summary>
+    public static bool WriteRefused(string path, int exitCode, string error, TextWriter stderr) =>
+        Write(path, w => WriteJson(w, null, exitCode, [new LogLine(LogLevel.Error, error, 0)]), stderr);
+
+    private static bool Write(string path, Action<Utf8JsonWriter> write, TextWriter stderr)
     {
         string tmp = $"{path}.tmp-{Environment.ProcessId}";
         try
@@ -22,7 +34,7 @@ public static class RunReport
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
-                WriteJson(w, session);
+                write(w);
             }
 
             File.Move(tmp, path, overwrite: true);
@@ -44,20 +56,35 @@ public static class RunReport
         }
     }
 
-    private static void WriteJson(Utf8JsonWriter w, Session session)
+    private static void WriteJson(Utf8JsonWriter w, Session? session, int exitCode, IReadOnlyList<LogLine> log)
     {
+        bool ran = session?.Runtime != null;
         Scene scene = SceneManager.ActiveScene;
         w.WriteStartObject();
-        w.WriteString("flow", session.Flow);
-        w.WriteString("scene", scene.Name);
-        w.WriteNumber("sceneIndex", scene.BuildIndex);
-        w.WriteNumber("frames", Time.FrameCount);
-        w.WriteNumber("gameTime", Time.Now);
-        w.WriteNumber("unscaledTime", Time.UnscaledNow);
-        w.WriteNumber("timeScale", Time.Scale);
+        w.WriteNumber("exitCode", exitCode);
+        w.WriteString("flow", session?.Flow);
+        if (ran)
+        {
+            w.WriteString("scene", scene.Name);
+            w.WriteNumber("sceneIndex", scene.BuildIndex);
+            w.WriteNumber("frames", Time.FrameCount);
+            w.WriteNumber("gameTime", Time.Now);
+            w.WriteNumber("unscaledTime", Time.UnscaledNow);
+            w.WriteNumber("timeScale", Time.Scale);
+        }
+        else
+        {
+            // Nothing ran: no scene, and the clocks of an earlier run in this process are not this run's.
+            w.WriteNull("scene");
+            w.WriteNumber("sceneIndex", -1);
+            w.WriteNumber("frames", 0);
+            w.WriteNumber("gameTime", 0);
+            w.WriteNumber("unscaledTime", 0);
+            w.WriteNumber("timeScale", 1);
+        }
 
         w.WriteStartObject("store");
-        foreach (var kv in session.StoreSnapshot().OrderBy(k => k.Key, StringComparer.Ordinal))
+        foreach (var kv in (ran ? session!.StoreSnapshot() : new Dictionary<string, int>()).OrderBy(k => k.Key, StringComparer.Ordinal))
         {
             w.WriteNumber(kv.Key, kv.Value);
         }
@@ -73,7 +100,7 @@ public static class RunReport
 
         w.WriteEndObject();
 
-        GameObject? player = session.Runtime == null ? null : scene.FindWithTag("Player");
+        GameObject? player = ran ? scene.FindWithTag("Player") : null;
         if (player == null)
         {
             w.WriteNull("player");
@@ -87,7 +114,7 @@ public static class RunReport
         }
 
         w.WriteStartArray("log");
-        foreach (LogLine line in session.Memory.Lines)
+        foreach (LogLine line in log)
         {
             w.WriteStartObject();
             w.WriteString("level", line.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });

@@ -15,12 +15,6 @@ namespace Tarmac.App;
 /// </summary>
 public sealed class Session : IDisposable
 {
-    /// <summary>Exit code when the saved progress folder cannot be written.</summary>
-    public const int ExitStoreUnavailable = 3;
-
-    /// <summary>Exit code when another running game holds the saved progress folder.</summary>
-    public const int ExitFolderInUse = 4;
-
     private readonly HostOptions _options;
     private readonly ConsoleLogSink _console;
     private FileLogSink? _file;
@@ -78,7 +72,7 @@ public sealed class Session : IDisposable
         SceneList? list = ResolveFlow(flow);
         if (list == null)
         {
-            return Fail(2, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
+            return Fail(ExitCodes.Usage, $"unknown flow '{flow}' (choose {string.Join(", ", Flows.Names)})");
         }
 
         CloseStore();
@@ -89,11 +83,11 @@ public sealed class Session : IDisposable
         }
         catch (StoreUnavailableException ex)
         {
-            return Fail(ExitStoreUnavailable, ex.Message);
+            return Fail(ExitCodes.StoreUnavailable, ex.Message);
         }
         catch (StoreInUseException ex)
         {
-            return Fail(ExitFolderInUse, ex.Message);
+            return Fail(ExitCodes.DataFolderInUse, ex.Message);
         }
 
         SaveStore.Current = _store;

@@ -11,12 +11,6 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>Runs the game in a native window.</summary>
 public static class WindowHost
 {
-    /// <summary>Exit status when no window can be opened (no display, no OpenGL).</summary>
-    public const int NoDisplayExit = 3;
-
-    /// <summary>Exit status when the chosen flow cannot start.</summary>
-    public const int BadFlowExit = 2;
-
     /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
 
@@ -29,10 +23,11 @@ public static class WindowHost
     /// </summary>
     public static int Run(HostOptions options, Func<string, Runtime?> startFlow)
     {
-        if (!HasDisplay())
+        // Ask before any native window code runs: it cannot back out of a display that does not answer.
+        if (DisplayProbe.Problem(out IDisposable? probe) is string problem)
         {
-            Console.Error.WriteLine("tarmac: no display found; run under a desktop session or xvfb-run");
-            return NoDisplayExit;
+            Log.Error(problem);
+            return ExitCodes.NoDisplay;
         }
 
         WindowSettings ws = GameSettings.Current.Window;
@@ -55,10 +50,11 @@ public static class WindowHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(w, h, Title(options.Flow));
+        probe?.Dispose(); // the window's own connection now keeps the display from starting afresh
         if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine("tarmac: could not open a window (no display or no OpenGL 3.3); run under a desktop session or xvfb-run");
-            return NoDisplayExit;
+            Log.Error("could not open a window on the display (no OpenGL 3.3); run under a desktop session or xvfb-run");
+            return ExitCodes.NoWindow;
         }
 
         try
@@ -116,7 +112,7 @@ public static class WindowHost
         if (rt == null)
         {
             Console.Error.WriteLine($"tarmac: the flow '{flow}' could not start");
-            return BadFlowExit;
+            return ExitCodes.Failure; // the session's own code (bad flow name, store unavailable) takes precedence
         }
 
         RL.SetWindowTitle(Title(flow));
@@ -214,17 +210,8 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Whether a display server is reachable (Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
-    internal static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a display answers, so that a window can open (see <see cref="DisplayProbe"/>).</summary>
+    internal static bool HasDisplay() => DisplayProbe.Problem() == null;
 
     /// <summary>A usable window size: at least 640 × 360, at most 16384 on a side; bad values fall back to 1280 × 720.</summary>
     internal static (int W, int H) ValidSize((int W, int H) s)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Tarmac.Game.Scenes;
+using Tarmac.Engine.Hosting;
 
 namespace Tarmac.App.Tests;
 
@@ -115,7 +116,7 @@ public class HeadlessRunTests
         {
             running.SetInt("TotalScore", 300);
             var (code, _, err) = app.Run("--flow", "parking", "--headless", "--seconds", "1", "--data-dir", data, "--store", "TotalScore=1");
-            Assert.Equal(Session.ExitFolderInUse, code);
+            Assert.Equal(ExitCodes.DataFolderInUse, code);
             Assert.Single(err.Split('\n'), l => l.Contains("in use by another running game", StringComparison.Ordinal));
             Assert.Equal(300, running.GetInt("TotalScore"));
         }

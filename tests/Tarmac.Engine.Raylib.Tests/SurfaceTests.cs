@@ -19,31 +19,47 @@ internal sealed class SceneShot
         _px = px;
     }
 
-    public static SceneShot Take(string name, Action<Scene> build)
+    /// <summary>Takes the shot "shot-<paramref name="name"/>" in a child process and loads its pixels.</summary>
+    public static SceneShot Take(string name)
     {
-        string file = Path.Combine(Path.GetTempPath(), $"tarmac-{name}-{Environment.ProcessId}.png");
-        File.Delete(file);
+        System.Text.Json.JsonElement found = WindowChild.Run("shot-" + name);
+        Assert.Equal(0, found.GetProperty("Code").GetInt32());
+        string file = found.GetProperty("File").GetString()!;
+        try
+        {
+            Raylib_cs.Image img = RL.LoadImage(file);
+            RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var data = new byte[img.Width * img.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(img.Data, data.Length).CopyTo(data);
+            }
+
+            int w = img.Width;
+            RL.UnloadImage(img);
+            return new SceneShot(w, data);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>In the child: runs <paramref name="build"/>'s scene in a window, saves a screenshot and writes where it is.</summary>
+    public static int RunHere(string findings, Action<Scene> build)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tarmac-shot-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         GameSettings.Current = new GameSettings();
         int code = WindowHost.Run(
-            new HostOptions { Flow = name, Size = (W, H), Fullscreen = false, ScreenshotFile = file, ScreenshotAt = 0.2 },
+            new HostOptions { Flow = "shot", Size = (W, H), Fullscreen = false, ScreenshotFile = file, ScreenshotAt = 0.2 },
             _ =>
             {
-                var rt = new Runtime(new SceneList(name, new SceneEntry("Shot", build)));
+                var rt = new Runtime(new SceneList("shot", new SceneEntry("Shot", build)));
                 rt.Boot(0);
                 return rt;
             });
-        Assert.Equal(0, code);
-        Raylib_cs.Image img = RL.LoadImage(file);
-        RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var data = new byte[img.Width * img.Height * 4];
-        unsafe
-        {
-            new ReadOnlySpan<byte>(img.Data, data.Length).CopyTo(data);
-        }
-
-        int w = img.Width;
-        RL.UnloadImage(img);
-        return new SceneShot(w, data);
+        WindowChild.Write(findings, new { Code = code, File = file });
+        return 0;
     }
 
     public (byte R, byte G, byte B) At(int x, int y)
@@ -67,7 +83,9 @@ public class SurfaceTests
     /// A camera 10 m up looking straight down at four 2 m surfaces along x: a plane and the custom quad
     /// facing up (seen from their front), then the same two turned upside down (seen from behind).
     /// </summary>
-    private static readonly Lazy<SceneShot> Winding = new(() => SceneShot.Take("winding", s =>
+    private static readonly Lazy<SceneShot> WindingShot = new(() => SceneShot.Take("winding"));
+
+    internal static void Winding(Scene s)
     {
         s.Render.Skybox = null;
         s.Render.FogDensity = 0f;
@@ -86,7 +104,7 @@ public class SurfaceTests
             r.Mesh = mesh;
             r.SharedMaterial = new Material("white", Color.White) { Shading = ShadingKind.Unlit };
         }
-    }));
+    }
 
     /// <summary>Screen x of a world x on the ground under the camera (60° vertical view, 10 m up).</summary>
     private static int ScreenX(float x) => (int)((SceneShot.W / 2f) + (x / (10f * MathF.Tan(MathF.PI / 6f)) * (SceneShot.H / 2f)));
@@ -94,7 +112,7 @@ public class SurfaceTests
     [DisplayFact]
     public void SurfacesWoundPerTheDocsShowFromTheFrontAndAreCulledFromBehind()
     {
-        SceneShot shot = Winding.Value;
+        SceneShot shot = WindingShot.Value;
         int y = SceneShot.H / 2;
         (string Name, float X, bool Shows)[] cases = { ("plane from above", -4.5f, true), ("custom quad from above", -1.5f, true), ("plane from below", 1.5f, false), ("custom quad from below", 4.5f, false) };
         foreach ((string name, float x, bool shows) in cases)
@@ -107,8 +125,7 @@ public class SurfaceTests
     /// <summary>
     /// A sky whose texture is blue at both side edges and red in the middle, seen where it wraps round: every column must be as blue as its neighbours.
     /// </summary>
-    [DisplayFact]
-    public void TheTexturedSkyShowsNoSeamWhereItsTextureWrapsRound()
+    internal static void SkySeam(Scene s)
     {
         const int Tw = 256, Th = 128;
         var px = new byte[Tw * Th * 4];
@@ -125,20 +142,23 @@ public class SurfaceTests
             }
         }
 
-        SceneShot shot = SceneShot.Take("sky-seam", s =>
-        {
-            var sky = new Material("sky", Color.White) { MainTexture = new Texture("edges", Tw, Th, px) };
-            sky.SetFloat("_Rotation", 30f); // the texture's own edge (u = 1) then shows left of the middle too
-            s.Render.Skybox = sky;
-            s.Render.SunDirection = new Vector3(0, -1, 0); // sun straight above, out of view
-            s.Render.FogDensity = 0f;
-            GameObject cam = s.Create("Camera");
-            cam.Position = new Vector3(0, 2, 0);
-            cam.AddComponent<Camera>();
-            // u = compass angle from +z / 360° + 0.5 + rotation / 360°: its formula jumps straight behind (−z);
-            // the view spans u −0.05 … 0.21, all blue.
-            cam.LocalRotation = MathUtil.Euler(-10, 181, 0); // a degree off, so the wrap does not fall between pixel quads
-        });
+        var sky = new Material("sky", Color.White) { MainTexture = new Texture("edges", Tw, Th, px) };
+        sky.SetFloat("_Rotation", 30f); // the texture's own edge (u = 1) then shows left of the middle too
+        s.Render.Skybox = sky;
+        s.Render.SunDirection = new Vector3(0, -1, 0); // sun straight above, out of view
+        s.Render.FogDensity = 0f;
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 2, 0);
+        cam.AddComponent<Camera>();
+        // u = compass angle from +z / 360° + 0.5 + rotation / 360°: its formula jumps straight behind (−z);
+        // the view spans u −0.05 … 0.21, all blue.
+        cam.LocalRotation = MathUtil.Euler(-10, 181, 0); // a degree off, so the wrap does not fall between pixel quads
+    }
+
+    [DisplayFact]
+    public void TheTexturedSkyShowsNoSeamWhereItsTextureWrapsRound()
+    {
+        SceneShot shot = SceneShot.Take("sky-seam");
 
         int bad = 0;
         string first = "";
@@ -165,28 +185,30 @@ public class SurfaceTests
     /// shadow (0.29 m long) shows next to it: a bias large enough to hide acne must not lift low objects'
     /// shadows off the ground. Open ground is evenly lit (no shadow acne speckles).
     /// </summary>
+    internal static void Shadow(Scene s)
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        s.Render.SunDirection = new Vector3(-MathF.Cos(35f * MathUtil.Deg2Rad), -MathF.Sin(35f * MathUtil.Deg2Rad), 0);
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 8, 0);
+        cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+        cam.AddComponent<Camera>();
+        GameObject ground = s.Create("Ground");
+        ground.LocalScale = new Vector3(60, 1, 60);
+        MeshRenderer g = ground.AddComponent<MeshRenderer>();
+        g.Mesh = Mesh.Plane;
+        g.SharedMaterial = new Material("ground", new Color(0.6f, 0.6f, 0.6f)) { Gloss = 0f };
+        GameObject kerb = s.Create("Kerb");
+        kerb.Position = new Vector3(0, 0.1f, 0);
+        kerb.LocalScale = new Vector3(1, 0.2f, 1);
+        kerb.AddComponent<MeshRenderer>().SharedMaterial = new Material("kerb", Color.Red);
+    }
+
     [DisplayFact]
     public void SunShadowsTouchTheirObjectsAndLeaveOpenGroundClean()
     {
-        SceneShot shot = SceneShot.Take("shadow", s =>
-        {
-            s.Render.Skybox = null;
-            s.Render.FogDensity = 0f;
-            s.Render.SunDirection = new Vector3(-MathF.Cos(35f * MathUtil.Deg2Rad), -MathF.Sin(35f * MathUtil.Deg2Rad), 0);
-            GameObject cam = s.Create("Camera");
-            cam.Position = new Vector3(0, 8, 0);
-            cam.LocalRotation = MathUtil.Euler(90, 0, 0);
-            cam.AddComponent<Camera>();
-            GameObject ground = s.Create("Ground");
-            ground.LocalScale = new Vector3(60, 1, 60);
-            MeshRenderer g = ground.AddComponent<MeshRenderer>();
-            g.Mesh = Mesh.Plane;
-            g.SharedMaterial = new Material("ground", new Color(0.6f, 0.6f, 0.6f)) { Gloss = 0f };
-            GameObject kerb = s.Create("Kerb");
-            kerb.Position = new Vector3(0, 0.1f, 0);
-            kerb.LocalScale = new Vector3(1, 0.2f, 1);
-            kerb.AddComponent<MeshRenderer>().SharedMaterial = new Material("kerb", Color.Red);
-        });
+        SceneShot shot = SceneShot.Take("shadow");
 
         // 8 m up with a 60° view: one metre on the ground is this many pixels.
         float ppm = SceneShot.H / 2f / (8f * MathF.Tan(MathF.PI / 6f));

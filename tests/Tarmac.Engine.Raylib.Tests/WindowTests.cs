@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
@@ -11,11 +12,13 @@ namespace Tarmac.Engine.Raylib.Tests;
 /// <summary>A test that needs a display: skipped with a message without one, except on CI (CI=true), where it runs and fails.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    private static readonly Lazy<string?> Problem = new(DisplayProbe.Problem);
+
     public DisplayFactAttribute()
     {
-        if (!WindowHost.HasDisplay() && Environment.GetEnvironmentVariable("CI") != "true")
+        if (Problem.Value is string problem && Environment.GetEnvironmentVariable("CI") != "true")
         {
-            Skip = "no display found; run the window tests under xvfb-run (they run, and fail, when CI=true)";
+            Skip = $"{problem} (the window tests run, and fail, when CI=true)";
         }
     }
 }
@@ -23,48 +26,65 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// <summary>
 /// One window session under the display: a red box in front of the camera, a dark button with a white
 /// label, a white fill image at one half over a black strip; the pointer is scripted to click the
-/// button, and a screenshot is taken at 0.5 s. The tests read that screenshot.
+/// button, and a screenshot is taken at 0.5 s. The session runs in a child process; the tests read its
+/// findings and its screenshot.
 /// </summary>
 public sealed class WindowSession
 {
     public const int W = 960, H = 540;
 
-    private static readonly Lazy<WindowSession> Shared = new(() => new WindowSession());
+    private static readonly Lazy<WindowSession> Shared = new(() => new WindowSession(WindowChild.Run("session")));
 
-    private WindowSession()
+    private WindowSession(JsonElement found)
     {
-        Shot = Path.Combine(Path.GetTempPath(), $"tarmac-window-test-{Environment.ProcessId}.png");
-        File.Delete(Shot);
-        var list = new SceneList("window-test", new SceneEntry("Pixels", Build));
-        GameSettings.Current = new GameSettings();
-        WindowHost.BeforeFrame = (frame, input) =>
-        {
-            // Frames 1–9: pointer away; 10–14 held on the button; 15 on released.
-            Vector2 p = frame >= 10 && ButtonCentre is Vector2 c ? c : new Vector2(5, 5);
-            input.Scripted = (p, frame >= 10 && frame < 15);
-        };
-        try
-        {
-            ExitCode = WindowHost.Run(
-                new HostOptions { Flow = "window-test", Size = (W, H), Fullscreen = false, ScreenshotFile = Shot, ScreenshotAt = 0.5 },
-                _ =>
-                {
-                    var rt = new Runtime(list);
-                    rt.Boot(0);
-                    return rt;
-                });
-        }
-        finally
-        {
-            WindowHost.BeforeFrame = null;
-        }
-
-        WindowSettings ws = GameSettings.Current.Window;
-        SettingsAfter = (ws.Width, ws.Height, ws.Fullscreen);
+        Shot = found.GetProperty("Shot").GetString()!;
+        ExitCode = found.GetProperty("ExitCode").GetInt32();
+        Clicks = found.GetProperty("Clicks").GetInt32();
+        Label = found.GetProperty("Label").Deserialize<Box>();
+        Fill = found.GetProperty("Fill").Deserialize<Box>();
+        Pie = found.GetProperty("Pie").Deserialize<Box>();
+        JsonElement after = found.GetProperty("SettingsAfter");
+        SettingsAfter = (after[0].GetInt32(), after[1].GetInt32(), after[2].GetBoolean());
         if (File.Exists(Shot))
         {
             Pixels = Load(Shot);
         }
+    }
+
+    /// <summary>In the child: runs the session and writes its findings to <paramref name="file"/>.</summary>
+    public static int RunHere(string file)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"tarmac-window-test-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var probe = new Findings();
+        var list = new SceneList("window-test", new SceneEntry("Pixels", s => Build(s, probe)));
+        GameSettings.Current = new GameSettings();
+        WindowHost.BeforeFrame = (frame, input) =>
+        {
+            // Frames 1–9: pointer away; 10–14 held on the button; 15 on released.
+            Vector2 p = frame >= 10 && probe.ButtonCentre is Vector2 c ? c : new Vector2(5, 5);
+            input.Scripted = (p, frame >= 10 && frame < 15);
+        };
+        int code = WindowHost.Run(
+            new HostOptions { Flow = "window-test", Size = (W, H), Fullscreen = false, ScreenshotFile = shot, ScreenshotAt = 0.5 },
+            _ =>
+            {
+                var rt = new Runtime(list);
+                rt.Boot(0);
+                return rt;
+            });
+        WindowSettings ws = GameSettings.Current.Window;
+        WindowChild.Write(file, new
+        {
+            Shot = shot,
+            ExitCode = code,
+            probe.Clicks,
+            probe.Label,
+            probe.Fill,
+            probe.Pie,
+            SettingsAfter = new object[] { ws.Width, ws.Height, ws.Fullscreen },
+        });
+        return 0;
     }
 
     /// <summary>The window settings after the run (the command line's size must not be kept).</summary>
@@ -76,23 +96,37 @@ public sealed class WindowSession
 
     public int ExitCode { get; }
 
-    public int Clicks { get; private set; }
+    public int Clicks { get; }
 
     public (int W, int H, byte[] Rgba)? Pixels { get; }
 
-    public UiItem Label { get; private set; }
+    public Box Label { get; }
 
-    public UiItem Fill { get; private set; }
+    public Box Fill { get; }
 
-    private Vector2? ButtonCentre { get; set; }
+    public Box Pie { get; }
 
-    private GameObject? _label;
-    private GameObject? _fill;
-    private GameObject? _pie;
+    /// <summary>What the child's scene records while it runs.</summary>
+    private sealed class Findings
+    {
+        public int Clicks { get; set; }
 
-    public UiItem Pie { get; private set; }
+        public Box Label { get; set; }
 
-    private void Build(Scene s)
+        public Box Fill { get; set; }
+
+        public Box Pie { get; set; }
+
+        public Vector2? ButtonCentre { get; set; }
+
+        public GameObject? LabelObject { get; set; }
+
+        public GameObject? FillObject { get; set; }
+
+        public GameObject? PieObject { get; set; }
+    }
+
+    private static void Build(Scene s, Findings found)
     {
         s.Render.Skybox = null;
         s.Render.FogDensity = 0f;
@@ -124,20 +158,20 @@ public sealed class WindowSession
 
         GameObject canvas = UiBuilder.Canvas(s);
         var style = UiStyle.Daylight with { Secondary = new Color(0.1f, 0.1f, 0.3f), SecondaryText = Color.White };
-        UIButton button = UiBuilder.Button(canvas, "Ok", "OK OK OK", () => Clicks++, UiBuilder.BottomLeft, new Vector2(40, 40), new Vector2(300, 100), style, ButtonKind.Secondary);
-        _label = button.GameObject.Children.Single(c => c.Name == "Label");
-        _label.GetComponent<UIText>()!.Shadow = false;
+        UIButton button = UiBuilder.Button(canvas, "Ok", "OK OK OK", () => found.Clicks++, UiBuilder.BottomLeft, new Vector2(40, 40), new Vector2(300, 100), style, ButtonKind.Secondary);
+        found.LabelObject = button.GameObject.Children.Single(c => c.Name == "Label");
+        found.LabelObject.GetComponent<UIText>()!.Shadow = false;
 
         UiBuilder.Image(canvas, "Strip", UiBuilder.TopLeft, new Vector2(40, -40), new Vector2(400, 60), Color.Black);
         UIImage fill = UiBuilder.Image(canvas, "Half", UiBuilder.TopLeft, new Vector2(40, -40), new Vector2(400, 60), Color.White);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0.5f;
-        _fill = fill.GameObject;
+        found.FillObject = fill.GameObject;
         UIImage pie = UiBuilder.Image(canvas, "Pie", UiBuilder.BottomRight, new Vector2(-40, 40), new Vector2(160, 160), Color.White);
         pie.Fill = FillMethod.Radial;
         pie.FillAmount = 0.25f;
-        _pie = pie.GameObject;
-        s.Create("Probe").AddComponent<Probe>().Session = this;
+        found.PieObject = pie.GameObject;
+        s.Create("Probe").AddComponent<Probe>().Found = found;
 
         // Bad data that must draw nothing rather than end the run.
         s.Create("NoMesh").AddComponent<MeshRenderer>().Mesh = null!;
@@ -149,16 +183,17 @@ public sealed class WindowSession
     /// <summary>Records the laid-out rectangles once the scene runs.</summary>
     private sealed class Probe : Behaviour
     {
-        public WindowSession? Session;
+        public Findings? Found;
 
         protected override void OnFrame()
         {
-            WindowSession ws = Session!;
+            Findings f = Found!;
             (int, int) screen = (RL.GetScreenWidth(), RL.GetScreenHeight());
-            ws.Label = UiSystem.Find(GameObject.Scene, screen, ws._label!)!.Value;
-            ws.Fill = UiSystem.Find(GameObject.Scene, screen, ws._fill!)!.Value;
-            ws.Pie = UiSystem.Find(GameObject.Scene, screen, ws._pie!)!.Value;
-            ws.ButtonCentre = ws.Label.Center;
+            UiItem label = UiSystem.Find(GameObject.Scene, screen, f.LabelObject!)!.Value;
+            f.Label = Box.Of(label);
+            f.Fill = Box.Of(UiSystem.Find(GameObject.Scene, screen, f.FillObject!)!.Value);
+            f.Pie = Box.Of(UiSystem.Find(GameObject.Scene, screen, f.PieObject!)!.Value);
+            f.ButtonCentre = label.Center;
         }
     }
 
@@ -216,7 +251,7 @@ public class WindowTests
     public void AButtonsLabelDraws()
     {
         WindowSession s = WindowSession.Get();
-        UiItem label = s.Label;
+        Box label = s.Label;
         int white = 0, total = 0;
         for (float y = label.Y; y < label.Y + label.Height; y += 2)
         {
@@ -238,7 +273,7 @@ public class WindowTests
     public void AFillImageAtOneHalfFillsHalf()
     {
         WindowSession s = WindowSession.Get();
-        UiItem f = s.Fill;
+        Box f = s.Fill;
         float y = f.Y + (f.Height / 2f);
         Assert.True(s.At(f.X + (f.Width * 0.25f), y).R > 240);
         Assert.True(s.At(f.X + (f.Width * 0.48f), y).R > 240);
@@ -250,7 +285,7 @@ public class WindowTests
     public void ARadialFillAtAQuarterCoversTheTopRightQuarter()
     {
         WindowSession s = WindowSession.Get();
-        UiItem p = s.Pie;
+        Box p = s.Pie;
         float q = p.Width / 4f;
         Assert.True(s.At(p.X + (3 * q), p.Y + q).R > 240, "top right");
         Assert.True(s.At(p.X + q, p.Y + q).R < 60, "top left");
@@ -268,34 +303,33 @@ public class WindowTests
 public class WindowHostTests
 {
     [Fact]
-    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    public void WithoutADisplayTheHostSaysSoAndExitsWithItsOwnCode()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        TextWriter err = Console.Error;
-        var captured = new StringWriter();
+        var log = new MemoryLogSink();
         bool started = false;
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            Console.SetError(captured);
+            Log.AddSink(log);
             int code = WindowHost.Run(new HostOptions { Flow = "sample" }, _ =>
             {
                 started = true;
                 return null;
             });
-            Assert.Equal(WindowHost.NoDisplayExit, code);
+            Assert.Equal(ExitCodes.NoDisplay, code);
         }
         finally
         {
-            Console.SetError(err);
+            Log.RemoveSink(log);
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
 
         Assert.False(started);
-        string line = captured.ToString().Trim();
+        string line = Assert.Single(log.Texts);
         Assert.Contains("no display found", line);
         Assert.Contains("xvfb-run", line);
         Assert.DoesNotContain('\n', line);
@@ -311,6 +345,13 @@ public class WindowHostTests
     {
         Assert.Equal((ew, eh), WindowHost.ValidSize((w, h)));
     }
+
+    [Fact]
+    public void AChildWindowJobThatDiesOfAFaultFailsItsTestWithTheSignal()
+    {
+        var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => WindowChild.Run("segfault"));
+        Assert.Contains("signal 11", e.Message, StringComparison.Ordinal);
+    }
 }
 
 public class LauncherTests
@@ -322,6 +363,15 @@ public class LauncherTests
 
     [DisplayFact]
     public void TheLauncherStartsTheChosenGameAndRemembersIt()
+    {
+        JsonElement found = WindowChild.Run("launcher");
+        Assert.Equal(0, found.GetProperty("Code").GetInt32());
+        Assert.Equal("stunt", found.GetProperty("Started").GetString());
+        Assert.Equal("stunt", found.GetProperty("LastFlow").GetString());
+    }
+
+    /// <summary>In the child: clicks the stunt card of the launcher and records which game started.</summary>
+    public static int RunHere(string file)
     {
         GameSettings.Current = new GameSettings { LastFlow = "parking" };
         string? started = null;
@@ -336,23 +386,14 @@ public class LauncherTests
                 input.Scripted = (item.Center, frame % 4 < 2);
             }
         };
-        try
+        int code = WindowHost.Run(new HostOptions { Size = (1024, 576), Fullscreen = false }, flow =>
         {
-            int code = WindowHost.Run(new HostOptions { Size = (1024, 576), Fullscreen = false }, flow =>
-            {
-                started = flow;
-                var rt = new Runtime(new SceneList(flow, new SceneEntry("Game", sc => sc.Create("Quit").AddComponent<QuitAtOnce>())));
-                rt.Boot(0);
-                return rt;
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            WindowHost.BeforeFrame = null;
-        }
-
-        Assert.Equal("stunt", started);
-        Assert.Equal("stunt", GameSettings.Current.LastFlow);
+            started = flow;
+            var rt = new Runtime(new SceneList(flow, new SceneEntry("Game", sc => sc.Create("Quit").AddComponent<QuitAtOnce>())));
+            rt.Boot(0);
+            return rt;
+        });
+        WindowChild.Write(file, new { Code = code, Started = started, GameSettings.Current.LastFlow });
+        return 0;
     }
 }

@@ -21,6 +21,31 @@ public class SettingsTests
     }
 
     [Fact]
+    public void PageAddressesKeepQueriesAndLoseWhatMisleads()
+    {
+        using var dir = TestKit.TempFolder();
+        using var log = new LogCapture();
+        string path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, """{ "Pages": { "StorePage": "https://example.com/app?id=1&ref=menu" } }""");
+        Assert.Equal("https://example.com/app?id=1&ref=menu", SettingsFile.Load(path, out SettingsLoadResult result).Pages.StorePage);
+        Assert.Equal(SettingsLoadResult.Loaded, result);
+
+        File.WriteAllText(path, """
+            { "Pages": {
+                "StorePage": "https://example.com/app?id=1&ref=menu",
+                "PrivacyPage": "https://user:pass@example.com/privacy",
+                "DeveloperPage": "https://example.com/\u202etxt.exe" } }
+            """);
+        PageSettings pages = SettingsFile.Load(path, out result).Pages;
+        Assert.Equal(SettingsLoadResult.Repaired, result);
+        Assert.Equal(("https://example.com/app?id=1&ref=menu", "", ""), (pages.StorePage, pages.PrivacyPage, pages.DeveloperPage));
+        foreach (string name in new[] { "Pages.PrivacyPage", "Pages.DeveloperPage" })
+        {
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(name, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void AMissingFileGivesDefaults()
     {
         using var dir = TestKit.TempFolder();

@@ -270,14 +270,27 @@ public class UiKitTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("https://example.com/$(rm -rf ~)")]
-    [InlineData("https://example.com/a;reboot")]
     [InlineData("https://example.com/a|sh")]
     [InlineData("https://example.com/`id`")]
     [InlineData("-https://example.com")]
     [InlineData("ftp://example.com/file")]
+    [InlineData("https:example.com")]
+    [InlineData("https://")]
     [InlineData("")]
     [InlineData("not an address")]
-    public void UnsafeAddressesStartNothing(string address)
+    [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\u00a0x")]
+    [InlineData("https://example.com/\nx")]
+    [InlineData("https://example.com/\u007f")]
+    [InlineData("https://example.com/\u202egnp.exe")]
+    [InlineData("https://example.com/\u2066x\u2069")]
+    [InlineData("https://exa\u200bmple.com/")]
+    [InlineData("https://user@example.com/")]
+    [InlineData("https://user:pass@example.com/")]
+    [InlineData("https://example.com@evil.example/")]
+    [InlineData("https://@example.com/")]
+    [InlineData("https://example.com\\@evil.example/")]
+    public void MisleadingOrNonWebAddressesStartNothing(string address)
     {
         var started = new List<ProcessStartInfo>();
         Func<ProcessStartInfo, bool> old = Application.Launcher;
@@ -297,8 +310,15 @@ public class UiKitTests
         }
     }
 
-    [Fact]
-    public void AWebAddressGoesToTheOpenerAsOneArgumentWithoutAShell()
+    [Theory]
+    [InlineData("https://example.com/privacy?x=1#top")]
+    [InlineData("https://example.com/app?id=1&ref=menu")]
+    [InlineData("http://example.com:8080/a;b=c/$x'y'(z)*+,!~")]
+    [InlineData("HTTPS://Example.com/store/app/id123?mt=8&l=en")]
+    [InlineData("https://example.com/p?q=%26%20%E2%80%AE")]
+    [InlineData("https://example.com/a@b")]
+    [InlineData("https://b\u00fccher.example/caf\u00e9")]
+    public void AWebAddressGoesToTheOpenerAsOneArgumentWithoutAShell(string address)
     {
         var started = new List<ProcessStartInfo>();
         Func<ProcessStartInfo, bool> old = Application.Launcher;
@@ -309,11 +329,12 @@ public class UiKitTests
         };
         try
         {
-            Assert.True(Application.OpenUrl("https://example.com/privacy?x=1#top"));
+            Assert.True(Application.OpenUrl(address));
             ProcessStartInfo psi = Assert.Single(started);
             Assert.Equal("xdg-open", psi.FileName);
             Assert.False(psi.UseShellExecute);
-            Assert.Equal(new[] { "https://example.com/privacy?x=1#top" }, psi.ArgumentList);
+            Assert.Equal(string.Empty, psi.Arguments); // nothing left for a command line to split or expand
+            Assert.Equal(new[] { address }, psi.ArgumentList);
         }
         finally
         {

@@ -309,12 +309,12 @@ public static class SettingsFile
 
     private static string Page(string address, string name, List<string> problems)
     {
-        if (address.Length == 0 || Application.IsSafeWebAddress(address))
+        if (address.Length == 0 || Application.WebAddressProblem(address) is not string problem)
         {
             return address;
         }
 
-        problems.Add($"'{name}' must be an http or https address; using none");
+        problems.Add($"'{name}' {problem}; using none");
         return string.Empty;
     }
 }

@@ -21,9 +21,13 @@ public static class Application
     /// <summary>Clears the quit request (a fresh run).</summary>
     public static void ResetQuit() => QuitRequested = false;
 
+    /// <summary>Longest page address opened, in characters.</summary>
+    public const int MaxAddressLength = 2048;
+
     /// <summary>
-    /// Opens an http or https address with the desktop's opener, as an argument (never through a shell).
-    /// Anything else is refused with a log line. Returns whether something was started.
+    /// Opens an http or https address with the desktop's opener, as one argument of a directly started
+    /// process (never through a shell, so characters such as '&amp;' in a query are plain text). Anything
+    /// <see cref="WebAddressProblem"/> objects to is refused with a log line. Returns whether something was started.
     /// </summary>
     public static bool OpenUrl(string? address)
     {
@@ -33,9 +37,9 @@ public static class Application
             return false;
         }
 
-        if (!IsSafeWebAddress(address))
+        if (WebAddressProblem(address) is string problem)
         {
-            Log.Warning($"refusing to open '{address}': only plain http and https addresses are opened");
+            Log.Warning($"refusing to open '{Printable(address)}': it {problem}");
             return false;
         }
 
@@ -46,17 +50,81 @@ public static class Application
         return ok;
     }
 
-    /// <summary>True for an absolute http or https address with a host and no control or shell characters.</summary>
-    public static bool IsSafeWebAddress(string address)
+    /// <summary>True for an address <see cref="OpenUrl"/> opens: see <see cref="WebAddressProblem"/>.</summary>
+    public static bool IsSafeWebAddress(string address) => WebAddressProblem(address) == null;
+
+    /// <summary>
+    /// Why <paramref name="address"/> is not opened, as words that follow "it" ("holds a space"), or null
+    /// when it is an absolute http or https address with a host. Refused is what can mislead the player
+    /// about where the page leads: control characters, invisible and bidirectional formatting characters
+    /// (U+202A–U+202E, U+2066–U+2069 and the like reorder or hide text), spaces, a user name before the
+    /// host ("user@host", "user:pass@host"), and characters an address never holds unescaped.
+    /// </summary>
+    public static string? WebAddressProblem(string address)
     {
-        if (address.Length > 2048 || address.Any(ch => char.IsControl(ch) || ch == ' ' || "`$;|&<>\\\"'".Contains(ch)))
+        if (address.Length > MaxAddressLength)
         {
-            return false;
+            return $"is too long ({address.Length} characters, at most {MaxAddressLength})";
         }
 
-        return Uri.TryCreate(address, UriKind.Absolute, out Uri? u) &&
-               (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) &&
-               !string.IsNullOrEmpty(u.Host) && !address.StartsWith('-');
+        foreach (char ch in address)
+        {
+            if (char.IsControl(ch))
+            {
+                return $"holds a control character (U+{(int)ch:X4})";
+            }
+
+            if (char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+            {
+                return $"holds an invisible or bidirectional formatting character (U+{(int)ch:X4})";
+            }
+
+            if (char.IsWhiteSpace(ch))
+            {
+                return "holds a space";
+            }
+
+            if ("<>\"`{}|\\^".Contains(ch))
+            {
+                return $"holds '{ch}', which an address never holds unescaped";
+            }
+        }
+
+        int afterScheme = address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? 8 :
+            address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? 7 : -1;
+        if (afterScheme < 0 || !Uri.TryCreate(address, UriKind.Absolute, out Uri? u) ||
+            (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+        {
+            return "must be an http or https address";
+        }
+
+        int authorityEnd = address.IndexOfAny(['/', '?', '#'], afterScheme);
+        string authority = authorityEnd < 0 ? address[afterScheme..] : address[afterScheme..authorityEnd];
+        if (authority.Contains('@', StringComparison.Ordinal) || u.UserInfo.Length > 0)
+        {
+            return "holds a user name before the host (user@host)";
+        }
+
+        return string.IsNullOrEmpty(u.Host) ? "has no host" : null;
+    }
+
+    /// <summary>The address as a log line may show it: characters that are not printable written as \u escapes.</summary>
+    private static string Printable(string address)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(address.Length, 200));
+        foreach (char ch in address.Length > 200 ? address[..200] + "\u2026" : address)
+        {
+            if (char.IsControl(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+            {
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
+            }
+            else
+            {
+                sb.Append(ch);
+            }
+        }
+
+        return sb.ToString();
     }
 
     private static bool DefaultLaunch(ProcessStartInfo psi)

@@ -101,22 +101,56 @@ public class ParkingScenesTests
     }
 
     [Fact]
-    public void MainMenuPanelsAndPages()
+    public void MainMenuPanels()
     {
         var rt = Boot(5);
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
         rt.Tick(1f / 60f);
         Press(rt, "Settings");
         Press(rt, "soundmusic");
         Assert.False(MainMenu.musicCheck);
         Press(rt, "SettingsBack");
-        Press(rt, "RateUs");
-        Press(rt, "PrivacyPolicy");
-        Assert.Equal(2, log.Texts.Count(t => t.Contains("no page address")));
         Press(rt, "Exit");
         Press(rt, "No");
         Assert.True(SceneManager.ActiveScene.FindIncludingInactive("MainMenuPanel")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("", "", "")]
+    [InlineData("https://example.com/app?id=1&ref=menu", "", "RateUs")]
+    [InlineData("https://example.com/store", "https://example.com/privacy", "RateUs,PrivacyPolicy")]
+    [InlineData("https://user@example.com/", "https://example.com/privacy", "PrivacyPolicy")]
+    public void PageButtonsShowOnlyWithAnAddressAndOpenIt(string store, string privacy, string shown)
+    {
+        var opened = new List<string>();
+        Func<System.Diagnostics.ProcessStartInfo, bool> keep = Tarmac.Engine.Services.Application.Launcher;
+        Tarmac.Engine.Services.Application.Launcher = psi =>
+        {
+            opened.Add(psi.ArgumentList[0]);
+            return true;
+        };
+        Tarmac.Engine.Hosting.PageSettings pages = Tarmac.Engine.Hosting.GameSettings.Current.Pages;
+        (string, string) keepPages = (pages.StorePage, pages.PrivacyPage);
+        try
+        {
+            (pages.StorePage, pages.PrivacyPage) = (store, privacy);
+            var rt = Boot(5);
+            rt.Tick(1f / 60f);
+            Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
+            string[] visible = new[] { "RateUs", "PrivacyPolicy" }.Where(n => UiSystem.FindButton(SceneManager.ActiveScene, n) != null).ToArray();
+            Assert.Equal(shown, string.Join(',', visible));
+            foreach (string name in visible)
+            {
+                Press(rt, name);
+            }
+
+            Assert.Equal(visible.Select(n => n == "RateUs" ? store : privacy), opened);
+            Assert.NotNull(UiSystem.FindButton(SceneManager.ActiveScene, "Exit")); // the column closes up round what is left
+        }
+        finally
+        {
+            Tarmac.Engine.Services.Application.Launcher = keep;
+            (pages.StorePage, pages.PrivacyPage) = keepPages;
+        }
     }
 
     [Fact]

@@ -173,8 +173,12 @@ public class StuntMenuTests
         Assert.Equal("0", Shown(rig));
     }
 
-    [Fact]
-    public void PageButtonsOpenOnlyTheConfiguredWebAddresses()
+    [Theory]
+    [InlineData("", "", "", "")]
+    [InlineData("https://example.com/store", "https://example.com/privacy", "file:///etc/passwd", "pp,RateUs")]
+    [InlineData("https://example.com/app?id=1&ref=menu", "https://example.com/privacy", "https://example.com/dev", "more,pp,RateUs")]
+    [InlineData("", "", "https://example.com/dev", "more")]
+    public void PageButtonsShowOnlyWithAnAddressAndOpenIt(string store, string privacy, string developer, string shown)
     {
         var opened = new List<string>();
         Func<System.Diagnostics.ProcessStartInfo, bool> keep = Tarmac.Engine.Services.Application.Launcher;
@@ -187,15 +191,18 @@ public class StuntMenuTests
         (string, string, string) keepPages = (pages.StorePage, pages.PrivacyPage, pages.DeveloperPage);
         try
         {
-            pages.StorePage = "https://example.com/store";
-            pages.PrivacyPage = "https://example.com/privacy";
-            pages.DeveloperPage = "file:///etc/passwd";
+            (pages.StorePage, pages.PrivacyPage, pages.DeveloperPage) = (store, privacy, developer);
             using var rig = StuntRig.Boot(StuntRig.MainMenu);
             rig.Tick();
-            rig.Press("RateUs");
-            rig.Press("pp");
-            rig.Press("more");
-            Assert.Equal(new[] { "https://example.com/store", "https://example.com/privacy" }, opened);
+            string[] visible = new[] { "more", "pp", "RateUs" }.Where(rig.HasButton).ToArray();
+            Assert.Equal(shown, string.Join(',', visible));
+            foreach (string name in visible)
+            {
+                rig.Press(name);
+            }
+
+            var pageOf = new Dictionary<string, string> { ["more"] = developer, ["pp"] = privacy, ["RateUs"] = store };
+            Assert.Equal(visible.Select(n => pageOf[n]), opened);
         }
         finally
         {

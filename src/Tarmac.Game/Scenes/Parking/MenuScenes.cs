@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
+using Tarmac.Engine.Services;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
@@ -215,12 +217,32 @@ public static class MenuScenes
         var main = new GameObject(ui, "MainMenuPanel");
         main.AddComponent<UIRect>().Stretch();
         Logo(main, new Vector2(0f, 1f), new Vector2(40, -36));
-        var column = ParkingUi.Panel(main, "Column", new Vector2(0f, 0.5f), new Vector2(90, -90), new Vector2(420, 420), new Color(0.07f, 0.10f, 0.18f, 0.75f), 30f);
-        ParkingUi.Button(column, "Play", "PLAY", menu.Play, Centre, new Vector2(0, 120), new Vector2(340, 110), ParkingArt.Teal, Key.Enter, 52f);
-        ParkingUi.Button(column, "Settings", "SETTINGS", menu.Settings, Centre, new Vector2(0, 10), new Vector2(340, 76), ParkingArt.Blue);
-        ParkingUi.Button(column, "RateUs", "RATE US", menu.RateUs, Centre, new Vector2(-87, -85), new Vector2(166, 70), ParkingArt.NavyLight, fontSize: 26f);
-        ParkingUi.Button(column, "PrivacyPolicy", "PRIVACY", menu.PrivacyPolicy, Centre, new Vector2(87, -85), new Vector2(166, 70), ParkingArt.NavyLight, fontSize: 26f);
-        ParkingUi.Button(column, "Exit", "EXIT", menu.Exit, Centre, new Vector2(0, -170), new Vector2(340, 70), ParkingArt.Red, Key.Escape);
+        // A page button shows only when its page has an address to open; without any, the column closes up.
+        var links = new List<(string Name, string Label, Action Click)>();
+        if (Application.IsSafeWebAddress(GameSettings.Current.Pages.StorePage))
+        {
+            links.Add(("RateUs", "RATE US", menu.RateUs));
+        }
+
+        if (Application.IsSafeWebAddress(GameSettings.Current.Pages.PrivacyPage))
+        {
+            links.Add(("PrivacyPolicy", "PRIVACY", menu.PrivacyPolicy));
+        }
+
+        const float LinkRow = 85f; // height the row of page buttons takes in the column
+        float lift = links.Count == 0 ? LinkRow / 2f : 0f;
+        var column = ParkingUi.Panel(main, "Column", new Vector2(0f, 0.5f), new Vector2(90, -90 + lift), new Vector2(420, 420 - (2 * lift)), new Color(0.07f, 0.10f, 0.18f, 0.75f), 30f);
+        ParkingUi.Button(column, "Play", "PLAY", menu.Play, Centre, new Vector2(0, 120 - lift), new Vector2(340, 110), ParkingArt.Teal, Key.Enter, 52f);
+        ParkingUi.Button(column, "Settings", "SETTINGS", menu.Settings, Centre, new Vector2(0, 10 - lift), new Vector2(340, 76), ParkingArt.Blue);
+        for (int i = 0; i < links.Count; i++)
+        {
+            // One button spans the row; two share it.
+            float width = links.Count == 1 ? 340 : 166;
+            float x = links.Count == 1 ? 0 : (i == 0 ? -87 : 87);
+            ParkingUi.Button(column, links[i].Name, links[i].Label, links[i].Click, Centre, new Vector2(x, -85), new Vector2(width, 70), ParkingArt.NavyLight, fontSize: 26f);
+        }
+
+        ParkingUi.Button(column, "Exit", "EXIT", menu.Exit, Centre, new Vector2(0, -170 + lift), new Vector2(340, 70), ParkingArt.Red, Key.Escape);
         menu.MainMenuPanel = main;
 
         var settings = ParkingUi.Dimmer(ui, "SettingsPanel");

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Audio;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
+using Tarmac.Engine.Services;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
@@ -140,8 +142,14 @@ public static class StuntMenuScene
         }
 
         float x = -30;
-        foreach ((string name, string label) in new[] { ("more", "MORE GAMES"), ("pp", "PRIVACY"), ("RateUs", "RATE US") })
+        PageSettings pages = GameSettings.Current.Pages;
+        foreach ((string name, string label, string address) in new[] { ("more", "MORE GAMES", pages.DeveloperPage), ("pp", "PRIVACY", pages.PrivacyPage), ("RateUs", "RATE US", pages.StorePage) })
         {
+            if (!Application.IsSafeWebAddress(address))
+            {
+                continue; // a page button shows only when its page has an address to open
+            }
+
             string n = name;
             UiBuilder.Button(home, n, label, () => press(n), UiBuilder.BottomRight, new Vector2(x, 26), new Vector2(190, 52), style, ButtonKind.Secondary)
                 .GameObject.GetComponentInChildren<UIText>()!.FontSize = 22f;

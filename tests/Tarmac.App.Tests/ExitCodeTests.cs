@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tarmac.Engine.Hosting;
+
+namespace Tarmac.App.Tests;
+
+public class ExitCodeTests
+{
+    [Fact]
+    public void EveryStopHasItsOwnCodeAndTheReadmeListsThemAll()
+    {
+        Assert.Equal(ExitCodes.All.Count, ExitCodes.All.Select(c => c.Code).Distinct().Count());
+        Assert.Equal((3, 4, 5), (ExitCodes.StoreUnavailable, ExitCodes.DataFolderInUse, ExitCodes.NoDisplay));
+
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        var listed = Regex.Matches(readme, @"^\| (\d+) \| (.+?) \|$", RegexOptions.Multiline)
+            .Select(m => (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value))
+            .ToList();
+        Assert.Equal(ExitCodes.All, listed);
+    }
+
+    [Theory]
+    [InlineData(ExitCodes.Usage, "--flow sample --headless --seconds soon")]
+    [InlineData(ExitCodes.StoreUnavailable, "--flow sample --headless --seconds 1 --data-dir {file}")]
+    public void AStopBeforeTheGameStartsStillWritesTheReport(int expected, string commandLine)
+    {
+        string[] args = commandLine.Split(' ');
+        using var app = new AppFixture();
+        string file = Path.Combine(app.Root, "not-a-folder");
+        File.WriteAllText(file, "");
+        var (code, r, err) = app.RunWithReport([.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal))]);
+        Assert.True(code == expected, err);
+        Assert.Equal(expected, r.GetProperty("exitCode").GetInt32());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("scene").ValueKind);
+        Assert.Empty(r.GetProperty("store").EnumerateObject());
+        Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetProperty("level").GetString() == "error");
+    }
+
+    [Fact]
+    public async Task ADisplayThatDoesNotAnswerStopsTheGameWithTheNoDisplayCodeAndItsReport()
+    {
+        using var app = new AppFixture();
+        string report = Path.Combine(app.Root, "report.json");
+        using Process p = StartApp(app, new() { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null }, "--flow", "parking", "--data-dir", Path.Combine(app.Root, "data"), "--report", report);
+        Task<string> reading = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop");
+        string err = await reading;
+        Assert.True(p.ExitCode == ExitCodes.NoDisplay, $"exit status {p.ExitCode}: {err}"); // a status, not a signal
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("no display found", StringComparison.Ordinal));
+        Assert.Contains(":987", line, StringComparison.Ordinal);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(ExitCodes.NoDisplay, doc.RootElement.GetProperty("exitCode").GetInt32());
+        Assert.Contains(doc.RootElement.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString()!.Contains("no display found", StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts the built game as a process of its own, with the fixture's folders and <paramref name="env"/> on top.</summary>
+    private static Process StartApp(AppFixture app, Dictionary<string, string?> env, params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tarmac.dll"));
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (string v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME" })
+        {
+            psi.Environment[v] = Path.Combine(app.Root, v.ToLowerInvariant());
+        }
+
+        foreach (var kv in env)
+        {
+            psi.Environment[kv.Key] = kv.Value;
+        }
+
+        return Process.Start(psi)!;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarmac.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("the repository root (Tarmac.sln) was not found above " + AppContext.BaseDirectory);
+    }
+}
