@@ -35,7 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private readonly Shader _sky;
-    private readonly int _skyHorizon, _skySunDir, _skySunColor, _skyRotation, _skyTextured;
+    private readonly int _skyHorizon, _skySunDir, _skySunColor, _skyRotation, _skyTextured, _skyGrade;
     private readonly Texture2D _white;
     private Raylib_cs.Material _material;
     private RenderTexture2D _shadow;
@@ -55,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skySunColor = RL.GetShaderLocation(_sky, "sunColor");
         _skyRotation = RL.GetShaderLocation(_sky, "rotation");
         _skyTextured = RL.GetShaderLocation(_sky, "textured");
+        _skyGrade = RL.GetShaderLocation(_sky, "grade");
 
         var img = RL.GenImageColor(2, 2, RColor.White);
         _white = RL.LoadTextureFromImage(img);
@@ -148,11 +149,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _grade = rs.Grade;
         DrawSky(rs, camPos, far, sunDir);
 
         Color amb = rs.Ambient;
         var skyAmb = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var groundAmb = new Vector3(amb.R * 0.62f, amb.G * 0.58f, amb.B * 0.5f);
+        _lit.SetGrade(_grade);
+        _litInstanced.SetGrade(_grade);
         _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
         _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
 
@@ -204,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float rot = sky.GetFloat("_Rotation");
         RL.SetShaderValue(_sky, _skyRotation, rot, ShaderUniformDataType.Float);
         RL.SetShaderValue(_sky, _skyTextured, sky.MainTexture != null ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_sky, _skyGrade, _grade, ShaderUniformDataType.Vec4);
         _material.Shader = _sky;
         _material.Maps[0].Texture = sky.MainTexture != null ? GetTexture(sky.MainTexture) : _white;
         _material.Maps[0].Color = ToRl(sky.Color);
@@ -339,6 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 _sortFrom;
+    private Vector4 _grade = new(1f, 1.05f, 1.03f, 0f);
 
     private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
         Vector3.DistanceSquared(b.Centre, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Centre, _sortFrom));
@@ -796,7 +802,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader
     {
-        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv;
+        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv, _gradeLoc;
 
         public LitShader(Shader s, bool instanced)
         {
@@ -821,9 +827,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _gloss = RL.GetShaderLocation(s, "gloss");
             _shading = RL.GetShaderLocation(s, "shading");
             _uv = RL.GetShaderLocation(s, "uvTransform");
+            _gradeLoc = RL.GetShaderLocation(s, "grade");
         }
 
         public Shader Shader { get; }
+
+        /// <summary>The picture's grade: (exposure, saturation, contrast, warmth).</summary>
+        public void SetGrade(Vector4 grade) => RL.SetShaderValue(Shader, _gradeLoc, grade, ShaderUniformDataType.Vec4);
 
         public void SetFrame(Vector3 sunDir, Color sun, Vector3 skyAmb, Vector3 groundAmb, Color fog, float fogDensity, Vector3 viewPos, Matrix4x4 lightVP, bool shadows, float texel, float worldTexel)
         {

@@ -76,6 +76,21 @@ internal static class Shaders
         uniform mat4 lightVP;
         out vec4 finalColor;
 
+        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
+        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
+        uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
+        vec3 picture(vec3 c)
+        {
+            c *= grade.x;
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + over * 5.0);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, grade.y);
+            c = (c - 0.5) * grade.z + 0.5;
+            c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
+            return clamp(c, 0.0, 1.0);
+        }
+
         float sunShadow(float ndl, vec3 n)
         {
             if (shadowsOn == 0) return 1.0;
@@ -128,7 +143,7 @@ internal static class Shaders
             float dist = length(viewPos - fragPos);
             float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
             color = mix(color, fogColor, clamp(f, 0.0, 1.0));
-            finalColor = vec4(color, tex.a);
+            finalColor = vec4(picture(color), tex.a);
         }
         """;
 
@@ -171,6 +186,22 @@ internal static class Shaders
         uniform float rotation; // degrees
         uniform int textured;
         out vec4 finalColor;
+
+        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
+        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
+        uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
+        vec3 picture(vec3 c)
+        {
+            c *= grade.x;
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + over * 5.0);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, grade.y);
+            c = (c - 0.5) * grade.z + 0.5;
+            c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
+            return clamp(c, 0.0, 1.0);
+        }
+
         void main()
         {
             vec3 d = normalize(dir);
@@ -197,7 +228,7 @@ internal static class Shaders
             }
             float s = max(dot(d, -sunDir), 0.0);
             color += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.18);
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(picture(color), 1.0);
         }
         """;
 }

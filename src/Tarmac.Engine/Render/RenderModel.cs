@@ -331,4 +331,21 @@ public sealed class RenderSettings
 
     /// <summary>Fog density per world unit (exponential squared); 0 switches fog off.</summary>
     public float FogDensity { get; set; } = 0.0025f;
+
+    /// <summary>Names of the sky material's float properties that grade the picture.</summary>
+    public const string ExposureProperty = "_Exposure", SaturationProperty = "_Saturation", ContrastProperty = "_Contrast", WarmthProperty = "_Warmth";
+
+    /// <summary>
+    /// The colour grade of the picture: (exposure, saturation, contrast, warmth), from the sky material's
+    /// properties where it sets them, so a scene that swaps its sky (day, dusk) swaps its grade with it.
+    /// Defaults: exposure 1, saturation 1.05, contrast 1.03, warmth 0 (−0.1 … 0.1 shifts blue … amber).
+    /// </summary>
+    public Vector4 Grade => new(
+        Read(ExposureProperty, 1f, 0.2f, 3f),
+        Read(SaturationProperty, 1.05f, 0f, 2f),
+        Read(ContrastProperty, 1.03f, 0.5f, 1.5f),
+        Read(WarmthProperty, 0f, -0.2f, 0.2f));
+
+    private float Read(string name, float fallback, float min, float max) =>
+        Skybox != null && Skybox.HasFloat(name) ? Math.Clamp(Skybox.GetFloat(name), min, max) : fallback;
 }

@@ -96,8 +96,14 @@ public static class ParkingArt
             // Cloudy skies (the texture carries the colours, so the material stays white) that can turn.
             SkyDay = new Material("sky-day", Color.White) { MainTexture = Tarmac.Game.Scenery.Looks.SkyTexture(new Color(0.20f, 0.45f, 0.90f), new Color(0.78f, 0.89f, 1f), 0.55f), Shading = ShadingKind.Unlit };
             SkyDay.SetFloat(Tarmac.Game.Scenery.RotateSky.RotationProperty, 0f);
+            // Daylight: fresh and a touch saturated.
+            SkyDay.SetFloat(RenderSettings.SaturationProperty, 1.1f);
+            SkyDay.SetFloat(RenderSettings.ContrastProperty, 1.05f);
             SkyDusk = new Material("sky-dusk", Color.White) { MainTexture = Tarmac.Game.Scenery.Looks.SkyTexture(new Color(0.25f, 0.22f, 0.52f), new Color(1f, 0.66f, 0.40f), 0.4f), Shading = ShadingKind.Unlit };
             SkyDusk.SetFloat(Tarmac.Game.Scenery.RotateSky.RotationProperty, 0f);
+            // Evening: warmer, a little softer.
+            SkyDusk.SetFloat(RenderSettings.WarmthProperty, 0.05f);
+            SkyDusk.SetFloat(RenderSettings.SaturationProperty, 1.08f);
             CarBody = new Material("car-body", new Color(0.85f, 0.10f, 0.12f)) { Gloss = 0.8f };
             CarGlass = new Material("car-glass", new Color(0.10f, 0.14f, 0.20f)) { Gloss = 0.9f };
             Tyre = new Material("tyre", new Color(0.08f, 0.08f, 0.08f));

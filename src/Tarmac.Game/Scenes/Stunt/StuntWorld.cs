@@ -12,10 +12,18 @@ internal static class StuntWorld
     /// <summary>Sunset sky, warm light and haze.</summary>
     public static void Sky(Scene scene)
     {
-        scene.Render.Skybox = StuntArt.Shared("stunt-sky", () => new Material("stunt-sky", Color.White)
+        scene.Render.Skybox = StuntArt.Shared("stunt-sky", () =>
         {
-            MainTexture = TextureFactory.Sky(new Color(0.2f, 0.16f, 0.42f), new Color(1f, 0.58f, 0.3f), 0.55f),
-            Shading = ShadingKind.Unlit,
+            var sky = new Material("stunt-sky", Color.White)
+            {
+                MainTexture = TextureFactory.Sky(new Color(0.2f, 0.16f, 0.42f), new Color(1f, 0.58f, 0.3f), 0.55f),
+                Shading = ShadingKind.Unlit,
+            };
+            // Sunset: rich oranges and magentas, a firmer contrast.
+            sky.SetFloat(RenderSettings.SaturationProperty, 1.14f);
+            sky.SetFloat(RenderSettings.ContrastProperty, 1.07f);
+            sky.SetFloat(RenderSettings.WarmthProperty, 0.03f);
+            return sky;
         });
         scene.Render.Horizon = new Color(1f, 0.62f, 0.38f);
         scene.Render.Ambient = new Color(0.5f, 0.42f, 0.48f);
