@@ -178,6 +178,12 @@ public sealed class UIButton : Behaviour
     /// <summary>Keyboard key that presses this button when its object is active (Esc for pause and back).</summary>
     public Key Shortcut = Key.None;
 
+    /// <summary>
+    /// Whether arrow keys, Tab and the gamepad can move the focus onto this button; off for the driving
+    /// controls and the in-level HUD, whose keys drive the car instead.
+    /// </summary>
+    public bool Focusable = true;
+
     /// <summary>Pointer is over the button.</summary>
     public bool Hovered { get; internal set; }
 

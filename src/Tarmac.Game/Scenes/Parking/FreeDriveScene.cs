@@ -93,8 +93,8 @@ public static class FreeDriveScene
         var hud = ParkingUi.Canvas(scene, "HUD", 3);
         var title = ParkingUi.Panel(hud, "ModePill", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(260, 64), ParkingArt.Navy, 32f);
         ParkingUi.Label(title, "Text", "FREE DRIVE", 30, Vector2.Zero, new Vector2(250, 60), ParkingArt.Yellow, bold: true);
-        ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
-        ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f);
+        ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
+        ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f).Focusable = false;
         Builder.Report(1f);
     }
 

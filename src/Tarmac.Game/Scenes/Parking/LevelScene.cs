@@ -152,7 +152,7 @@ public static class LevelScene
         gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(66, 0), new Vector2(120, 56), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 0.5f));
         gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
-        ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
+        ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
     }
 
     private static void Panels(Scene scene, GamePlay gp)

@@ -80,8 +80,8 @@ public static class StuntGamePlayScene
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
 
-        UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
-        UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
+        UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style).Focusable = false;
+        UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style).Focusable = false;
 
         UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(360, 34), style, 0f, style.Fill);
         GameObject gauge = gaugeFill.GameObject.Parent!;
@@ -89,6 +89,7 @@ public static class StuntGamePlayScene
 
         UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, new Vector2(1f, 0.62f), new Vector2(-36, 0), new Vector2(140, 140), style, ButtonKind.Success);
         nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 70f;
+        nitro.Focusable = false;
         nitro.OnPress = gp.IncreaseFOV;
         nitro.OnRelease = gp.DecreaseFOV;
         nitro.GameObject.SetActive(false);
@@ -153,7 +154,7 @@ public static class StuntGamePlayScene
     }
 }
 
-/// <summary>Esc or P pauses the level, and resumes it while the pause panel shows.</summary>
+/// <summary>The bound pause and back keys (Esc, P, the pad's start and right buttons) pause the level, and resume it while the pause panel shows.</summary>
 public sealed class PauseKeys : Behaviour
 {
     public gameplay? Level;
@@ -162,7 +163,7 @@ public sealed class PauseKeys : Behaviour
     protected override void OnFrame()
     {
         InputState input = InputState.Current;
-        if (Level == null || !(input.WasPressed(Key.Escape) || input.WasPressed(Key.P)))
+        if (Level == null || !(InputBindings.WasPressed(input, InputAction.Pause) || InputBindings.WasPressed(input, InputAction.Back)))
         {
             return;
         }
