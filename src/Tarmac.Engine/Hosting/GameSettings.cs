@@ -134,6 +134,12 @@ public sealed class ControlSettings
     /// <summary>Steering sensitivity, 25 … 200 % of full lock per unit of input.</summary>
     public int SteeringSensitivity { get; set; } = 100;
 
+    /// <summary>The sides the driving controls can be on: asked at each parking level, or fixed.</summary>
+    public static readonly string[] Sides = { "ask", "left", "right" };
+
+    /// <summary>Which side the on-screen controls go: "ask" (each parking level asks), "left" or "right" (left- or right-handed).</summary>
+    public string Side { get; set; } = "ask";
+
     /// <summary>Gamepad stick deadzone, 0 … 50 % of its travel.</summary>
     public int Deadzone { get; set; } = 12;
 

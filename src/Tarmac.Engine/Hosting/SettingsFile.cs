@@ -289,6 +289,13 @@ public static class SettingsFile
             s.Display.FrameRateCap = Range(s.Display.FrameRateCap, 30, 360, "Display.FrameRateCap", defaults.Display.FrameRateCap, problems);
         }
 
+        s.Controls.Side = s.Controls.Side.ToLowerInvariant();
+        if (Array.IndexOf(ControlSettings.Sides, s.Controls.Side) < 0)
+        {
+            problems.Add($"'Controls.Side' \"{s.Controls.Side}\" is not one of ask, left, right; using {defaults.Controls.Side}");
+            s.Controls.Side = defaults.Controls.Side;
+        }
+
         s.Controls.SteeringSensitivity = Range(s.Controls.SteeringSensitivity, 25, 200, "Controls.SteeringSensitivity", defaults.Controls.SteeringSensitivity, problems);
         s.Controls.Deadzone = Range(s.Controls.Deadzone, 0, 50, "Controls.Deadzone", defaults.Controls.Deadzone, problems);
         s.Controls.ResponseCurve = Range(s.Controls.ResponseCurve, 100, 300, "Controls.ResponseCurve", defaults.Controls.ResponseCurve, problems);

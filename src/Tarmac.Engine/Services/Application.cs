@@ -21,6 +21,12 @@ public static class Application
     /// <summary>Clears the quit request (a fresh run).</summary>
     public static void ResetQuit() => QuitRequested = false;
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless); the window host sets it.</summary>
+    public static bool Focused { get; set; } = true;
+
+    /// <summary>The desktop's size in pixels where the host knows it (the window host), else null.</summary>
+    public static (int Width, int Height)? DesktopSize { get; set; }
+
     /// <summary>
     /// Opens an http or https address with the desktop's opener, as an argument (never through a shell).
     /// Anything else is refused with a log line. Returns whether something was started.

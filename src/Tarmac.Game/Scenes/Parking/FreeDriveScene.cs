@@ -83,10 +83,11 @@ public static class FreeDriveScene
 
         var panels = ParkingUi.Canvas(scene, "Panels", 10);
         var pause = ParkingUi.Dimmer(panels, "Pausepanel");
-        var card = ParkingUi.Card(pause, "Card", new Vector2(540, 470), "PAUSED");
-        ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 80), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
-        ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, -20), new Vector2(360, 76), ParkingArt.Blue, Key.R);
-        ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -115), new Vector2(360, 76), ParkingArt.NavyLight);
+        var card = ParkingUi.Card(pause, "Card", new Vector2(540, 560), "PAUSED");
+        ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 120), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
+        ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, 25), new Vector2(360, 76), ParkingArt.Blue, Key.R);
+        ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -160), new Vector2(360, 76), ParkingArt.NavyLight);
+        SettingsPanel.OverPause(panels, card, new Vector2(0, -68), new Vector2(360, 76), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp3.Pausepanel = pause;
 

@@ -102,24 +102,26 @@ public static class StuntGamePlayScene
         var sound = scene.Create("NitroSound");
         StuntArt.Sound(sound, SoundFactory.NitroWhoosh(), loop: true, volume: 0.8f);
         sound.SetActive(false);
-        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f, music: true);
         StuntArt.Sound(car.Parachute!, SoundFactory.Parachute(), loop: false, volume: 0.9f);
 
         GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
-        GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 420), style);
-        float y = 40;
+        GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 500), style);
+        float y = 80;
         foreach ((string name, string label, ButtonKind kind) in new[] { ("Resume", "RESUME", ButtonKind.Primary), ("Restart", "RESTART", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary) })
         {
             string n = name;
             UiBuilder.Button(card, n, label, () => gp.ButtonFunction(n), UiBuilder.Center, new Vector2(0, y), new Vector2(320, 74), style, kind);
-            y -= 92;
+            y -= n == "Restart" ? 184 : 92; // the settings button goes between RESTART and MENU
         }
 
+        SettingsScreen settings = SettingsPanel.OverPause(hud, card, new Vector2(0, -104), new Vector2(320, 74), style, (p, n, l, op, at, size) => UiBuilder.Button(p, n, l, op, UiBuilder.Center, at, size, style, ButtonKind.Secondary), savesLayout: false);
         pausePanel.SetActive(false);
 
         var keys = hud.AddComponent<PauseKeys>();
         keys.Level = gp;
         keys.PausePanel = pausePanel;
+        keys.SettingsPanel = settings.GameObject;
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
         gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
@@ -160,10 +162,13 @@ public sealed class PauseKeys : Behaviour
     public gameplay? Level;
     public GameObject? PausePanel;
 
+    /// <summary>The settings screen over the pause panel: while it shows, Esc is its back button's.</summary>
+    public GameObject? SettingsPanel;
+
     protected override void OnFrame()
     {
         InputState input = InputState.Current;
-        if (Level == null || !(InputBindings.WasPressed(input, InputAction.Pause) || InputBindings.WasPressed(input, InputAction.Back)))
+        if (Level == null || SettingsPanel is { ActiveSelf: true } || !(InputBindings.WasPressed(input, InputAction.Pause) || InputBindings.WasPressed(input, InputAction.Back)))
         {
             return;
         }
