@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
@@ -90,6 +91,9 @@ public static class FreeDriveScene
         SettingsPanel.OverPause(panels, card, new Vector2(0, -68), new Vector2(360, 76), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp3.Pausepanel = pause;
+        var focusPause = panels.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = gp3.Pause;
+        focusPause.Panels = panels;
 
         var hud = ParkingUi.Canvas(scene, "HUD", 3);
         var title = ParkingUi.Panel(hud, "ModePill", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(260, 64), ParkingArt.Navy, 32f);

@@ -5,6 +5,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Cameras;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
@@ -180,6 +181,10 @@ public static class LevelScene
         SettingsPanel.OverPause(ui, pauseCard, new Vector2(0, -114), new Vector2(380, 74), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp.pausePanel = pause;
+        var focusPause = ui.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = gp.Pause;
+        focusPause.Panels = ui;
+        ui.AddComponent<FixedControlSide>().Level = gp;
 
         // Continue offer and its notice.
         var checkPoints = scene.Find("GamePlay")!.AddComponent<CheckPoints>();

@@ -67,7 +67,8 @@ public static class StuntGamePlayScene
         GameObject cine3 = StuntWorld.ShotCam(scene, "CineCamera3", carObj, ShotMode.Watch, new Vector3(4, 28, 22), active: false, fov: 60f);
 
         // The vehicle package's on-screen controls; its boost button answers the game's nitro button.
-        GameObject controls = VehicleKit.BuildControls(scene, carObj);
+        // The package's own set is the right-handed one; left-handed in the settings mirrors it.
+        GameObject controls = VehicleKit.BuildControls(scene, carObj, steerOnLeft: Tarmac.Engine.Hosting.GameSettings.Current.Controls.Side != "left");
         DrivingControls driving = VehicleKit.ControlsOf(controls)!;
         driving.BoostGateHook = () => gameplay.nosbtnactive;
         UIButton boost = driving.BoostButtonObject!.GetComponent<UIButton>()!;
@@ -122,6 +123,14 @@ public static class StuntGamePlayScene
         keys.Level = gp;
         keys.PausePanel = pausePanel;
         keys.SettingsPanel = settings.GameObject;
+        var focusPause = pausePanel.Parent!.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = () =>
+        {
+            if (!pausePanel.ActiveSelf)
+            {
+                gp.ButtonFunction("pause");
+            }
+        };
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
         gaugeFill.GameObject.AddComponent<healthbar>().nosbutton = nitro.GameObject;
