@@ -25,7 +25,7 @@ public static class UiSystem
     private static UIButton? _pressed;
     private static UIButton? _focused;
     private static int _focusSignature = -1;
-    private static System.Numerics.Vector2 _lastPointer;
+    private static UIButton? _lastHit;
     private static readonly List<UIButton> Navigable = new(64);
     private static readonly List<UiItem> NavigableItems = new(64);
 
@@ -186,12 +186,14 @@ public static class UiSystem
         InputState input = InputState.Current;
         IReadOnlyList<UiItem> items = Layout(scene, screen);
         UIButton? hit = HitIn(items, input.PointerPosition);
-        if (input.PointerPressed || input.PointerPosition != _lastPointer)
+        // The ring hides once the pointer is used: pressed, or moved onto another button (a pointer that
+        // merely rests somewhere, or jumps when the window appears, leaves it).
+        if (input.PointerPressed || (hit != null && hit != _lastHit))
         {
             FocusVisible = false;
         }
 
-        _lastPointer = input.PointerPosition;
+        _lastHit = hit;
         bool keysTaken = Capture(input);
         bool confirmed = !keysTaken && Navigate(scene, items, input, components: scene.Components);
 
@@ -499,5 +501,6 @@ public static class UiSystem
         _focusSignature = -1;
         KeyCapture = null;
         FocusVisible = true;
+        _lastHit = null;
     }
 }
