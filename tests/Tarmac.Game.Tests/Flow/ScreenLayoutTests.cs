@@ -25,7 +25,10 @@ public sealed class ScreenLayoutTests : IDisposable
 
     public void Dispose() => InputState.Current.Reset();
 
-    /// <summary>Screens as presses from a scene's start: "Settings,DisplayTab" opens the settings on its display page.</summary>
+    /// <summary>
+    /// Screens as presses from a scene's start: "Settings,DisplayTab" opens the settings on its display
+    /// page; "!name" shows a panel the game opens by itself (a crash, a result).
+    /// </summary>
     public static TheoryData<string, string, string> Screens()
     {
         var data = new TheoryData<string, string, string>();
@@ -41,10 +44,11 @@ public sealed class ScreenLayoutTests : IDisposable
         Add("parking", "MainMenu", new[] { "", "Exit" }.Concat(Tabs("Settings")).ToArray());
         Add("parking", "ModeSelection", "", "Mode1");
         Add("parking", "LevelSelection", "");
-        Add("parking", "GamePlay", "", "LeftControl", "RightControl,Pause", "LeftControl,Pause,Settings,ControlsTab");
+        Add("parking", "GamePlay", "", "LeftControl", "RightControl,Pause", "LeftControl,Pause,Settings,ControlsTab", "RightControl,!Coin_Info_Panel", "RightControl,!UnSufficent_Coins", "RightControl,!failPanel", "RightControl,!completePanel");
         Add("parking", "FreeDrive", "", "Pause", "Pause,Settings");
         Add("stunt", "MainMenu", new[] { "", "Play", "Play,Select", "Exit" }.Concat(Tabs("Settings")).ToArray());
         Add("stunt", "GamePlay", "", "pause", "pause,Settings,DrivingTab");
+        Add("stunt", "failcomplete", "!CompletePanel", "!FailPanel");
         return data;
     }
 
@@ -61,6 +65,15 @@ public sealed class ScreenLayoutTests : IDisposable
         rt.RunFor(scene == "GamePlay" ? 4f : 0.5f); // past a level's loading overlay
         foreach (string name in presses.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
+            if (name[0] == '!')
+            {
+                GameObject? panel = SceneManager.ActiveScene.FindIncludingInactive(name[1..]);
+                Assert.True(panel != null, $"no panel '{name[1..]}' in {flow} {scene}");
+                panel!.SetActive(true);
+                rt.RunFor(0.2f);
+                continue;
+            }
+
             UIButton? b = UiSystem.FindButton(SceneManager.ActiveScene, name);
             Assert.True(b != null, $"no button '{name}' in {flow} {scene}");
             b!.Click();
