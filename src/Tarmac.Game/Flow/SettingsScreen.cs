@@ -12,13 +12,14 @@ namespace Tarmac.Game.Flow;
 /// <summary>One line of the settings screen: a caption, a value shown as text (and a bar for levels), and a step either way.</summary>
 public sealed class SettingRow
 {
-    public SettingRow(string name, string caption, Func<string> value, Action<int> step, Func<float>? fill = null)
+    public SettingRow(string name, string caption, Func<string> value, Action<int> step, Func<float>? fill = null, Action<float>? setFill = null)
     {
         Name = name;
         Caption = caption;
         Value = value;
         Step = step;
         Fill = fill;
+        SetFill = setFill;
     }
 
     /// <summary>Object name stem of the row ("MusicVolume" gives buttons "MusicVolumeDown" and "MusicVolumeUp").</summary>
@@ -34,6 +35,9 @@ public sealed class SettingRow
 
     /// <summary>For levels, how full the bar is (0 … 1); null for choices.</summary>
     public Func<float>? Fill { get; }
+
+    /// <summary>For levels, sets the value from a point along the bar (0 … 1, rounded to the step): a click on the bar.</summary>
+    public Action<float>? SetFill { get; }
 
     /// <summary>The label showing <see cref="Value"/> (set by the builder).</summary>
     public UIText? ValueText;
@@ -134,6 +138,16 @@ public sealed class SettingsScreen : Behaviour
     {
         row.Step(Math.Sign(direction));
         Commit();
+    }
+
+    /// <summary>A click on the bar of <paramref name="row"/> at <paramref name="fraction"/> (0 … 1) of its length: the value there, saved.</summary>
+    public void SetLevel(SettingRow row, float fraction)
+    {
+        if (row.SetFill != null)
+        {
+            row.SetFill(MathUtil.Clamp01(fraction));
+            Commit();
+        }
     }
 
     /// <summary>Waits for the next key (or gamepad button) to become the binding of <paramref name="cell"/>; Esc or a click cancels.</summary>
@@ -388,7 +402,8 @@ public sealed class SettingsScreen : Behaviour
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
 
     private static SettingRow Level(string name, string caption, Func<int> get, Action<int> set, int lo, int hi, int step, Func<int, string> text) =>
-        new(name, caption, () => text(get()), d => set(Math.Clamp(get() + (d * step), lo, hi)), () => (get() - lo) / (float)(hi - lo));
+        new(name, caption, () => text(get()), d => set(Math.Clamp(get() + (d * step), lo, hi)), () => (get() - lo) / (float)(hi - lo),
+            f => set(Math.Clamp(lo + ((int)MathF.Round(f * (hi - lo) / step) * step), lo, hi)));
 
     private static SettingRow Switch(string name, string caption, Func<bool> get, Action<bool> set) =>
         new(name, caption, () => get() ? "ON" : "OFF", _ => set(!get()));

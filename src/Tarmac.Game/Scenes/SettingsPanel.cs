@@ -112,6 +112,17 @@ public static class SettingsPanel
         if (row.Fill != null)
         {
             row.FillImage = UiBuilder.FillBar(line, "Bar", UiBuilder.TopLeft, new Vector2(boxX, -4), new Vector2(BoxW, RowHeight - 8), style, row.Fill(), style.Fill);
+            // A click on the bar sets the level there; the keys step it with the arrow buttons instead.
+            GameObject bar = row.FillImage.GameObject.Parent!;
+            UIButton press = bar.AddComponent<UIButton>();
+            press.Focusable = false;
+            press.OnPress = () =>
+            {
+                if (Runtime.Current is { } rt && UiSystem.Find(bar.Scene, rt.ScreenSize, bar) is UiItem it && it.Width > 0f)
+                {
+                    screen.SetLevel(row, (InputState.Current.PointerPosition.X - it.X) / it.Width);
+                }
+            };
         }
         else
         {

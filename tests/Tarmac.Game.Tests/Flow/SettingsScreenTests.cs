@@ -104,6 +104,24 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AClickOnAVolumeBarSetsTheLevelThere()
+    {
+        Runtime rt = Boot("stunt", "MainMenu");
+        Press(rt, "Settings");
+        Scene s = SceneManager.ActiveScene;
+        GameObject bar = s.FindIncludingInactive("MusicVolume")!.FindChild("Bar")!;
+        UiItem it = UiSystem.Find(s, rt.ScreenSize, bar)!.Value;
+        var pointer = (ScriptedInput)rt.InputSource;
+        pointer.Pointer = new System.Numerics.Vector2(it.X + (it.Width * 0.3f), it.Center.Y);
+        pointer.PointerDown = true;
+        rt.Tick(1f / 60f);
+        pointer.PointerDown = false;
+        rt.Tick(1f / 60f);
+        Assert.Equal(30, GameSettings.Current.Audio.MusicVolume);
+        Assert.Equal(30, Reread().Audio.MusicVolume);
+    }
+
+    [Fact]
     public void ARebindTakesTheNextKeyShowsClashesAndResetsToDefaults()
     {
         Runtime rt = Boot("stunt", "MainMenu");
