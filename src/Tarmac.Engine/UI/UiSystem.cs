@@ -427,6 +427,12 @@ public static class UiSystem
         return Navigable.Count > 0 ? Navigable[0] : null;
     }
 
+    /// <summary>
+    /// Where an arrow press in <paramref name="dir"/> (screen axes, y down) would move the focus from
+    /// <paramref name="from"/> on a screen of this size, or null when nothing lies that way.
+    /// </summary>
+    public static UIButton? FocusStep(Scene scene, (int Width, int Height) screen, UIButton from, Vector2 dir) => Step(scene, Layout(scene, screen), from, dir);
+
     /// <summary>The nearest button in <paramref name="dir"/> (screen axes, y down), favouring ones in line with the focus.</summary>
     private static UIButton? Step(Scene scene, IReadOnlyList<UiItem> items, UIButton from, Vector2 dir)
     {

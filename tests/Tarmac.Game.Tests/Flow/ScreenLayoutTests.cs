@@ -56,31 +56,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [MemberData(nameof(Screens))]
     public void EveryControlFitsTheWindowAndNoneOverlap(string flow, string scene, string presses)
     {
-        var store = new MemoryProgressStore();
-        store.SetInt("LeftControl", 2); // as the menu leaves it: the level asks for the side
-        SaveStore.Current = store;
-        SceneList list = Flows.Get(flow)!;
-        var rt = new Runtime(list);
-        rt.Boot(list.IndexOf(scene));
-        rt.RunFor(scene == "GamePlay" ? 4f : 0.5f); // past a level's loading overlay
-        foreach (string name in presses.Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (name[0] == '!')
-            {
-                GameObject? panel = SceneManager.ActiveScene.FindIncludingInactive(name[1..]);
-                Assert.True(panel != null, $"no panel '{name[1..]}' in {flow} {scene}");
-                panel!.SetActive(true);
-                rt.RunFor(0.2f);
-                continue;
-            }
-
-            UIButton? b = UiSystem.FindButton(SceneManager.ActiveScene, name);
-            Assert.True(b != null, $"no button '{name}' in {flow} {scene}");
-            b!.Click();
-            rt.RunFor(0.2f);
-        }
-
-        Scene s = SceneManager.ActiveScene;
+        Scene s = Open(flow, scene, presses);
         var problems = new List<string>();
         foreach ((int w, int h) in Shapes)
         {
@@ -110,6 +86,68 @@ public sealed class ScreenLayoutTests : IDisposable
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void TheArrowKeysReachEveryControlFromTheMainAction(string flow, string scene, string presses)
+    {
+        Scene s = Open(flow, scene, presses);
+        foreach ((int W, int H) size in new[] { (1280, 720), (720, 1280) })
+        {
+            var focusable = Controls(s, size).Select(c => c.Object.GetComponent<UIButton>()!).Where(b => b.Focusable).ToList();
+            if (focusable.Count == 0)
+            {
+                continue; // driving: the HUD takes no focus
+            }
+
+            var seen = new HashSet<UIButton> { focusable[0] };
+            var queue = new Queue<UIButton>(seen);
+            var dirs = new[] { new System.Numerics.Vector2(0, -1), new(0, 1), new(-1, 0), new(1, 0) };
+            while (queue.Count > 0)
+            {
+                UIButton at = queue.Dequeue();
+                foreach (var d in dirs)
+                {
+                    if (UiSystem.FocusStep(s, size, at, d) is { } next && seen.Add(next))
+                    {
+                        queue.Enqueue(next);
+                    }
+                }
+            }
+
+            Assert.True(seen.Count == focusable.Count, $"{size}: not reached by arrows: {string.Join(", ", focusable.Except(seen).Select(b => b.Name))}");
+        }
+    }
+
+    private static Scene Open(string flow, string scene, string presses)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("LeftControl", 2); // as the menu leaves it: the level asks for the side
+        SaveStore.Current = store;
+        SceneList list = Flows.Get(flow)!;
+        var rt = new Runtime(list);
+        rt.Boot(list.IndexOf(scene));
+        rt.RunFor(scene == "GamePlay" ? 4f : 0.5f); // past a level's loading overlay
+        foreach (string name in presses.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (name[0] == '!')
+            {
+                GameObject? panel = SceneManager.ActiveScene.FindIncludingInactive(name[1..]);
+                Assert.True(panel != null, $"no panel '{name[1..]}' in {flow} {scene}");
+                panel!.SetActive(true);
+            }
+            else
+            {
+                UIButton? b = UiSystem.FindButton(SceneManager.ActiveScene, name);
+                Assert.True(b != null, $"no button '{name}' in {flow} {scene}");
+                b!.Click();
+            }
+
+            rt.RunFor(0.2f);
+        }
+
+        return SceneManager.ActiveScene;
     }
 
     /// <summary>The buttons the pointer can press at this size: laid out, interactable and on top at their centre.</summary>
