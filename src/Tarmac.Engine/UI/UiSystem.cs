@@ -16,7 +16,9 @@ public readonly record struct UiItem(GameObject Object, UIRect Rect, float X, fl
 /// <summary>
 /// Lays out every active canvas of a scene, hit-tests the pointer through the canvas scaling and
 /// delivers press, release and click to buttons. Hidden panels (inactive objects) neither draw nor
-/// take the pointer.
+/// take the pointer. Keyboard and gamepad work the same buttons through a focus: it rests on a button
+/// the pointer could press (one covered by a panel cannot have it), moves with the bound menu keys,
+/// the stick and Tab, and the bound confirm keys press it; Esc-shortcut buttons answer the back keys.
 /// </summary>
 public static class UiSystem
 {
@@ -195,7 +197,7 @@ public static class UiSystem
 
         _lastHit = hit;
         bool keysTaken = Capture(input);
-        bool confirmed = !keysTaken && Navigate(scene, items, input, components: scene.Components);
+        bool confirmed = !keysTaken && Navigate(scene, items, input);
 
         IReadOnlyList<Behaviour> components = scene.Components;
         for (int i = 0; i < components.Count; i++)
@@ -294,7 +296,7 @@ public static class UiSystem
     /// Enter button, else the first), moves it with the bound menu keys, the stick and Tab, and presses
     /// it with the bound confirm keys. True when a confirm press went to the focused button.
     /// </summary>
-    private static bool Navigate(Scene scene, IReadOnlyList<UiItem> items, InputState input, IReadOnlyList<Behaviour> components)
+    private static bool Navigate(Scene scene, IReadOnlyList<UiItem> items, InputState input)
     {
         if (_focused != null && !CanFocus(_focused, scene, items))
         {
@@ -304,16 +306,9 @@ public static class UiSystem
 
         if (_focused == null)
         {
-            // Finding the main action scans the whole layout: only when the screen has changed.
+            // Finding the main action scans the whole layout: only when the screen has changed, which
+            // shows in the number of laid-out elements (a panel shown or hidden adds or drops its own).
             int signature = items.Count;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is UIButton { IsActiveAndEnabled: true })
-                {
-                    signature += 1000;
-                }
-            }
-
             if (signature != _focusSignature)
             {
                 _focusSignature = signature;
