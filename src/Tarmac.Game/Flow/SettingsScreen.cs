@@ -333,13 +333,13 @@ public sealed class SettingsScreen : Behaviour
         },
         2 => new()
         {
-            new SettingRow("Steering", "STEERING", () => VehicleSettings.Layout == MobileControlLayout.SteeringWheel ? "WHEEL" : "BUTTONS", _ =>
+            new SettingRow("Steering", "STEERING", () => Wheel(savesLayout) ? "WHEEL" : "BUTTONS", _ =>
             {
-                bool wheel = VehicleSettings.Layout != MobileControlLayout.SteeringWheel;
+                bool wheel = !Wheel(savesLayout);
                 VehicleSettings.Layout = wheel ? MobileControlLayout.SteeringWheel : MobileControlLayout.TouchButtons;
                 if (savesLayout)
                 {
-                    SaveStore.SetInt("Control", wheel ? 0 : 1); // the parking levels' key: 1 buttons, 0 wheel
+                    SaveStore.SetInt("Control", wheel ? 0 : 1);
                 }
             }),
             Choice("Side", "CONTROLS SIDE", ControlSettings.Sides, () => GameSettings.Current.Controls.Side, v => GameSettings.Current.Controls.Side = v, v => v switch
@@ -398,6 +398,12 @@ public sealed class SettingsScreen : Behaviour
         (int nw, int nh, _) = sizes[Math.Clamp(at + d, 0, sizes.Count - 1)];
         (w.Width, w.Height) = (nw, nh);
     }
+
+    /// <summary>
+    /// Whether the steering wheel is the layout: in the parking game what its levels will apply (the saved
+    /// "Control": 0 wheel, 1 buttons), in the stunt game the process-wide layout.
+    /// </summary>
+    private static bool Wheel(bool saved) => saved ? SaveStore.GetInt("Control") == 0 : VehicleSettings.Layout == MobileControlLayout.SteeringWheel;
 
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
 

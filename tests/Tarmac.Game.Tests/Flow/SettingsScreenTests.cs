@@ -103,6 +103,26 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(expected, Of(disk));
     }
 
+    [Theory]
+    [InlineData("parking", 0, "WHEEL", "BUTTONS", 1)] // a parking level applies the saved "Control": 0 wheel, 1 buttons
+    [InlineData("parking", 1, "BUTTONS", "WHEEL", 0)]
+    [InlineData("stunt", 0, "BUTTONS", "WHEEL", 0)] // the stunt game keeps the process-wide layout and saves nothing
+    public void TheSteeringRowShowsAndSwitchesTheLayoutTheGameWillUse(string flow, int control, string before, string after, int savedAfter)
+    {
+        Tarmac.Vehicle.VehicleSettings.Layout = Tarmac.Vehicle.MobileControlLayout.TouchButtons;
+        Runtime rt = Boot(flow, "MainMenu");
+        SaveStore.SetInt("Control", control);
+        rt.RunFor(0.2f);
+        Press(rt, "Settings");
+        Press(rt, "DrivingTab");
+        SettingRow row = SceneManager.ActiveScene.FindComponent<SettingsScreen>()!.Rows.Single(r => r.Name == "Steering");
+        Assert.Equal(before, row.ValueText!.Text);
+        Press(rt, "SteeringUp");
+        Assert.Equal(after, row.ValueText.Text);
+        Assert.Equal(after == "WHEEL", Tarmac.Vehicle.VehicleSettings.Layout == Tarmac.Vehicle.MobileControlLayout.SteeringWheel);
+        Assert.Equal(flow == "parking" ? savedAfter : control, SaveStore.GetInt("Control"));
+    }
+
     [Fact]
     public void AClickOnAVolumeBarSetsTheLevelThere()
     {
