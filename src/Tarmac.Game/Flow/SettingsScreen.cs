@@ -342,7 +342,15 @@ public sealed class SettingsScreen : Behaviour
                     SaveStore.SetInt("Control", wheel ? 0 : 1);
                 }
             }),
-            Choice("Side", "CONTROLS SIDE", ControlSettings.Sides, () => GameSettings.Current.Controls.Side, v => GameSettings.Current.Controls.Side = v, v => v switch
+            Choice("Side", "CONTROLS SIDE", ControlSettings.Sides, () => GameSettings.Current.Controls.Side, v =>
+            {
+                GameSettings.Current.Controls.Side = v;
+                if (savesLayout && v != "ask")
+                {
+                    // The parking level's own side key (1 left, 0 right): a level re-applies it on resume.
+                    SaveStore.SetInt("LeftControl", v == "left" ? 1 : 0);
+                }
+            }, v => v switch
             {
                 "left" => "LEFT-HANDED",
                 "right" => "RIGHT-HANDED",

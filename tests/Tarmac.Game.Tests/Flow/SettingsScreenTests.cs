@@ -195,6 +195,24 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFixedSideAnswersTheLevelsQuestionAndAChangeInTheLevelShowsOnResume()
+    {
+        GameSettings.Current.Controls.Side = "right";
+        Runtime rt = Boot("parking", "GamePlay");
+        Scene s = SceneManager.ActiveScene;
+        Assert.False(s.FindIncludingInactive("controlselectionpanel")!.ActiveSelf);
+        Assert.False(s.FindIncludingInactive("vcpcanves")!.ActiveSelf); // right-handed: the package's own set
+        Press(rt, "Pause");
+        Press(rt, "Settings");
+        Press(rt, "DrivingTab");
+        Press(rt, "SideDown"); // right → left
+        Assert.Equal("left", GameSettings.Current.Controls.Side);
+        Tap(rt, Key.Escape);
+        Press(rt, "Resume");
+        Assert.True(s.FindIncludingInactive("vcpcanves")!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheSettingsScreenOpensFromThePausePanelAndClosesBackToIt()
     {
         Runtime rt = Boot("parking", "GamePlay", leftControl: 1);
