@@ -172,12 +172,12 @@ public static class LevelScene
 
         // Pause.
         var pause = ParkingUi.Dimmer(ui, "pausePanel");
-        var pauseCard = ParkingUi.Card(pause, "Card", new Vector2(560, 650), "PAUSED");
+        var pauseCard = ParkingUi.Card(pause, "Card", new Vector2(560, 610), "PAUSED");
         ParkingUi.Button(pauseCard, "Resume", "RESUME", gp.Resume, Centre, new Vector2(0, 150), new Vector2(380, 84), ParkingArt.Teal, Key.Escape);
         ParkingUi.Button(pauseCard, "Replay", "RESTART", gp.Replay, Centre, new Vector2(0, 58), new Vector2(380, 74), ParkingArt.Blue, Key.R);
         ParkingUi.Button(pauseCard, "controlchange", "SWITCH STEERING", gp.controlchange, Centre, new Vector2(0, -28), new Vector2(380, 74), ParkingArt.NavyLight, Key.C);
-        ParkingUi.Button(pauseCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -200), new Vector2(186, 74), ParkingArt.NavyLight);
-        ParkingUi.Button(pauseCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -200), new Vector2(186, 74), ParkingArt.NavyLight);
+        ParkingUi.Button(pauseCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
+        ParkingUi.Button(pauseCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
         SettingsPanel.OverPause(ui, pauseCard, new Vector2(0, -114), new Vector2(380, 74), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp.pausePanel = pause;
