@@ -7,8 +7,9 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Plays the scene's <see cref="AudioSource"/> components through the audio device: looping sources
 /// stream their clip seamlessly (and change pitch smoothly, for the engine tone), one-shot sources play a
-/// voice of their clip; a new <see cref="AudioSource.PlayCount"/> restarts it. Volume is the source's
-/// times <see cref="AudioListener.Volume"/>. Without an audio device everything stays silent.
+/// voice of their clip; a new <see cref="AudioSource.PlayCount"/> restarts it. Volume is
+/// <see cref="AudioListener.EffectiveVolume"/>: the source's, the global one, the saved music or effects
+/// volume and the fade while the window is unfocused. Without an audio device everything stays silent.
 /// </summary>
 internal sealed unsafe class AudioMixer : IDisposable
 {
@@ -121,7 +122,7 @@ internal sealed unsafe class AudioMixer : IDisposable
                 continue; // recreated next frame with the new clip
             }
 
-            float vol = MathUtil.Clamp01(src.Volume) * AudioListener.Volume;
+            float vol = AudioListener.EffectiveVolume(src);
             float pitch = Math.Clamp(src.Pitch, 0.05f, 8f);
             if (v.Looping)
             {

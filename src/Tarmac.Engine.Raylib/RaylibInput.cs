@@ -7,20 +7,30 @@ namespace Tarmac.Engine.Raylib;
 
 /// <summary>
 /// Input from the window: the mouse is touch 0, further touch points of a touch screen are touches 1 …,
-/// keys map to <see cref="Key"/>, and keyboard plus the first gamepad make the driving input
-/// (arrows or WASD throttle, brake and steer; Space handbrake; Shift boost; gamepad triggers, left
-/// stick, A for handbrake and X or right shoulder for boost). A scripted pointer (tests) overrides the
+/// keys map to <see cref="Key"/>, and the first gamepad's buttons to its Pad… keys with its triggers and
+/// stick beside them; the frame loop turns them into driving input through the bindings
+/// (<see cref="InputBindings"/>). A scripted pointer (tests) overrides the
 /// mouse while <see cref="Scripted"/> is set.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Raw)[] Map =
+    // Every keyboard key of the game: the ones named alike in both enums, then the few named differently.
+    private static readonly (Key Key, KeyboardKey Raw)[] Map = Enum.GetValues<Key>()
+        .Where(k => k != Key.None && !InputBindings.IsPad(k) && Enum.TryParse(k.ToString(), out KeyboardKey _))
+        .Select(k => (k, Enum.Parse<KeyboardKey>(k.ToString())))
+        .Concat(new[]
+        {
+            (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
+            (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven),
+            (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
+        })
+        .ToArray();
+
+    private static readonly (Key Key, GamepadButton Raw)[] PadMap =
     {
-        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
-        (Key.Space, KeyboardKey.Space), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-        (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11),
-        (Key.F12, KeyboardKey.F12), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.C, KeyboardKey.C),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown), (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight), (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLB, GamepadButton.LeftTrigger1), (Key.PadRB, GamepadButton.RightTrigger1), (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
     };
 
     private readonly Dictionary<int, Vector2> _lastTouch = new();
@@ -63,12 +73,32 @@ internal sealed class RaylibInput : IInputSource
         }
 
         ScriptedKeys.Clear();
-        state.Drive = ReadDrive(state, focused);
-        // The gamepad's start and back buttons act as Esc (pause and back).
-        if (RL.IsGamepadAvailable(0) && (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)))
+        state.Drive = default; // the frame loop makes it from the bound keys, buttons and stick
+        PollPad(state, focused);
+    }
+
+    /// <summary>
+    /// The first gamepad: its buttons as the Pad… keys, the triggers' travel and the left stick, which
+    /// also acts as the Stick… keys past half way (menus step on those).
+    /// </summary>
+    private static void PollPad(InputState state, bool focused)
+    {
+        bool pad = focused && RL.IsGamepadAvailable(0);
+        foreach ((Key key, GamepadButton raw) in PadMap)
         {
-            state.Press(Key.Escape);
+            state.SetKey(key, pad && RL.IsGamepadButtonDown(0, raw));
         }
+
+        // Triggers rest at −1 and reach +1 fully pressed.
+        state.PadRightTrigger = pad ? MathUtil.Clamp01((RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f) : 0f;
+        state.PadLeftTrigger = pad ? MathUtil.Clamp01((RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f) : 0f;
+        state.PadStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : Vector2.Zero;
+        state.SetKey(Key.PadRT, state.PadRightTrigger > 0.5f);
+        state.SetKey(Key.PadLT, state.PadLeftTrigger > 0.5f);
+        state.SetKey(Key.StickLeft, state.PadStick.X < -0.5f);
+        state.SetKey(Key.StickRight, state.PadStick.X > 0.5f);
+        state.SetKey(Key.StickUp, state.PadStick.Y < -0.5f);
+        state.SetKey(Key.StickDown, state.PadStick.Y > 0.5f);
     }
 
     private void PollTouches(InputState state)
@@ -119,37 +149,5 @@ internal sealed class RaylibInput : IInputSource
             state.AddTouch(new Touch(Math.Max(1, gone), _lastTouch[gone], Vector2.Zero, TouchPhase.Ended));
             _lastTouch.Remove(gone);
         }
-    }
-
-    private static DriveInput ReadDrive(InputState s, bool focused)
-    {
-        var d = new DriveInput
-        {
-            Throttle = s.IsDown(Key.Up) || s.IsDown(Key.W) ? 1f : 0f,
-            Brake = s.IsDown(Key.Down) || s.IsDown(Key.S) ? 1f : 0f,
-            Steer = (s.IsDown(Key.Right) || s.IsDown(Key.D) ? 1f : 0f) - (s.IsDown(Key.Left) || s.IsDown(Key.A) ? 1f : 0f),
-            Handbrake = s.IsDown(Key.Space),
-            Boost = s.IsDown(Key.LeftShift) || s.IsDown(Key.RightShift),
-        };
-
-        if (focused && RL.IsGamepadAvailable(0))
-        {
-            // Triggers rest at −1 and reach +1 fully pressed.
-            float rt = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
-            float lt = (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
-            float lx = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(lx) < 0.12f)
-            {
-                lx = 0f;
-            }
-
-            d.Throttle = Math.Max(d.Throttle, MathUtil.Clamp01(rt));
-            d.Brake = Math.Max(d.Brake, MathUtil.Clamp01(lt));
-            d.Steer = MathUtil.Clamp(d.Steer + lx, -1f, 1f);
-            d.Handbrake |= RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            d.Boost |= RL.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft) || RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
-        }
-
-        return d;
     }
 }

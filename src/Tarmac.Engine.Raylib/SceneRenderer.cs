@@ -70,7 +70,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    public int ShadowSize { get; }
+    public int ShadowSize { get; private set; }
+
+    /// <summary>Shadow passes drawn since the renderer was made (tests: shadows off draws none).</summary>
+    public int ShadowPasses { get; private set; }
+
+    /// <summary>
+    /// Applies a shadow quality of the settings: "off" (no shadow pass), "low" (a 1024 map) or "high"
+    /// (2048); anything else counts as high. Remakes the shadow map when its size changes.
+    /// </summary>
+    public void SetShadowQuality(string quality)
+    {
+        Shadows = quality != "off";
+        int size = quality == "low" ? 1024 : 2048;
+        if (!Shadows || size == ShadowSize)
+        {
+            return;
+        }
+
+        RenderTexture2D next = LoadShadowTarget(size);
+        if (next.Id == 0)
+        {
+            return; // keep the map we have
+        }
+
+        if (_shadowReady)
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+        }
+
+        _shadow = next;
+        _shadowReady = true;
+        ShadowSize = size;
+    }
 
     /// <summary>Sun shadows on (when the GPU supports them).</summary>
     public bool Shadows { get; set; } = true;
@@ -176,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj)
     {
+        ShadowPasses++;
         RL.BeginTextureMode(_shadow);
         Rlgl.ClearScreenBuffers();
         RL.ClearBackground(RColor.White);

@@ -106,7 +106,38 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        DrawFocusRing(items);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A bright ring round the focused button (dark outside it, so it reads on any background).</summary>
+    private static void DrawFocusRing(IReadOnlyList<UiItem> items)
+    {
+        UIButton? f = UiSystem.Focused;
+        if (f == null || !UiSystem.FocusVisible || !f.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        for (int i = 0; i < items.Count; i++)
+        {
+            UiItem it = items[i];
+            if (it.Object != f.GameObject)
+            {
+                continue;
+            }
+
+            float pad = 6f * it.Scale;
+            float radius = (f.GameObject.GetComponent<UIImage>()?.CornerRadius ?? 12f) * it.Scale;
+            foreach ((float grow, float thick, Raylib_cs.Color c) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
+            {
+                var r = new Rectangle(it.X - grow, it.Y - grow, it.Width + (grow * 2f), it.Height + (grow * 2f));
+                float rr = Math.Min(1f, (radius + grow) / (Math.Min(r.Width, r.Height) / 2f));
+                RL.DrawRectangleRoundedLinesEx(r, rr, 12, Math.Max(2f, thick), c);
+            }
+
+            return;
+        }
     }
 
     private static float PressedOffset(GameObject o)

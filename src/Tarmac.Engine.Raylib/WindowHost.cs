@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tarmac.Engine.Audio;
 using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Services;
@@ -128,11 +129,21 @@ public static class WindowHost
             f12 |= i.WasPressed(Key.F12);
         };
         double elapsed = 0;
+        var applied = new AppliedSettings(window, frame, screenshotRun);
+        bool everFocused = false;
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
             frameNo++;
             BeforeFrame?.Invoke(frameNo, input);
             float dt = screenshotRun ? 1f / 60f : RL.GetFrameTime();
+            applied.Update();
+
+            // Without focus the game pauses itself (a level shows its pause panel) and the sound fades out.
+            // (Only once focus has been seen: a display without a window manager may never report it.)
+            everFocused |= RL.IsWindowFocused();
+            Application.Focused = !everFocused || RL.IsWindowFocused();
+            float fadeStep = Math.Min(dt, 0.25f) / AudioListener.FocusFadeSeconds;
+            AudioListener.FocusFade += Application.Focused ? fadeStep : -fadeStep;
             if (RL.IsWindowMinimized())
             {
                 // Keep the game consistent while hidden: time still passes (capped per frame), nothing is drawn.
@@ -187,6 +198,8 @@ public static class WindowHost
         }
 
         window.Remember();
+        Application.Focused = true;
+        AudioListener.FocusFade = 1f;
         return 0;
     }
 
@@ -295,6 +308,88 @@ internal sealed class WindowState
         if (changed)
         {
             SettingsFile.SaveCurrent();
+        }
+    }
+}
+
+/// <summary>
+/// Carries changes of the settings (the settings screen) into the running window: size, full screen,
+/// vsync, the frame-rate cap and the shadow quality, each when it differs from what was applied last.
+/// Anti-aliasing is chosen when the window opens, so it changes at the next start. What the command
+/// line asked for at start stays until the player changes that setting.
+/// </summary>
+internal sealed class AppliedSettings
+{
+    private readonly WindowState _window;
+    private readonly WindowFrame _frame;
+    private readonly bool _screenshotRun;
+    private int _revision = -1;
+    private (int W, int H) _size;
+    private bool _fullscreen, _vsync;
+    private int _cap = -1;
+    private string _shadows = string.Empty;
+
+    public AppliedSettings(WindowState window, WindowFrame frame, bool screenshotRun)
+    {
+        _window = window;
+        _frame = frame;
+        _screenshotRun = screenshotRun;
+        WindowSettings ws = GameSettings.Current.Window;
+        _size = (ws.Width, ws.Height);
+        _fullscreen = ws.Fullscreen;
+        _vsync = ws.Vsync;
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        Application.DesktopSize = mw > 0 && mh > 0 ? (mw, mh) : null;
+    }
+
+    public void Update()
+    {
+        if (_revision == GameSettings.Revision)
+        {
+            return;
+        }
+
+        _revision = GameSettings.Revision;
+        GameSettings s = GameSettings.Current;
+        if (s.Window.Fullscreen != _fullscreen)
+        {
+            _fullscreen = s.Window.Fullscreen;
+            _window.SetFullscreen(_fullscreen, byPlayer: true);
+        }
+
+        if ((s.Window.Width, s.Window.Height) != _size)
+        {
+            _size = WindowHost.ValidSize((s.Window.Width, s.Window.Height));
+            if (!_fullscreen)
+            {
+                RL.SetWindowSize(_size.W, _size.H);
+            }
+        }
+
+        if (s.Window.Vsync != _vsync && !_screenshotRun)
+        {
+            _vsync = s.Window.Vsync;
+            if (_vsync)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        if (s.Display.FrameRateCap != _cap)
+        {
+            _cap = s.Display.FrameRateCap;
+            RL.SetTargetFPS(_screenshotRun ? 0 : Math.Max(0, _cap));
+        }
+
+        if (s.Display.ShadowQuality != _shadows)
+        {
+            _shadows = s.Display.ShadowQuality;
+            _frame.Scene.SetShadowQuality(_shadows);
         }
     }
 }

@@ -10,9 +10,8 @@ namespace Tarmac.Vehicle;
 /// The car: a ray-cast-wheel vehicle on the rigid body of its object (whose origin is the centre of mass).
 /// Each physics step it casts one ray per wheel along the car's down axis, turns the compression into a
 /// spring and damper force, and adds tyre forces at the contact: drive and brake along the wheel, grip
-/// across it, both limited by the friction circle (grip × load). It reads keyboard (arrows or WASD,
-/// Space handbrake, Shift boost), the gamepad axes in <see cref="InputState.Drive"/> and the on-screen
-/// <see cref="Controls"/>, and takes inputs as targets it moves toward at a limited rate.
+/// across it, both limited by the friction circle (grip × load). It reads keyboard and gamepad through
+/// the saved bindings (<see cref="InputState.Drive"/>) and the on-screen <see cref="Controls"/>, and takes inputs as targets it moves toward at a limited rate.
 /// </summary>
 public sealed class CarController : Behaviour
 {
@@ -196,20 +195,11 @@ public sealed class CarController : Behaviour
             return scripted;
         }
 
-        InputState input = InputState.Current;
-        DriveInput d = input.Drive;
-        float up = input.IsDown(Key.Up) || input.IsDown(Key.W) ? 1f : 0f;
-        float down = input.IsDown(Key.Down) || input.IsDown(Key.S) ? 1f : 0f;
-        float left = input.IsDown(Key.Left) || input.IsDown(Key.A) ? 1f : 0f;
-        float right = input.IsDown(Key.Right) || input.IsDown(Key.D) ? 1f : 0f;
-        var r = new DriveInput
-        {
-            Throttle = MathF.Max(up, Math.Clamp(d.Throttle, 0f, 1f)),
-            Brake = MathF.Max(down, Math.Clamp(d.Brake, 0f, 1f)),
-            Steer = Math.Clamp(right - left + d.Steer, -1f, 1f),
-            Handbrake = input.IsDown(Key.Space) || d.Handbrake,
-            Boost = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) || d.Boost,
-        };
+        // Keyboard and gamepad through the saved bindings (the frame loop fills it after the input poll).
+        DriveInput r = InputState.Current.Drive;
+        r.Throttle = Math.Clamp(r.Throttle, 0f, 1f);
+        r.Brake = Math.Clamp(r.Brake, 0f, 1f);
+        r.Steer = Math.Clamp(r.Steer, -1f, 1f);
 
         if (Controls != null && !Controls.IsDestroyed)
         {

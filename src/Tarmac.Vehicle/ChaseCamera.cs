@@ -128,7 +128,9 @@ public sealed class ChaseCamera : Behaviour
             _heading = Vector3.Normalize(Vector3.Lerp(_heading, flat, 1f - MathF.Exp(-TurnSharpness * dt)) + (flat * 1e-4f));
         }
 
-        Vector3 desired = t.Position - (_heading * Distance) + (MathUtil.Up * Height);
+        // The player's camera distance setting scales the whole offset, so the view angle stays the same.
+        float reach = Math.Clamp(Tarmac.Engine.Hosting.GameSettings.Current.Camera.Distance, 60, 160) / 100f;
+        Vector3 desired = t.Position - (_heading * (Distance * reach)) + (MathUtil.Up * (Height * reach));
         GameObject me = GameObject;
         me.Position = _placed ? Vector3.Lerp(me.Position, desired, 1f - MathF.Exp(-FollowSharpness * dt)) : desired;
         _placed = true;

@@ -61,6 +61,7 @@ internal static class ControlsBuilder
         UIImage padImg = padGo.AddComponent<UIImage>();
         padImg.Color = new Color(0, 0, 0, 0);
         UIButton padButton = padGo.AddComponent<UIButton>();
+        padButton.Focusable = false;
         padButton.NormalColor = padButton.HoverColor = padButton.PressedColor = Color.White;
         TiltControl tilt = padGo.AddComponent<TiltControl>();
         UIImage ring = UiBuilder.Image(p1, "TiltGauge", UiBuilder.Top, new Vector2(0, -115), new Vector2(240, 70), new Color(0, 0, 0, 0.35f), cornerRadius: 35f);
@@ -133,6 +134,7 @@ internal static class ControlsBuilder
         img.Color = face;
         img.CornerRadius = round ? MathF.Min(size.X, size.Y) / 2f : 24f;
         UIButton b = go.AddComponent<UIButton>();
+        b.Focusable = false; // the keys drive the car, they do not walk the controls
         b.NormalColor = Color.White;
         b.HoverColor = new Color(1.15f, 1.15f, 1.2f);
         b.PressedColor = new Color(1.6f, 1.6f, 1.7f);

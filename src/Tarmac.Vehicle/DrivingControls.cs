@@ -131,7 +131,7 @@ public sealed class DrivingControls : Behaviour
                 if (TiltPad != null)
                 {
                     InputState input = InputState.Current;
-                    float keys = (input.IsDown(Key.Right) || input.IsDown(Key.D) ? 1f : 0f) - (input.IsDown(Key.Left) || input.IsDown(Key.A) ? 1f : 0f);
+                    float keys = (InputBindings.IsDown(input, InputAction.SteerRight) ? 1f : 0f) - (InputBindings.IsDown(input, InputAction.SteerLeft) ? 1f : 0f);
                     TiltPad.KeyboardTilt = keys;
                     steer = TiltPad.Tilt;
                 }

@@ -397,3 +397,54 @@ public class LauncherTests
         return 0;
     }
 }
+
+public class ShadowQualityTests
+{
+    [DisplayFact]
+    public void ShadowsOffInTheSettingsStopsTheShadowPassAtOnce()
+    {
+        GameSettings saved = GameSettings.Current;
+        GameSettings.Current = new GameSettings();
+        var passes = new List<int>();
+        WindowHost.AfterDraw = (frame, f) =>
+        {
+            passes.Add(f.Scene.ShadowPasses);
+            if (frame == 10)
+            {
+                // What the settings screen does: change the value, then say so.
+                GameSettings.Current.Display.ShadowQuality = "off";
+                GameSettings.NotifyChanged();
+            }
+        };
+        try
+        {
+            var list = new SceneList("shadow-test", new SceneEntry("Lit", s =>
+            {
+                s.Render.SunDirection = new Vector3(0.3f, -1f, 0.2f);
+                var cam = s.Create("Camera");
+                cam.Position = new Vector3(0, 3, -8);
+                cam.LookAt(Vector3.Zero);
+                cam.AddComponent<Camera>();
+                var box = s.Create("Box");
+                box.AddComponent<MeshRenderer>().SharedMaterial = new Material("grey", Color.Gray);
+            }));
+            string shot = Path.Combine(Path.GetTempPath(), $"tarmac-shadow-test-{Environment.ProcessId}.png");
+            int code = WindowHost.Run(new HostOptions { Flow = "shadow-test", Size = (640, 360), Fullscreen = false, ScreenshotFile = shot, ScreenshotAt = 0.4 }, _ =>
+            {
+                var rt = new Runtime(list);
+                rt.Boot(0);
+                return rt;
+            });
+            File.Delete(shot);
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            WindowHost.AfterDraw = null;
+            GameSettings.Current = saved;
+        }
+
+        Assert.True(passes[9] >= 9, $"high draws a shadow pass each frame ({passes[9]} by frame 10)");
+        Assert.Equal(passes[10], passes[^1]); // none after the switch to off
+    }
+}

@@ -134,4 +134,65 @@ public class SettingsTests
         GameSettings s = SettingsFile.Load(path, out _);
         Assert.Equal((ew, eh), (s.Window.Width, s.Window.Height));
     }
+
+    [Fact]
+    public void AFreshLaunchWritesEverySectionAndTheValuesSurviveARestart()
+    {
+        using var dir = TestKit.TempFolder();
+        GameSettings saved = GameSettings.Current;
+        try
+        {
+            string path = Path.Combine(dir.Path, "tarmac", "settings.json");
+            Assert.Equal(SettingsLoadResult.Missing, SettingsFile.LoadCurrent(path));
+            string text = File.ReadAllText(path);
+            foreach (string section in new[] { "\"Audio\"", "\"Display\"", "\"Controls\"", "\"Camera\"", "\"Keys\"", "\"Gamepad\"", "\"Ghosts\"" })
+            {
+                Assert.Contains(section, text, StringComparison.Ordinal);
+            }
+
+            GameSettings.Current.Audio.MusicVolume = 30;
+            GameSettings.Current.Display.ShadowQuality = "off";
+            GameSettings.Current.Controls.Keys.Throttle = "K I";
+            GameSettings.Current.Controls.Gamepad.Handbrake = "PadY";
+            GameSettings.Current.Camera.SideViews = false;
+            Assert.True(SettingsFile.SaveCurrent());
+
+            Assert.Equal(SettingsLoadResult.Loaded, SettingsFile.LoadCurrent(path));
+            GameSettings s = GameSettings.Current;
+            Assert.Equal((30, "off", "K I", "PadY", false), (s.Audio.MusicVolume, s.Display.ShadowQuality, s.Controls.Keys.Throttle, s.Controls.Gamepad.Handbrake, s.Camera.SideViews));
+        }
+        finally
+        {
+            GameSettings.Current = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("\"Audio\": { \"MusicVolume\": 140 }", "Audio.MusicVolume")]
+    [InlineData("\"Audio\": { \"EffectsVolume\": \"loud\" }", "Audio.EffectsVolume")]
+    [InlineData("\"Display\": { \"ShadowQuality\": \"ultra\" }", "Display.ShadowQuality")]
+    [InlineData("\"Display\": { \"FrameRateCap\": 5 }", "Display.FrameRateCap")]
+    [InlineData("\"Controls\": { \"Keys\": { \"Throttle\": \"Up Warp\" } }", "Controls.Keys.Throttle")]
+    [InlineData("\"Controls\": { \"Keys\": { \"Boost\": \"PadA\" } }", "Controls.Keys.Boost")]
+    [InlineData("\"Controls\": { \"Gamepad\": { \"Confirm\": \"Enter\" } }", "Controls.Gamepad.Confirm")]
+    [InlineData("\"Controls\": { \"Gamepad\": { \"Back\": \"\" } }", "Controls.Gamepad.Back")]
+    [InlineData("\"Controls\": { \"Side\": \"middle\" }", "Controls.Side")]
+    [InlineData("\"Camera\": { \"Distance\": 20 }", "Camera.Distance")]
+    public void AWrongBindingOrLevelGetsItsDefaultWithOneWarningNamingIt(string section, string name)
+    {
+        using var dir = TestKit.TempFolder();
+        using var log = new LogCapture();
+        string path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, "{ " + section + ", \"Window\": { \"Height\": 900 } }");
+
+        GameSettings s = SettingsFile.Load(path, out SettingsLoadResult result);
+        Assert.Equal(SettingsLoadResult.Repaired, result);
+        var defaults = new GameSettings();
+        Assert.Equal(
+            (defaults.Audio.EffectsVolume, defaults.Display.ShadowQuality, defaults.Display.FrameRateCap, defaults.Controls.Keys.Throttle, defaults.Controls.Keys.Boost, defaults.Controls.Gamepad.Confirm, defaults.Controls.Gamepad.Back, defaults.Controls.Side, defaults.Camera.Distance),
+            (s.Audio.EffectsVolume, s.Display.ShadowQuality, s.Display.FrameRateCap, s.Controls.Keys.Throttle, s.Controls.Keys.Boost, s.Controls.Gamepad.Confirm, s.Controls.Gamepad.Back, s.Controls.Side, s.Camera.Distance));
+        Assert.Equal(defaults.Audio.MusicVolume, s.Audio.MusicVolume);
+        Assert.Equal(900, s.Window.Height); // the good value next to it stays
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"'{name}'", StringComparison.Ordinal));
+    }
 }

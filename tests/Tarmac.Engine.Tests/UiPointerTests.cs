@@ -65,8 +65,8 @@ public class UiPointerTests
 
     private static (Vector2 Centre, float Scale) Expected(int w, int h)
     {
-        // Width and height ratios to the 1280 × 720 reference, blended half and half (geometric mean).
-        float scale = MathF.Sqrt(w / 1280f * (h / 720f));
+        // The smaller of the width and height ratios to the 1280 × 720 reference.
+        float scale = MathF.Min(w / 1280f, h / 720f);
         // Top-right anchored: right edge 40 reference px in, top edge 40 px down.
         float right = w - (40 * scale), top = 40 * scale;
         return (new Vector2(right - (100 * scale), top + (40 * scale)), scale);
@@ -77,6 +77,7 @@ public class UiPointerTests
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
     [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
     public void HitTestingFollowsTheCanvasScale(int w, int h)
     {
         var rig = new Rig(CornerButton, (w, h));

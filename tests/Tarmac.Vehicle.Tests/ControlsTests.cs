@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
@@ -374,6 +375,50 @@ public class ControlsTests
             Assert.True(r.Car.SpeedKmh > 15f, $"{layout}: {r.Car.SpeedKmh}");
             Assert.True(r.Car.GameObject.Position.X > 0.5f, $"{layout}: steered right");
         }
+    }
+
+    [Fact]
+    public void ReboundKeysDriveTheCarAndTheOldOnesNoLonger()
+    {
+        GameSettings saved = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = new GameSettings();
+            GameSettings.Current.Controls.Keys.Throttle = "K";
+            GameSettings.Current.Controls.Keys.SteerLeft = "J";
+            Rig r = Rig.Build(MobileControlLayout.SteeringWheel);
+            InputState.Current.SetKey(Key.Up, true);
+            InputState.Current.SetKey(Key.W, true);
+            r.Frames(40);
+            Assert.True(r.Car.SpeedKmh < 1f, "the default throttle keys are no longer bound");
+            InputState.Current.Reset();
+            InputState.Current.SetKey(Key.K, true);
+            InputState.Current.SetKey(Key.J, true);
+            r.Frames(60);
+            InputState.Current.Reset();
+            Assert.True(r.Car.SpeedKmh > 15f, $"{r.Car.SpeedKmh}");
+            Assert.True(r.Car.GameObject.Position.X < -0.5f, "steered left on J");
+        }
+        finally
+        {
+            GameSettings.Current = saved;
+            InputState.Current.Reset();
+        }
+    }
+
+    [Fact]
+    public void TheGamepadDrivesThroughTheTriggerAndTheShapedStick()
+    {
+        Rig r = Rig.Build(MobileControlLayout.SteeringWheel);
+        InputState.Current.PadRightTrigger = 0.6f;
+        InputState.Current.PadStick = new Vector2(0.08f, 0f); // inside the deadzone: straight on
+        r.Frames(60);
+        Assert.True(r.Car.SpeedKmh > 10f);
+        Assert.True(MathF.Abs(r.Car.GameObject.Position.X) < 0.05f, $"{r.Car.GameObject.Position.X}");
+        InputState.Current.PadStick = new Vector2(1f, 0f);
+        r.Frames(40);
+        InputState.Current.Reset();
+        Assert.True(r.Car.GameObject.Position.X > 0.5f, "steered right");
     }
 
     [Fact]

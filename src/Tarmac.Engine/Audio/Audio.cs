@@ -29,6 +29,28 @@ public sealed class AudioClip
 public static class AudioListener
 {
     private static float _volume = 1f;
+    private static float _focusFade = 1f;
+
+    /// <summary>How long the sound takes to fade out when the window loses focus (and back in), in seconds.</summary>
+    public const float FocusFadeSeconds = 0.6f;
+
+    /// <summary>The window host's fade while the window is unfocused, 0 (silent) … 1; not a setting.</summary>
+    public static float FocusFade
+    {
+        get => _focusFade;
+        set => _focusFade = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// What a source plays at: its own volume, times the global volume (the menus' sound switches), times
+    /// the saved music or effects volume, times the focus fade. Every host mixes with this.
+    /// </summary>
+    public static float EffectiveVolume(AudioSource src)
+    {
+        Tarmac.Engine.Hosting.AudioSettings a = Tarmac.Engine.Hosting.GameSettings.Current.Audio;
+        float saved = Math.Clamp(src.IsMusic ? a.MusicVolume : a.EffectsVolume, 0, 100) / 100f;
+        return MathUtil.Clamp01(src.Volume) * _volume * saved * _focusFade;
+    }
 
     /// <summary>Scales all sound, 0 … 1.</summary>
     public static float Volume
@@ -52,6 +74,9 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>0 … 1.</summary>
     public float Volume = 1f;
+
+    /// <summary>Music (scaled by the saved music volume) rather than an effect (the effects volume).</summary>
+    public bool IsMusic;
 
     /// <summary>Playback rate; 1 is the clip's own pitch.</summary>
     public float Pitch = 1f;

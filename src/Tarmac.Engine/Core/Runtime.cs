@@ -66,6 +66,7 @@ public sealed class Runtime
 
         // 1. input
         InputSource.Poll(InputState.Current, realDelta);
+        InputState.Current.Drive = InputBindings.ReadDrive(InputState.Current);
         Scene scene = SceneManager.ActiveScene;
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();

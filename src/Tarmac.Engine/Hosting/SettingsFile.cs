@@ -286,6 +286,33 @@ public static class SettingsFile
             s.Window.Height = defaults.Window.Height;
         }
 
+        s.Audio.MusicVolume = Range(s.Audio.MusicVolume, 0, 100, "Audio.MusicVolume", defaults.Audio.MusicVolume, problems);
+        s.Audio.EffectsVolume = Range(s.Audio.EffectsVolume, 0, 100, "Audio.EffectsVolume", defaults.Audio.EffectsVolume, problems);
+        s.Display.ShadowQuality = s.Display.ShadowQuality.ToLowerInvariant();
+        if (Array.IndexOf(ShadowQualities, s.Display.ShadowQuality) < 0)
+        {
+            problems.Add($"'Display.ShadowQuality' \"{s.Display.ShadowQuality}\" is not one of off, low, high; using {defaults.Display.ShadowQuality}");
+            s.Display.ShadowQuality = defaults.Display.ShadowQuality;
+        }
+
+        if (s.Display.FrameRateCap != 0)
+        {
+            s.Display.FrameRateCap = Range(s.Display.FrameRateCap, 30, 360, "Display.FrameRateCap", defaults.Display.FrameRateCap, problems);
+        }
+
+        s.Controls.Side = s.Controls.Side.ToLowerInvariant();
+        if (Array.IndexOf(ControlSettings.Sides, s.Controls.Side) < 0)
+        {
+            problems.Add($"'Controls.Side' \"{s.Controls.Side}\" is not one of ask, left, right; using {defaults.Controls.Side}");
+            s.Controls.Side = defaults.Controls.Side;
+        }
+
+        s.Controls.SteeringSensitivity = Range(s.Controls.SteeringSensitivity, 25, 200, "Controls.SteeringSensitivity", defaults.Controls.SteeringSensitivity, problems);
+        s.Controls.Deadzone = Range(s.Controls.Deadzone, 0, 50, "Controls.Deadzone", defaults.Controls.Deadzone, problems);
+        s.Controls.ResponseCurve = Range(s.Controls.ResponseCurve, 100, 300, "Controls.ResponseCurve", defaults.Controls.ResponseCurve, problems);
+        Tarmac.Engine.Input.InputBindings.Validate(s.Controls, problems);
+        s.Camera.Distance = Range(s.Camera.Distance, 60, 160, "Camera.Distance", defaults.Camera.Distance, problems);
+
         s.Pages.StorePage = Page(s.Pages.StorePage, "Pages.StorePage", problems);
         s.Pages.PrivacyPage = Page(s.Pages.PrivacyPage, "Pages.PrivacyPage", problems);
         s.Pages.DeveloperPage = Page(s.Pages.DeveloperPage, "Pages.DeveloperPage", problems);
@@ -305,6 +332,20 @@ public static class SettingsFile
             problems.Add($"'LastFlow' \"{s.LastFlow}\" is not a flow name; using none");
             s.LastFlow = string.Empty;
         }
+    }
+
+    /// <summary>The shadow qualities the settings know, lowest first.</summary>
+    public static readonly string[] ShadowQualities = { "off", "low", "high" };
+
+    private static int Range(int value, int lo, int hi, string name, int fallback, List<string> problems)
+    {
+        if (value >= lo && value <= hi)
+        {
+            return value;
+        }
+
+        problems.Add($"'{name}' {value} is out of range {lo} … {hi}; using {fallback}");
+        return fallback;
     }
 
     private static string Page(string address, string name, List<string> problems)

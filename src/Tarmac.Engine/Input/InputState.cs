@@ -38,6 +38,98 @@ public enum Key
     P,
     R,
     C,
+    B,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+    Tab,
+    Backspace,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    Insert,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Comma,
+    Period,
+    Slash,
+    Semicolon,
+    Minus,
+    Equal,
+    F1,
+    F2,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+
+    // Gamepad buttons (the first gamepad): everything from PadUp on is the pad's, not the keyboard's.
+
+    /// <summary>D-pad up.</summary>
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+
+    /// <summary>Bottom face button.</summary>
+    PadA,
+
+    /// <summary>Right face button.</summary>
+    PadB,
+
+    /// <summary>Left face button.</summary>
+    PadX,
+
+    /// <summary>Top face button.</summary>
+    PadY,
+    PadLB,
+    PadRB,
+
+    /// <summary>Left trigger pressed past half way (its travel is <see cref="InputState.PadLeftTrigger"/>).</summary>
+    PadLT,
+
+    /// <summary>Right trigger pressed past half way (its travel is <see cref="InputState.PadRightTrigger"/>).</summary>
+    PadRT,
+    PadStart,
+    PadBack,
+
+    /// <summary>Left stick pushed past half way up (menus step on these).</summary>
+    StickUp,
+    StickDown,
+    StickLeft,
+    StickRight,
 }
 
 /// <summary>Driving input from keyboard and gamepad: throttle and brake 0 … 1, steer −1 … 1.</summary>
@@ -90,8 +182,23 @@ public sealed class InputState
     /// <summary>Pointer button went up this frame.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>Keyboard and gamepad driving input.</summary>
+    /// <summary>
+    /// Keyboard and gamepad driving input: an input source may report some (scripts do); the frame loop
+    /// then adds what the bound keys, buttons and the stick give (<see cref="InputBindings.ReadDrive"/>).
+    /// </summary>
     public DriveInput Drive;
+
+    /// <summary>The first gamepad's left stick, −1 … 1 each way (x right, y down), before deadzone and curve.</summary>
+    public Vector2 PadStick;
+
+    /// <summary>Left trigger travel, 0 … 1.</summary>
+    public float PadLeftTrigger;
+
+    /// <summary>Right trigger travel, 0 … 1.</summary>
+    public float PadRightTrigger;
+
+    /// <summary>Keys that went down this frame (a "press a key" rebind reads it).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
 
     /// <summary>Touch <paramref name="index"/>.</summary>
     public Touch GetTouch(int index) => _touches[index];
@@ -165,6 +272,8 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         Drive = default;
+        PadStick = Vector2.Zero;
+        PadLeftTrigger = PadRightTrigger = 0f;
     }
 }
 

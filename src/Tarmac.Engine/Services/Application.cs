@@ -24,6 +24,12 @@ public static class Application
     /// <summary>Longest page address opened, in characters.</summary>
     public const int MaxAddressLength = 2048;
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless); the window host sets it.</summary>
+    public static bool Focused { get; set; } = true;
+
+    /// <summary>The desktop's size in pixels where the host knows it (the window host), else null.</summary>
+    public static (int Width, int Height)? DesktopSize { get; set; }
+
     /// <summary>
     /// Opens an http or https address with the desktop's opener, as one argument of a directly started
     /// process (never through a shell, so characters such as '&amp;' in a query are plain text). Anything

@@ -5,8 +5,9 @@ using Tarmac.Engine.Render;
 namespace Tarmac.Engine.UI;
 
 /// <summary>
-/// Root of a UI tree, laid out from a 1280×720 reference resolution: the scale factor blends the width
-/// and height ratios (match 0.5), so the layout keeps its proportions on any window size and aspect.
+/// Root of a UI tree, laid out from a 1280×720 reference resolution: the scale factor is the smaller of
+/// the width and height ratios, so the whole reference area always fits the window and the spare room
+/// of a wider, taller or portrait window goes to the edges, where anchored elements follow them.
 /// Canvases draw in ascending <see cref="SortOrder"/>; within one, children draw after their parents
 /// and later siblings over earlier ones. The pointer hits the topmost element that takes it.
 /// </summary>
@@ -18,19 +19,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Reference height in pixels.</summary>
     public float ReferenceHeight = 720f;
 
-    /// <summary>0 matches width, 1 matches height; 0.5 blends both (geometric mean).</summary>
-    public float MatchWidthOrHeight = 0.5f;
-
     /// <summary>Draw order among canvases; higher draws later (on top).</summary>
     public int SortOrder;
 
     /// <summary>Scale from reference pixels to screen pixels for a screen of this size.</summary>
-    public float ScaleFor(int width, int height)
-    {
-        float lw = MathF.Log2(width / ReferenceWidth);
-        float lh = MathF.Log2(height / ReferenceHeight);
-        return MathF.Pow(2f, lw + ((lh - lw) * MatchWidthOrHeight));
-    }
+    public float ScaleFor(int width, int height) =>
+        MathF.Max(1e-3f, MathF.Min(Math.Max(1, width) / ReferenceWidth, Math.Max(1, height) / ReferenceHeight));
 }
 
 /// <summary>
@@ -177,6 +171,12 @@ public sealed class UIButton : Behaviour
 
     /// <summary>Keyboard key that presses this button when its object is active (Esc for pause and back).</summary>
     public Key Shortcut = Key.None;
+
+    /// <summary>
+    /// Whether arrow keys, Tab and the gamepad can move the focus onto this button; off for the driving
+    /// controls and the in-level HUD, whose keys drive the car instead.
+    /// </summary>
+    public bool Focusable = true;
 
     /// <summary>Pointer is over the button.</summary>
     public bool Hovered { get; internal set; }

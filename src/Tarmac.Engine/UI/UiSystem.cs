@@ -16,16 +16,36 @@ public readonly record struct UiItem(GameObject Object, UIRect Rect, float X, fl
 /// <summary>
 /// Lays out every active canvas of a scene, hit-tests the pointer through the canvas scaling and
 /// delivers press, release and click to buttons. Hidden panels (inactive objects) neither draw nor
-/// take the pointer.
+/// take the pointer. Keyboard and gamepad work the same buttons through a focus: it rests on a button
+/// the pointer could press (one covered by a panel cannot have it), moves with the bound menu keys,
+/// the stick and Tab, and the bound confirm keys press it; Esc-shortcut buttons answer the back keys.
 /// </summary>
 public static class UiSystem
 {
     private static readonly List<UiItem> Items = new(256);
     private static readonly List<Canvas> Canvases = new(8);
     private static UIButton? _pressed;
+    private static UIButton? _focused;
+    private static int _focusSignature = -1;
+    private static UIButton? _lastHit;
+    private static readonly List<UIButton> Navigable = new(64);
+    private static readonly List<UiItem> NavigableItems = new(64);
 
     /// <summary>The button under the pointer press, until release.</summary>
     public static UIButton? PressedButton => _pressed;
+
+    /// <summary>The button that the keyboard and gamepad act on (Enter, Space, the pad's bottom button press it), or null.</summary>
+    public static UIButton? Focused => _focused;
+
+    /// <summary>Whether the focus ring shows: after keyboard or gamepad use, until the pointer moves or presses.</summary>
+    public static bool FocusVisible { get; private set; } = true;
+
+    /// <summary>
+    /// While set, the next key or gamepad button pressed goes to it (a "press a key" rebind) and the UI
+    /// takes no other key that frame; a pointer press cancels it (called with <see cref="Key.None"/>).
+    /// It returns false to keep listening.
+    /// </summary>
+    public static Func<Key, bool>? KeyCapture { get; set; }
 
     /// <summary>Lays out the scene's UI for a screen size; the list is in draw order (later on top) and reused.</summary>
     public static IReadOnlyList<UiItem> Layout(Scene scene, (int Width, int Height) screen)
@@ -89,9 +109,10 @@ public static class UiSystem
     }
 
     /// <summary>The button that a pointer at <paramref name="p"/> would hit, or null (what covers it takes the hit).</summary>
-    public static UIButton? HitButton(Scene scene, (int Width, int Height) screen, Vector2 p)
+    public static UIButton? HitButton(Scene scene, (int Width, int Height) screen, Vector2 p) => HitIn(Layout(scene, screen), p);
+
+    private static UIButton? HitIn(IReadOnlyList<UiItem> items, Vector2 p)
     {
-        IReadOnlyList<UiItem> items = Layout(scene, screen);
         for (int i = items.Count - 1; i >= 0; i--)
         {
             UiItem it = items[i];
@@ -165,12 +186,18 @@ public static class UiSystem
     internal static void ProcessPointer(Scene scene, (int Width, int Height) screen)
     {
         InputState input = InputState.Current;
-        UIButton? hit = null;
-        bool needHit = input.PointerPressed || input.PointerReleased || input.PointerDown || _pressed != null || Items.Count > 0;
-        if (needHit)
+        IReadOnlyList<UiItem> items = Layout(scene, screen);
+        UIButton? hit = HitIn(items, input.PointerPosition);
+        // The ring hides once the pointer is used: pressed, or moved onto another button (a pointer that
+        // merely rests somewhere, or jumps when the window appears, leaves it).
+        if (input.PointerPressed || (hit != null && hit != _lastHit))
         {
-            hit = HitButton(scene, screen, input.PointerPosition);
+            FocusVisible = false;
         }
+
+        _lastHit = hit;
+        bool keysTaken = Capture(input);
+        bool confirmed = !keysTaken && Navigate(scene, items, input);
 
         IReadOnlyList<Behaviour> components = scene.Components;
         for (int i = 0; i < components.Count; i++)
@@ -199,16 +226,26 @@ public static class UiSystem
             SafeRelease(b, inside: hit == b);
         }
 
+        if (keysTaken)
+        {
+            return;
+        }
+
+        // Esc-shortcut buttons mean "back": the bound back keys press them, and the bound pause keys press
+        // the ones of the in-level HUD (not focusable), so a pause key never backs out of a menu.
+        bool back = InputBindings.WasPressed(input, InputAction.Back);
+        bool pause = InputBindings.WasPressed(input, InputAction.Pause);
         foreach (Key k in ShortcutKeys)
         {
-            if (!input.WasPressed(k))
+            bool pressed = k == Key.Escape ? back || pause : input.WasPressed(k);
+            if (!pressed || (k == Key.Enter && confirmed))
             {
                 continue;
             }
 
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is UIButton b && b.Shortcut == k && b.IsActiveAndEnabled && b.Interactable && Reachable(scene, screen, b))
+                if (components[i] is UIButton b && b.Shortcut == k && (k != Key.Escape || back || !b.Focusable) && b.IsActiveAndEnabled && b.Interactable && Reachable(scene, screen, b))
                 {
                     SafeRun(b, b.Click);
                     break;
@@ -226,6 +263,208 @@ public static class UiSystem
     {
         UiItem? item = Find(scene, screen, b.GameObject);
         return item is not UiItem it || HitButton(scene, screen, it.Center) == b;
+    }
+
+    private static bool Capture(InputState input)
+    {
+        if (KeyCapture is not { } capture)
+        {
+            return false;
+        }
+
+        if (input.PointerPressed)
+        {
+            KeyCapture = null;
+            capture(Key.None);
+            return true;
+        }
+
+        foreach (Key k in input.PressedKeys)
+        {
+            if (k is not (Key.StickUp or Key.StickDown or Key.StickLeft or Key.StickRight) && capture(k))
+            {
+                KeyCapture = null;
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps the focus on a button the pointer could press (starting on the screen's main action: its
+    /// Enter button, else the first), moves it with the bound menu keys, the stick and Tab, and presses
+    /// it with the bound confirm keys. True when a confirm press went to the focused button.
+    /// </summary>
+    private static bool Navigate(Scene scene, IReadOnlyList<UiItem> items, InputState input)
+    {
+        if (_focused != null && !CanFocus(_focused, scene, items))
+        {
+            _focused = null;
+            _focusSignature = -1;
+        }
+
+        if (_focused == null)
+        {
+            // Finding the main action scans the whole layout: only when the screen has changed, which
+            // shows in the number of laid-out elements (a panel shown or hidden adds or drops its own).
+            int signature = items.Count;
+            if (signature != _focusSignature)
+            {
+                _focusSignature = signature;
+                _focused = MainAction(scene, items);
+            }
+        }
+
+        if (_focused == null)
+        {
+            return false;
+        }
+
+        Vector2 dir = Vector2.Zero;
+        if (InputBindings.WasPressed(input, InputAction.MenuUp) || input.WasPressed(Key.StickUp))
+        {
+            dir = new Vector2(0, -1);
+        }
+        else if (InputBindings.WasPressed(input, InputAction.MenuDown) || input.WasPressed(Key.StickDown))
+        {
+            dir = new Vector2(0, 1);
+        }
+        else if (InputBindings.WasPressed(input, InputAction.MenuLeft) || input.WasPressed(Key.StickLeft))
+        {
+            dir = new Vector2(-1, 0);
+        }
+        else if (InputBindings.WasPressed(input, InputAction.MenuRight) || input.WasPressed(Key.StickRight))
+        {
+            dir = new Vector2(1, 0);
+        }
+
+        if (dir != Vector2.Zero)
+        {
+            FocusVisible = true;
+            _focused = Step(scene, items, _focused, dir) ?? _focused;
+        }
+        else if (input.WasPressed(Key.Tab))
+        {
+            FocusVisible = true;
+            CollectNavigable(scene, items);
+            int at = Navigable.IndexOf(_focused);
+            int n = Navigable.Count;
+            bool backwards = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+            if (n > 0)
+            {
+                _focused = Navigable[(((at < 0 ? 0 : at) + (backwards ? -1 : 1)) % n + n) % n];
+            }
+        }
+
+        if (InputBindings.WasPressed(input, InputAction.Confirm))
+        {
+            FocusVisible = true;
+            UIButton b = _focused;
+            SafeRun(b, b.Click);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Moves the focus to a button of the same screen, even when it is not the main action (tests, screens that open on a chosen control).</summary>
+    public static void Focus(UIButton? button)
+    {
+        _focused = button;
+        FocusVisible = true;
+    }
+
+    private static bool CanFocus(UIButton b, Scene scene, IReadOnlyList<UiItem> items)
+    {
+        if (b.IsDestroyed || b.GameObject.Scene != scene || !b.IsActiveAndEnabled || !b.Interactable || !b.Focusable)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Object == b.GameObject)
+            {
+                return HitIn(items, items[i].Center) == b;
+            }
+        }
+
+        return false;
+    }
+
+    private static void CollectNavigable(Scene scene, IReadOnlyList<UiItem> items)
+    {
+        Navigable.Clear();
+        NavigableItems.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            UIButton? b = items[i].Object.GetComponent<UIButton>();
+            if (b != null && b.Focusable && b.Interactable && b.IsActiveAndEnabled && b.GameObject.Scene == scene && HitIn(items, items[i].Center) == b)
+            {
+                Navigable.Add(b);
+                NavigableItems.Add(items[i]);
+            }
+        }
+    }
+
+    private static UIButton? MainAction(Scene scene, IReadOnlyList<UiItem> items)
+    {
+        CollectNavigable(scene, items);
+        foreach (UIButton b in Navigable)
+        {
+            if (b.Shortcut == Key.Enter)
+            {
+                return b;
+            }
+        }
+
+        return Navigable.Count > 0 ? Navigable[0] : null;
+    }
+
+    /// <summary>
+    /// Where an arrow press in <paramref name="dir"/> (screen axes, y down) would move the focus from
+    /// <paramref name="from"/> on a screen of this size, or null when nothing lies that way.
+    /// </summary>
+    public static UIButton? FocusStep(Scene scene, (int Width, int Height) screen, UIButton from, Vector2 dir) => Step(scene, Layout(scene, screen), from, dir);
+
+    /// <summary>The nearest button in <paramref name="dir"/> (screen axes, y down), favouring ones in line with the focus.</summary>
+    private static UIButton? Step(Scene scene, IReadOnlyList<UiItem> items, UIButton from, Vector2 dir)
+    {
+        CollectNavigable(scene, items);
+        int at = Navigable.IndexOf(from);
+        if (at < 0)
+        {
+            return null;
+        }
+
+        Vector2 c0 = NavigableItems[at].Center;
+        UIButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < Navigable.Count; i++)
+        {
+            if (i == at)
+            {
+                continue;
+            }
+
+            Vector2 d = NavigableItems[i].Center - c0;
+            float along = Vector2.Dot(d, dir);
+            if (along < 1f)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+            float score = along + (across * 2f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = Navigable[i];
+            }
+        }
+
+        return best;
     }
 
     private static readonly Key[] ShortcutKeys = { Key.Escape, Key.Enter, Key.P, Key.R, Key.C };
@@ -256,5 +495,13 @@ public static class UiSystem
     }
 
     /// <summary>Forgets the pressed button (a fresh run).</summary>
-    public static void Reset() => _pressed = null;
+    public static void Reset()
+    {
+        _pressed = null;
+        _focused = null;
+        _focusSignature = -1;
+        KeyCapture = null;
+        FocusVisible = true;
+        _lastHit = null;
+    }
 }

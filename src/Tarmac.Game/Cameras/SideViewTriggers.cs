@@ -9,7 +9,7 @@ namespace Tarmac.Game.Cameras;
 /// A trigger volume that cuts from the driving camera to a side camera when the car drives in, and
 /// back again after a few seconds of game time (the waits lengthen when the game is paused). Each entry
 /// of an object tagged "Player" starts its own routine; there is no memory of earlier entries. Sets the
-/// time scale to 1 when it starts.
+/// time scale to 1 when it starts. With side views switched off in the settings, the car drives through.
 /// </summary>
 public abstract class SideViewTrigger : Behaviour
 {
@@ -26,7 +26,7 @@ public abstract class SideViewTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         GameObject car = other.GameObject;
-        if (car.Tag != "Player")
+        if (car.Tag != "Player" || !Tarmac.Engine.Hosting.GameSettings.Current.Camera.SideViews)
         {
             return;
         }

@@ -144,6 +144,7 @@ public static class SampleScene
         // Top right: pause button.
         UIButton pauseButton = UiBuilder.IconButton(canvas, "Pause", IconKind.Pause, null, UiBuilder.TopRight, new Vector2(-24, -24), 72, style);
         pauseButton.Shortcut = Key.Escape;
+        pauseButton.Focusable = false; // the keys drive the car here; the pause panel's buttons take the focus
 
         // Bottom left: fuel bar and speed gauge.
         GameObject hud = UiBuilder.Group(canvas, "Hud", UiBuilder.BottomLeft, new Vector2(24, 24), new Vector2(420, 150));
@@ -159,8 +160,8 @@ public static class SampleScene
         {
             Log.Info("Play pressed");
             message.Text = "Let's go!";
-        }, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(240, 80), style);
-        UiBuilder.Button(canvas, "Scenery", "SCENERY", () => SceneManager.LoadScene("Ambient"), UiBuilder.BottomRight, new Vector2(-284, 24), new Vector2(240, 80), style, ButtonKind.Secondary);
+        }, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(240, 80), style).Focusable = false;
+        UiBuilder.Button(canvas, "Scenery", "SCENERY", () => SceneManager.LoadScene("Ambient"), UiBuilder.BottomRight, new Vector2(-284, 24), new Vector2(240, 80), style, ButtonKind.Secondary).Focusable = false;
 
         // Pause panel (hidden until the pause button or Esc), on its own canvas drawn over the rest.
         GameObject pauseCanvas = UiBuilder.Canvas(scene, "PauseCanvas", sortOrder: 10);

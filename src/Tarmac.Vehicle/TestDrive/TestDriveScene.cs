@@ -126,11 +126,13 @@ public static class TestDriveScene
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            UiBuilder.Button(canvas, "Layout" + names[i], names[i], () => TestDriveHud.ChooseLayout(controls, index), UiBuilder.TopLeft, new Vector2(90 + (i * 160), -40), new Vector2(150, 56), style, ButtonKind.Secondary);
+            // Not focusable: on the proving ground the keys drive the car (Space is the handbrake, not a press).
+            UiBuilder.Button(canvas, "Layout" + names[i], names[i], () => TestDriveHud.ChooseLayout(controls, index), UiBuilder.TopLeft, new Vector2(90 + (i * 160), -40), new Vector2(150, 56), style, ButtonKind.Secondary).Focusable = false;
         }
 
         UIButton reset = UiBuilder.Button(canvas, "Reset", "Reset (R)", null, UiBuilder.TopRight, new Vector2(-105, -40), new Vector2(180, 56), style, ButtonKind.Primary);
         reset.Shortcut = Key.R;
+        reset.Focusable = false;
 
         TestDriveHud hud = canvas.AddComponent<TestDriveHud>();
         hud.Car = car.GetComponent<CarController>();

@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
@@ -83,18 +84,22 @@ public static class FreeDriveScene
 
         var panels = ParkingUi.Canvas(scene, "Panels", 10);
         var pause = ParkingUi.Dimmer(panels, "Pausepanel");
-        var card = ParkingUi.Card(pause, "Card", new Vector2(540, 470), "PAUSED");
-        ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 80), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
-        ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, -20), new Vector2(360, 76), ParkingArt.Blue, Key.R);
-        ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -115), new Vector2(360, 76), ParkingArt.NavyLight);
+        var card = ParkingUi.Card(pause, "Card", new Vector2(540, 560), "PAUSED");
+        ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 120), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
+        ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, 25), new Vector2(360, 76), ParkingArt.Blue, Key.R);
+        ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -160), new Vector2(360, 76), ParkingArt.NavyLight);
+        SettingsPanel.OverPause(panels, card, new Vector2(0, -68), new Vector2(360, 76), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp3.Pausepanel = pause;
+        var focusPause = panels.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = gp3.Pause;
+        focusPause.Panels = panels;
 
         var hud = ParkingUi.Canvas(scene, "HUD", 3);
         var title = ParkingUi.Panel(hud, "ModePill", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(260, 64), ParkingArt.Navy, 32f);
         ParkingUi.Label(title, "Text", "FREE DRIVE", 30, Vector2.Zero, new Vector2(250, 60), ParkingArt.Yellow, bold: true);
-        ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
-        ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f);
+        ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
+        ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f).Focusable = false;
         Builder.Report(1f);
     }
 

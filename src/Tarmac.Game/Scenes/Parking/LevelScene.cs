@@ -5,6 +5,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Cameras;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
@@ -152,7 +153,7 @@ public static class LevelScene
         gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(66, 0), new Vector2(120, 56), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 0.5f));
         gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
-        ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
+        ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
     }
 
     private static void Panels(Scene scene, GamePlay gp)
@@ -171,14 +172,19 @@ public static class LevelScene
 
         // Pause.
         var pause = ParkingUi.Dimmer(ui, "pausePanel");
-        var pauseCard = ParkingUi.Card(pause, "Card", new Vector2(560, 560), "PAUSED");
-        ParkingUi.Button(pauseCard, "Resume", "RESUME", gp.Resume, Centre, new Vector2(0, 110), new Vector2(380, 84), ParkingArt.Teal, Key.Escape);
-        ParkingUi.Button(pauseCard, "Replay", "RESTART", gp.Replay, Centre, new Vector2(0, 10), new Vector2(380, 76), ParkingArt.Blue, Key.R);
-        ParkingUi.Button(pauseCard, "controlchange", "SWITCH STEERING", gp.controlchange, Centre, new Vector2(0, -80), new Vector2(380, 76), ParkingArt.NavyLight, Key.C);
-        ParkingUi.Button(pauseCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -175), new Vector2(186, 76), ParkingArt.NavyLight);
-        ParkingUi.Button(pauseCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -175), new Vector2(186, 76), ParkingArt.NavyLight);
+        var pauseCard = ParkingUi.Card(pause, "Card", new Vector2(560, 610), "PAUSED");
+        ParkingUi.Button(pauseCard, "Resume", "RESUME", gp.Resume, Centre, new Vector2(0, 150), new Vector2(380, 84), ParkingArt.Teal, Key.Escape);
+        ParkingUi.Button(pauseCard, "Replay", "RESTART", gp.Replay, Centre, new Vector2(0, 58), new Vector2(380, 74), ParkingArt.Blue, Key.R);
+        ParkingUi.Button(pauseCard, "controlchange", "SWITCH STEERING", gp.controlchange, Centre, new Vector2(0, -28), new Vector2(380, 74), ParkingArt.NavyLight, Key.C);
+        ParkingUi.Button(pauseCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
+        ParkingUi.Button(pauseCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
+        SettingsPanel.OverPause(ui, pauseCard, new Vector2(0, -114), new Vector2(380, 74), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
         pause.SetActive(false);
         gp.pausePanel = pause;
+        var focusPause = ui.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = gp.Pause;
+        focusPause.Panels = ui;
+        ui.AddComponent<FixedControlSide>().Level = gp;
 
         // Continue offer and its notice.
         var checkPoints = scene.Find("GamePlay")!.AddComponent<CheckPoints>();

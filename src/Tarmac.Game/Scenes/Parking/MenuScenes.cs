@@ -9,6 +9,7 @@ using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
+using Tarmac.Game.Scenes;
 
 namespace Tarmac.Game.Scenes.Parking;
 
@@ -245,20 +246,20 @@ public static class MenuScenes
         ParkingUi.Button(column, "Exit", "EXIT", menu.Exit, Centre, new Vector2(0, -170 + lift), new Vector2(340, 70), ParkingArt.Red, Key.Escape);
         menu.MainMenuPanel = main;
 
-        var settings = ParkingUi.Dimmer(ui, "SettingsPanel");
-        var card = ParkingUi.Card(settings, "Card", new Vector2(600, 420), "SETTINGS");
-        ParkingUi.Label(card, "MusicLabel", "MUSIC", 34, new Vector2(-120, 40), new Vector2(220, 60), Color.White, bold: true, TextAlign.Left);
-        var toggle = ParkingUi.Button(card, "soundmusic", string.Empty, menu.soundmusic, Centre, new Vector2(140, 40), new Vector2(180, 76), ParkingArt.NavyLight);
-        var off = ParkingUi.Panel(toggle.GameObject, "off", Centre, Vector2.Zero, new Vector2(180, 76), ParkingArt.Teal, 22f);
-        ParkingUi.Label(off, "Text", "ON", 34, Vector2.Zero, new Vector2(170, 70), Color.White, bold: true);
+        // The settings screen; its audio page keeps the menu's music switch under the volume sliders.
+        SettingsScreen screen = SettingsPanel.Build(ui, "SettingsPanel", ParkingUi.Style, "SettingsBack", menu.SettingsBack, savesLayout: true, out GameObject audio, ParkingSounds.Click);
+        var settings = screen.GameObject;
+        ParkingUi.Label(audio, "MusicLabel", "MUSIC", 26, SettingsPanel.RowOffset(2), new Vector2(440, 52), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 1f));
+        var toggle = ParkingUi.Button(audio, "soundmusic", string.Empty, menu.soundmusic, new Vector2(0f, 1f), SettingsPanel.RowOffset(2, SettingsPanel.ControlX + 56f), new Vector2(180, 60), ParkingArt.NavyLight);
+        var off = ParkingUi.Panel(toggle.GameObject, "off", Centre, Vector2.Zero, new Vector2(180, 60), ParkingArt.Teal, 22f);
+        ParkingUi.Label(off, "Text", "ON", 30, Vector2.Zero, new Vector2(170, 56), Color.White, bold: true);
         off.GetComponent<UIImage>()!.RaycastTarget = false;
-        var on = ParkingUi.Panel(toggle.GameObject, "on", Centre, Vector2.Zero, new Vector2(180, 76), ParkingArt.Red, 22f);
-        ParkingUi.Label(on, "Text", "OFF", 34, Vector2.Zero, new Vector2(170, 70), Color.White, bold: true);
+        var on = ParkingUi.Panel(toggle.GameObject, "on", Centre, Vector2.Zero, new Vector2(180, 60), ParkingArt.Red, 22f);
+        ParkingUi.Label(on, "Text", "OFF", 30, Vector2.Zero, new Vector2(170, 56), Color.White, bold: true);
         on.GetComponent<UIImage>()!.RaycastTarget = false;
         on.SetActive(false);
         menu.off = off;
         menu.on = on;
-        ParkingUi.Button(card, "SettingsBack", "BACK", menu.SettingsBack, Centre, new Vector2(0, -110), new Vector2(300, 80), ParkingArt.Blue, Key.Escape);
         settings.SetActive(false);
         menu.SettingsPanel = settings;
 

@@ -33,6 +33,7 @@ public static class ParkingSounds
         var a = go.AddComponent<AudioSource>();
         a.Clip = clip;
         a.Loop = true;
+        a.IsMusic = true;
         a.Volume = volume;
         a.PlayOnEnable = true;
         return go;

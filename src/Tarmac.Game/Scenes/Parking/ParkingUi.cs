@@ -12,6 +12,24 @@ namespace Tarmac.Game.Scenes.Parking;
 /// </summary>
 public static class ParkingUi
 {
+    /// <summary>The parking look for screens built with the engine's UI builder (the settings screen): navy cards, teal main buttons, blue tabs.</summary>
+    public static readonly UiStyle Style = new()
+    {
+        Backdrop = ParkingArt.Dim,
+        Panel = ParkingArt.Navy,
+        PanelHeader = ParkingArt.Blue,
+        Text = Color.White,
+        TextMuted = new Color(0.75f, 0.8f, 0.92f),
+        Primary = ParkingArt.Teal,
+        PrimaryText = Color.White,
+        Secondary = ParkingArt.NavyLight with { A = 1f },
+        SecondaryText = Color.White,
+        Danger = ParkingArt.Red,
+        Fill = ParkingArt.Yellow,
+        CornerRadius = 26f,
+        ButtonRadius = 22f,
+    };
+
     /// <summary>A canvas root.</summary>
     public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
     {

@@ -121,10 +121,11 @@ internal static class StuntArt
     }
 
     /// <summary>Adds a sound that plays whenever <paramref name="on"/> becomes active (looping or once).</summary>
-    public static Tarmac.Engine.Audio.AudioSource Sound(GameObject on, Tarmac.Engine.Audio.AudioClip clip, bool loop, float volume = 1f)
+    public static Tarmac.Engine.Audio.AudioSource Sound(GameObject on, Tarmac.Engine.Audio.AudioClip clip, bool loop, float volume = 1f, bool music = false)
     {
         var src = on.AddComponent<Tarmac.Engine.Audio.AudioSource>();
         src.Clip = clip;
+        src.IsMusic = music;
         src.Loop = loop;
         src.Volume = volume;
         src.PlayOnEnable = true;

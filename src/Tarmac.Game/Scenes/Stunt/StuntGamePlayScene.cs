@@ -69,7 +69,8 @@ public static class StuntGamePlayScene
         // The vehicle package's on-screen controls. Nitro is the only boost of a stunt level: the package's
         // own boost button stays hidden (it still takes the nitro button's press), and the car boosts
         // exactly while the nitro button is held with gauge left, whatever the boost key or reservoir say.
-        GameObject controls = VehicleKit.BuildControls(scene, carObj);
+        // The package's own set is the right-handed one; left-handed in the settings mirrors it.
+        GameObject controls = VehicleKit.BuildControls(scene, carObj, steerOnLeft: Tarmac.Engine.Hosting.GameSettings.Current.Controls.Side != "left");
         DrivingControls driving = VehicleKit.ControlsOf(controls)!;
         driving.BoostGateHook = () => gameplay.nosbtnactive;
         driving.ShowsBoostButton = false;
@@ -85,8 +86,8 @@ public static class StuntGamePlayScene
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
 
-        UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
-        UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
+        UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style).Focusable = false;
+        UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style).Focusable = false;
 
         UIImage gaugeFill = UiBuilder.FillBar(hud, "NitroGauge", UiBuilder.Top, new Vector2(0, -28), new Vector2(360, 34), style, 0f, style.Fill);
         GameObject gauge = gaugeFill.GameObject.Parent!;
@@ -94,6 +95,7 @@ public static class StuntGamePlayScene
 
         UIButton nitro = UiBuilder.Button(hud, "IncreaseFOV", "NITRO", null, new Vector2(1f, 0.62f), new Vector2(-36, 0), new Vector2(140, 140), style, ButtonKind.Success);
         nitro.GameObject.GetComponent<UIImage>()!.CornerRadius = 70f;
+        nitro.Focusable = false;
         nitro.OnPress = gp.IncreaseFOV;
         nitro.OnRelease = gp.DecreaseFOV;
         nitro.GameObject.SetActive(false);
@@ -106,24 +108,34 @@ public static class StuntGamePlayScene
         var sound = scene.Create("NitroSound");
         StuntArt.Sound(sound, SoundFactory.NitroWhoosh(), loop: true, volume: 0.8f);
         sound.SetActive(false);
-        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f, music: true);
         StuntArt.Sound(car.Parachute!, SoundFactory.Parachute(), loop: false, volume: 0.9f);
 
         GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
-        GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 420), style);
-        float y = 40;
+        GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 500), style);
+        float y = 80;
         foreach ((string name, string label, ButtonKind kind) in new[] { ("Resume", "RESUME", ButtonKind.Primary), ("Restart", "RESTART", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary) })
         {
             string n = name;
             UiBuilder.Button(card, n, label, () => gp.ButtonFunction(n), UiBuilder.Center, new Vector2(0, y), new Vector2(320, 74), style, kind);
-            y -= 92;
+            y -= n == "Restart" ? 184 : 92; // the settings button goes between RESTART and MENU
         }
 
+        SettingsScreen settings = SettingsPanel.OverPause(hud, card, new Vector2(0, -104), new Vector2(320, 74), style, (p, n, l, op, at, size) => UiBuilder.Button(p, n, l, op, UiBuilder.Center, at, size, style, ButtonKind.Secondary), savesLayout: false);
         pausePanel.SetActive(false);
 
         var keys = hud.AddComponent<PauseKeys>();
         keys.Level = gp;
         keys.PausePanel = pausePanel;
+        keys.SettingsPanel = settings.GameObject;
+        var focusPause = pausePanel.Parent!.AddComponent<PauseOnFocusLoss>();
+        focusPause.Pause = () =>
+        {
+            if (!pausePanel.ActiveSelf)
+            {
+                gp.ButtonFunction("pause");
+            }
+        };
         hud.AddComponent<NitroKey>().Level = gp;
         hud.GetComponent<NitroKey>()!.NitroButton = nitro.GameObject;
         var gaugeDrain = gaugeFill.GameObject.AddComponent<healthbar>();
@@ -160,16 +172,19 @@ public static class StuntGamePlayScene
     }
 }
 
-/// <summary>Esc or P pauses the level, and resumes it while the pause panel shows.</summary>
+/// <summary>The bound pause and back keys (Esc, P, the pad's start and right buttons) pause the level, and resume it while the pause panel shows.</summary>
 public sealed class PauseKeys : Behaviour
 {
     public gameplay? Level;
     public GameObject? PausePanel;
 
+    /// <summary>The settings screen over the pause panel: while it shows, Esc is its back button's.</summary>
+    public GameObject? SettingsPanel;
+
     protected override void OnFrame()
     {
         InputState input = InputState.Current;
-        if (Level == null || !(input.WasPressed(Key.Escape) || input.WasPressed(Key.P)))
+        if (Level == null || SettingsPanel is { ActiveSelf: true } || !(InputBindings.WasPressed(input, InputAction.Pause) || InputBindings.WasPressed(input, InputAction.Back)))
         {
             return;
         }

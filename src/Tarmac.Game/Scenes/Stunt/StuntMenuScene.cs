@@ -32,7 +32,7 @@ public static class StuntMenuScene
         AmbientKit.TurnSky(scene, StuntScenery.SkyDegreesPerSecond);
         scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
-        StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f, music: true);
 
         // Showroom.
         var room = scene.Create("Showroom");
@@ -283,17 +283,17 @@ public static class StuntMenuScene
         return panel;
     }
 
+    /// <summary>The settings screen; its audio page keeps the sound switch ("SoundOn", "SoundOff") under the volume sliders.</summary>
     private static GameObject Settings(GameObject parent, UiStyle style, Action<string> press, out GameObject soundOn)
     {
-        GameObject panel = UiBuilder.FullPanel(parent, "SettingsPanel", style);
-        GameObject card = UiBuilder.Card(panel, "Card", "SETTINGS", new Vector2(560, 380), style);
-        UiBuilder.Label(card, "SoundCaption", "SOUND", UiBuilder.Center, new Vector2(-150, 40), new Vector2(160, 40), style, 30f, TextAlign.Left, style.Text, bold: true);
-        soundOn = UiBuilder.Image(card, "SoundOn1", UiBuilder.Center, new Vector2(-60, 40), new Vector2(44, 44), style.Primary, UiBuilder.IconTexture(IconKind.Sound)).GameObject;
+        SettingsScreen screen = SettingsPanel.Build(parent, "SettingsPanel", style, "ok", () => press("ok"), savesLayout: false, out GameObject audio);
+        Vector2 row = SettingsPanel.RowOffset(2);
+        UiBuilder.Label(audio, "SoundCaption", "SOUND", UiBuilder.TopLeft, row, new Vector2(300, 52), style, 26f, TextAlign.Left, style.Text, bold: true);
+        soundOn = UiBuilder.Image(audio, "SoundOn1", UiBuilder.TopLeft, row + new Vector2(300, -4), new Vector2(44, 44), style.Primary, UiBuilder.IconTexture(IconKind.Sound)).GameObject;
         soundOn.SetActive(AudioListener.Volume > 0f);
-        UiBuilder.Button(card, "SoundOn", "ON", () => press("SoundOn"), UiBuilder.Center, new Vector2(60, 40), new Vector2(110, 64), style, ButtonKind.Success);
-        UiBuilder.Button(card, "SoundOff", "OFF", () => press("SoundOff"), UiBuilder.Center, new Vector2(184, 40), new Vector2(110, 64), style, ButtonKind.Danger);
-        UiBuilder.Button(card, "ok", "OK", () => press("ok"), UiBuilder.Bottom, new Vector2(0, 36), new Vector2(220, 72), style).Shortcut = Key.Escape;
-        return panel;
+        UiBuilder.Button(audio, "SoundOn", "ON", () => press("SoundOn"), UiBuilder.TopLeft, SettingsPanel.RowOffset(2, SettingsPanel.ControlX + 36f), new Vector2(150, 52), style, ButtonKind.Success);
+        UiBuilder.Button(audio, "SoundOff", "OFF", () => press("SoundOff"), UiBuilder.TopLeft, SettingsPanel.RowOffset(2, SettingsPanel.ControlX + 202f), new Vector2(150, 52), style, ButtonKind.Danger);
+        return screen.GameObject;
     }
 
     private static GameObject Offer(GameObject parent, UiStyle style, MenuManager menu)
