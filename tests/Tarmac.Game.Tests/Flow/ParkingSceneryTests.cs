@@ -37,7 +37,7 @@ public class ParkingSceneryTests
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Theory]
-    [InlineData(5)] // main menu: drifting drag orbit
+    [InlineData(0)] // main menu: drifting drag orbit
     [InlineData(1)] // mode selection: constant orbit
     [InlineData(2)] // level selection: spinning pivot
     public void MenuCameraCirclesTheShowCarAndTheSkyTurns(int index)
@@ -67,7 +67,7 @@ public class ParkingSceneryTests
         float Swing(bool drag)
         {
             var input = new ScriptedInput { Pointer = new Vector2(900, 420) };
-            var rt = Boot(5, input: input);
+            var rt = Boot(0, input: input);
             GameObject car = SceneManager.ActiveScene.Find("ShowCar")!;
             GameObject cam = Camera.Main!.GameObject;
             float before = Yaw(Flat(cam.Position - car.Position));

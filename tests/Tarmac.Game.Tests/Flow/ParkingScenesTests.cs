@@ -33,7 +33,7 @@ public class ParkingScenesTests
     [Fact]
     public void FromTheSplashThroughTheMenusToLevelSeven()
     {
-        var rt = Boot(0);
+        var rt = Boot(ParkingFlow.SplashIndex);
         rt.RunFor(5.9f);
         Assert.Equal("Splash", SceneManager.ActiveScene.Name);
         rt.RunFor(0.3f);
@@ -97,13 +97,13 @@ public class ParkingScenesTests
         rt.Tick(1f / 60f);
         Assert.Equal(1f, Time.Scale); // the mode screen's own start restores normal speed
         Press(rt, "back");
-        Assert.Equal(0, SceneManager.ActiveSceneIndex);
+        Assert.Equal((0, "MainMenu"), (SceneManager.ActiveSceneIndex, SceneManager.ActiveScene.Name));
     }
 
     [Fact]
     public void MainMenuPanelsAndPages()
     {
-        var rt = Boot(5);
+        var rt = Boot(0);
         var log = new MemoryLogSink();
         Log.AddSink(log);
         rt.Tick(1f / 60f);

@@ -58,12 +58,12 @@ internal sealed class LevelFixture
 
     public static SceneList Scenes() => new(
         "fixture",
-        new SceneEntry("Splash", _ => { }),
+        new SceneEntry("MainMenu", _ => { }),
         new SceneEntry("ModeSelection", _ => { }),
         new SceneEntry("LevelSelection", _ => { }),
         new SceneEntry("GamePlay", Build),
         new SceneEntry("Free", _ => { }),
-        new SceneEntry("MainMenu", _ => { }));
+        new SceneEntry("Splash", _ => { }));
 
     public static Scene Scene => SceneManager.ActiveScene;
 

@@ -148,7 +148,7 @@ public static class MenuScenes
         ParkingUi.Label(plate, "Sub", "PARKING  CHALLENGE", 26 * scale, new Vector2(68 * scale, -42 * scale), new Vector2(370, 34) * scale, Color.White, bold: true);
     }
 
-    // ---------------------------------------------------------------- splash (index 0)
+    // ---------------------------------------------------------------- splash (opened once at launch)
 
     /// <summary>The start-up splash: title, a progress bar over its 6 s, then the main menu.</summary>
     public static void Splash(Scene scene)
