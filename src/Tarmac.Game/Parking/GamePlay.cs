@@ -19,7 +19,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Price of one continue, coins.</summary>
     public const int ContinuePrice = 50;
 
-    /// <summary>Coins credited per coin picked up in a level.</summary>
+    /// <summary>Coins added to the balance by each coin picked up, at the pickup.</summary>
     public const int CoinValue = 10;
 
     public GameObject? failPanel;
@@ -80,7 +80,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Completed this frame; the completion key is still to be written.</summary>
     public bool check;
 
-    /// <summary>Shows the level's coin award on the complete panel.</summary>
+    /// <summary>Shows the coins picked up in this level on the complete panel.</summary>
     public UIText? coins;
 
     /// <summary>The car; activated at level start.</summary>
@@ -265,8 +265,8 @@ public partial class GamePlay : Behaviour
                 coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            purseScorer = SaveStore.GetInt("TotalScore") + currentCoins;
-            SaveStore.SetInt("TotalScore", purseScorer);
+            // The pickups were saved as they happened: completion only reads the balance back.
+            purseScorer = SaveStore.GetInt("TotalScore");
             SceneRef.Show(this, completePanel, true, nameof(completePanel));
             check = true;
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));

@@ -79,14 +79,21 @@ public partial class Parkingg : Behaviour
                     // A coin's two colliders must not pay twice.
                     other.GameObject.SetActive(false);
                     Destroy(other.GameObject);
-                    Coinss += GamePlay.CoinValue;
-                    GamePlay.currentCoins += GamePlay.CoinValue;
+                    // A coin is the player's at once: the balance is saved with the pickup, so a crash right
+                    // after it can already be paid for. currentCoins keeps this level's share for the panel.
+                    int balance = AddCoins(SaveStore.GetInt("TotalScore"), GamePlay.CoinValue);
+                    SaveStore.SetInt("TotalScore", balance);
+                    Coinss = balance;
+                    GamePlay.currentCoins = AddCoins(GamePlay.currentCoins, GamePlay.CoinValue);
                     CoinSound?.Play();
                 }
 
                 break;
         }
     }
+
+    /// <summary><paramref name="balance"/> plus <paramref name="coins"/>, held at the 32-bit limit instead of wrapping round.</summary>
+    public static int AddCoins(int balance, int coins) => (int)Math.Clamp((long)balance + coins, int.MinValue, int.MaxValue);
 
     protected override void OnTriggerLeave(Collider other)
     {

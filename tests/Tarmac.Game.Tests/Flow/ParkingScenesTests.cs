@@ -6,6 +6,7 @@ using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes;
+using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
 
 namespace Tarmac.Game.Tests.Flow;
@@ -158,6 +159,47 @@ public class ParkingScenesTests
         Assert.Equal(1, store.GetInt("lvl5"));
         Press(rt, "Next");
         Assert.Equal(6, LevelSelection1.LevelNo);
+    }
+
+    [Fact]
+    public void ANewcomerWhoTakesTheCoinsBeforeTheFirstCrashOfLevelOneCanPayTheContinue()
+    {
+        var store = new MemoryProgressStore(); // a fresh install: no balance
+        var rt = RealLevel(1, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var course = s.FindIncludingInactive("lv1")!;
+        var car = s.FindWithTag("Player")!;
+        var road = RoadPath.Sample(ParkingCourses.RoutePoses(ParkingCourses.All[0]));
+        float Along(Vector3 p) => road[CourseBuilder.NearestFrame(road, p)].Distance;
+        float start = Along(car.Position);
+        var firstCrash = course.GetComponentsInChildren<Collider>()
+            .Where(c => c.Tag == "Failed" && c.GameObject.Name is "Cone" or "Barrier" && Along(c.GameObject.Position) > start)
+            .MinBy(c => Along(c.GameObject.Position))!;
+        var onTheWay = course.GetComponentsInChildren<Collider>()
+            .Where(c => c.Tag == "Coin" && Along(c.GameObject.Position) > start && Along(c.GameObject.Position) < Along(firstCrash.GameObject.Position))
+            .Select(c => c.GameObject).OrderBy(c => Along(c.Position)).ToList();
+
+        // The car rolls through each coin on its way, as the physics reports it.
+        foreach (var coin in onTheWay)
+        {
+            car.Position = coin.Position;
+            rt.Tick(1f / 60f);
+            rt.Tick(1f / 60f);
+        }
+
+        int balance = store.GetInt("TotalScore");
+        Assert.True(balance >= GamePlay.ContinuePrice, $"{balance} coins before the first crash");
+        Assert.Equal(balance, GamePlay.currentCoins);
+
+        car.GetComponent<Parkingg>()!.SendTriggerEnter(firstCrash);
+        rt.Tick(1f / 60f);
+        Assert.True(s.FindIncludingInactive("Coin_Info_Panel")!.ActiveSelf);
+        Press(rt, "Spent_Coins"); // paid: no checkpoint was reached yet, so the level starts again
+        rt.Tick(1f / 60f);
+        Assert.Equal(balance - GamePlay.ContinuePrice, store.GetInt("TotalScore"));
+        Assert.Equal("GamePlay", SceneManager.ActiveScene.Name);
+        Assert.False(SceneManager.ActiveScene.FindIncludingInactive("failPanel")!.ActiveSelf);
     }
 
     /// <summary>The real level scene on <paramref name="level"/>, with the car driven by <paramref name="input"/>.</summary>

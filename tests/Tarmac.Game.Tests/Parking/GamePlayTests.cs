@@ -124,16 +124,21 @@ public class GamePlayTests
     [InlineData(1, 0, 0)]
     [InlineData(7, 2, 130)]
     [InlineData(20, 1, 0)]
-    public void CompletionSavesTheLevelKeyAndAddsTheCoinAward(int level, int coinsPicked, int balance)
+    [InlineData(12, 2, int.MaxValue - 15)] // the balance stops at its limit instead of wrapping round
+    public void EachPickupIsSavedAtOnceAndCompletionDoesNotPayItAgain(int level, int coinsPicked, int balance)
     {
         var f = LevelFixture.Boot(level, s => s.SetInt("TotalScore", balance));
         f.Tick();
         Assert.Equal(0, GamePlay.currentCoins);
         string[] coins = { "CoinA", "CoinB" };
+        long expected = balance;
         for (int i = 0; i < coinsPicked; i++)
         {
             f.Enter(coins[i]);
             f.Enter(coins[i]); // the second contact of a picked coin pays nothing
+            expected = Math.Min(expected + GamePlay.CoinValue, int.MaxValue);
+            Assert.Equal(expected, f.Store.GetInt("TotalScore"));
+            Assert.Equal((i + 1) * GamePlay.CoinValue, GamePlay.currentCoins);
         }
 
         f.Enter("ParkTag");
@@ -141,7 +146,7 @@ public class GamePlayTests
         int award = coinsPicked * GamePlay.CoinValue;
         Assert.True(f.Shown("completePanel"));
         Assert.Equal(award.ToString(), f.Gp.coins!.Text);
-        Assert.Equal(balance + award, f.Store.GetInt("TotalScore"));
+        Assert.Equal(expected, f.Store.GetInt("TotalScore"));
         Assert.Equal(1, f.Store.GetInt("lvl" + level));
         Assert.Single(f.Store.Snapshot().Keys, k => k.StartsWith("lvl"));
         Assert.Contains("parked", f.LogSink.Texts);

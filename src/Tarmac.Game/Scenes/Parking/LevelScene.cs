@@ -196,7 +196,7 @@ public static class LevelScene
         var notice = ParkingUi.Dimmer(ui, "UnSufficent_Coins");
         var noticeCard = ParkingUi.Card(notice, "Card", new Vector2(640, 380), "NOT ENOUGH COINS", ParkingArt.Red);
         ParkingUi.Label(noticeCard, "Text", "You need 50 coins to continue.", 30, new Vector2(0, 50), new Vector2(600, 40));
-        ParkingUi.Label(noticeCard, "Hint", "Pick up coins on the road and park to bank them.", 24, new Vector2(0, 6), new Vector2(600, 34), new Color(0.75f, 0.8f, 0.92f));
+        ParkingUi.Label(noticeCard, "Hint", "Every coin you pick up on the road is yours at once.", 24, new Vector2(0, 6), new Vector2(600, 34), new Color(0.75f, 0.8f, 0.92f));
         ParkingUi.Button(noticeCard, "Ok1", "OK", checkPoints.Ok1, Centre, new Vector2(0, -100), new Vector2(260, 84), ParkingArt.Blue, Key.Enter);
         notice.SetActive(false);
         checkPoints.UnSufficent_Coins = notice;

@@ -277,7 +277,7 @@ public static class MenuScenes
             "Reach the glowing bay before the clock runs out.",
             "Cones, barriers and leaving the road are crashes.",
             "After a crash, 50 coins buy a restart at the last checkpoint.",
-            "Coins picked up on the road are banked when you park.",
+            "Every coin picked up is yours at once: 5 coins pay a continue.",
         };
         for (int i = 0; i < lines.Length; i++)
         {
