@@ -110,6 +110,30 @@ public partial class GamePlay : Behaviour
     /// <summary>HUD label of the level number.</summary>
     public UIText? levelLabel;
 
+    /// <summary>Complete panel: the time from start to parked, "m:ss".</summary>
+    public UIText? resultTime;
+
+    /// <summary>Complete panel: the best time, or a new-record note.</summary>
+    public UIText? resultBest;
+
+    /// <summary>Complete panel: the three earned-star images, shown one by one for the stars earned.</summary>
+    public GameObject[] resultStars = Array.Empty<GameObject>();
+
+    /// <summary>Fail panel: why the level failed (what was hit, or the clock).</summary>
+    public UIText? failReason;
+
+    /// <summary>HUD: the car's speed, km/h.</summary>
+    public UIText? speedLabel;
+
+    /// <summary>HUD: the distance to the next checkpoint or the spot, m.</summary>
+    public UIText? distanceLabel;
+
+    /// <summary>Seconds between the earned stars popping in on the complete panel.</summary>
+    public const float StarInterval = 0.25f;
+
+    /// <summary>Stars earned by the completion of this level, 1 … 3; 0 before it.</summary>
+    public int EarnedStars { get; private set; }
+
     private float _timeLeft;
 
     private readonly PauseHold _pauseHold = new();
@@ -252,6 +276,11 @@ public partial class GamePlay : Behaviour
         {
             checkcf = false;
             isFailed = false;
+            if (failReason != null)
+            {
+                failReason.Text = TimeOver ? "The clock ran out before you parked." : Parkingg.CrashText(playerTag?.GetComponent<Parkingg>()?.LastCrash);
+            }
+
             SceneRef.Show(this, failPanel, true, nameof(failPanel));
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
         }
@@ -267,6 +296,7 @@ public partial class GamePlay : Behaviour
 
             // The pickups were saved as they happened: completion only reads the balance back.
             purseScorer = SaveStore.GetInt("TotalScore");
+            ShowResult();
             SceneRef.Show(this, completePanel, true, nameof(completePanel));
             check = true;
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
@@ -286,6 +316,47 @@ public partial class GamePlay : Behaviour
         }
 
         UpdateHud();
+    }
+
+    /// <summary>Rates the completion, saves the records it beats and fills the complete panel.</summary>
+    private void ShowResult()
+    {
+        int level = LevelSelection1.LevelNo;
+        int seconds = LevelRecords.WholeSeconds(targetTime - _timeLeft);
+        var info = Course(level)?.GetComponent<CourseInfo>();
+        EarnedStars = LevelRecords.Stars(Parkingg.counterr, _timeLeft, info?.ThreeStarsTimeLeft ?? 0, info?.TwoStarsTimeLeft ?? 0);
+        int? best = level is >= 1 and <= 20 ? LevelRecords.BestTime(level) : null;
+        if (level is >= 1 and <= 20)
+        {
+            LevelRecords.Record(level, EarnedStars, seconds);
+        }
+
+        if (resultTime != null)
+        {
+            resultTime.Text = LevelRecords.Clock(seconds);
+        }
+
+        if (resultBest != null)
+        {
+            resultBest.Text = best == null || seconds < best ? "NEW BEST" : "BEST " + LevelRecords.Clock(best.Value);
+        }
+
+        foreach (var star in resultStars)
+        {
+            star.SetActive(false);
+        }
+
+        StartRoutine(PopStars());
+    }
+
+    /// <summary>The earned stars pop in one after another.</summary>
+    public IEnumerator<Wait> PopStars()
+    {
+        for (int i = 0; i < EarnedStars && i < resultStars.Length; i++)
+        {
+            yield return Wait.ForSeconds(StarInterval);
+            resultStars[i].SetActive(true);
+        }
     }
 
     private void CountDown()

@@ -121,6 +121,64 @@ public class ParkingScenesTests
     }
 
     [Fact]
+    public void TheLevelSelectionShowsEachLevelsStarsAndBestTimeAndWhichIsNext()
+    {
+        var store = new MemoryProgressStore();
+        foreach (var (key, value) in new[] { ("lvl1", 1), ("stars1", 3), ("besttime1", 42), ("lvl2", 1), ("stars2", 2), ("besttime2", 75), ("lvl4", 1), ("stars4", 7) })
+        {
+            store.SetInt(key, value);
+        }
+
+        var rt = Boot(2, store);
+        rt.Tick(1f / 60f);
+        Scene s = SceneManager.ActiveScene;
+        (int Stars, string Time, bool Next) Badge(int level)
+        {
+            string op = "Level" + level.ToString("00");
+            var button = s.Find(op)!;
+            int lit = Enumerable.Range(1, 3).Count(k => button.FindChild("Star" + k)!.ActiveSelf);
+            return (lit, button.FindChild("Best")!.GetComponent<UIText>()!.Text, s.FindIncludingInactive("Next" + op)!.ActiveSelf);
+        }
+
+        Assert.Equal((3, "0:42", false), Badge(1));
+        Assert.Equal((2, "1:15", false), Badge(2));
+        Assert.Equal((0, "-:--", true), Badge(3)); // the first level not yet completed
+        Assert.Equal((0, "-:--", false), Badge(4)); // a damaged record shows none
+        Assert.Equal((0, "-:--", false), Badge(20));
+    }
+
+    [Fact]
+    public void TheResultPanelsLayOutTheirContentEvenlyAboutTheCentre()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        LevelSelection1.LevelNo = 3;
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(3);
+        Scene s = SceneManager.ActiveScene;
+        float[] Xs(string panel, params string[] names)
+        {
+            var card = s.FindIncludingInactive(panel)!.FindChild("Card")!;
+            return names.Select(n => card.FindChild(n)!.GetComponent<UIRect>()!.Position.X).ToArray();
+        }
+
+        void Even(float[] xs)
+        {
+            Assert.Equal(0f, xs.Sum(), 3); // centred
+            for (int i = 2; i < xs.Length; i++)
+            {
+                Assert.Equal(xs[1] - xs[0], xs[i] - xs[i - 1], 3);
+            }
+        }
+
+        Even(Xs("completePanel", "Replay", "Level", "Home"));
+        Even(Xs("completePanel", "TimeTile", "CoinTile", "BestTile"));
+        Even(Xs("completePanel", "Star1", "Star2", "Star3"));
+        Even(Xs("failPanel", "Level", "Home"));
+        Assert.NotNull(s.FindIncludingInactive("failPanel")!.FindChild("Card")!.FindChild("Reason"));
+    }
+
+    [Fact]
     public void ARealCourseCrashOfferAndParkingSpot()
     {
         var store = new MemoryProgressStore();

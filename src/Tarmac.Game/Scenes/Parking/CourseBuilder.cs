@@ -36,6 +36,8 @@ public static class CourseBuilder
         var root = scene.Create("lv" + plan.Level);
         root.SetActive(false);
         var info = root.AddComponent<CourseInfo>();
+        info.ThreeStarsTimeLeft = plan.Stars.Three;
+        info.TwoStarsTimeLeft = plan.Stars.Two;
         List<Pose> route = ParkingCourses.RoutePoses(plan);
         List<RoadFrame> road = RoadPath.Sample(route);
         ExtendBeyondBay(road);

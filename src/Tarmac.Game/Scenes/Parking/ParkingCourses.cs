@@ -48,7 +48,19 @@ public sealed record CoursePlan(
     float LaneWidth,
     float BayWidth,
     int CoinRows,
-    CourseTheme Theme);
+    CourseTheme Theme)
+{
+    /// <summary>
+    /// Seconds left at parking that earn three stars (with no crash) and two stars (with one crash at most);
+    /// by default from the level's time allowance less an unhurried and a slow drive of the route.
+    /// </summary>
+    public StarTimes Stars { get; init; } = ParkingCourses.DefaultStars(Level, Start, Route, SpotRun);
+}
+
+/// <summary>Seconds left at parking for three stars and for two.</summary>
+/// <param name="Three">Seconds left for three stars (no crash).</param>
+/// <param name="Two">Seconds left for two stars (one crash at most).</param>
+public readonly record struct StarTimes(int Three, int Two);
 
 /// <summary>Look of a course's surroundings.</summary>
 public enum CourseTheme
@@ -97,6 +109,32 @@ public static class ParkingCourses
         C(19, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7),
         C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
     };
+
+    /// <summary>Average speeds of a good and of a slow drive round a course, m/s (turns and the bay included).</summary>
+    private const float BriskSpeed = 6f, SlowSpeed = 3f;
+
+    /// <summary>
+    /// Star thresholds from the level's allowance: three stars need the time a drive at 6 m/s over the
+    /// poses' straight-line route would leave (less 15 s for the bay), two the time a 3 m/s drive would.
+    /// </summary>
+    public static StarTimes DefaultStars(int level, Pose start, int[] route, float spotRun)
+    {
+        float length = spotRun;
+        Vector3 at = start.Position;
+        foreach (int cp in route)
+        {
+            if (ParkingPoses.Respawn(cp, level) is Pose p)
+            {
+                length += Vector3.Distance(at, p.Position);
+                at = p.Position;
+            }
+        }
+
+        int allowance = GamePlay.TimeAllowance(level);
+        int three = Math.Clamp(allowance - (int)((length / BriskSpeed) + 15f), 0, allowance);
+        int two = Math.Clamp(allowance - (int)((length / SlowSpeed) + 25f), 0, three);
+        return new StarTimes(three, two);
+    }
 
     /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, bay centre.</summary>
     public static List<Pose> RoutePoses(CoursePlan plan)
