@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
@@ -381,6 +382,9 @@ public partial class GamePlay : Behaviour
     private int _shownBalance = int.MinValue;
     private int _shownLevelCoins = int.MinValue;
     private int _shownLevel = int.MinValue;
+    private int _shownSpeed = int.MinValue;
+    private int _shownDistance = int.MinValue;
+    private bool _shownBay;
 
     private void UpdateHud()
     {
@@ -409,6 +413,27 @@ public partial class GamePlay : Behaviour
         {
             _shownLevelCoins = currentCoins;
             levelCoinsLabel.Text = "+" + currentCoins.ToString(inv);
+        }
+
+        if (speedLabel != null && playerTag?.GetComponent<RigidBody>() is { } body)
+        {
+            int kmh = (int)MathF.Round(body.Velocity.Length() * 3.6f);
+            if (kmh != _shownSpeed)
+            {
+                _shownSpeed = kmh;
+                speedLabel.Text = kmh.ToString(inv);
+            }
+        }
+
+        if (distanceLabel != null && Planee?.GetComponent<GuideArrow>() is { } arrow)
+        {
+            int metres = arrow.TargetDistance < 0f ? -1 : (int)MathF.Round(arrow.TargetDistance);
+            if (metres != _shownDistance || arrow.TargetIsBay != _shownBay)
+            {
+                _shownDistance = metres;
+                _shownBay = arrow.TargetIsBay;
+                distanceLabel.Text = metres < 0 ? string.Empty : (arrow.TargetIsBay ? "SPOT " : "CHECKPOINT ") + metres.ToString(inv) + " m";
+            }
         }
 
         if (levelLabel != null && LevelSelection1.LevelNo != _shownLevel)

@@ -330,9 +330,20 @@ public class ParkingScenesTests
             rt.RunFor(5f);
             Assert.True(Vector3.Distance(start, car.Position) < 0.3f, $"the car moved {Vector3.Distance(start, car.Position)} m while the side was asked");
             Assert.Equal(clock, gp.TimeLeft);
+            Assert.False(s.FindIncludingInactive("VCPCanvas")!.ActiveSelf); // no controls behind the question
+            Assert.False(s.FindIncludingInactive("vcpcanves")!.ActiveSelf);
             Press(rt, "RightControl");
+            Assert.True(s.FindIncludingInactive("VCPCanvas")!.ActiveSelf);
+            float toGo = int.Parse(s.FindIncludingInactive("Distance")!.GetComponent<UIText>()!.Text.Split(' ')[1]);
             rt.RunFor(3f);
             Assert.True(Vector3.Distance(start, car.Position) > 8f, "the car drives once a side is chosen");
+
+            // The HUD follows: the speed, and the distance to the checkpoint ahead shrinking.
+            float kmh = car.GetComponent<RigidBody>()!.Velocity.Length() * 3.6f;
+            Assert.InRange(int.Parse(s.FindIncludingInactive("Speed")!.GetComponent<UIText>()!.Text), kmh - 2f, kmh + 2f);
+            string[] distance = s.FindIncludingInactive("Distance")!.GetComponent<UIText>()!.Text.Split(' ');
+            Assert.Equal(("CHECKPOINT", "m"), (distance[0], distance[2]));
+            Assert.True(int.Parse(distance[1]) < toGo - 5f, $"{toGo} m to go at first, {distance[1]} m after driving");
         }
         finally
         {

@@ -88,18 +88,11 @@ public static class CourseBuilder
     public const float SideViewLead = 14f;
 
     /// <summary>
-    /// Route checkpoints (indexes into the course's route) before which a side view cuts in: odd levels
-    /// get one before their first checkpoint, levels 9 and 17 a second before their last.
+    /// Route checkpoints (indexes into the course's route) before which a side view cuts in: none. A parking
+    /// course is driven at close quarters, and a cut to a camera beside the road leaves the player steering
+    /// blind; the side views stay with the stunt game's open runs.
     /// </summary>
-    public static int[] SideViewCheckpoints(CoursePlan plan)
-    {
-        if (plan.Level % 2 == 0 || plan.Route.Length == 0)
-        {
-            return Array.Empty<int>();
-        }
-
-        return plan.Level is 9 or 17 && plan.Route.Length > 1 ? new[] { 0, plan.Route.Length - 1 } : new[] { 0 };
-    }
+    public static int[] SideViewCheckpoints(CoursePlan plan) => Array.Empty<int>();
 
     /// <summary>
     /// Side-view triggers across the road <see cref="SideViewLead"/> m before chosen checkpoints, where no

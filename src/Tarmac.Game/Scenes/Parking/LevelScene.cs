@@ -152,6 +152,13 @@ public static class LevelScene
         gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(66, 0), new Vector2(120, 56), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 0.5f));
         gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
+        // Where to go and how fast: a distance tag under the clock, over the guide arrow, and the speed.
+        var distance = ParkingUi.Panel(bar, "DistancePill", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(300, 46), new Color(0.04f, 0.3f, 0.22f, 0.88f), 23f);
+        gp.distanceLabel = ParkingUi.Label(distance, "Distance", string.Empty, 24, Vector2.Zero, new Vector2(290, 40), Color.White, bold: true);
+        var speed = ParkingUi.Panel(bar, "SpeedPill", new Vector2(0f, 1f), new Vector2(24, -96), new Vector2(170, 56), ParkingArt.Navy, 28f);
+        gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-26, 0), new Vector2(90, 48), Color.White, bold: true, TextAlign.Right);
+        ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(46, -4), new Vector2(70, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
+
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
     }
 
@@ -182,6 +189,12 @@ public static class LevelScene
         ParkingUi.Label(sideCard, "Keys", "Arrow keys / WASD drive too. Space = handbrake.", 22, new Vector2(0, -160), new Vector2(700, 30), new Color(0.7f, 0.76f, 0.88f));
         side.SetActive(false);
         gp.controlselectionpanel = side;
+
+        // No driving controls behind the question: the choice reads on its own.
+        if (gp.canGroup?.GetComponentInParent<Canvas>() is { } packageCanvas)
+        {
+            side.AddComponent<HideWhileShown>().Target = packageCanvas.GameObject;
+        }
 
         // Pause.
         var pause = ParkingUi.Dimmer(ui, "pausePanel");
