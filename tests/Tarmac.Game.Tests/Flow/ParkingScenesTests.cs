@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
@@ -395,5 +396,45 @@ public class ParkingScenesTests
         var car = SceneManager.ActiveScene.FindWithTag("Player")!;
         float rim = (Tarmac.Game.Scenes.Parking.FreeDriveScene.Streets * Tarmac.Game.Scenes.Parking.FreeDriveScene.Block) + 40f;
         Assert.True(MathF.Abs(car.Position.Z) < rim * 1.1f && car.Position.Y > -1f, $"the car left the district: {car.Position}");
+
+        // What stopped it is something the player sees: a barrier or the wall, drawn and solid.
+        var stops = SceneManager.ActiveScene.FindComponents<MeshRenderer>()
+            .Select(r => r.GameObject).Where(o => o.Name is "StreetEndN" or "EdgeWallN" && o.GetComponent<Collider>() != null);
+        Assert.Contains(stops, o => MathF.Abs(o.Position.Z - car.Position.Z) < 6f && MathF.Abs(o.Position.X - car.Position.X) < 40f);
+    }
+
+    [Fact]
+    public void FreeDrivesPracticeStopwatchStartsAtTheGateAndStopsWhenTheCarRestsInABay()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(4);
+        rt.RunFor(0.5f);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        var watch = s.FindComponent<PracticeStopwatch>()!;
+        var label = s.FindIncludingInactive("Stopwatch")!.GetComponent<UIText>()!;
+        Assert.False(watch.Running);
+        Assert.StartsWith("PRACTICE", label.Text, StringComparison.Ordinal);
+
+        watch.SendTriggerEnter(car.GetComponent<Collider>()!);
+        rt.RunFor(2f);
+        Assert.True(watch.Running); // at rest, but not in a bay
+        Assert.InRange(watch.Elapsed, 1.9f, 2.1f);
+        Assert.Equal(PracticeStopwatch.Clock(watch.Elapsed)[..4], label.Text[..4]);
+
+        foreach (string bayName in new[] { "NoseInBay1", "AngledBay0", "ParallelBay", "GarageBay" })
+        {
+            var bay = s.FindComponents<PracticeBay>().Single(b => b.GameObject.Name == bayName);
+            watch.SendTriggerEnter(car.GetComponent<Collider>()!);
+            car.Position = bay.GameObject.Position + new Vector3(0f, 0.3f, 0f);
+            car.Rotation = bay.GameObject.Rotation;
+            car.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+            rt.RunFor(1.5f);
+            Assert.False(watch.Running, $"{bayName}: the clock still runs with the car at rest in the bay");
+            Assert.StartsWith("PARKED IN ", label.Text, StringComparison.Ordinal);
+            Assert.InRange(watch.Elapsed, watch.Best, 1.5f);
+        }
     }
 }
