@@ -156,8 +156,8 @@ public static class LevelScene
         var distance = ParkingUi.Panel(bar, "DistancePill", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(300, 46), new Color(0.04f, 0.3f, 0.22f, 0.88f), 23f);
         gp.distanceLabel = ParkingUi.Label(distance, "Distance", string.Empty, 24, Vector2.Zero, new Vector2(290, 40), Color.White, bold: true);
         var speed = ParkingUi.Panel(bar, "SpeedPill", new Vector2(0f, 1f), new Vector2(24, -96), new Vector2(170, 56), ParkingArt.Navy, 28f);
-        gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-26, 0), new Vector2(90, 48), Color.White, bold: true, TextAlign.Right);
-        ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(46, -4), new Vector2(70, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
+        gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-32, 0), new Vector2(80, 48), Color.White, bold: true, TextAlign.Right);
+        ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
 
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
     }
@@ -244,7 +244,7 @@ public static class LevelScene
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            Vector2 at = new((i - 1) * 110, 150 + (i == 1 ? 14 : 0));
+            Vector2 at = new((i - 1) * 110, 138 + (i == 1 ? 12 : 0));
             float size = i == 1 ? 104 : 88;
             ParkingUi.Star(doneCard, "StarSlot" + (i + 1), Centre, at, size, new Color(0.16f, 0.2f, 0.32f));
             stars[i] = ParkingUi.Star(doneCard, "Star" + (i + 1), Centre, at, size, ParkingArt.Yellow).GameObject;
