@@ -50,11 +50,17 @@ public sealed record CoursePlan(
     int CoinRows,
     CourseTheme Theme)
 {
+    private StarTimes? _stars;
+
     /// <summary>
     /// Seconds left at parking that earn three stars (with no crash) and two stars (with one crash at most);
-    /// by default from the level's time allowance less an unhurried and a slow drive of the route.
+    /// unless a course sets its own, from its time allowance and the length of its road (see <see cref="ParkingCourses.DefaultStars"/>).
     /// </summary>
-    public StarTimes Stars { get; init; } = ParkingCourses.DefaultStars(Level, Start, Route, SpotRun);
+    public StarTimes Stars
+    {
+        get => _stars ??= ParkingCourses.DefaultStars(this);
+        init => _stars = value;
+    }
 }
 
 /// <summary>Seconds left at parking for three stars and for two.</summary>
@@ -110,30 +116,20 @@ public static class ParkingCourses
         C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
     };
 
-    /// <summary>Average speeds of a good and of a slow drive round a course, m/s (turns and the bay included).</summary>
-    private const float BriskSpeed = 6f, SlowSpeed = 3f;
+    /// <summary>Average speed of a good drive round a course, m/s (turns included), and the time the bay itself takes, s.</summary>
+    private const float BriskSpeed = 8f, BaySeconds = 15f;
 
     /// <summary>
-    /// Star thresholds from the level's allowance: three stars need the time a drive at 6 m/s over the
-    /// poses' straight-line route would leave (less 15 s for the bay), two the time a 3 m/s drive would.
+    /// Star thresholds from the level's allowance and its road: three stars need the time left by a drive
+    /// of the road at 8 m/s plus 15 s in the bay; two stars half that.
     /// </summary>
-    public static StarTimes DefaultStars(int level, Pose start, int[] route, float spotRun)
+    public static StarTimes DefaultStars(CoursePlan plan)
     {
-        float length = spotRun;
-        Vector3 at = start.Position;
-        foreach (int cp in route)
-        {
-            if (ParkingPoses.Respawn(cp, level) is Pose p)
-            {
-                length += Vector3.Distance(at, p.Position);
-                at = p.Position;
-            }
-        }
-
-        int allowance = GamePlay.TimeAllowance(level);
-        int three = Math.Clamp(allowance - (int)((length / BriskSpeed) + 15f), 0, allowance);
-        int two = Math.Clamp(allowance - (int)((length / SlowSpeed) + 25f), 0, three);
-        return new StarTimes(three, two);
+        List<RoadFrame> road = RoadPath.Sample(RoutePoses(plan));
+        float length = road.Count > 0 ? road[^1].Distance - road[0].Distance : 0f;
+        int allowance = GamePlay.TimeAllowance(plan.Level);
+        int three = Math.Clamp(allowance - (int)MathF.Ceiling((length / BriskSpeed) + BaySeconds), 0, allowance);
+        return new StarTimes(three, three / 2);
     }
 
     /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, bay centre.</summary>
