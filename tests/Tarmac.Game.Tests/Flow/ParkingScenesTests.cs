@@ -418,8 +418,12 @@ public class ParkingScenesTests
         Assert.False(watch.Running);
         Assert.StartsWith("PRACTICE", label.Text, StringComparison.Ordinal);
 
-        watch.SendTriggerEnter(car.GetComponent<Collider>()!);
-        rt.RunFor(2f);
+        // The car rolls through the gate (the physics reports it), then stands.
+        car.Position = watch.GameObject.Position + new Vector3(0f, 0.3f, 0f);
+        rt.RunFor(0.1f);
+        car.Position = watch.GameObject.Position + new Vector3(8f, 0.3f, 0f);
+        car.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        rt.RunFor(1.9f);
         Assert.True(watch.Running); // at rest, but not in a bay
         Assert.InRange(watch.Elapsed, 1.9f, 2.1f);
         Assert.Equal(PracticeStopwatch.Clock(watch.Elapsed)[..4], label.Text[..4]);
