@@ -114,7 +114,7 @@ public sealed class Session : IDisposable
         Time.Reset(); // lines logged before the first frame carry this launch's clock
         Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
         Runtime = new Runtime(list);
-        Runtime.Boot(0);
+        Runtime.Boot(Math.Clamp(list.LaunchIndex, 0, Math.Max(0, list.Count - 1)));
         return Runtime;
     }
 

@@ -73,6 +73,26 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void HomeFromAPausedLevelReachesTheMenuWithoutTheSplash()
+    {
+        using var app = new AppFixture();
+        Session.ResolveFlow = Flows.Get;
+
+        // The splash plays 6 s at launch; then menu, levels, level 1, a control side, Pause, and Home at 9.5 s.
+        var (code, r, err) = app.RunWithReport(
+            "--flow", "parking", "--headless", "--seconds", "11", "--seed", "1", "--data-dir", Path.Combine(app.Root, "data"),
+            "--press", "Play@6.5", "--press", "levels@7", "--press", "Level01@7.5", "--press", "LeftControl@8.5",
+            "--press", "Pause@9", "--press", "Home@9.5");
+        Assert.True(code == 0, err);
+        Assert.Equal(("MainMenu", 0), (r.GetProperty("scene").GetString(), r.GetProperty("sceneIndex").GetInt32()));
+        string[] loads = Log(r).Select(l => l.GetProperty("text").GetString()!).Where(t => t.EndsWith(" loaded", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            ["scene 'Splash' (5) loaded", "scene 'MainMenu' (0) loaded", "scene 'ModeSelection' (1) loaded", "scene 'LevelSelection' (2) loaded",
+             "scene 'GamePlay' (3) loaded", "scene 'MainMenu' (0) loaded"],
+            loads);
+    }
+
+    [Fact]
     public void AHoldPressesAtItsStartAndClicksAtItsRelease()
     {
         using var app = new AppFixture();

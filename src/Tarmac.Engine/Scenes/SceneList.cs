@@ -18,6 +18,12 @@ public sealed class SceneList
     /// <summary>The flow's name ("parking", "stunt", …).</summary>
     public string Flow { get; }
 
+    /// <summary>
+    /// The scene the host opens at launch (0 … <see cref="Count"/> − 1). It need not be scene 0: a splash
+    /// that plays once per launch can stand at the end of the list while scene 0 is the menu.
+    /// </summary>
+    public int LaunchIndex { get; init; }
+
     /// <summary>Number of scenes.</summary>
     public int Count => _entries.Length;
 

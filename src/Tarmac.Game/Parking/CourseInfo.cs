@@ -7,4 +7,10 @@ public class CourseInfo : Behaviour
 {
     /// <summary>Targets in driving order; the last is the parking bay.</summary>
     public List<GameObject> Targets = new();
+
+    /// <summary>Seconds left at parking that earn three stars (with no crash).</summary>
+    public int ThreeStarsTimeLeft;
+
+    /// <summary>Seconds left at parking that earn two stars (with at most one crash).</summary>
+    public int TwoStarsTimeLeft;
 }

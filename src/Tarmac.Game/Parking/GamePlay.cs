@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
@@ -19,7 +20,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Price of one continue, coins.</summary>
     public const int ContinuePrice = 50;
 
-    /// <summary>Coins credited per coin picked up in a level.</summary>
+    /// <summary>Coins added to the balance by each coin picked up, at the pickup.</summary>
     public const int CoinValue = 10;
 
     public GameObject? failPanel;
@@ -80,7 +81,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Completed this frame; the completion key is still to be written.</summary>
     public bool check;
 
-    /// <summary>Shows the level's coin award on the complete panel.</summary>
+    /// <summary>Shows the coins picked up in this level on the complete panel.</summary>
     public UIText? coins;
 
     /// <summary>The car; activated at level start.</summary>
@@ -109,6 +110,30 @@ public partial class GamePlay : Behaviour
 
     /// <summary>HUD label of the level number.</summary>
     public UIText? levelLabel;
+
+    /// <summary>Complete panel: the time from start to parked, "m:ss".</summary>
+    public UIText? resultTime;
+
+    /// <summary>Complete panel: the best time, or a new-record note.</summary>
+    public UIText? resultBest;
+
+    /// <summary>Complete panel: the three earned-star images, shown one by one for the stars earned.</summary>
+    public GameObject[] resultStars = Array.Empty<GameObject>();
+
+    /// <summary>Fail panel: why the level failed (what was hit, or the clock).</summary>
+    public UIText? failReason;
+
+    /// <summary>HUD: the car's speed, km/h.</summary>
+    public UIText? speedLabel;
+
+    /// <summary>HUD: the distance to the next checkpoint or the spot, m.</summary>
+    public UIText? distanceLabel;
+
+    /// <summary>Seconds between the earned stars popping in on the complete panel.</summary>
+    public const float StarInterval = 0.25f;
+
+    /// <summary>Stars earned by the completion of this level, 1 … 3; 0 before it.</summary>
+    public int EarnedStars { get; private set; }
 
     private float _timeLeft;
 
@@ -252,6 +277,11 @@ public partial class GamePlay : Behaviour
         {
             checkcf = false;
             isFailed = false;
+            if (failReason != null)
+            {
+                failReason.Text = TimeOver ? "The clock ran out before you parked." : Parkingg.CrashText(playerTag?.GetComponent<Parkingg>()?.LastCrash);
+            }
+
             SceneRef.Show(this, failPanel, true, nameof(failPanel));
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
         }
@@ -265,8 +295,11 @@ public partial class GamePlay : Behaviour
                 coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            purseScorer = SaveStore.AddToBalance(SaveStore.GetInt("TotalScore"), currentCoins);
+            // The pickups were saved as they happened: completion reads the balance back and saves it with
+            // the level's completion key as one change.
+            purseScorer = SaveStore.GetInt("TotalScore");
             SaveCompletion();
+            ShowResult();
             SceneRef.Show(this, completePanel, true, nameof(completePanel));
             check = true;
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
@@ -306,6 +339,47 @@ public partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>Rates the completion, saves the records it beats and fills the complete panel.</summary>
+    private void ShowResult()
+    {
+        int level = LevelSelection1.LevelNo;
+        int seconds = LevelRecords.WholeSeconds(targetTime - _timeLeft);
+        var info = Course(level)?.GetComponent<CourseInfo>();
+        EarnedStars = LevelRecords.Stars(Parkingg.counterr, _timeLeft, info?.ThreeStarsTimeLeft ?? 0, info?.TwoStarsTimeLeft ?? 0);
+        int? best = level is >= 1 and <= 20 ? LevelRecords.BestTime(level) : null;
+        if (level is >= 1 and <= 20)
+        {
+            LevelRecords.Record(level, EarnedStars, seconds);
+        }
+
+        if (resultTime != null)
+        {
+            resultTime.Text = LevelRecords.Clock(seconds);
+        }
+
+        if (resultBest != null)
+        {
+            resultBest.Text = best == null || seconds < best ? "NEW BEST" : "BEST " + LevelRecords.Clock(best.Value);
+        }
+
+        foreach (var star in resultStars)
+        {
+            star.SetActive(false);
+        }
+
+        StartRoutine(PopStars());
+    }
+
+    /// <summary>The earned stars pop in one after another.</summary>
+    public IEnumerator<Wait> PopStars()
+    {
+        for (int i = 0; i < EarnedStars && i < resultStars.Length; i++)
+        {
+            yield return Wait.ForSeconds(StarInterval);
+            resultStars[i].SetActive(true);
+        }
+    }
+
     private void CountDown()
     {
         // The clock runs while the level is open and the player is driving (not while the side is chosen),
@@ -328,6 +402,9 @@ public partial class GamePlay : Behaviour
     private int _shownBalance = int.MinValue;
     private int _shownLevelCoins = int.MinValue;
     private int _shownLevel = int.MinValue;
+    private int _shownSpeed = int.MinValue;
+    private int _shownDistance = int.MinValue;
+    private bool _shownBay;
 
     private void UpdateHud()
     {
@@ -356,6 +433,27 @@ public partial class GamePlay : Behaviour
         {
             _shownLevelCoins = currentCoins;
             levelCoinsLabel.Text = "+" + currentCoins.ToString(inv);
+        }
+
+        if (speedLabel != null && playerTag?.GetComponent<RigidBody>() is { } body)
+        {
+            int kmh = (int)MathF.Round(body.Velocity.Length() * 3.6f);
+            if (kmh != _shownSpeed)
+            {
+                _shownSpeed = kmh;
+                speedLabel.Text = kmh.ToString(inv);
+            }
+        }
+
+        if (distanceLabel != null && Planee?.GetComponent<GuideArrow>() is { } arrow)
+        {
+            int metres = arrow.TargetDistance < 0f ? -1 : (int)MathF.Round(arrow.TargetDistance);
+            if (metres != _shownDistance || arrow.TargetIsBay != _shownBay)
+            {
+                _shownDistance = metres;
+                _shownBay = arrow.TargetIsBay;
+                distanceLabel.Text = metres < 0 ? string.Empty : (arrow.TargetIsBay ? "SPOT " : "CHECKPOINT ") + metres.ToString(inv) + " m";
+            }
         }
 
         if (levelLabel != null && LevelSelection1.LevelNo != _shownLevel)

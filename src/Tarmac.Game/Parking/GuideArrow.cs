@@ -30,6 +30,12 @@ public class GuideArrow : Behaviour
     /// <summary>Index of the target pointed at now.</summary>
     public int NextTarget => _next;
 
+    /// <summary>Ground distance from the car to the target pointed at, m; −1 while there is none.</summary>
+    public float TargetDistance { get; private set; } = -1f;
+
+    /// <summary>Whether the target pointed at is the parking bay (the course's last target).</summary>
+    public bool TargetIsBay { get; private set; }
+
     protected override void OnFrame()
     {
         if (Car == null || Car.IsDestroyed)
@@ -54,6 +60,7 @@ public class GuideArrow : Behaviour
         GameObject.Position = carPos + ahead + new Vector3(0, Height + bob, 0);
         if (_course == null || _course.Targets.Count == 0)
         {
+            TargetDistance = -1f;
             return;
         }
 
@@ -63,6 +70,8 @@ public class GuideArrow : Behaviour
         }
 
         Vector3 to = Flat(_course.Targets[_next].Position - carPos);
+        TargetDistance = to.Length();
+        TargetIsBay = _next == _course.Targets.Count - 1;
         if (to.LengthSquared() > 0.01f)
         {
             GameObject.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), MathUtil.Up) * MathUtil.Euler(-Tilt, 0f, 0f);

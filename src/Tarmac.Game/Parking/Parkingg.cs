@@ -21,6 +21,9 @@ public partial class Parkingg : Behaviour
     /// <summary>Played on each coin picked up.</summary>
     public AudioSource? CoinSound;
 
+    /// <summary>Name of the crash volume the car entered last, or null before any crash.</summary>
+    public string? LastCrash;
+
     // The car carries several colliders (body and cabin): each reports its own entry into a trigger. One
     // passage through a volume counts once, from the first of the car's colliders in to the last one out.
     private readonly Dictionary<Collider, int> _inside = new();
@@ -69,6 +72,7 @@ public partial class Parkingg : Behaviour
                 break;
             case "Failed":
                 Log.Info("Failed");
+                LastCrash = other.GameObject.Name;
                 SceneRef.Show(this, Planee, false, nameof(Planee));
                 mybool = true;
                 counterr += 1;
@@ -79,7 +83,11 @@ public partial class Parkingg : Behaviour
                     // A coin's two colliders must not pay twice.
                     other.GameObject.SetActive(false);
                     Destroy(other.GameObject);
-                    Coinss = SaveStore.AddToBalance(Coinss, GamePlay.CoinValue);
+                    // A coin is the player's at once: the balance is saved with the pickup, so a crash right
+                    // after it can already be paid for. currentCoins keeps this level's share for the panel.
+                    int balance = SaveStore.AddToBalance(SaveStore.GetInt("TotalScore"), GamePlay.CoinValue);
+                    SaveStore.SetInt("TotalScore", balance);
+                    Coinss = balance;
                     GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
                     CoinSound?.Play();
                 }
@@ -87,6 +95,22 @@ public partial class Parkingg : Behaviour
                 break;
         }
     }
+
+    /// <summary>What the fail panel says about a crash into the volume named <paramref name="name"/>.</summary>
+    public static string CrashText(string? name) => name switch
+    {
+        null or "" => "You crashed.",
+        _ when name.StartsWith("Cone", StringComparison.Ordinal) => "You hit a traffic cone.",
+        _ when name.StartsWith("Barrier", StringComparison.Ordinal) => "You hit a road barrier.",
+        _ when name.StartsWith("Rail", StringComparison.Ordinal) => "You hit the barrier of the parking lane.",
+        _ when name.StartsWith("Wall", StringComparison.Ordinal) || name.StartsWith("Shoulder", StringComparison.Ordinal) => "You hit the wall of the parking bay.",
+        _ when name.StartsWith("OffRoad", StringComparison.Ordinal) || name.StartsWith("CatchNet", StringComparison.Ordinal) => "You left the road.",
+        _ when name.Contains("Car", StringComparison.Ordinal) => "You hit a parked car.",
+        _ => "You hit an obstacle.",
+    };
+
+    /// <summary><paramref name="balance"/> plus <paramref name="coins"/>, held at the 32-bit limit instead of wrapping round.</summary>
+    public static int AddCoins(int balance, int coins) => (int)Math.Clamp((long)balance + coins, int.MinValue, int.MaxValue);
 
     protected override void OnTriggerLeave(Collider other)
     {

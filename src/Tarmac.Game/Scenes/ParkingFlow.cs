@@ -6,13 +6,23 @@ namespace Tarmac.Game.Scenes;
 /// <summary>The parking flow's scene list.</summary>
 public static class ParkingFlow
 {
-    /// <summary>Scenes by index: 0 splash, 1 "ModeSelection", 2 "LevelSelection", 3 "GamePlay", 4 free drive, then "MainMenu".</summary>
+    /// <summary>Index of the start-up splash: the last scene, opened once at launch.</summary>
+    public const int SplashIndex = 5;
+
+    /// <summary>
+    /// Scenes by index: 0 "MainMenu", 1 "ModeSelection", 2 "LevelSelection", 3 "GamePlay", 4 free drive,
+    /// 5 the splash. The host opens the splash at launch; every way back (Home, back) loads scene 0, the
+    /// menu itself, so the splash plays once per launch.
+    /// </summary>
     public static SceneList Scenes() => new(
         "parking",
-        new SceneEntry("Splash", MenuScenes.Splash),
+        new SceneEntry("MainMenu", MenuScenes.MainMenu),
         new SceneEntry("ModeSelection", MenuScenes.ModeSelection),
         new SceneEntry("LevelSelection", MenuScenes.LevelSelection),
         new SceneEntry("GamePlay", LevelScene.Build),
         new SceneEntry("FreeDrive", FreeDriveScene.Build),
-        new SceneEntry("MainMenu", MenuScenes.MainMenu));
+        new SceneEntry("Splash", MenuScenes.Splash))
+    {
+        LaunchIndex = SplashIndex,
+    };
 }

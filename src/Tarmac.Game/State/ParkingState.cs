@@ -38,7 +38,7 @@ namespace Tarmac.Game.Parking
         /// <summary>The level scene was reloaded by a replay.</summary>
         public static bool restartPressed;
 
-        /// <summary>The level's coin award.</summary>
+        /// <summary>Coins picked up in this level (already in the balance), shown on the complete panel.</summary>
         public static int currentCoins;
 
         /// <summary>Declared.</summary>
@@ -62,7 +62,7 @@ namespace Tarmac.Game.Parking
         /// <summary>The checkpoint entered last: 1, 2 or 3; 0 before any.</summary>
         public static int counterCheckPoint;
 
-        /// <summary>Running coin total of the level.</summary>
+        /// <summary>The coin balance as the car's trigger component last saved it.</summary>
         public static int Coinss;
     }
 

@@ -37,7 +37,7 @@ public class ParkingSceneryTests
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Theory]
-    [InlineData(5)] // main menu: drifting drag orbit
+    [InlineData(0)] // main menu: drifting drag orbit
     [InlineData(1)] // mode selection: constant orbit
     [InlineData(2)] // level selection: spinning pivot
     public void MenuCameraCirclesTheShowCarAndTheSkyTurns(int index)
@@ -67,7 +67,7 @@ public class ParkingSceneryTests
         float Swing(bool drag)
         {
             var input = new ScriptedInput { Pointer = new Vector2(900, 420) };
-            var rt = Boot(5, input: input);
+            var rt = Boot(0, input: input);
             GameObject car = SceneManager.ActiveScene.Find("ShowCar")!;
             GameObject cam = Camera.Main!.GameObject;
             float before = Yaw(Flat(cam.Position - car.Position));
@@ -155,63 +155,17 @@ public class ParkingSceneryTests
     }
 
     [Fact]
-    public void ACourseSideViewCutsToItsCameraAndBackEvenThroughAPause()
+    public void NoParkingCourseCutsAwayFromTheCar()
     {
         var rt = Boot(3, level: 1);
-        rt.RunFor(0.7f, Step);
+        rt.RunFor(0.5f, Step);
         Scene s = SceneManager.ActiveScene;
-        var trigger = s.FindIncludingInactive("lv1")!.FindChild("SideView2")!.GetComponent<SideViweCamera2>()!;
-        GameObject chase = trigger.vcpcamera!, side = trigger.sideviwecamera!;
-        Assert.Same(chase, Camera.Main!.GameObject);
-        Assert.False(side.ActiveSelf);
-
-        GameObject car = s.FindWithTag("Player")!;
-        trigger.SendTriggerEnter(car.GetComponent<Collider>()!);
-        rt.Tick(Step);
-        Assert.Same(side, Camera.Main!.GameObject);
-        Assert.False(chase.ActiveSelf);
-
-        // A pause stretches the view and nothing it started brings the clock back to full speed.
-        s.FindComponent<GamePlay>()!.Pause();
-        rt.RunFor(3f, Step);
-        Assert.Equal(0.01f, Time.Scale);
-        Assert.Same(side, Camera.Main!.GameObject);
-        s.FindComponent<GamePlay>()!.Resume();
-        rt.RunFor(SideViweCamera2.ViewSeconds, Step);
-        Assert.Same(chase, Camera.Main!.GameObject);
-        Assert.False(side.ActiveSelf);
-        Assert.True(s.Render.Skybox!.GetFloat(RotateSky.RotationProperty) > 1f);
-    }
-
-    [Fact]
-    public void SideViewsStandOnClearRoadBeforeACheckpointFarFromTheBay()
-    {
-        var rt = Boot(3, level: 1);
-        Scene s = SceneManager.ActiveScene;
+        GameObject chase = Camera.Main!.GameObject;
         for (int level = 1; level <= 20; level++)
         {
-            GameObject course = s.FindIncludingInactive("lv" + level)!;
-            var views = course.GetComponentsInChildren<SideViewTrigger>(true);
-            CoursePlan plan = ParkingCourses.All[level - 1];
-            Assert.Equal(CourseBuilder.SideViewCheckpoints(plan).Length, views.Count);
-            // Cones and barriers on the road (the catch nets far under it only catch a car that falls off).
-            List<Vector3> obstacles = course.FindChild("Obstacles")!.GetComponentsInChildren<Collider>(true)
-                .Where(c => c.GameObject.Tag == "Failed").Select(c => c.GameObject.Position).ToList();
-            Assert.NotEmpty(obstacles);
-            Vector3 bay = course.GetComponentsInChildren<StopCar>(true).Single().GameObject.Position;
-            foreach (SideViewTrigger view in views)
-            {
-                int cp = int.Parse(view.GameObject.Name["SideView".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                Vector3 zone = view.GameObject.Position;
-                Vector3 gate = course.FindChild("Check" + cp)!.Position;
-                Assert.InRange(Vector3.Distance(zone, gate), CourseBuilder.SideViewLead - 2f, CourseBuilder.SideViewLead + 0.5f);
-                Assert.True(Vector3.Distance(zone, bay) > 40f, $"level {level}: a side view near the bay");
-                Assert.All(obstacles, o => Assert.True(Vector3.Distance(o, zone) > 2f && Vector3.Distance(o, gate) > 10f, $"level {level}: obstacle at {o} in the side view"));
-                Assert.NotNull(view.vcpcamera);
-                Assert.False(view.sideviwecamera!.ActiveSelf);
-            }
+            Assert.Empty(s.FindIncludingInactive("lv" + level)!.GetComponentsInChildren<SideViewTrigger>(true));
         }
 
-        Assert.NotEmpty(s.FindIncludingInactive("lv1")!.GetComponentsInChildren<SideViewTrigger>(true));
+        Assert.Same(chase, s.FindComponent<Tarmac.Vehicle.ChaseCamera>()!.GameObject);
     }
 }

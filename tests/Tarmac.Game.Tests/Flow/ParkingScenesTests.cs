@@ -1,11 +1,13 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes;
+using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
 
 namespace Tarmac.Game.Tests.Flow;
@@ -33,7 +35,7 @@ public class ParkingScenesTests
     [Fact]
     public void FromTheSplashThroughTheMenusToLevelSeven()
     {
-        var rt = Boot(0);
+        var rt = Boot(ParkingFlow.SplashIndex);
         rt.RunFor(5.9f);
         Assert.Equal("Splash", SceneManager.ActiveScene.Name);
         rt.RunFor(0.3f);
@@ -97,13 +99,15 @@ public class ParkingScenesTests
         rt.Tick(1f / 60f);
         Assert.Equal(1f, Time.Scale); // the mode screen's own start restores normal speed
         Press(rt, "back");
-        Assert.Equal(0, SceneManager.ActiveSceneIndex);
+        Assert.Equal((0, "MainMenu"), (SceneManager.ActiveSceneIndex, SceneManager.ActiveScene.Name));
     }
 
     [Fact]
     public void MainMenuPanels()
     {
-        var rt = Boot(5);
+        var rt = Boot(0);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
         rt.Tick(1f / 60f);
         Press(rt, "Settings");
         Press(rt, "soundmusic");
@@ -133,7 +137,7 @@ public class ParkingScenesTests
         try
         {
             (pages.StorePage, pages.PrivacyPage) = (store, privacy);
-            var rt = Boot(5);
+            var rt = Boot(0);
             rt.Tick(1f / 60f);
             Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
             string[] visible = new[] { "RateUs", "PrivacyPolicy" }.Where(n => UiSystem.FindButton(SceneManager.ActiveScene, n) != null).ToArray();
@@ -151,6 +155,64 @@ public class ParkingScenesTests
             Tarmac.Engine.Services.Application.Launcher = keep;
             (pages.StorePage, pages.PrivacyPage) = keepPages;
         }
+    }
+
+    [Fact]
+    public void TheLevelSelectionShowsEachLevelsStarsAndBestTimeAndWhichIsNext()
+    {
+        var store = new MemoryProgressStore();
+        foreach (var (key, value) in new[] { ("lvl1", 1), ("stars1", 3), ("besttime1", 42), ("lvl2", 1), ("stars2", 2), ("besttime2", 75), ("lvl4", 1), ("stars4", 7) })
+        {
+            store.SetInt(key, value);
+        }
+
+        var rt = Boot(2, store);
+        rt.Tick(1f / 60f);
+        Scene s = SceneManager.ActiveScene;
+        (int Stars, string Time, bool Next) Badge(int level)
+        {
+            string op = "Level" + level.ToString("00");
+            var button = s.Find(op)!;
+            int lit = Enumerable.Range(1, 3).Count(k => button.FindChild("Star" + k)!.ActiveSelf);
+            return (lit, button.FindChild("Best")!.GetComponent<UIText>()!.Text, s.FindIncludingInactive("Next" + op)!.ActiveSelf);
+        }
+
+        Assert.Equal((3, "0:42", false), Badge(1));
+        Assert.Equal((2, "1:15", false), Badge(2));
+        Assert.Equal((0, "-:--", true), Badge(3)); // the first level not yet completed
+        Assert.Equal((0, "-:--", false), Badge(4)); // a damaged record shows none
+        Assert.Equal((0, "-:--", false), Badge(20));
+    }
+
+    [Fact]
+    public void TheResultPanelsLayOutTheirContentEvenlyAboutTheCentre()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        LevelSelection1.LevelNo = 3;
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(3);
+        Scene s = SceneManager.ActiveScene;
+        float[] Xs(string panel, params string[] names)
+        {
+            var card = s.FindIncludingInactive(panel)!.FindChild("Card")!;
+            return names.Select(n => card.FindChild(n)!.GetComponent<UIRect>()!.Position.X).ToArray();
+        }
+
+        void Even(float[] xs)
+        {
+            Assert.Equal(0f, xs.Sum(), 3); // centred
+            for (int i = 2; i < xs.Length; i++)
+            {
+                Assert.Equal(xs[1] - xs[0], xs[i] - xs[i - 1], 3);
+            }
+        }
+
+        Even(Xs("completePanel", "Replay", "Level", "Home"));
+        Even(Xs("completePanel", "TimeTile", "CoinTile", "BestTile"));
+        Even(Xs("completePanel", "Star1", "Star2", "Star3"));
+        Even(Xs("failPanel", "Level", "Home"));
+        Assert.NotNull(s.FindIncludingInactive("failPanel")!.FindChild("Card")!.FindChild("Reason"));
     }
 
     [Fact]
@@ -192,6 +254,47 @@ public class ParkingScenesTests
         Assert.Equal(1, store.GetInt("lvl5"));
         Press(rt, "Next");
         Assert.Equal(6, LevelSelection1.LevelNo);
+    }
+
+    [Fact]
+    public void ANewcomerWhoTakesTheCoinsBeforeTheFirstCrashOfLevelOneCanPayTheContinue()
+    {
+        var store = new MemoryProgressStore(); // a fresh install: no balance
+        var rt = RealLevel(1, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var course = s.FindIncludingInactive("lv1")!;
+        var car = s.FindWithTag("Player")!;
+        var road = RoadPath.Sample(ParkingCourses.RoutePoses(ParkingCourses.All[0]));
+        float Along(Vector3 p) => road[CourseBuilder.NearestFrame(road, p)].Distance;
+        float start = Along(car.Position);
+        var firstCrash = course.GetComponentsInChildren<Collider>()
+            .Where(c => c.Tag == "Failed" && c.GameObject.Name is "Cone" or "Barrier" && Along(c.GameObject.Position) > start)
+            .MinBy(c => Along(c.GameObject.Position))!;
+        var onTheWay = course.GetComponentsInChildren<Collider>()
+            .Where(c => c.Tag == "Coin" && Along(c.GameObject.Position) > start && Along(c.GameObject.Position) < Along(firstCrash.GameObject.Position))
+            .Select(c => c.GameObject).OrderBy(c => Along(c.Position)).ToList();
+
+        // The car rolls through each coin on its way, as the physics reports it.
+        foreach (var coin in onTheWay)
+        {
+            car.Position = coin.Position;
+            rt.Tick(1f / 60f);
+            rt.Tick(1f / 60f);
+        }
+
+        int balance = store.GetInt("TotalScore");
+        Assert.True(balance >= GamePlay.ContinuePrice, $"{balance} coins before the first crash");
+        Assert.Equal(balance, GamePlay.currentCoins);
+
+        car.GetComponent<Parkingg>()!.SendTriggerEnter(firstCrash);
+        rt.Tick(1f / 60f);
+        Assert.True(s.FindIncludingInactive("Coin_Info_Panel")!.ActiveSelf);
+        Press(rt, "Spent_Coins"); // paid: no checkpoint was reached yet, so the level starts again
+        rt.Tick(1f / 60f);
+        Assert.Equal(balance - GamePlay.ContinuePrice, store.GetInt("TotalScore"));
+        Assert.Equal("GamePlay", SceneManager.ActiveScene.Name);
+        Assert.False(SceneManager.ActiveScene.FindIncludingInactive("failPanel")!.ActiveSelf);
     }
 
     /// <summary>The real level scene on <paramref name="level"/>, with the car driven by <paramref name="input"/>.</summary>
@@ -264,9 +367,20 @@ public class ParkingScenesTests
             rt.RunFor(5f);
             Assert.True(Vector3.Distance(start, car.Position) < 0.3f, $"the car moved {Vector3.Distance(start, car.Position)} m while the side was asked");
             Assert.Equal(clock, gp.TimeLeft);
+            Assert.False(s.FindIncludingInactive("VCPCanvas")!.ActiveSelf); // no controls behind the question
+            Assert.False(s.FindIncludingInactive("vcpcanves")!.ActiveSelf);
             Press(rt, "RightControl");
+            Assert.True(s.FindIncludingInactive("VCPCanvas")!.ActiveSelf);
+            float toGo = int.Parse(s.FindIncludingInactive("Distance")!.GetComponent<UIText>()!.Text.Split(' ')[1]);
             rt.RunFor(3f);
             Assert.True(Vector3.Distance(start, car.Position) > 8f, "the car drives once a side is chosen");
+
+            // The HUD follows: the speed, and the distance to the checkpoint ahead shrinking.
+            float kmh = car.GetComponent<RigidBody>()!.Velocity.Length() * 3.6f;
+            Assert.InRange(int.Parse(s.FindIncludingInactive("Speed")!.GetComponent<UIText>()!.Text), kmh - 2f, kmh + 2f);
+            string[] distance = s.FindIncludingInactive("Distance")!.GetComponent<UIText>()!.Text.Split(' ');
+            Assert.Equal(("CHECKPOINT", "m"), (distance[0], distance[2]));
+            Assert.True(int.Parse(distance[1]) < toGo - 5f, $"{toGo} m to go at first, {distance[1]} m after driving");
         }
         finally
         {
@@ -318,5 +432,49 @@ public class ParkingScenesTests
         var car = SceneManager.ActiveScene.FindWithTag("Player")!;
         float rim = (Tarmac.Game.Scenes.Parking.FreeDriveScene.Streets * Tarmac.Game.Scenes.Parking.FreeDriveScene.Block) + 40f;
         Assert.True(MathF.Abs(car.Position.Z) < rim * 1.1f && car.Position.Y > -1f, $"the car left the district: {car.Position}");
+
+        // What stopped it is something the player sees: a barrier or the wall, drawn and solid.
+        var stops = SceneManager.ActiveScene.FindComponents<MeshRenderer>()
+            .Select(r => r.GameObject).Where(o => o.Name is "StreetEndN" or "EdgeWallN" && o.GetComponent<Collider>() != null);
+        Assert.Contains(stops, o => MathF.Abs(o.Position.Z - car.Position.Z) < 6f && MathF.Abs(o.Position.X - car.Position.X) < 40f);
+    }
+
+    [Fact]
+    public void FreeDrivesPracticeStopwatchStartsAtTheGateAndStopsWhenTheCarRestsInABay()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(4);
+        rt.RunFor(0.5f);
+        Scene s = SceneManager.ActiveScene;
+        var car = s.FindWithTag("Player")!;
+        var watch = s.FindComponent<PracticeStopwatch>()!;
+        var label = s.FindIncludingInactive("Stopwatch")!.GetComponent<UIText>()!;
+        Assert.False(watch.Running);
+        Assert.StartsWith("PRACTICE", label.Text, StringComparison.Ordinal);
+
+        // The car rolls through the gate (the physics reports it), then stands.
+        car.Position = watch.GameObject.Position + new Vector3(0f, 0.3f, 0f);
+        rt.RunFor(0.1f);
+        car.Position = watch.GameObject.Position + new Vector3(8f, 0.3f, 0f);
+        car.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        rt.RunFor(1.9f);
+        Assert.True(watch.Running); // at rest, but not in a bay
+        Assert.InRange(watch.Elapsed, 1.9f, 2.1f);
+        Assert.Equal(PracticeStopwatch.Clock(watch.Elapsed)[..4], label.Text[..4]);
+
+        foreach (string bayName in new[] { "NoseInBay1", "AngledBay0", "ParallelBay", "GarageBay" })
+        {
+            var bay = s.FindComponents<PracticeBay>().Single(b => b.GameObject.Name == bayName);
+            watch.SendTriggerEnter(car.GetComponent<Collider>()!);
+            car.Position = bay.GameObject.Position + new Vector3(0f, 0.3f, 0f);
+            car.Rotation = bay.GameObject.Rotation;
+            car.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+            rt.RunFor(1.5f);
+            Assert.False(watch.Running, $"{bayName}: the clock still runs with the car at rest in the bay");
+            Assert.StartsWith("PARKED IN ", label.Text, StringComparison.Ordinal);
+            Assert.InRange(watch.Elapsed, watch.Best, 1.5f);
+        }
     }
 }

@@ -38,10 +38,10 @@ public class SavedProgressTests
     public void AParkingCompletionSavesItsCoinsAndItsLevelAsOneChange()
     {
         var f = LevelFixture.Boot(7, s => s.SetInt("TotalScore", 130));
+        f.Tick();
+        f.Enter("CoinA"); // a pickup is the player's at once: saved on its own, before the completion
         var store = new ChangeRecordingStore(f.Store);
         SaveStore.Current = store;
-        f.Tick();
-        f.Enter("CoinA");
         f.Enter("ParkTag");
         f.Tick();
         Assert.Contains(store.Changes, c => c.SetEquals(["TotalScore", "lvl7"]));

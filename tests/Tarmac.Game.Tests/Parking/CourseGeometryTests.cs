@@ -123,6 +123,44 @@ public class CourseGeometryTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ADriverOnTheCentreLineHasACoinsWorthOfAContinueBeforeTheFirstObstacle(int level)
+    {
+        var (built, _) = Build(level);
+        var road = built.Road;
+        float half = built.Plan.RoadWidth / 2f;
+        var colliders = built.Root.GetComponentsInChildren<Tarmac.Engine.Physics.Collider>(true)
+            .Where(c => c.GameObject.ActiveSelf && c.GameObject.Parent!.ActiveSelf).ToList();
+        var coins = colliders.Where(c => c.Tag == "Coin").Select(c => c.GameObject.Position).ToList();
+        var obstacles = colliders
+            .Where(c => c.Tag == "Failed" && !(c is Tarmac.Engine.Physics.BoxCollider b && MathF.Max(b.Size.X, b.Size.Z) > built.Plan.RoadWidth))
+            .Select(c => c.GameObject.Position).ToList();
+
+        // Walk the centre line from the start; stop at the first crash volume standing on the road.
+        float start = road[CourseBuilder.NearestFrame(road, built.Plan.Start.Position)].Distance;
+        var taken = new HashSet<int>();
+        for (float d = start; ; d += 0.5f)
+        {
+            RoadFrame f = CourseBuilder.FrameAt(road, d);
+            bool blocked = obstacles.Any(o => MathF.Abs(Vector3.Dot(o - f.Point, f.Forward)) < 1f && MathF.Abs(Vector3.Dot(o - f.Point, f.Right)) < half
+                && MathF.Abs(Vector3.Dot(o - f.Point, f.Up)) < 2.5f);
+            Assert.False(blocked && taken.Count < 5, $"level {level}: an obstacle {d - start:0} m in with {taken.Count * GamePlay.CoinValue} coins taken");
+            if (blocked || taken.Count >= 5)
+            {
+                break;
+            }
+
+            for (int i = 0; i < coins.Count; i++)
+            {
+                if (Vector3.Distance(coins[i], f.Point + (f.Up * 1f)) < 1.6f)
+                {
+                    taken.Add(i);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void CoursesGetHarderFromLevelOneToTwenty()
     {

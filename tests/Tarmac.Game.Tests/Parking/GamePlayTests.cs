@@ -124,16 +124,21 @@ public class GamePlayTests
     [InlineData(1, 0, 0)]
     [InlineData(7, 2, 130)]
     [InlineData(20, 1, 0)]
-    public void CompletionSavesTheLevelKeyAndAddsTheCoinAward(int level, int coinsPicked, int balance)
+    [InlineData(12, 2, int.MaxValue - 15)] // the balance stops at its limit instead of wrapping round
+    public void EachPickupIsSavedAtOnceAndCompletionDoesNotPayItAgain(int level, int coinsPicked, int balance)
     {
         var f = LevelFixture.Boot(level, s => s.SetInt("TotalScore", balance));
         f.Tick();
         Assert.Equal(0, GamePlay.currentCoins);
         string[] coins = { "CoinA", "CoinB" };
+        long expected = balance;
         for (int i = 0; i < coinsPicked; i++)
         {
             f.Enter(coins[i]);
             f.Enter(coins[i]); // the second contact of a picked coin pays nothing
+            expected = Math.Min(expected + GamePlay.CoinValue, int.MaxValue);
+            Assert.Equal(expected, f.Store.GetInt("TotalScore"));
+            Assert.Equal((i + 1) * GamePlay.CoinValue, GamePlay.currentCoins);
         }
 
         f.Enter("ParkTag");
@@ -141,10 +146,118 @@ public class GamePlayTests
         int award = coinsPicked * GamePlay.CoinValue;
         Assert.True(f.Shown("completePanel"));
         Assert.Equal(award.ToString(), f.Gp.coins!.Text);
-        Assert.Equal(balance + award, f.Store.GetInt("TotalScore"));
+        Assert.Equal(expected, f.Store.GetInt("TotalScore"));
         Assert.Equal(1, f.Store.GetInt("lvl" + level));
         Assert.Single(f.Store.Snapshot().Keys, k => k.StartsWith("lvl"));
         Assert.Contains("parked", f.LogSink.Texts);
+    }
+
+    /// <summary>Level 1 (151 s allowance): crashes paid at a checkpoint, then parked after <paramref name="seconds"/> of driving.</summary>
+    private static LevelFixture ParkAfter(int seconds, int crashes, Action<MemoryProgressStore>? seed = null)
+    {
+        var f = LevelFixture.Boot(1, s =>
+        {
+            s.SetInt("TotalScore", 500);
+            seed?.Invoke(s);
+        });
+        f.Tick();
+        f.Enter("Check1");
+        for (int i = 0; i < crashes; i++)
+        {
+            f.Enter("Cone");
+            f.Tick();
+            f.Offer.Spent_Coins();
+        }
+
+        f.Rt.RunFor(seconds, 0.1f);
+        f.Enter("ParkTag");
+        f.Tick();
+        return f;
+    }
+
+    [Theory]
+    [InlineData(10, 0, 3)] // 141 s left, no crash
+    [InlineData(10, 1, 2)] // a crash costs the third star
+    [InlineData(10, 2, 1)]
+    [InlineData(40, 0, 2)] // 111 s left: under the three-star mark
+    [InlineData(40, 1, 2)]
+    [InlineData(100, 0, 1)] // 51 s left: under the two-star mark
+    public void StarsComeFromTheCrashesAndTheTimeLeftAndPopInOneByOne(int seconds, int crashes, int stars)
+    {
+        var f = ParkAfter(seconds, crashes);
+        Assert.True(f.Shown("completePanel"));
+        Assert.Equal(stars, f.Gp.EarnedStars);
+        Assert.Equal(stars, f.Store.GetInt(LevelRecords.StarsKey(1)));
+        int saved = f.Store.GetInt(LevelRecords.BestTimeKey(1));
+        Assert.InRange(saved, seconds, seconds + 1);
+        Assert.Equal(LevelRecords.Clock(saved), f.Gp.resultTime!.Text);
+        Assert.Equal("NEW BEST", f.Gp.resultBest!.Text);
+
+        int Lit() => f.Gp.resultStars.Count(star => star.ActiveSelf);
+        Assert.Equal(0, Lit());
+        f.Rt.RunFor(GamePlay.StarInterval * 1.1f);
+        Assert.Equal(1, Lit());
+        f.Rt.RunFor(GamePlay.StarInterval * 3f);
+        Assert.Equal(stars, Lit());
+    }
+
+    [Theory]
+    [InlineData(2, 30, 3, 11, "NEW BEST")] // more stars and a faster time replace both
+    [InlineData(3, 5, 3, 5, "BEST 0:05")] // a worse run keeps both records
+    [InlineData(1, 200, 3, 11, "NEW BEST")]
+    [InlineData(9, -4, 3, 11, "NEW BEST")] // damaged saved values count as none
+    public void ACompletionKeepsTheBestStarsAndTheBestTime(int savedStars, int savedTime, int stars, int time, string best)
+    {
+        var f = ParkAfter(10, 0, s =>
+        {
+            s.SetInt(LevelRecords.StarsKey(1), savedStars);
+            s.SetInt(LevelRecords.BestTimeKey(1), savedTime);
+        });
+        Assert.Equal(stars, f.Store.GetInt(LevelRecords.StarsKey(1)));
+        Assert.InRange(f.Store.GetInt(LevelRecords.BestTimeKey(1)), time - 1, time);
+        Assert.Equal(best, f.Gp.resultBest!.Text);
+        Assert.Equal(0, f.Store.GetInt(LevelRecords.StarsKey(2))); // no other level's records are touched
+    }
+
+    [Fact]
+    public void TheFailPanelSaysWhatEndedTheLevel()
+    {
+        // Three crashes into a cone.
+        var f = LevelFixture.Boot(4, s => s.SetInt("TotalScore", 500));
+        f.Tick();
+        f.Enter("Check1");
+        for (int i = 0; i < 3; i++)
+        {
+            f.Enter("Cone");
+            f.Tick();
+            if (i < 2)
+            {
+                f.Offer.Spent_Coins();
+            }
+        }
+
+        f.Tick();
+        Assert.True(f.Shown("failPanel"));
+        Assert.Equal("You hit a traffic cone.", f.Gp.failReason!.Text);
+
+        // Giving up after a crash says what was hit too.
+        f = LevelFixture.Boot(4);
+        f.Tick();
+        f.Enter("Cone");
+        f.Tick();
+        f.Offer.Spent_Coins();
+        f.Offer.Ok1();
+        f.Tick();
+        Assert.True(f.Shown("failPanel"));
+        Assert.Equal("You hit a traffic cone.", f.Gp.failReason!.Text);
+
+        // The clock.
+        f = LevelFixture.Boot(4);
+        f.Tick();
+        f.Rt.RunFor(GamePlay.TimeAllowance(4) + 1f, 0.1f);
+        Assert.True(f.Shown("failPanel"));
+        Assert.Equal("The clock ran out before you parked.", f.Gp.failReason!.Text);
+        Assert.Equal(0, f.Store.GetInt(LevelRecords.StarsKey(4)));
     }
 
     [Fact]

@@ -14,11 +14,14 @@ namespace Tarmac.Game.Tests.Parking;
 /// <summary>
 /// A small parking level scene: the controller with its panels, a car tagged "Player" with its trigger
 /// component, the control group, the continue offer and 20 tiny courses, each with three checkpoint
-/// triggers, an obstacle, two coins and a delayed parking spot. Scene 3 of a six-scene list, as in the game.
+/// triggers, an obstacle, two coins, a delayed parking spot and star thresholds of 120 s and 60 s left. Scene 3 of a six-scene list, as in the game.
 /// </summary>
 internal sealed class LevelFixture
 {
     public static readonly Vector3 ScenePose = new(3, 0.5f, -7);
+
+    /// <summary>Star thresholds of every fixture course, seconds left.</summary>
+    public const int ThreeStarsLeft = 120, TwoStarsLeft = 60;
 
     public Runtime Rt { get; }
 
@@ -58,12 +61,12 @@ internal sealed class LevelFixture
 
     public static SceneList Scenes() => new(
         "fixture",
-        new SceneEntry("Splash", _ => { }),
+        new SceneEntry("MainMenu", _ => { }),
         new SceneEntry("ModeSelection", _ => { }),
         new SceneEntry("LevelSelection", _ => { }),
         new SceneEntry("GamePlay", Build),
         new SceneEntry("Free", _ => { }),
-        new SceneEntry("MainMenu", _ => { }));
+        new SceneEntry("Splash", _ => { }));
 
     public static Scene Scene => SceneManager.ActiveScene;
 
@@ -127,6 +130,10 @@ internal sealed class LevelFixture
         gp.Sound = s.Create("Sound");
         gp.Skyboxes = new[] { new Material("skyA"), new Material("skyB") };
         gp.timeLabel = new GameObject(canvas, "time").AddComponent<UIText>();
+        gp.resultTime = new GameObject(gp.completePanel, "resultTime").AddComponent<UIText>();
+        gp.resultBest = new GameObject(gp.completePanel, "resultBest").AddComponent<UIText>();
+        gp.resultStars = new[] { Panel(gp.completePanel, "Star1"), Panel(gp.completePanel, "Star2"), Panel(gp.completePanel, "Star3") };
+        gp.failReason = new GameObject(gp.failPanel, "failReason").AddComponent<UIText>();
 
         var offer = gpObj.AddComponent<CheckPoints>();
         offer.CheckPoint_Coins_Info_Panel = gp.Coin_Info_Panel;
@@ -152,6 +159,9 @@ internal sealed class LevelFixture
         {
             var course = s.Create("lv" + n);
             course.SetActive(false);
+            var info = course.AddComponent<CourseInfo>();
+            info.ThreeStarsTimeLeft = ThreeStarsLeft;
+            info.TwoStarsTimeLeft = TwoStarsLeft;
             Trigger(course, "Check1", "Check1");
             Trigger(course, "Check2", "Check2");
             Trigger(course, "Check3", "Check3");

@@ -36,6 +36,8 @@ public static class CourseBuilder
         var root = scene.Create("lv" + plan.Level);
         root.SetActive(false);
         var info = root.AddComponent<CourseInfo>();
+        info.ThreeStarsTimeLeft = plan.Stars.Three;
+        info.TwoStarsTimeLeft = plan.Stars.Two;
         List<Pose> route = ParkingCourses.RoutePoses(plan);
         List<RoadFrame> road = RoadPath.Sample(route);
         ExtendBeyondBay(road);
@@ -86,18 +88,11 @@ public static class CourseBuilder
     public const float SideViewLead = 14f;
 
     /// <summary>
-    /// Route checkpoints (indexes into the course's route) before which a side view cuts in: odd levels
-    /// get one before their first checkpoint, levels 9 and 17 a second before their last.
+    /// Route checkpoints (indexes into the course's route) before which a side view cuts in: none. A parking
+    /// course is driven at close quarters, and a cut to a camera beside the road leaves the player steering
+    /// blind; the side views stay with the stunt game's open runs.
     /// </summary>
-    public static int[] SideViewCheckpoints(CoursePlan plan)
-    {
-        if (plan.Level % 2 == 0 || plan.Route.Length == 0)
-        {
-            return Array.Empty<int>();
-        }
-
-        return plan.Level is 9 or 17 && plan.Route.Length > 1 ? new[] { 0, plan.Route.Length - 1 } : new[] { 0 };
-    }
+    public static int[] SideViewCheckpoints(CoursePlan plan) => Array.Empty<int>();
 
     /// <summary>
     /// Side-view triggers across the road <see cref="SideViewLead"/> m before chosen checkpoints, where no
@@ -480,9 +475,49 @@ public static class CourseBuilder
         coin.AddComponent<CoinSpin>();
     }
 
+    /// <summary>Coins on the centre line between the start and the first obstacle: enough for one continue.</summary>
+    public const int LeadCoins = 5;
+
+    /// <summary>
+    /// Road distance of the first crash volume that stands on the road after <paramref name="from"/>, m;
+    /// the bay's distance when none does. Zones wider than the road (for leaving it) are not obstacles on it.
+    /// </summary>
+    public static float FirstObstacle(GameObject root, List<RoadFrame> road, float roadWidth, float from, float bayDist)
+    {
+        float first = bayDist;
+        foreach (var c in root.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.Tag != "Failed" || (c is BoxCollider box && MathF.Max(box.Size.X, box.Size.Z) > roadWidth))
+            {
+                continue;
+            }
+
+            RoadFrame f = road[NearestFrame(road, c.GameObject.Position)];
+            Vector3 offset = c.GameObject.Position - f.Point;
+            float lateral = MathF.Abs(Vector3.Dot(offset, f.Right));
+            if (f.Distance > from && f.Distance < first && lateral < (roadWidth / 2f) + 0.5f && MathF.Abs(Vector3.Dot(offset, f.Up)) < 2.5f)
+            {
+                first = f.Distance;
+            }
+        }
+
+        return first;
+    }
+
     private static void Coins(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)
     {
         var group = new GameObject(root, "Coins");
+
+        // A row straight ahead of the start, all taken before the first obstacle: a newcomer's first crash
+        // can be paid for.
+        float leadFrom = poseDistances[0] + 5f;
+        float leadTo = FirstObstacle(root, road, plan.RoadWidth, poseDistances[0], bayDist) - 4f;
+        float leadStep = Math.Clamp((leadTo - leadFrom) / (LeadCoins - 1), 1.6f, 3f);
+        for (int k = 0; k < LeadCoins; k++)
+        {
+            CoinAt(group, FrameAt(road, leadFrom + (k * leadStep)), 0f);
+        }
+
         float from = poseDistances[0] + 10f;
         float to = bayDist - LaneRun;
         float half = plan.RoadWidth / 2f;

@@ -11,7 +11,10 @@ using Tarmac.Vehicle;
 
 namespace Tarmac.Game.Scenes.Parking;
 
-/// <summary>The free-drive scene: an open city district on a street grid, the car, and the pause menu.</summary>
+/// <summary>
+/// The free-drive scene: a city district on a street grid, bounded by walls, hills and the sea; a practice
+/// car park with a stopwatch, a ramp yard and a roundabout; traffic; the car, and the pause menu.
+/// </summary>
 public static class FreeDriveScene
 {
     /// <summary>Street spacing of the district grid, m.</summary>
@@ -45,20 +48,13 @@ public static class FreeDriveScene
             Street(streets, new Vector3(-extent, 0.03f, i * Block), MathUtil.Right, extent * 2f);
         }
 
-        // The district's edge: walls the car cannot cross, a little inside the ground's rim.
+        // The district's edge, all of it seen: walls and hills inland, the sea wall with its railing on the
+        // shore, which a tall collider keeps the car behind.
         float rim = extent * 1.1f;
-        foreach (var (pos, size) in new[]
-        {
-            (new Vector3(0, 3f, rim), new Vector3(rim * 2f, 6f, 1f)),
-            (new Vector3(0, 3f, -rim), new Vector3(rim * 2f, 6f, 1f)),
-            (new Vector3(FreeDriveScenery.ShoreX + 0.5f, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
-            (new Vector3(-rim, 3f, 0), new Vector3(1f, 6f, rim * 2f)),
-        })
-        {
-            var wall = scene.Create("EdgeWall");
-            wall.Position = pos;
-            wall.AddComponent<BoxCollider>().Size = size;
-        }
+        FreeDriveYard.Edges(scene, rim, extent);
+        var shore = scene.Create("EdgeWall");
+        shore.Position = new Vector3(FreeDriveScenery.ShoreX + 0.5f, 3f, 0);
+        shore.AddComponent<BoxCollider>().Size = new Vector3(1f, 6f, rim * 2f);
 
         // A low sea wall along the shore, where the east edge stops the car.
         var seaWall = scene.Create("SeaWall");
@@ -67,7 +63,8 @@ public static class FreeDriveScene
         seaWall.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Pillar;
 
         Builder.Report(0.3f);
-        City(scene, extent);
+        PracticeStopwatch watch = City(scene, extent);
+        FreeDriveYard.Roundabout(scene.Create("Junctions"));
         FreeDriveScenery.Build(scene);
         AmbientKit.TurnSky(scene, 1f);
         Builder.Report(0.8f);
@@ -98,6 +95,8 @@ public static class FreeDriveScene
         var hud = ParkingUi.Canvas(scene, "HUD", 3);
         var title = ParkingUi.Panel(hud, "ModePill", new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(260, 64), ParkingArt.Navy, 32f);
         ParkingUi.Label(title, "Text", "FREE DRIVE", 30, Vector2.Zero, new Vector2(250, 60), ParkingArt.Yellow, bold: true);
+        var practice = ParkingUi.Panel(hud, "PracticePill", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(560, 56), ParkingArt.Navy, 28f);
+        watch.Label = ParkingUi.Label(practice, "Stopwatch", string.Empty, 26, Vector2.Zero, new Vector2(540, 50), Color.White, bold: true);
         ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
         ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f).Focusable = false;
         Builder.Report(1f);
@@ -115,18 +114,31 @@ public static class FreeDriveScene
         road.Name = "Street";
     }
 
-    private static void City(Scene scene, float extent)
+    /// <summary>Block (grid cell) of the practice car park: ahead on the right of the start, its gate on the start's street.</summary>
+    public static readonly (int X, int Z) PracticeBlock = (0, 0);
+
+    /// <summary>Block of the ramp yard, across the street from the car park.</summary>
+    public static readonly (int X, int Z) RampBlock = (-1, 0);
+
+    private static PracticeStopwatch City(Scene scene, float extent)
     {
         var city = scene.Create("City");
         var rng = new Random(2024);
+        PracticeStopwatch? watch = null;
         for (int bx = -Streets; bx < Streets; bx++)
         {
             for (int bz = -Streets; bz < Streets; bz++)
             {
                 var centre = new Vector3((bx + 0.5f) * Block, 0, (bz + 0.5f) * Block);
-                if (bx == 0 && bz == -1)
+                if ((bx, bz) == PracticeBlock)
                 {
-                    ParkingLot(city, centre, rng);
+                    watch = FreeDriveYard.PracticeLot(city, centre, rng);
+                    continue;
+                }
+
+                if ((bx, bz) == RampBlock)
+                {
+                    FreeDriveYard.RampYard(city, centre);
                     continue;
                 }
 
@@ -156,6 +168,8 @@ public static class FreeDriveScene
                 }
             }
         }
+
+        return watch!;
     }
 
     private static void Park(GameObject city, Vector3 centre, Random rng)
@@ -182,30 +196,6 @@ public static class FreeDriveScene
             cr.Mesh = Mesh.Sphere;
             cr.SharedMaterial = ParkingArt.M.Leaves;
             tree.AddComponent<CapsuleCollider>().Radius = 0.4f;
-        }
-    }
-
-    private static void ParkingLot(GameObject city, Vector3 centre, Random rng)
-    {
-        for (int i = -4; i <= 4; i++)
-        {
-            foreach (float row in new[] { -12f, 12f })
-            {
-                var line = new GameObject(city, "BayLine");
-                line.Position = centre + new Vector3(i * 3.4f, 0.03f, row);
-                line.LocalScale = new Vector3(0.15f, 0.02f, 5.5f);
-                line.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.BayLine;
-            }
-        }
-
-        for (int k = 0; k < 10; k++)
-        {
-            var cone = new GameObject(city, "Cone");
-            cone.Position = centre + new Vector3(-16f + (k * 3.6f), 0.45f, (float)(rng.NextDouble() - 0.5) * 4f);
-            cone.LocalScale = new Vector3(0.42f, 0.8f, 0.42f);
-            var r = cone.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Cylinder;
-            r.SharedMaterial = ParkingArt.M.Cone;
         }
     }
 }

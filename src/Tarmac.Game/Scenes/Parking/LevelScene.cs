@@ -153,7 +153,28 @@ public static class LevelScene
         gp.balanceLabel = ParkingUi.Label(purse, "Balance", "0", 32, new Vector2(66, 0), new Vector2(120, 56), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 0.5f));
         gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
+        // Where to go and how fast: a distance tag under the clock, over the guide arrow, and the speed.
+        var distance = ParkingUi.Panel(bar, "DistancePill", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(300, 46), new Color(0.04f, 0.3f, 0.22f, 0.88f), 23f);
+        gp.distanceLabel = ParkingUi.Label(distance, "Distance", string.Empty, 24, Vector2.Zero, new Vector2(290, 40), Color.White, bold: true);
+        var speed = ParkingUi.Panel(bar, "SpeedPill", new Vector2(0f, 1f), new Vector2(24, -96), new Vector2(170, 56), ParkingArt.Navy, 28f);
+        gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-32, 0), new Vector2(80, 48), Color.White, bold: true, TextAlign.Right);
+        ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
+
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
+    }
+
+    /// <summary>Width of one result tile or row button plus the gap to the next, px.</summary>
+    private const float TileStep = 206f;
+
+    /// <summary>Equal buttons in one row centred on the card at <paramref name="y"/>.</summary>
+    private static void ButtonRow(GameObject card, float y, params (string Name, string Label, Action Op, Key Key)[] buttons)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            float x = (i - ((buttons.Length - 1) / 2f)) * TileStep;
+            var b = buttons[i];
+            ParkingUi.Button(card, b.Name, b.Label, b.Op, Centre, new Vector2(x, y), new Vector2(TileStep - 16, 74), i == 0 && buttons.Length == 3 ? ParkingArt.Blue : ParkingArt.NavyLight, b.Key, 28f);
+        }
     }
 
     private static void Panels(Scene scene, GamePlay gp)
@@ -169,6 +190,12 @@ public static class LevelScene
         ParkingUi.Label(sideCard, "Keys", "Arrow keys / WASD drive too. Space = handbrake.", 22, new Vector2(0, -160), new Vector2(700, 30), new Color(0.7f, 0.76f, 0.88f));
         side.SetActive(false);
         gp.controlselectionpanel = side;
+
+        // No driving controls behind the question: the choice reads on its own.
+        if (gp.canGroup?.GetComponentInParent<Canvas>() is { } packageCanvas)
+        {
+            side.AddComponent<HideWhileShown>().Target = packageCanvas.GameObject;
+        }
 
         // Pause.
         var pause = ParkingUi.Dimmer(ui, "pausePanel");
@@ -202,32 +229,51 @@ public static class LevelScene
         var notice = ParkingUi.Dimmer(ui, "UnSufficent_Coins");
         var noticeCard = ParkingUi.Card(notice, "Card", new Vector2(640, 380), "NOT ENOUGH COINS", ParkingArt.Red);
         ParkingUi.Label(noticeCard, "Text", "You need 50 coins to continue.", 30, new Vector2(0, 50), new Vector2(600, 40));
-        ParkingUi.Label(noticeCard, "Hint", "Pick up coins on the road and park to bank them.", 24, new Vector2(0, 6), new Vector2(600, 34), new Color(0.75f, 0.8f, 0.92f));
+        ParkingUi.Label(noticeCard, "Hint", "Every coin you pick up on the road is yours at once.", 24, new Vector2(0, 6), new Vector2(600, 34), new Color(0.75f, 0.8f, 0.92f));
         ParkingUi.Button(noticeCard, "Ok1", "OK", checkPoints.Ok1, Centre, new Vector2(0, -100), new Vector2(260, 84), ParkingArt.Blue, Key.Enter);
         notice.SetActive(false);
         checkPoints.UnSufficent_Coins = notice;
 
-        // Fail.
+        // Fail: what ended the level, then the ways on.
         var fail = ParkingUi.Dimmer(ui, "failPanel");
-        var failCard = ParkingUi.Card(fail, "Card", new Vector2(640, 460), "LEVEL FAILED", ParkingArt.Red);
-        ParkingUi.Label(failCard, "Text", "Don't give up - try that parking again!", 28, new Vector2(0, 70), new Vector2(600, 40));
-        ParkingUi.Button(failCard, "Replay", "RETRY", gp.Replay, Centre, new Vector2(0, -10), new Vector2(380, 90), ParkingArt.Teal, Key.R);
-        ParkingUi.Button(failCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -125), new Vector2(186, 76), ParkingArt.NavyLight);
-        ParkingUi.Button(failCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -125), new Vector2(186, 76), ParkingArt.NavyLight);
+        var failCard = ParkingUi.Card(fail, "Card", new Vector2(680, 480), "LEVEL FAILED", ParkingArt.Red);
+        gp.failReason = ParkingUi.Label(failCard, "Reason", "You crashed.", 34, new Vector2(0, 100), new Vector2(640, 46), ParkingArt.Yellow, bold: true);
+        ParkingUi.Label(failCard, "Text", "Don't give up - try that parking again!", 26, new Vector2(0, 50), new Vector2(640, 36));
+        ParkingUi.Button(failCard, "Replay", "RETRY", gp.Replay, Centre, new Vector2(0, -40), new Vector2(400, 90), ParkingArt.Teal, Key.R);
+        ButtonRow(failCard, -155, ("Level", "LEVELS", gp.Level, Key.None), ("Home", "MENU", gp.Home, Key.None));
         fail.SetActive(false);
         gp.failPanel = fail;
 
-        // Complete.
+        // Complete: stars, then time, coins and best in three even tiles, then the ways on.
         var complete = ParkingUi.Dimmer(ui, "completePanel");
-        var doneCard = ParkingUi.Card(complete, "Card", new Vector2(680, 520), "PARKED!", ParkingArt.Teal);
-        ParkingUi.Label(doneCard, "Text", "Level complete", 30, new Vector2(0, 110), new Vector2(600, 40), Color.White, bold: true);
-        var coinRow = ParkingUi.Panel(doneCard, "CoinRow", Centre, new Vector2(0, 40), new Vector2(320, 76), ParkingArt.NavyLight, 38f);
-        ParkingUi.Label(coinRow, "Plus", "COINS +", 30, new Vector2(-75, 0), new Vector2(170, 60), ParkingArt.Yellow, bold: true, TextAlign.Right);
-        gp.coins = ParkingUi.Label(coinRow, "coins", "0", 40, new Vector2(75, 0), new Vector2(120, 64), ParkingArt.Yellow, bold: true, TextAlign.Left);
-        ParkingUi.Button(doneCard, "Next", "NEXT LEVEL", gp.Next, Centre, new Vector2(0, -60), new Vector2(400, 92), ParkingArt.Teal, Key.Enter);
-        ParkingUi.Button(doneCard, "Replay", "REPLAY", gp.Replay, Centre, new Vector2(-130, -170), new Vector2(180, 72), ParkingArt.Blue, Key.R);
-        ParkingUi.Button(doneCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(60, -170), new Vector2(180, 72), ParkingArt.NavyLight);
-        ParkingUi.Button(doneCard, "Home", "MENU", gp.Home, Centre, new Vector2(220, -170), new Vector2(120, 72), ParkingArt.NavyLight);
+        var doneCard = ParkingUi.Card(complete, "Card", new Vector2(700, 600), "PARKED!", ParkingArt.Teal);
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Vector2 at = new((i - 1) * 110, 138 + (i == 1 ? 12 : 0));
+            float size = i == 1 ? 104 : 88;
+            ParkingUi.Star(doneCard, "StarSlot" + (i + 1), Centre, at, size, new Color(0.16f, 0.2f, 0.32f));
+            stars[i] = ParkingUi.Star(doneCard, "Star" + (i + 1), Centre, at, size, ParkingArt.Yellow).GameObject;
+            stars[i].SetActive(false);
+        }
+
+        gp.resultStars = stars;
+        var tiles = new[] { ("TimeTile", "TIME"), ("CoinTile", "COINS"), ("BestTile", "RECORD") };
+        var values = new UIText[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var tile = ParkingUi.Panel(doneCard, tiles[i].Item1, Centre, new Vector2((i - 1) * TileStep, 30), new Vector2(TileStep - 16, 100), ParkingArt.NavyLight, 22f);
+            ParkingUi.Label(tile, "Caption", tiles[i].Item2, 20, new Vector2(0, 28), new Vector2(TileStep - 30, 26), new Color(0.72f, 0.8f, 0.92f), bold: true);
+            values[i] = ParkingUi.Label(tile, "Value", "-", 36, new Vector2(0, -12), new Vector2(TileStep - 30, 50), i == 1 ? ParkingArt.Yellow : Color.White, bold: true);
+        }
+
+        gp.resultTime = values[0];
+        values[1].GameObject.Name = "coins";
+        gp.coins = values[1];
+        values[2].FontSize = 28;
+        gp.resultBest = values[2];
+        ParkingUi.Button(doneCard, "Next", "NEXT LEVEL", gp.Next, Centre, new Vector2(0, -80), new Vector2(420, 92), ParkingArt.Teal, Key.Enter);
+        ButtonRow(doneCard, -200, ("Replay", "REPLAY", gp.Replay, Key.R), ("Level", "LEVELS", gp.Level, Key.None), ("Home", "MENU", gp.Home, Key.None));
         complete.SetActive(false);
         gp.completePanel = complete;
 

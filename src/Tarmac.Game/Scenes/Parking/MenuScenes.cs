@@ -151,7 +151,7 @@ public static class MenuScenes
         ParkingUi.Label(plate, "Sub", "PARKING  CHALLENGE", 26 * scale, new Vector2(68 * scale, -42 * scale), new Vector2(370, 34) * scale, Color.White, bold: true);
     }
 
-    // ---------------------------------------------------------------- splash (index 0)
+    // ---------------------------------------------------------------- splash (opened once at launch)
 
     /// <summary>The start-up splash: title, a progress bar over its 6 s, then the main menu.</summary>
     public static void Splash(Scene scene)
@@ -300,7 +300,7 @@ public static class MenuScenes
             "Reach the glowing bay before the clock runs out.",
             "Cones, barriers and leaving the road are crashes.",
             "After a crash, 50 coins buy a restart at the last checkpoint.",
-            "Coins picked up on the road are banked when you park.",
+            "Every coin picked up is yours at once: 5 coins pay a continue.",
         };
         for (int i = 0; i < lines.Length; i++)
         {
@@ -348,17 +348,41 @@ public static class MenuScenes
         var panel = new GameObject(ui, "levelsPanel");
         panel.AddComponent<UIRect>().Stretch();
         ParkingUi.Label(panel, "Title", "SELECT LEVEL", 64, new Vector2(0, -70), new Vector2(800, 90), ParkingArt.Yellow, bold: true, anchor: new Vector2(0.5f, 1f));
-        var grid = ParkingUi.Panel(panel, "Grid", Centre, new Vector2(0, -40), new Vector2(1000, 500), new Color(0.07f, 0.10f, 0.18f, 0.82f), 30f);
+        var grid = ParkingUi.Panel(panel, "Grid", Centre, new Vector2(0, -52), new Vector2(1040, 548), new Color(0.07f, 0.10f, 0.18f, 0.82f), 30f);
+        var progress = scene.Create("LevelProgress").AddComponent<LevelProgress>();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int i = 0; i < 20; i++)
         {
             int level = i + 1;
-            string op = "Level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            string op = "Level" + level.ToString("00", inv);
             var method = typeof(LevelSelection1).GetMethod(op)!;
             Action press = () => method.Invoke(sel, null);
             int col = i % 5, row = i / 5;
+            var at = new Vector2((col - 2) * 196, 192 - (row * 128));
+            var badge = new LevelBadge();
+
+            // The level to play next stands out with a glowing frame and a tag.
+            var next = ParkingUi.Panel(grid, "Next" + op, Centre, at + new Vector2(0, 6), new Vector2(182, 128), ParkingArt.Yellow, 26f);
+            ParkingUi.Label(next, "Tag", "NEXT", 15, new Vector2(0, 54), new Vector2(80, 18), ParkingArt.Ink, bold: true, shadow: false);
+            next.GetComponent<UIImage>()!.RaycastTarget = false;
+            next.SetActive(false);
+            badge.NextMark = next;
+
             Color c = Color.Lerp(ParkingArt.Teal, ParkingArt.Red, i / 19f);
-            var b = ParkingUi.Button(grid, op, level.ToString(System.Globalization.CultureInfo.InvariantCulture), press, Centre, new Vector2((col - 2) * 185, 170 - (row * 112)), new Vector2(150, 92), c, fontSize: 44f);
-            _ = b;
+            var b = ParkingUi.Button(grid, op, string.Empty, press, Centre, at, new Vector2(164, 104), c);
+            ParkingUi.Label(b.GameObject, "Number", level.ToString(inv), 38, new Vector2(0, 24), new Vector2(150, 44), Color.White, bold: true);
+            var stars = new GameObject[3];
+            for (int k = 0; k < 3; k++)
+            {
+                var slot = new Vector2((k - 1) * 26, -12);
+                ParkingUi.Star(b.GameObject, "StarSlot" + (k + 1), Centre, slot, 24, new Color(0f, 0f, 0f, 0.35f));
+                stars[k] = ParkingUi.Star(b.GameObject, "Star" + (k + 1), Centre, slot, 24, ParkingArt.Yellow).GameObject;
+                stars[k].SetActive(false);
+            }
+
+            badge.Stars = stars;
+            badge.BestTime = ParkingUi.Label(b.GameObject, "Best", "-:--", 18, new Vector2(0, -36), new Vector2(150, 22), new Color(1f, 1f, 1f, 0.9f), bold: true);
+            progress.Levels.Add(badge);
         }
 
         ParkingUi.IconButton(panel, "Back", "<", sel.Back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);

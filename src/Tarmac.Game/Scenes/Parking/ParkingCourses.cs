@@ -48,7 +48,25 @@ public sealed record CoursePlan(
     float LaneWidth,
     float BayWidth,
     int CoinRows,
-    CourseTheme Theme);
+    CourseTheme Theme)
+{
+    private StarTimes? _stars;
+
+    /// <summary>
+    /// Seconds left at parking that earn three stars (with no crash) and two stars (with one crash at most);
+    /// unless a course sets its own, from its time allowance and the length of its road (see <see cref="ParkingCourses.DefaultStars"/>).
+    /// </summary>
+    public StarTimes Stars
+    {
+        get => _stars ??= ParkingCourses.DefaultStars(this);
+        init => _stars = value;
+    }
+}
+
+/// <summary>Seconds left at parking for three stars and for two.</summary>
+/// <param name="Three">Seconds left for three stars (no crash).</param>
+/// <param name="Two">Seconds left for two stars (one crash at most).</param>
+public readonly record struct StarTimes(int Three, int Two);
 
 /// <summary>Look of a course's surroundings.</summary>
 public enum CourseTheme
@@ -97,6 +115,22 @@ public static class ParkingCourses
         C(19, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7),
         C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
     };
+
+    /// <summary>Average speed of a good drive round a course, m/s (turns included), and the time the bay itself takes, s.</summary>
+    private const float BriskSpeed = 8f, BaySeconds = 15f;
+
+    /// <summary>
+    /// Star thresholds from the level's allowance and its road: three stars need the time left by a drive
+    /// of the road at 8 m/s plus 15 s in the bay; two stars half that.
+    /// </summary>
+    public static StarTimes DefaultStars(CoursePlan plan)
+    {
+        List<RoadFrame> road = RoadPath.Sample(RoutePoses(plan));
+        float length = road.Count > 0 ? road[^1].Distance - road[0].Distance : 0f;
+        int allowance = GamePlay.TimeAllowance(plan.Level);
+        int three = Math.Clamp(allowance - (int)MathF.Ceiling((length / BriskSpeed) + BaySeconds), 0, allowance);
+        return new StarTimes(three, three / 2);
+    }
 
     /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, bay centre.</summary>
     public static List<Pose> RoutePoses(CoursePlan plan)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Input;
+using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
 
 namespace Tarmac.Game.Scenes.Parking;
@@ -120,6 +121,20 @@ public static class ParkingUi
     public static UIButton IconButton(GameObject parent, string name, string glyph, Action onClick, Vector2 anchor, Vector2 offset, Color? color = null, Key shortcut = Key.None) =>
         Button(parent, name, glyph, onClick, anchor, offset, new Vector2(84, 84), color ?? ParkingArt.NavyLight, shortcut, 38f);
 
+    private static Texture? _star;
+
+    /// <summary>A star image (tinted <paramref name="color"/>), square, <paramref name="size"/> px.</summary>
+    public static UIImage Star(GameObject parent, string name, Vector2 anchor, Vector2 offset, float size, Color color)
+    {
+        var go = new GameObject(parent, name);
+        go.AddComponent<UIRect>().At(anchor, offset, new Vector2(size, size));
+        var img = go.AddComponent<UIImage>();
+        img.Texture = _star ??= TextureFactory.Icon(IconKind.Star, 96);
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
     /// <summary>A horizontal progress bar; returns the fill image.</summary>
     public static UIImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color fill)
     {
@@ -137,7 +152,7 @@ public static class ParkingUi
     /// <summary>A "LOADING" overlay panel, hidden.</summary>
     public static GameObject LoadingOverlay(GameObject parent, string name, string text = "LOADING")
     {
-        var p = Dimmer(parent, name, new Color(0.04f, 0.06f, 0.11f, 0.97f));
+        var p = Dimmer(parent, name, new Color(0.04f, 0.06f, 0.11f, 1f)); // opaque: nothing behind shows through
         Label(p, "Text", text, 56, new Vector2(0, 20), new Vector2(800, 80), ParkingArt.Yellow, bold: true);
         Label(p, "Hint", "Tip: line the car up early and roll into the bay slowly.", 26, new Vector2(0, -50), new Vector2(1000, 40), new Color(0.8f, 0.85f, 0.95f));
         p.SetActive(false);

@@ -1,0 +1,47 @@
+using Tarmac.Engine;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Parking;
+
+namespace Tarmac.Game.Flow;
+
+/// <summary>What one level button shows of the player's progress.</summary>
+public sealed class LevelBadge
+{
+    /// <summary>The best time, "m:ss", or a dash before a completion.</summary>
+    public UIText? BestTime;
+
+    /// <summary>The three earned-star images, shown for the best stars.</summary>
+    public GameObject[] Stars = Array.Empty<GameObject>();
+
+    /// <summary>The mark on the level to play next.</summary>
+    public GameObject? NextMark;
+}
+
+/// <summary>On the level selection: fills every level button with its best stars and time, and marks the level to play next.</summary>
+public class LevelProgress : Behaviour
+{
+    /// <summary>Badges by level (index 0 is level 1).</summary>
+    public List<LevelBadge> Levels = new();
+
+    protected override void OnStart()
+    {
+        int next = LevelRecords.NextLevel();
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            int level = i + 1;
+            LevelBadge badge = Levels[i];
+            int stars = LevelRecords.BestStars(level);
+            for (int s = 0; s < badge.Stars.Length; s++)
+            {
+                badge.Stars[s].SetActive(s < stars);
+            }
+
+            if (badge.BestTime != null)
+            {
+                badge.BestTime.Text = LevelRecords.BestTime(level) is int t ? LevelRecords.Clock(t) : "-:--";
+            }
+
+            badge.NextMark?.SetActive(level == next);
+        }
+    }
+}
