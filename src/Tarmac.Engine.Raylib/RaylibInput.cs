@@ -69,6 +69,12 @@ internal sealed class RaylibInput : IInputSource
         {
             state.Press(Key.Escape);
         }
+
+        // The gamepad's top face button (Y / triangle) restarts the level, as R does.
+        if (focused && RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp))
+        {
+            state.Press(Key.R);
+        }
     }
 
     private void PollTouches(InputState state)

@@ -223,4 +223,18 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>Puts the camera straight behind the target (after a respawn).</summary>
     public void Snap() => _placed = false;
+
+    /// <summary>Starts the follow from <paramref name="position"/> (another camera's place), from where it glides in behind the target.</summary>
+    public void StartFrom(Vector3 position)
+    {
+        _smoothed = position;
+        if (Target is { IsDestroyed: false } t)
+        {
+            Vector3 f = new(t.Forward.X, 0f, t.Forward.Z);
+            _heading = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : _heading;
+        }
+
+        _placed = true;
+        GameObject.Position = position;
+    }
 }

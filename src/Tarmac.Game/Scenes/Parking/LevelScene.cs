@@ -153,6 +153,21 @@ public static class LevelScene
         gp.levelCoinsLabel = ParkingUi.Label(purse, "LevelCoins", "+0", 26, new Vector2(-16, 0), new Vector2(90, 56), ParkingArt.Yellow, bold: true, TextAlign.Right, new Vector2(1f, 0.5f));
 
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape);
+        Restart(hud, gp);
+    }
+
+    /// <summary>R restarts the level at once; a "Restart" hint offers it when the car is upside down or gets nowhere under power.</summary>
+    private static void Restart(GameObject hud, GamePlay gp)
+    {
+        hud.AddComponent<Flow.RestartKey>().Restart = gp.Replay;
+        UIButton hint = ParkingUi.Button(hud, "RestartHint", "RESTART  (R)", gp.Replay, Centre, new Vector2(0, 150), new Vector2(340, 80), ParkingArt.Blue);
+        hint.GameObject.SetActive(false);
+        var watch = hud.AddComponent<Flow.RestartHint>();
+        watch.Car = gp.Player;
+        watch.Hint = hint.GameObject;
+        CarController? car = gp.Player?.GetComponent<CarController>();
+        watch.Playing = () => Time.Scale > 0.5f && !GamePlay.isFailed && !ParkPoint.isReached;
+        watch.Trying = () => car != null && (car.Throttle > 0.1f || car.Brake > 0.1f);
     }
 
     private static void Panels(Scene scene, GamePlay gp)
