@@ -170,7 +170,13 @@ public sealed class ChaseCamera : Behaviour
         float offset = MathF.Sqrt((Distance * Distance) + (Height * Height));
         float scale = ScreenSizeScale(NormalFieldOfView, fov, offset > 1e-3f ? CarHalfLength / offset : 0f);
         GameObject me = GameObject;
-        me.Position = KeepClear(t, t.Position + ((_smoothed - t.Position) * scale));
+        Vector3 place = t.Position + ((_smoothed - t.Position) * scale);
+        if (_glide > 0.002f)
+        {
+            place = Glide(t, place, dt);
+        }
+
+        me.Position = KeepClear(t, place);
         me.LookAt(t.Position + (MathUtil.Up * LookHeight) + (_heading * 2f));
     }
 
@@ -224,17 +230,47 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Puts the camera straight behind the target (after a respawn).</summary>
     public void Snap() => _placed = false;
 
-    /// <summary>Starts the follow from <paramref name="position"/> (another camera's place), from where it glides in behind the target.</summary>
+    /// <summary>How quickly a glide begun by <see cref="StartFrom"/> settles behind the car, per second of game time.</summary>
+    public float GlideSharpness = 6f;
+
+    /// <summary>Whether a glide begun by <see cref="StartFrom"/> is still under way.</summary>
+    public bool Gliding => _glide > 0.002f;
+
+    /// <summary>
+    /// Starts the follow from <paramref name="position"/> (another camera's place), from where it swings
+    /// round the car at a blend of that place's distance and height into its place behind it.
+    /// </summary>
     public void StartFrom(Vector3 position)
     {
-        _smoothed = position;
-        if (Target is { IsDestroyed: false } t)
+        if (Target is not { IsDestroyed: false } t)
         {
-            Vector3 f = new(t.Forward.X, 0f, t.Forward.Z);
-            _heading = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : _heading;
+            return;
         }
 
-        _placed = true;
+        Vector3 f = new(t.Forward.X, 0f, t.Forward.Z);
+        _heading = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : _heading;
+        _placed = false;
+        Vector3 rel = position - t.Position;
+        var right = new Vector3(_heading.Z, 0f, -_heading.X);
+        float back = -Vector3.Dot(rel, _heading), side = Vector3.Dot(rel, right);
+        _glideAngle = MathF.Atan2(side, back); // 0 straight behind, positive to the car's right
+        _glideDistance = MathF.Sqrt((back * back) + (side * side));
+        _glideHeight = rel.Y;
+        _glide = 1f;
         GameObject.Position = position;
+    }
+
+    private float _glide, _glideAngle, _glideDistance, _glideHeight;
+
+    private Vector3 Glide(GameObject t, Vector3 behind, float dt)
+    {
+        _glide *= MathF.Exp(-GlideSharpness * dt);
+        float g = _glide;
+        float angle = _glideAngle * g;
+        float distance = MathUtil.Lerp(Distance, _glideDistance, g);
+        float height = MathUtil.Lerp(behind.Y - t.Position.Y, _glideHeight, g);
+        var right = new Vector3(_heading.Z, 0f, -_heading.X);
+        Vector3 dir = (-_heading * MathF.Cos(angle)) + (right * MathF.Sin(angle));
+        return t.Position + (dir * distance) + (MathUtil.Up * height);
     }
 }

@@ -189,10 +189,10 @@ public static class StuntGamePlayScene
         readouts.Car = car;
         readouts.Run = run;
 
-        GameObject speed = UiBuilder.Group(hud, "Speedometer", UiBuilder.Bottom, new Vector2(0, 24), new Vector2(200, 96));
-        UiBuilder.Image(speed, "Back", UiBuilder.Center, Vector2.Zero, new Vector2(200, 96), new Color(0.1f, 0.02f, 0.08f, 0.7f), cornerRadius: 14f);
-        readouts.Speed = UiBuilder.Label(speed, "Speed", "0", UiBuilder.Center, new Vector2(0, 12), new Vector2(190, 64), style, 56f, TextAlign.Center, style.Text, bold: true);
-        UiBuilder.Label(speed, "Unit", "KM/H", UiBuilder.Bottom, new Vector2(0, 6), new Vector2(190, 24), style, 18f, TextAlign.Center, style.Primary, bold: true);
+        GameObject speed = UiBuilder.Group(hud, "Speedometer", UiBuilder.TopLeft, new Vector2(24, -116), new Vector2(190, 64));
+        UiBuilder.Image(speed, "Back", UiBuilder.Center, Vector2.Zero, new Vector2(190, 64), new Color(0.1f, 0.02f, 0.08f, 0.7f), cornerRadius: 12f);
+        readouts.Speed = UiBuilder.Label(speed, "Speed", "0", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(100, 60), style, 48f, TextAlign.Right, style.Text, bold: true);
+        UiBuilder.Label(speed, "Unit", "KM/H", new Vector2(1f, 0.5f), new Vector2(-12, -8), new Vector2(64, 24), style, 20f, TextAlign.Left, style.Primary, bold: true);
 
         readouts.Clock = UiBuilder.Label(hud, "CourseClock", "0:00.0", UiBuilder.TopLeft, new Vector2(24, -70), new Vector2(200, 40), style, 30f, TextAlign.Left, style.Primary, bold: true);
 
