@@ -5,6 +5,7 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.Scenes.Stunt;
@@ -57,6 +58,57 @@ public class StuntShowTests
             }
 
             Assert.InRange(last, route.Length - 2.5f, route.Length);
+        }
+    }
+
+    public static TheoryData<int> SideViewCourses()
+    {
+        var d = new TheoryData<int>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            if (StuntCourses.All[n].Pieces.Any(p => p.Kind == PieceKind.SideView))
+            {
+                d.Add(n);
+            }
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(SideViewCourses))]
+    public void EachSideViewSeesTheCarThroughItsWholeShotBesideTheStuntItShows(int n)
+    {
+        using StuntRig rig = Level(n);
+        rig.Frames(2);
+        GameObject level = rig.Component<gameplay>().levels[n]!;
+        CourseRoute route = CourseRoute.Of(level)!;
+        float Along(Vector3 p) => Enumerable.Range(0, (int)route.Length).Select(d => (float)d).MinBy(d => Vector3.Distance(route.PointAt(d), p));
+
+        SideViewTrigger[] sides = level.GetComponentsInChildren<SideViewTrigger>(includeInactive: true).ToArray();
+        Assert.NotEmpty(sides);
+        foreach (SideViewTrigger side in sides)
+        {
+            Vector3 cam = side.GameObject.FindChild("SideCamera")!.Position;
+            float from = Along(side.GameObject.Position);
+            float seconds = side switch { SideViweCamera => 2.8f, SideViweCamera2 => 2f, _ => 4f };
+
+            // The stunt it stands for: the next kicker or drop edge down the road, close by.
+            GameObject stunt = level.Children.Where(c => c.Name.StartsWith("Ramp", StringComparison.Ordinal) || c.Name.StartsWith("DropZone", StringComparison.Ordinal))
+                .Where(c => Along(c.Position) > from).MinBy(c => Along(c.Position))!;
+            float reach = Along(stunt.Position) - from;
+            Assert.True(reach < 70f, $"course {n + 1}: the side view at {from:0} m has no stunt in reach");
+            Vector2 flat = new(cam.X - stunt.Position.X, cam.Z - stunt.Position.Z);
+            Assert.True(flat.Length() < 45f, $"course {n + 1}: the side camera stands {flat.Length():0} m from the stunt it shows");
+
+            // Nothing solid between the camera and the car anywhere it can be during the shot (up to 30 m/s).
+            for (float d = from; d <= Math.Min(route.Length, from + (seconds * 30f)); d += 2f)
+            {
+                Vector3 car = route.PointAt(d) + new Vector3(0f, 0.7f, 0f);
+                Vector3 to = car - cam;
+                bool blocked = rig.Scene.Physics.Raycast(cam, to, to.Length() - 1.5f, out RayHit hit);
+                Assert.False(blocked, $"course {n + 1}: {(blocked ? hit.Collider.GameObject.Name : "")} hides the car {d - from:0} m into the side view");
+            }
         }
     }
 

@@ -37,9 +37,10 @@ public static class StuntCourseBuilder
         root.SetActive(false);
         var b = new Cursor(root, course.Width);
         b.StartPad();
-        foreach (Piece p in course.Pieces)
+        for (int i = 0; i < course.Pieces.Length; i++)
         {
-            b.Add(p);
+            b.Ahead = course.Pieces.AsMemory(i + 1);
+            b.Add(course.Pieces[i]);
         }
 
         b.WindFarm();
@@ -69,6 +70,9 @@ public static class StuntCourseBuilder
         private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
         private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
         private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
+
+        /// <summary>The pieces after the one being added (a side view looks ahead for the stunt it shows).</summary>
+        public ReadOnlyMemory<Piece> Ahead { get; set; }
 
         public Cursor(GameObject root, float width)
         {
@@ -207,18 +211,54 @@ public static class StuntCourseBuilder
 
         private void SideView(int kind, float ahead)
         {
-            // The side camera stands beside the road a little above it, alternating sides course by course,
-            // and keeps the car in frame; the driving camera is wired in when the level is put together.
-            float side = (_n % 2 == 0 ? 1f : -1f) * ((_w / 2f) + 9f);
-            float a = ahead > 0f ? ahead : 14f;
+            // The side camera stands off the road's side, level with the middle of the stunt ahead (the
+            // next kicker and its gap, or drop edge), far enough out to take in the whole of it and high
+            // enough to see over the kicker and the near rail, alternating sides course by course; the
+            // driving camera is wired in when the level is put together.
+            (float start, float span, float rise) = NextStunt(ahead);
+            float across = MathF.Max((_w / 2f) + 14f, span * 0.7f); // the whole stunt inside a 45° view
+            float side = (_n % 2 == 0 ? 1f : -1f) * across;
+            float along = start + (span / 2f);
+            float height = MathF.Max(3.5f, rise + 3.5f);
             Scene scene = _root.Scene;
             SideViewTrigger t = kind switch
             {
-                1 => CameraKit.SideView<SideViweCamera>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
-                2 => CameraKit.SideView<SideViweCamera2>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
-                _ => CameraKit.SideView<SideViweCamera3>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
+                1 => CameraKit.SideView<SideViweCamera>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
+                2 => CameraKit.SideView<SideViweCamera2>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
+                _ => CameraKit.SideView<SideViweCamera3>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
             };
             Place(t.GameObject, Name("SideView"));
+        }
+
+        /// <summary>
+        /// The stunt a side view is placed for: how far ahead it starts, how long it is (kicker and gap, or
+        /// drop edge, gap and the start of the pad), and how high its kicker rises, world units. With
+        /// none in sight, a stretch of <paramref name="fallback"/> straight ahead.
+        /// </summary>
+        private (float Start, float Span, float Rise) NextStunt(float fallback)
+        {
+            float at = 0f;
+            ReadOnlySpan<Piece> ahead = Ahead.Span;
+            for (int i = 0; i < ahead.Length && at < 90f; i++)
+            {
+                Piece p = ahead[i];
+                switch (p.Kind)
+                {
+                    case PieceKind.Ramp:
+                        float gap = i + 1 < ahead.Length && ahead[i + 1].Kind == PieceKind.Gap ? ahead[i + 1].A : 0f;
+                        return (at, p.A + gap, MathF.Max(0f, p.B));
+                    case PieceKind.Drop:
+                        return (at - 6f, p.B + 24f, 0f);
+                    case PieceKind.Road:
+                    case PieceKind.Gap:
+                        at += p.A;
+                        break;
+                    case PieceKind.Turn:
+                        return (0f, MathF.Max(at, 14f), 0f); // the road turns away: keep to the straight
+                }
+            }
+
+            return (0f, fallback > 0f ? fallback : 14f, 0f);
         }
 
         /// <summary>Wind turbines on the water beside the long straights, wherever they stand clear of the whole track.</summary>
