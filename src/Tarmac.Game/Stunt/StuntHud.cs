@@ -30,6 +30,9 @@ public sealed class StuntHud : Behaviour
     /// <summary>Width of the progress bar, reference pixels (the marker's travel).</summary>
     public float BarWidth = 420f;
 
+    /// <summary>The read-outs' objects, kept out of the opening shot (shown once the clock runs).</summary>
+    public GameObject?[] Readouts = Array.Empty<GameObject?>();
+
     private int _shownSpeed = -1;
     private int _shownTenths = -1;
 
@@ -48,6 +51,14 @@ public sealed class StuntHud : Behaviour
         if (Run == null)
         {
             return;
+        }
+
+        foreach (GameObject? r in Readouts)
+        {
+            if (r != null && r.ActiveSelf != Run.Running)
+            {
+                r.SetActive(Run.Running);
+            }
         }
 
         int tenths = (int)MathF.Floor(Run.Elapsed * 10f);

@@ -178,6 +178,9 @@ public sealed class StuntRunClock : Behaviour
     /// <summary>Progress as a share of the route, 0 … 1.</summary>
     public float Share => Route is { Length: > 0f } r ? Math.Clamp(Progress / r.Length, 0f, 1f) : 0f;
 
+    /// <summary>Whether the clock has started (the opening shot is over).</summary>
+    public bool Running => _running;
+
     /// <summary>Whether the finish zone has been reached.</summary>
     public bool Finished => _stopped;
 

@@ -61,9 +61,21 @@ public static class StuntCourseBuilder
         private readonly List<Vector2> _turbineSpots = new();
 
         private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
-        private static readonly Material Rail = StuntArt.Textured("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), new Vector2(6, 1));
-        private static readonly Material RampFace = StuntArt.Textured("stunt-ramp", StuntArt.Chevrons, new Vector2(2, 2));
-        private static readonly Material HazardMat = StuntArt.Textured("stunt-hazard", StuntArt.Hazard, new Vector2(2, 1));
+        // Striped faces repeat by the metre, one material per size, so a stripe keeps its proportions
+        // on a short rail or a long one, a narrow block or a full-width crusher.
+        private const float RailTile = 8f, RampTile = 6f, HazardTile = 1.8f; // metres per texture repeat
+
+        private static Material Rail(float length) => Sized("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), length / RailTile, 1f);
+
+        private static Material RampFace(float width, float slant) => Sized("stunt-ramp", StuntArt.Chevrons, width / RampTile, slant / RampTile);
+
+        private static Material HazardMat(float width) => Sized("stunt-hazard", StuntArt.Hazard, width / HazardTile, 1f);
+
+        private static Material Sized(string key, Func<Texture> texture, float u, float v)
+        {
+            var tiling = new Vector2(MathF.Max(1f, MathF.Round(u)), MathF.Max(1f, MathF.Round(v)));
+            return StuntArt.Textured(key + "-" + tiling.X.ToString(CultureInfo.InvariantCulture) + "x" + tiling.Y.ToString(CultureInfo.InvariantCulture), texture, tiling);
+        }
         private static readonly Material LaserMat = StuntArt.Flat("stunt-laser", new Color(1f, 0.1f, 0.15f, 0.85f), ShadingKind.Emissive);
         private static readonly Material PostMat = StuntArt.Flat("stunt-post", new Color(0.15f, 0.15f, 0.18f), gloss: 0.6f);
         private static readonly Material NitroMat = StuntArt.Flat("stunt-nitro", new Color(0.1f, 0.85f, 1f), ShadingKind.Emissive);
@@ -303,7 +315,7 @@ public static class StuntCourseBuilder
                 foreach (float side in new[] { -1f, 1f })
                 {
                     StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
-                        new Vector3(0.4f, 0.7f, length + overlap), Rail, solid: true, euler: new Vector3(0, _yaw, 0));
+                        new Vector3(0.4f, 0.7f, length + overlap), Rail(length + overlap), solid: true, euler: new Vector3(0, _yaw, 0));
                 }
             }
 
@@ -335,7 +347,7 @@ public static class StuntCourseBuilder
             float slant = MathF.Sqrt((length * length) + (rise * rise));
             float pitch = -MathF.Atan2(rise, length) * 180f / MathF.PI;
             Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
-            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace, solid: true, euler: new Vector3(pitch, _yaw, 0));
+            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace(_w, slant), solid: true, euler: new Vector3(pitch, _yaw, 0));
             Pillars(centre - new Vector3(0, MathF.Abs(rise) / 2f, 0), length);
             Footprint(_pos, _pos + (Fwd * length), (_w / 2f) + TrackClearance);
             _pos += (Fwd * length) + new Vector3(0, rise, 0);
@@ -385,7 +397,7 @@ public static class StuntCourseBuilder
 
         private void Hurdle(string name, float offset, float width, Action<HurdleMover>? move, float lift = 0f)
         {
-            GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat, solid: true, euler: new Vector3(0, _yaw, 0));
+            GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat(width), solid: true, euler: new Vector3(0, _yaw, 0));
             h.Tag = "hurdle";
             if (move != null)
             {

@@ -205,6 +205,7 @@ public static class StuntGamePlayScene
         UiBuilder.Label(track, "To", "PLANE", UiBuilder.Center, new Vector2((Bar / 2f) + 42f, 0), new Vector2(70, 22), style, 16f, TextAlign.Left, style.Text, bold: true);
         UIImage marker = UiBuilder.Image(track, "Car", UiBuilder.Center, new Vector2(-Bar / 2f, 0), new Vector2(20, 20), style.Text, cornerRadius: 10f);
         readouts.Marker = marker.GameObject.GetComponent<UIRect>();
+        readouts.Readouts = new GameObject?[] { speed, readouts.Clock.GameObject, track };
     }
 }
 

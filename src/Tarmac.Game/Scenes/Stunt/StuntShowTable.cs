@@ -103,7 +103,7 @@ public static class StuntShowTable
         Fly(K("Slider", 0, 10, 8, 12), K("Nitro", 0, -12, 5, 8), K("Car", 0, 7, 5, 10)),
         Fly(K("ArchDROP", 1, -28, 14, 18), K("ArchDROP", 0, 26, 12, 16), K("Car", 0, -8, 4, 12)),
         Fly(K("Crusher", 1, 14, 9, 12), K("Crusher", 0, -12, 7, 10), K("Car", 0, 6, 3.5f, 13)),
-        Fly(K("Sweeper", 0, -14, 8, 10), K("Curve", 4, 26, 16, 0), K("Car", 0, -7, 5, 11)),
+        Fly(K("Sweeper", 0, -14, 8, 10), K("Block", 0, 16, 9, 12), K("Car", 0, -7, 5, 11)),
         Fly(K("LandingPad", 0, 24, 14, 0), K("Ramp", 0, -26, 10, 22), K("Car", 0, 8, 4, 11)),
         Fly(K("Crusher", 0, -16, 9, 14), K("Ramp", 0, 24, 11, 18), K("Car", 0, -6, 3.5f, 12)),
         Fly(K("Ramp", 1, 20, 12, 6), K("Ramp", 0, -18, 9, 8), K("Car", 0, 7, 5, 12)),
