@@ -240,10 +240,13 @@ public static class StuntMenuScene
                 var tile = b.GameObject.AddComponent<LevelTileStars>();
                 tile.Course = level;
                 tile.Stars = new UIImage?[3];
+                UIImage strip = UiBuilder.Image(b.GameObject, "StarStrip", UiBuilder.Bottom, new Vector2(0, 5), new Vector2(84, 26), new Color(0.1f, 0.02f, 0.08f, 0.85f), cornerRadius: 13f);
                 for (int i = 0; i < 3; i++)
                 {
-                    tile.Stars[i] = UiBuilder.Image(b.GameObject, "Star" + i.ToString(CultureInfo.InvariantCulture), UiBuilder.Bottom, new Vector2((i - 1) * 24, 8), new Vector2(22, 22), tile.Missed, UiBuilder.IconTexture(IconKind.Star));
+                    tile.Stars[i] = UiBuilder.Image(strip.GameObject, "Star" + i.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, new Vector2((i - 1) * 25, 0), new Vector2(22, 22), tile.Missed, UiBuilder.IconTexture(IconKind.Star));
                 }
+
+                b.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0, 10);
             }
 
             if (soon)

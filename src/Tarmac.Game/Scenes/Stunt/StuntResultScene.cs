@@ -49,9 +49,9 @@ public static class StuntResultScene
         }
 
         cards.Stars = stars;
-        cards.TimeLabel = UiBuilder.Label(complete, "Time", "TIME", UiBuilder.Top, new Vector2(0, -214), new Vector2(480, 44), style, 36f, TextAlign.Center, style.Text, bold: true);
-        cards.Best = UiBuilder.Label(complete, "Best", "BEST", UiBuilder.Top, new Vector2(0, -256), new Vector2(480, 32), style, 26f, TextAlign.Center, style.Primary, bold: true);
-        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -294), new Vector2(480, 30), style, 22f, TextAlign.Center, style.TextMuted);
+        cards.TimeLabel = UiBuilder.Label(complete, "Time", "TIME", UiBuilder.Top, new Vector2(0, -226), new Vector2(480, 44), style, 36f, TextAlign.Center, style.Text, bold: true);
+        cards.Best = UiBuilder.Label(complete, "Best", "BEST", UiBuilder.Top, new Vector2(0, -266), new Vector2(480, 32), style, 26f, TextAlign.Center, style.Primary, bold: true);
+        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -302), new Vector2(480, 30), style, 22f, TextAlign.Center, style.TextMuted);
         Buttons(complete, style, fc, ("Next", "NEXT LEVEL", ButtonKind.Primary), ("Restart", "REPLAY", ButtonKind.Secondary), ("Levels", "LEVELS", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary));
 
         GameObject fail = UiBuilder.Card(canvas, "FailPanel", "CRASHED!", new Vector2(520, 540), style, new Vector2(0, 34));

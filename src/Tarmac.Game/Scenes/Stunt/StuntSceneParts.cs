@@ -289,7 +289,7 @@ public sealed class LevelTileStars : Behaviour
     public UIImage?[] Stars = Array.Empty<UIImage?>();
 
     /// <summary>Colour of an earned star and of one not yet earned.</summary>
-    public Color Earned = new(1f, 0.8f, 0.08f), Missed = new(0.2f, 0.05f, 0.12f, 0.55f);
+    public Color Earned = new(1f, 0.8f, 0.08f), Missed = new(0.45f, 0.38f, 0.45f, 0.6f);
 
     /// <summary>Stars the tile shows lit.</summary>
     public int Lit { get; private set; }
