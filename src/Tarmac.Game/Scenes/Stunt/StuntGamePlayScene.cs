@@ -68,7 +68,8 @@ public static class StuntGamePlayScene
             }
         }
 
-        GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(9, 5, -16), active: false, fov: 65f);
+        // Off to the side beyond the drop arch's posts and above its banner, so leaving the edge never puts the arch in the lens.
+        GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(14, 9, -15), active: false, fov: 65f);
         drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
         var finish = drop.AddComponent<FinishShot>();
         finish.TakeOff = plane.TakeOff;
