@@ -112,6 +112,42 @@ public class StuntShowTests
         }
     }
 
+    [Fact]
+    public void TheDropCameraStandsClearOfEveryDropArchAsTheCarLeavesTheEdge()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var drop = rig.Object("DropCamera").GetComponent<ShotCamera>()!;
+        var gp = rig.Component<gameplay>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            GameObject[] children = gp.levels[n]!.Children.ToArray();
+            for (int i = 0; i < children.Length; i++)
+            {
+                if (!children[i].Name.StartsWith("DropZone", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                // The arch built with this zone, and the camera's place as the car leaves the zone over the edge
+                // (behind the car, and further back still as it lags at speed).
+                GameObject zone = children[i];
+                GameObject arch = children.Skip(i).First(c => c.Name.StartsWith("ArchDROP", StringComparison.Ordinal));
+                float half = Math.Abs(arch.FindChild("PostL")!.LocalPosition.X);
+                Vector3 edge = zone.Position + (zone.Forward * 4f);
+                var right = new Vector3(zone.Forward.Z, 0f, -zone.Forward.X);
+                foreach (float lag in new[] { 0f, 10f })
+                {
+                    Vector3 cam = edge + (right * drop.Offset.X) + (Vector3.UnitY * (drop.Offset.Y - 3f)) + (zone.Forward * (drop.Offset.Z - lag));
+                    Vector3 local = cam - arch.Position;
+                    float across = MathF.Abs(Vector3.Dot(local, right));
+                    bool inFrame = across < half + 0.8f && local.Y < 7f + 1.3f;
+                    Assert.False(inFrame, $"course {n + 1}: the drop camera passes through the arch at {zone.Name} ({across:0.0} m across, {local.Y:0.0} m up)");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
