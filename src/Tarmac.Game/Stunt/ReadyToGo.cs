@@ -6,7 +6,8 @@ namespace Tarmac.Game.Stunt;
 
 /// <summary>
 /// The car's engine, heard from the start: its note rises with speed; and before the driving controls
-/// first show, the body rocks on its springs at idle, so the car in the opening shot is ready to go.
+/// first show, the body rocks on its springs at idle and the tail lights glow (held on the brakes), so the
+/// car in the opening shot is ready to go.
 /// </summary>
 public sealed class ReadyToGo : Behaviour
 {
@@ -46,7 +47,17 @@ public sealed class ReadyToGo : Behaviour
         {
             _going = true;
             Body.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, 0f);
+            if (_car != null)
+            {
+                _car.HoldLightsOn = false;
+            }
+
             return;
+        }
+
+        if (_car != null)
+        {
+            _car.HoldLightsOn = true;
         }
 
         // Two beats at different rates read as an engine at idle rather than a wobble.

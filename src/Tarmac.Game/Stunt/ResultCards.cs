@@ -34,13 +34,11 @@ public sealed class ResultCards : Behaviour
 
     private Vector2[] _sizes = Array.Empty<Vector2>();
     private float _t;
+    private bool _counted;
 
     protected override void OnStart()
     {
-        if (TimeLabel != null)
-        {
-            TimeLabel.Text = "TIME  " + StuntRun.Clock(StuntRun.LastTime);
-        }
+        ShowTime(0f);
 
         if (Best != null)
         {
@@ -74,15 +72,29 @@ public sealed class ResultCards : Behaviour
         }
     }
 
+    /// <summary>Seconds the time counts up from zero to the run's time.</summary>
+    public const float CountSeconds = 0.6f;
+
     protected override void OnFrame()
     {
         _t += Time.UnscaledDelta;
+        ShowTime(MathUtil.Clamp01(_t / CountSeconds));
         for (int i = 0; i < Stars.Length; i++)
         {
             // Each pops out past full size and settles (an ease-out with a little overshoot), 250 ms.
             float u = MathUtil.Clamp01((_t - FirstStar - (i * StarGap)) / 0.25f);
             float pop = u >= 1f ? 1f : 1f + (2.2f * MathF.Pow(u - 1f, 3f)) + (1.2f * MathF.Pow(u - 1f, 2f));
             Scale(i, pop);
+        }
+    }
+
+    private void ShowTime(float share)
+    {
+        if (TimeLabel != null && !_counted)
+        {
+            _counted = share >= 1f;
+            float eased = 1f - ((1f - share) * (1f - share));
+            TimeLabel.Text = "TIME  " + StuntRun.Clock(StuntRun.LastTime * eased);
         }
     }
 
