@@ -99,6 +99,12 @@ internal sealed class RaylibInput : IInputSource
         state.SetKey(Key.StickRight, state.PadStick.X > 0.5f);
         state.SetKey(Key.StickUp, state.PadStick.Y < -0.5f);
         state.SetKey(Key.StickDown, state.PadStick.Y > 0.5f);
+
+        // The gamepad's top face button (Y / triangle) restarts the level, as R does.
+        if (focused && RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp))
+        {
+            state.Press(Key.R);
+        }
     }
 
     private void PollTouches(InputState state)

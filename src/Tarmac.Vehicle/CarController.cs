@@ -141,6 +141,9 @@ public sealed class CarController : Behaviour
     /// <summary>Brake light materials brightened while braking; optional.</summary>
     public Material? BrakeLightMaterial;
 
+    /// <summary>Keeps the tail lights lit as if braking (a car shown ready to go, held on its brakes).</summary>
+    public bool HoldLightsOn;
+
     /// <summary>The body material whose main texture is the car's skin (the garage dresses it).</summary>
     public Material? BodyMaterial;
 
@@ -466,7 +469,7 @@ public sealed class CarController : Behaviour
 
         if (BrakeLightMaterial != null)
         {
-            bool lit = _brake > 0.05f && SpeedKmh > 0.5f;
+            bool lit = HoldLightsOn || (_brake > 0.05f && SpeedKmh > 0.5f);
             BrakeLightMaterial.Color = lit ? new Color(1f, 0.15f, 0.1f) : new Color(0.55f, 0.05f, 0.05f);
         }
     }

@@ -180,8 +180,11 @@ public static class TextureFactory
         return p.ToTexture("sky");
     }
 
-    /// <summary>Water: deep colour with bright ripples; tiles seamlessly (scroll it with the "_MainTex" offset).</summary>
-    public static Texture Water(Color? deep = null, int size = 256, int seed = 11)
+    /// <summary>
+    /// Water: deep colour with bright ripples; tiles seamlessly (scroll it with the "_MainTex" offset).
+    /// <paramref name="swell"/> (0 … 1) lays slow light and dark patches across the tile to hide its repeat.
+    /// </summary>
+    public static Texture Water(Color? deep = null, int size = 256, int seed = 11, float swell = 0f)
     {
         Color d = deep ?? new Color(0.08f, 0.33f, 0.52f);
         Color light = new(0.55f, 0.8f, 0.92f);
@@ -192,7 +195,9 @@ public static class TextureFactory
             float n = Fbm(u, v, 8, seed);
             float ripple = MathF.Abs(MathF.Sin((n * 18f) + (u * MathF.PI * 4f)));
             float glint = MathF.Pow(1f - ripple, 8f);
-            return Mix(Shade(d, 0.85f + (n * 0.3f)), light, glint * 0.6f);
+            // A slow swell over the whole tile, darker and lighter patches, so the repeat does not show.
+            float s = swell > 0f ? 1f + ((Fbm(u, v, 2, seed + 7) - 0.5f) * 2f * swell) : 1f;
+            return Mix(Shade(d, (0.85f + (n * 0.3f)) * s), light, glint * 0.6f * (2f - s));
         });
         return p.ToTexture("water");
     }

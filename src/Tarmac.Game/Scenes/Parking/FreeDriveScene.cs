@@ -99,6 +99,7 @@ public static class FreeDriveScene
         watch.Label = ParkingUi.Label(practice, "Stopwatch", string.Empty, 26, Vector2.Zero, new Vector2(540, 50), Color.White, bold: true);
         ParkingUi.IconButton(hud, "Pause", "II", gp3.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
         ParkingUi.Button(hud, "controlchange", "STEERING", gp3.controlchange, new Vector2(1f, 1f), new Vector2(-130, -28), new Vector2(190, 66), ParkingArt.Blue, Key.C, 24f).Focusable = false;
+        hud.AddComponent<Flow.RestartKey>().Restart = gp3.Restart;
         Builder.Report(1f);
     }
 

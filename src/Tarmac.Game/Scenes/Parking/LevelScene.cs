@@ -161,6 +161,7 @@ public static class LevelScene
         ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
 
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
+        Restart(hud, gp);
     }
 
     /// <summary>Width of one result tile or row button plus the gap to the next, px.</summary>
@@ -175,6 +176,20 @@ public static class LevelScene
             var b = buttons[i];
             ParkingUi.Button(card, b.Name, b.Label, b.Op, Centre, new Vector2(x, y), new Vector2(TileStep - 16, 74), i == 0 && buttons.Length == 3 ? ParkingArt.Blue : ParkingArt.NavyLight, b.Key, 28f);
         }
+    }
+
+    /// <summary>R restarts the level at once; a "Restart" hint offers it when the car is upside down or gets nowhere under power.</summary>
+    private static void Restart(GameObject hud, GamePlay gp)
+    {
+        hud.AddComponent<Flow.RestartKey>().Restart = gp.Replay;
+        UIButton hint = ParkingUi.Button(hud, "RestartHint", "RESTART  (R)", gp.Replay, Centre, new Vector2(0, 150), new Vector2(340, 80), ParkingArt.Blue);
+        hint.GameObject.SetActive(false);
+        var watch = hud.AddComponent<Flow.RestartHint>();
+        watch.Car = gp.Player;
+        watch.Hint = hint.GameObject;
+        CarController? car = gp.Player?.GetComponent<CarController>();
+        watch.Playing = () => Time.Scale > 0.5f && !GamePlay.isFailed && !ParkPoint.isReached;
+        watch.Trying = () => car != null && (car.Throttle > 0.1f || car.Brake > 0.1f);
     }
 
     private static void Panels(Scene scene, GamePlay gp)

@@ -63,6 +63,12 @@ public sealed record StuntCourse(int Number, string Name, float Width, Piece[] P
 {
     /// <summary>Height of every course's start above the water, world units.</summary>
     public const float StartHeight = 30f;
+
+    /// <summary>Course times that earn three and two stars (any finish earns one).</summary>
+    public StarTimes Stars { get; init; } = StuntShowTable.StarsFor(Number, Pieces);
+
+    /// <summary>The opening flyover: the highlights it passes over before it settles behind the car.</summary>
+    public OpeningPath Opening { get; init; } = StuntShowTable.OpeningFor(Number);
 }
 
 /// <summary>Short constructors that keep the course descriptions readable.</summary>

@@ -37,9 +37,10 @@ public static class StuntCourseBuilder
         root.SetActive(false);
         var b = new Cursor(root, course.Width);
         b.StartPad();
-        foreach (Piece p in course.Pieces)
+        for (int i = 0; i < course.Pieces.Length; i++)
         {
-            b.Add(p);
+            b.Ahead = course.Pieces.AsMemory(i + 1);
+            b.Add(course.Pieces[i]);
         }
 
         b.WindFarm();
@@ -60,15 +61,30 @@ public static class StuntCourseBuilder
         private readonly List<Vector2> _turbineSpots = new();
 
         private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
-        private static readonly Material Rail = StuntArt.Textured("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), new Vector2(6, 1));
-        private static readonly Material RampFace = StuntArt.Textured("stunt-ramp", StuntArt.Chevrons, new Vector2(2, 2));
-        private static readonly Material HazardMat = StuntArt.Textured("stunt-hazard", StuntArt.Hazard, new Vector2(2, 1));
+        // Striped faces repeat by the metre, one material per size, so a stripe keeps its proportions
+        // on a short rail or a long one, a narrow block or a full-width crusher.
+        private const float RailTile = 8f, RampTile = 6f, HazardTile = 1.8f; // metres per texture repeat
+
+        private static Material Rail(float length) => Sized("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), length / RailTile, 1f);
+
+        private static Material RampFace(float width, float slant) => Sized("stunt-ramp", StuntArt.Chevrons, width / RampTile, slant / RampTile);
+
+        private static Material HazardMat(float width) => Sized("stunt-hazard", StuntArt.Hazard, width / HazardTile, 1f);
+
+        private static Material Sized(string key, Func<Texture> texture, float u, float v)
+        {
+            var tiling = new Vector2(MathF.Max(1f, MathF.Round(u)), MathF.Max(1f, MathF.Round(v)));
+            return StuntArt.Textured(key + "-" + tiling.X.ToString(CultureInfo.InvariantCulture) + "x" + tiling.Y.ToString(CultureInfo.InvariantCulture), texture, tiling);
+        }
         private static readonly Material LaserMat = StuntArt.Flat("stunt-laser", new Color(1f, 0.1f, 0.15f, 0.85f), ShadingKind.Emissive);
         private static readonly Material PostMat = StuntArt.Flat("stunt-post", new Color(0.15f, 0.15f, 0.18f), gloss: 0.6f);
         private static readonly Material NitroMat = StuntArt.Flat("stunt-nitro", new Color(0.1f, 0.85f, 1f), ShadingKind.Emissive);
         private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
         private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
         private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
+
+        /// <summary>The pieces after the one being added (a side view looks ahead for the stunt it shows).</summary>
+        public ReadOnlyMemory<Piece> Ahead { get; set; }
 
         public Cursor(GameObject root, float width)
         {
@@ -207,18 +223,54 @@ public static class StuntCourseBuilder
 
         private void SideView(int kind, float ahead)
         {
-            // The side camera stands beside the road a little above it, alternating sides course by course,
-            // and keeps the car in frame; the driving camera is wired in when the level is put together.
-            float side = (_n % 2 == 0 ? 1f : -1f) * ((_w / 2f) + 9f);
-            float a = ahead > 0f ? ahead : 14f;
+            // The side camera stands off the road's side, level with the middle of the stunt ahead (the
+            // next kicker and its gap, or drop edge), far enough out to take in the whole of it and high
+            // enough to see over the kicker and the near rail, alternating sides course by course; the
+            // driving camera is wired in when the level is put together.
+            (float start, float span, float rise) = NextStunt(ahead);
+            float across = MathF.Max((_w / 2f) + 14f, span * 0.7f); // the whole stunt inside a 45° view
+            float side = (_n % 2 == 0 ? 1f : -1f) * across;
+            float along = start + (span / 2f);
+            float height = MathF.Max(3.5f, rise + 3.5f);
             Scene scene = _root.Scene;
             SideViewTrigger t = kind switch
             {
-                1 => CameraKit.SideView<SideViweCamera>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
-                2 => CameraKit.SideView<SideViweCamera2>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
-                _ => CameraKit.SideView<SideViweCamera3>(scene, null, _pos, _yaw, _w + 2f, 4f, side, 3.5f, a),
+                1 => CameraKit.SideView<SideViweCamera>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
+                2 => CameraKit.SideView<SideViweCamera2>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
+                _ => CameraKit.SideView<SideViweCamera3>(scene, null, _pos, _yaw, _w + 2f, 4f, side, height, along),
             };
             Place(t.GameObject, Name("SideView"));
+        }
+
+        /// <summary>
+        /// The stunt a side view is placed for: how far ahead it starts, how long it is (kicker and gap, or
+        /// drop edge, gap and the start of the pad), and how high its kicker rises, world units. With
+        /// none in sight, a stretch of <paramref name="fallback"/> straight ahead.
+        /// </summary>
+        private (float Start, float Span, float Rise) NextStunt(float fallback)
+        {
+            float at = 0f;
+            ReadOnlySpan<Piece> ahead = Ahead.Span;
+            for (int i = 0; i < ahead.Length && at < 90f; i++)
+            {
+                Piece p = ahead[i];
+                switch (p.Kind)
+                {
+                    case PieceKind.Ramp:
+                        float gap = i + 1 < ahead.Length && ahead[i + 1].Kind == PieceKind.Gap ? ahead[i + 1].A : 0f;
+                        return (at, p.A + gap, MathF.Max(0f, p.B));
+                    case PieceKind.Drop:
+                        return (at - 6f, p.B + 24f, 0f);
+                    case PieceKind.Road:
+                    case PieceKind.Gap:
+                        at += p.A;
+                        break;
+                    case PieceKind.Turn:
+                        return (0f, MathF.Max(at, 14f), 0f); // the road turns away: keep to the straight
+                }
+            }
+
+            return (0f, fallback > 0f ? fallback : 14f, 0f);
         }
 
         /// <summary>Wind turbines on the water beside the long straights, wherever they stand clear of the whole track.</summary>
@@ -263,7 +315,7 @@ public static class StuntCourseBuilder
                 foreach (float side in new[] { -1f, 1f })
                 {
                     StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
-                        new Vector3(0.4f, 0.7f, length + overlap), Rail, solid: true, euler: new Vector3(0, _yaw, 0));
+                        new Vector3(0.4f, 0.7f, length + overlap), Rail(length + overlap), solid: true, euler: new Vector3(0, _yaw, 0));
                 }
             }
 
@@ -295,7 +347,7 @@ public static class StuntCourseBuilder
             float slant = MathF.Sqrt((length * length) + (rise * rise));
             float pitch = -MathF.Atan2(rise, length) * 180f / MathF.PI;
             Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
-            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace, solid: true, euler: new Vector3(pitch, _yaw, 0));
+            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace(_w, slant), solid: true, euler: new Vector3(pitch, _yaw, 0));
             Pillars(centre - new Vector3(0, MathF.Abs(rise) / 2f, 0), length);
             Footprint(_pos, _pos + (Fwd * length), (_w / 2f) + TrackClearance);
             _pos += (Fwd * length) + new Vector3(0, rise, 0);
@@ -345,7 +397,7 @@ public static class StuntCourseBuilder
 
         private void Hurdle(string name, float offset, float width, Action<HurdleMover>? move, float lift = 0f)
         {
-            GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat, solid: true, euler: new Vector3(0, _yaw, 0));
+            GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat(width), solid: true, euler: new Vector3(0, _yaw, 0));
             h.Tag = "hurdle";
             if (move != null)
             {

@@ -49,9 +49,17 @@ public static class StuntGamePlayScene
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, carObj);
 
         // Cameras: the intro flies over the course, the chase camera belongs to the vehicle package.
-        GameObject intro = StuntWorld.ShotCam(scene, "IntroCamera", carObj, ShotMode.Flyover, new Vector3(16, 24, -26), active: true, fov: 55f);
         GameObject chaseObj = VehicleKit.BuildChaseCamera(scene, carObj);
-        chaseObj.GetComponent<ChaseCamera>()!.BoostHook = () => gameplay.isNOS;
+        ChaseCamera chase = chaseObj.GetComponent<ChaseCamera>()!;
+        chase.BoostHook = () => gameplay.isNOS;
+        GameObject intro = scene.Create("IntroCamera");
+        intro.AddComponent<Camera>().FieldOfView = 55f;
+        intro.Position = carObj.Position + new Vector3(16, 24, -26);
+        intro.LookAt(carObj.Position);
+        var flyover = intro.AddComponent<OpeningFlyover>();
+        flyover.Car = carObj;
+        flyover.Chase = chase;
+        flyover.Levels = levels;
         foreach (GameObject? level in levels)
         {
             foreach (SideViewTrigger side in level?.GetComponentsInChildren<SideViewTrigger>(includeInactive: true) ?? new List<SideViewTrigger>())
@@ -60,8 +68,13 @@ public static class StuntGamePlayScene
             }
         }
 
-        GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(9, 5, -16), active: false, fov: 65f);
+        // Off to the side beyond the drop arch's posts and above its banner, so leaving the edge never puts the arch in the lens.
+        GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(14, 9, -15), active: false, fov: 65f);
         drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
+        var finish = drop.AddComponent<FinishShot>();
+        finish.TakeOff = plane.TakeOff;
+        finish.Aeroplane = plane.Root;
+        finish.Car = carObj;
         GameObject cine1 = StuntWorld.ShotCam(scene, "CineCamera1", carObj, ShotMode.Watch, new Vector3(9, 1.2f, 14), active: false, fov: 50f);
         GameObject cine2 = StuntWorld.ShotCam(scene, "CineCamera2", carObj, ShotMode.Watch, new Vector3(-14, 9, 6), active: false, fov: 55f);
         GameObject cine3 = StuntWorld.ShotCam(scene, "CineCamera3", carObj, ShotMode.Watch, new Vector3(4, 28, 22), active: false, fov: 60f);
@@ -85,6 +98,13 @@ public static class StuntGamePlayScene
 
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
+        var run = carObj.AddComponent<StuntRunClock>();
+        run.Controls = controls;
+        run.Parachute = car.Parachute;
+        var ready = carObj.AddComponent<ReadyToGo>();
+        ready.Engine = StuntArt.Sound(carObj, SoundFactory.EngineLoop(), loop: true, volume: 0.35f);
+        ready.Body = carObj.Children.FirstOrDefault(static c => c.Name == "Model");
+        ready.Controls = controls;
 
         UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style).Focusable = false;
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style).Focusable = false;
@@ -123,6 +143,17 @@ public static class StuntGamePlayScene
 
         SettingsScreen settings = SettingsPanel.OverPause(hud, card, new Vector2(0, -104), new Vector2(320, 74), style, (p, n, l, op, at, size) => UiBuilder.Button(p, n, l, op, UiBuilder.Center, at, size, style, ButtonKind.Secondary), savesLayout: false);
         pausePanel.SetActive(false);
+
+        Readouts(hud, style, car.Root.GetComponent<CarController>(), run);
+        UIButton hint = UiBuilder.Button(hud, "RestartHint", "RESTART  (R)", () => gp.ButtonFunction("Restart"), UiBuilder.Center, new Vector2(0, 120), new Vector2(340, 72), style, ButtonKind.Primary);
+        hint.GameObject.SetActive(false);
+        var stuck = hud.AddComponent<RestartHint>();
+        stuck.Car = carObj;
+        stuck.Hint = hint.GameObject;
+        stuck.Progress = () => run.Progress;
+        stuck.Playing = () => controls.ActiveInHierarchy && !run.Finished && !gameplay.fail && !pausePanel.ActiveSelf;
+        hud.AddComponent<RestartKey>().Restart = () => gp.ButtonFunction("Restart");
+        finish.Hide = new GameObject?[] { controls, hud };
 
         var keys = hud.AddComponent<PauseKeys>();
         keys.Level = gp;
@@ -169,6 +200,32 @@ public static class StuntGamePlayScene
         drops.Camera1 = cine2;
         drops.Camera2 = cine3;
         Builder.Report(1f);
+    }
+
+    /// <summary>Speed (bottom centre), the course clock (under the title) and the progress bar to the aeroplane (under the nitro gauge).</summary>
+    private static void Readouts(GameObject hud, UiStyle style, CarController? car, StuntRunClock run)
+    {
+        var readouts = hud.AddComponent<StuntHud>();
+        readouts.Car = car;
+        readouts.Run = run;
+
+        GameObject speed = UiBuilder.Group(hud, "Speedometer", UiBuilder.TopLeft, new Vector2(24, -116), new Vector2(190, 64));
+        UiBuilder.Image(speed, "Back", UiBuilder.Center, Vector2.Zero, new Vector2(190, 64), new Color(0.1f, 0.02f, 0.08f, 0.7f), cornerRadius: 12f);
+        readouts.Speed = UiBuilder.Label(speed, "Speed", "0", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(100, 60), style, 48f, TextAlign.Right, style.Text, bold: true);
+        UiBuilder.Label(speed, "Unit", "KM/H", new Vector2(1f, 0.5f), new Vector2(-12, -8), new Vector2(64, 24), style, 20f, TextAlign.Left, style.Primary, bold: true);
+
+        readouts.Clock = UiBuilder.Label(hud, "CourseClock", "0:00.0", UiBuilder.TopLeft, new Vector2(24, -70), new Vector2(200, 40), style, 30f, TextAlign.Left, style.Primary, bold: true);
+
+        const float Bar = 420f;
+        UIImage fill = UiBuilder.FillBar(hud, "CourseProgress", UiBuilder.Top, new Vector2(0, -76), new Vector2(Bar, 12), style, 0f, style.Primary);
+        readouts.Progress = fill;
+        readouts.BarWidth = Bar;
+        GameObject track = fill.GameObject.Parent!;
+        UiBuilder.Label(track, "From", "START", UiBuilder.Center, new Vector2(-(Bar / 2f) - 40f, 0), new Vector2(70, 22), style, 16f, TextAlign.Right, style.Text, bold: true);
+        UiBuilder.Label(track, "To", "PLANE", UiBuilder.Center, new Vector2((Bar / 2f) + 42f, 0), new Vector2(70, 22), style, 16f, TextAlign.Left, style.Text, bold: true);
+        UIImage marker = UiBuilder.Image(track, "Car", UiBuilder.Center, new Vector2(-Bar / 2f, 0), new Vector2(20, 20), style.Text, cornerRadius: 10f);
+        readouts.Marker = marker.GameObject.GetComponent<UIRect>();
+        readouts.Readouts = new GameObject?[] { speed, readouts.Clock.GameObject, track };
     }
 }
 

@@ -242,6 +242,21 @@ public static class StuntMenuScene
             string name = "Level" + k.ToString(CultureInfo.InvariantCulture);
             UIButton b = UiBuilder.Button(card, name, k.ToString(CultureInfo.InvariantCulture), click, UiBuilder.Center, at, new Vector2(96, 96), style, soon ? ButtonKind.Secondary : ButtonKind.Primary);
             b.GameObject.GetComponentInChildren<UIText>()!.FontSize = 40f;
+            if (!soon)
+            {
+                // The course's best: up to three stars along the tile's foot (dim until earned).
+                var tile = b.GameObject.AddComponent<LevelTileStars>();
+                tile.Course = level;
+                tile.Stars = new UIImage?[3];
+                UIImage strip = UiBuilder.Image(b.GameObject, "StarStrip", UiBuilder.Bottom, new Vector2(0, 5), new Vector2(84, 26), new Color(0.1f, 0.02f, 0.08f, 0.85f), cornerRadius: 13f);
+                for (int i = 0; i < 3; i++)
+                {
+                    tile.Stars[i] = UiBuilder.Image(strip.GameObject, "Star" + i.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, new Vector2((i - 1) * 25, 0), new Vector2(22, 22), tile.Missed, UiBuilder.IconTexture(IconKind.Star));
+                }
+
+                b.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0, 10);
+            }
+
             if (soon)
             {
                 UiBuilder.Label(b.GameObject, "Soon", "SOON", UiBuilder.Bottom, new Vector2(0, 6), new Vector2(90, 22), style, 16f, TextAlign.Center, style.Text, bold: true);

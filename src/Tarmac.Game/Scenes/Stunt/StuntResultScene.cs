@@ -27,29 +27,43 @@ public static class StuntResultScene
         cam.LookAt(plane.Root.Position + new Vector3(-34, -4, 22)); // the aeroplane flies beside the cards
         cam.AddComponent<Camera>().FieldOfView = 50f;
 
+        // The aeroplane that just took off, in the livery it wore on the runway, flying on.
+        var cruise = plane.Root.AddComponent<AeroplaneCruise>();
+        cruise.Camera = cam;
+        cruise.Livery = plane.Fuselage.GetComponent<MeshRenderer>();
+        cruise.Liveries = StuntArt.PlaneLiveries;
+        cruise.Propellers = plane.TakeOff.GetComponent<AeroplaneTakeOff>()?.Propellers ?? Array.Empty<GameObject?>();
+
         // The menu's ad placement normally comes along; this one stands in (and removes itself) otherwise.
         ADManager.AddTo(scene);
         var fcObj = scene.Create("failcomplete");
         var fc = fcObj.AddComponent<failcomplete>();
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");
 
-        GameObject complete = UiBuilder.Card(canvas, "CompletePanel", "LEVEL COMPLETE!", new Vector2(520, 580), style, new Vector2(0, 34));
+        var cards = canvas.AddComponent<ResultCards>();
+        GameObject complete = UiBuilder.Card(canvas, "CompletePanel", "LEVEL COMPLETE!", new Vector2(520, 640), style, new Vector2(0, 34));
+        var stars = new UIImage?[3];
         for (int i = 0; i < 3; i++)
         {
-            UiBuilder.Image(complete, "Star" + i, UiBuilder.Top, new Vector2(-90 + (i * 90), -140 - (i == 1 ? 14 : 0)), new Vector2(i == 1 ? 86 : 70, i == 1 ? 86 : 70), style.Primary, UiBuilder.IconTexture(IconKind.Star));
+            stars[i] = UiBuilder.Image(complete, "Star" + i, UiBuilder.Top, new Vector2(-90 + (i * 90), -140 - (i == 1 ? 14 : 0)), new Vector2(i == 1 ? 86 : 70, i == 1 ? 86 : 70), style.Primary, UiBuilder.IconTexture(IconKind.Star));
         }
 
-        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -236), new Vector2(480, 36), style, 24f, TextAlign.Center, style.TextMuted);
+        cards.Stars = stars;
+        cards.TimeLabel = UiBuilder.Label(complete, "Time", "TIME", UiBuilder.Top, new Vector2(0, -226), new Vector2(480, 44), style, 36f, TextAlign.Center, style.Text, bold: true);
+        cards.Best = UiBuilder.Label(complete, "Best", "BEST", UiBuilder.Top, new Vector2(0, -266), new Vector2(480, 32), style, 26f, TextAlign.Center, style.Primary, bold: true);
+        UiBuilder.Label(complete, "Text", "Wheels up. The next course is open.", UiBuilder.Top, new Vector2(0, -302), new Vector2(480, 30), style, 22f, TextAlign.Center, style.TextMuted);
         Buttons(complete, style, fc, ("Next", "NEXT LEVEL", ButtonKind.Primary), ("Restart", "REPLAY", ButtonKind.Secondary), ("Levels", "LEVELS", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary));
 
-        GameObject fail = UiBuilder.Card(canvas, "FailPanel", "CRASHED!", new Vector2(520, 500), style, new Vector2(0, 34));
-        UiBuilder.Label(fail, "Text", "Hurdles and the harbour end the run.", UiBuilder.Top, new Vector2(0, -110), new Vector2(480, 36), style, 24f, TextAlign.Center, style.TextMuted);
+        GameObject fail = UiBuilder.Card(canvas, "FailPanel", "CRASHED!", new Vector2(520, 540), style, new Vector2(0, 34));
+        cards.FailTitle = fail.FindChild("Header")?.FindChild("Title")?.GetComponent<UIText>();
+        cards.FailLine = UiBuilder.Label(fail, "Text", "Hurdles and the harbour end the run.", UiBuilder.Top, new Vector2(0, -112), new Vector2(480, 34), style, 26f, TextAlign.Center, style.Text, bold: true);
+        cards.FailWhere = UiBuilder.Label(fail, "Where", "", UiBuilder.Top, new Vector2(0, -146), new Vector2(480, 28), style, 22f, TextAlign.Center, style.TextMuted);
         UIButton watch = UiBuilder.Button(fail, "watchad", "WATCH AD TO SKIP", () =>
         {
             fc.ButtonFunction("watchad");
             ADManager.ShowRewardedVideo();
-        }, UiBuilder.Top, new Vector2(0, -160), new Vector2(420, 70), style, ButtonKind.Success);
-        UIButton skip = UiBuilder.Button(fail, "skip", "SKIP LEVEL", () => fc.ButtonFunction("skip"), UiBuilder.Top, new Vector2(0, -160), new Vector2(420, 70), style, ButtonKind.Success);
+        }, UiBuilder.Top, new Vector2(0, -200), new Vector2(420, 70), style, ButtonKind.Success);
+        UIButton skip = UiBuilder.Button(fail, "skip", "SKIP LEVEL", () => fc.ButtonFunction("skip"), UiBuilder.Top, new Vector2(0, -200), new Vector2(420, 70), style, ButtonKind.Success);
         skip.GameObject.SetActive(false);
         Buttons(fail, style, fc, ("Restart", "TRY AGAIN", ButtonKind.Primary), ("Levels", "LEVELS", ButtonKind.Secondary), ("Home", "MENU", ButtonKind.Secondary));
 

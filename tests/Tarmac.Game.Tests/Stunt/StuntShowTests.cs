@@ -1,0 +1,380 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Input;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Engine.Storage;
+using Tarmac.Engine.UI;
+using Tarmac.Game.Cameras;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Scenes;
+using Tarmac.Game.Scenes.Stunt;
+using Tarmac.Game.Stunt;
+using Tarmac.Game.Tests.Parking;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Tests.Stunt;
+
+/// <summary>How a stunt run is shown: its opening flight, the HUD's progress, the finish, the results and the restart.</summary>
+public class StuntShowTests
+{
+    private static StuntRig Level(int n, Action? more = null) => StuntRig.Boot(StuntRig.GamePlay, () =>
+    {
+        MenuManager.LevelNo = n;
+        more?.Invoke();
+    });
+
+    /// <summary>Runs the level until the driving controls show (the end of the opening shot).</summary>
+    private static void UntilDriving(StuntRig rig)
+    {
+        rig.Tick(); // the opening shot hides the controls when it starts
+        Assert.True(rig.RunUntil(() => rig.Object("VCPCanvas").ActiveInHierarchy, 8f), "the controls never showed");
+    }
+
+    private static GameObject Car(StuntRig rig) => rig.Component<gameplay>().GameObject;
+
+    [Fact]
+    public void EveryCourseHasARouteFromTheStartToTheAeroplaneThatProgressFollows()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var gp = rig.Component<gameplay>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            GameObject level = gp.levels[n]!;
+            CourseRoute? route = CourseRoute.Of(level);
+            Assert.True(route != null, $"course {n + 1} has no route");
+            Assert.True(Vector3.Distance(route!.Points[0], StuntCourseBuilder.Start) < 0.6f, $"course {n + 1} starts at {route.Points[0]}");
+            Assert.True(Vector3.Distance(route.Points[^1], level.FindChild("aeroplanepos")!.Position) < 1e-3f);
+
+            // Walking the line start to end, the progress found never goes back and ends at the full length.
+            int seg = 0;
+            float last = -1f;
+            for (float d = 0f; d <= route.Length; d += 2f)
+            {
+                float at = route.Locate(route.PointAt(d) + new Vector3(0.8f, 0.6f, 0f), ref seg);
+                Assert.True(at >= last - 2f, $"course {n + 1}: progress went back from {last} to {at} at {d} m");
+                last = at;
+            }
+
+            Assert.InRange(last, route.Length - 2.5f, route.Length);
+        }
+    }
+
+    public static TheoryData<int> SideViewCourses()
+    {
+        var d = new TheoryData<int>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            if (StuntCourses.All[n].Pieces.Any(p => p.Kind == PieceKind.SideView))
+            {
+                d.Add(n);
+            }
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(SideViewCourses))]
+    public void EachSideViewSeesTheCarThroughItsWholeShotBesideTheStuntItShows(int n)
+    {
+        using StuntRig rig = Level(n);
+        rig.Frames(2);
+        GameObject level = rig.Component<gameplay>().levels[n]!;
+        CourseRoute route = CourseRoute.Of(level)!;
+        float Along(Vector3 p) => Enumerable.Range(0, (int)route.Length).Select(d => (float)d).MinBy(d => Vector3.Distance(route.PointAt(d), p));
+
+        SideViewTrigger[] sides = level.GetComponentsInChildren<SideViewTrigger>(includeInactive: true).ToArray();
+        Assert.NotEmpty(sides);
+        foreach (SideViewTrigger side in sides)
+        {
+            Vector3 cam = side.GameObject.FindChild("SideCamera")!.Position;
+            float from = Along(side.GameObject.Position);
+            float seconds = side switch { SideViweCamera => 2.8f, SideViweCamera2 => 2f, _ => 4f };
+
+            // The stunt it stands for: the next kicker or drop edge down the road, close by.
+            GameObject stunt = level.Children.Where(c => c.Name.StartsWith("Ramp", StringComparison.Ordinal) || c.Name.StartsWith("DropZone", StringComparison.Ordinal))
+                .Where(c => Along(c.Position) > from).MinBy(c => Along(c.Position))!;
+            float reach = Along(stunt.Position) - from;
+            Assert.True(reach < 70f, $"course {n + 1}: the side view at {from:0} m has no stunt in reach");
+            Vector2 flat = new(cam.X - stunt.Position.X, cam.Z - stunt.Position.Z);
+            Assert.True(flat.Length() < 45f, $"course {n + 1}: the side camera stands {flat.Length():0} m from the stunt it shows");
+
+            // Nothing solid between the camera and the car anywhere it can be during the shot (up to 30 m/s).
+            for (float d = from; d <= Math.Min(route.Length, from + (seconds * 30f)); d += 2f)
+            {
+                Vector3 car = route.PointAt(d) + new Vector3(0f, 0.7f, 0f);
+                Vector3 to = car - cam;
+                bool blocked = rig.Scene.Physics.Raycast(cam, to, to.Length() - 1.5f, out RayHit hit);
+                Assert.False(blocked, $"course {n + 1}: {(blocked ? hit.Collider.GameObject.Name : "")} hides the car {d - from:0} m into the side view");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheDropCameraStandsClearOfEveryDropArchAsTheCarLeavesTheEdge()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var drop = rig.Object("DropCamera").GetComponent<ShotCamera>()!;
+        var gp = rig.Component<gameplay>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            GameObject[] children = gp.levels[n]!.Children.ToArray();
+            for (int i = 0; i < children.Length; i++)
+            {
+                if (!children[i].Name.StartsWith("DropZone", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                // The arch built with this zone, and the camera's place as the car leaves the zone over the edge
+                // (behind the car, and further back still as it lags at speed).
+                GameObject zone = children[i];
+                GameObject arch = children.Skip(i).First(c => c.Name.StartsWith("ArchDROP", StringComparison.Ordinal));
+                float half = Math.Abs(arch.FindChild("PostL")!.LocalPosition.X);
+                Vector3 edge = zone.Position + (zone.Forward * 4f);
+                var right = new Vector3(zone.Forward.Z, 0f, -zone.Forward.X);
+                foreach (float lag in new[] { 0f, 10f })
+                {
+                    Vector3 cam = edge + (right * drop.Offset.X) + (Vector3.UnitY * (drop.Offset.Y - 3f)) + (zone.Forward * (drop.Offset.Z - lag));
+                    Vector3 local = cam - arch.Position;
+                    float across = MathF.Abs(Vector3.Dot(local, right));
+                    bool inFrame = across < half + 0.8f && local.Y < 7f + 1.3f;
+                    Assert.False(inFrame, $"course {n + 1}: the drop camera passes through the arch at {zone.Name} ({across:0.0} m across, {local.Y:0.0} m up)");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(19)]
+    public void TheOpeningFlightCrossesTheCourseAndEndsBehindTheCarAsControlBegins(int n)
+    {
+        using StuntRig rig = Level(n);
+        var intro = rig.Object("IntroCamera");
+        rig.Run(0.5f);
+        float far = Vector3.Distance(intro.Position, Car(rig).Position);
+        Assert.True(far > 15f, $"half-way through the flight the camera is only {far:0.0} m from the car");
+
+        UntilDriving(rig);
+        ChaseCamera chase = rig.Component<ChaseCamera>();
+        Vector3 car = Car(rig).Position;
+        Vector3 behind = car - (Car(rig).Forward * chase.Distance) + (Vector3.UnitY * chase.Height);
+        Assert.True(Vector3.Distance(chase.GameObject.Position, behind) < 1f, $"camera at {chase.GameObject.Position}, behind the car is {behind}");
+        Assert.False(chase.Gliding);
+    }
+
+    [Fact]
+    public void EveryCourseFliesItsOwnOpeningPathWhoseStopsAllExist()
+    {
+        using StuntRig rig = Level(0);
+        rig.Tick();
+        var gp = rig.Component<gameplay>();
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            OpeningPath path = StuntCourses.All[n].Opening;
+            var stops = OpeningFlyover.Resolve(path, gp.levels[n]!, Car(rig));
+            Assert.True(stops.Count == path.Keys.Length, $"course {n + 1}: a stop of '{path}' is missing from the course");
+            Assert.True(stops.Count >= 2, $"course {n + 1} flies over nothing");
+            Assert.True(Vector3.Distance(stops[^1].At, Car(rig).Position) < 20f, $"course {n + 1}'s flight does not end by the car");
+            Assert.True(stops.Take(stops.Count - 1).Any(s => Vector3.Distance(s.Look, Car(rig).Position) > 60f), $"course {n + 1}'s flight stays at the start");
+            Assert.True(paths.Add(path.ToString()), $"course {n + 1} shares its opening path");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 10f, 3, true, 10000, 3)] // first finish
+    [InlineData(0, 50000, 3, 200f, 1, false, 50000, 3)] // slower: the records stay
+    [InlineData(4, 400000, 1, 20f, 3, true, 20000, 3)] // faster: both improve
+    public void ACompletedRunKeepsTheBestTimeAndStarsOfItsCourse(int level, int savedMs, int savedStars, float seconds, int stars, bool newBest, int bestMs, int keptStars)
+    {
+        using StuntRig rig = Level(level, () =>
+        {
+            SaveStore.SetInt(StuntRun.BestKey(level + 1), savedMs);
+            SaveStore.SetInt(StuntRun.StarsKey(level + 1), savedStars);
+        });
+        StuntRun.Complete(level, seconds);
+        Assert.Equal((stars, newBest), (StuntRun.LastStars, StuntRun.NewBest));
+        Assert.Equal(bestMs, SaveStore.GetInt(StuntRun.BestKey(level + 1)));
+        Assert.Equal(keptStars, SaveStore.GetInt(StuntRun.StarsKey(level + 1)));
+        Assert.Equal(bestMs / 1000f, StuntRun.BestTime, 3);
+    }
+
+    [Fact]
+    public void StarTimesFollowEachCourseAndGrowWithItsLength()
+    {
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            Assert.True(c.Stars.Three > 10f && c.Stars.Two > c.Stars.Three, $"course {c.Number}: {c.Stars}");
+            Assert.Equal(3, StuntRun.StarsFor(c, c.Stars.Three));
+            Assert.Equal(2, StuntRun.StarsFor(c, c.Stars.Three + 0.1f));
+            Assert.Equal(1, StuntRun.StarsFor(c, c.Stars.Two + 0.1f));
+        }
+
+        Assert.True(StuntCourses.All[19].Stars.Three > StuntCourses.All[0].Stars.Three);
+    }
+
+    [Fact]
+    public void TheCompleteScreenShowsTheRunAndTheMenuTileItsStars()
+    {
+        using StuntRig rig = Level(2);
+        UntilDriving(rig);
+        rig.Run(1f);
+        float elapsed = rig.Component<StuntRunClock>().Elapsed;
+        Assert.InRange(elapsed, 0.9f, 1.2f);
+        gameplay.complete = true;
+        rig.Tick();
+        Assert.Equal("failcomplete", rig.Scene.Name);
+        rig.Run(1.5f); // the stars pop in
+        var cards = rig.Component<ResultCards>();
+        Assert.Equal("TIME  " + StuntRun.Clock(StuntRun.LastTime), cards.TimeLabel!.Text);
+        Assert.InRange(StuntRun.LastTime, elapsed, elapsed + 0.05f);
+        Assert.Equal("NEW BEST TIME!", cards.Best!.Text);
+        Assert.Equal(3, cards.LitStars); // a second on the course beats every star time
+        Assert.Equal(3, SaveStore.GetInt(StuntRun.StarsKey(3)));
+        Assert.True(cards.Stars.All(s => s!.GameObject.GetComponent<UIRect>()!.Size.X > 60f));
+
+        rig.Press("Levels");
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "MainMenu", 3f));
+        rig.Tick();
+        LevelTileStars[] tiles = rig.Scene.Components.OfType<LevelTileStars>().Where(t => t.IsActiveAndEnabled).OrderBy(t => t.Course).ToArray();
+        Assert.Equal(StuntCourses.All.Length, tiles.Length);
+        Assert.Equal(3, tiles[2].Lit);
+        Assert.All(tiles.Where(t => t.Course != 3), t => Assert.Equal(0, t.Lit));
+    }
+
+    public static TheoryData<int, string, string, string> Fails => new()
+    {
+        { 1, "Block", "CRASHED!", "You hit a barrier." },
+        { 3, "Laser", "CRASHED!", "You hit a laser gate." },
+        { 0, "water", "WIPED OUT!", "The car fell off the course." },
+        { 0, "chute", "SPLASHDOWN!", "The car came down in the harbour." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fails))]
+    public void TheFailScreenSaysWhatEndedTheRun(int level, string what, string title, string line)
+    {
+        using StuntRig rig = Level(level);
+        UntilDriving(rig);
+        GameObject car = Car(rig);
+        var body = car.GetComponent<RigidBody>()!;
+        if (what is "water" or "chute")
+        {
+            rig.Object("Parachute").SetActive(what == "chute");
+            car.Position = new Vector3(60f, 12f, 100f); // off the side of the track
+        }
+        else
+        {
+            GameObject hurdle = rig.Component<gameplay>().levels[level]!.Children.First(c => c.Name.StartsWith(what, StringComparison.Ordinal));
+            car.Position = hurdle.Position - (hurdle.Forward * 6f) + new Vector3(0f, 0.2f, 0f);
+            body.Velocity = hurdle.Forward * 12f;
+        }
+
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "failcomplete", 6f), "the run did not end");
+        rig.Tick();
+        var cards = rig.Component<ResultCards>();
+        Assert.Equal((title, line), (cards.FailTitle!.Text, cards.FailLine!.Text));
+        Assert.EndsWith("% of the way to the aeroplane", cards.FailWhere!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheFinishShowsTheTakeOffWithoutTheControlsAndTheResultFliesTheSameAeroplane()
+    {
+        using StuntRig rig = Level(0);
+        UntilDriving(rig);
+        GameObject car = Car(rig);
+        GameObject zone = rig.Component<gameplay>().levels[0]!.FindChild("FinishZone")!;
+        car.Position = zone.Position - (zone.Forward * 5f);
+        car.GetComponent<RigidBody>()!.Velocity = zone.Forward * 8f;
+        var finish = rig.Component<FinishShot>();
+        Assert.True(rig.RunUntil(() => finish.Showing, 2f), "the finish shot never began");
+        Vector3 marker = rig.Scene.Find("aeroplanepos")!.Position;
+        Assert.False(rig.Object("VCPCanvas").ActiveInHierarchy);
+        Assert.False(rig.Object("HUD").ActiveSelf);
+        Assert.Same(finish.GetComponent<Camera>(), Camera.Main);
+        int variant = rig.Component<gameplay>().TextureVariant;
+
+        GameObject plane = rig.Object("Aeroplane");
+        float lift = 0f;
+        Assert.True(rig.RunUntil(() =>
+        {
+            lift = MathF.Max(lift, plane.Position.Y - marker.Y);
+            return rig.Scene.Name == "failcomplete";
+        }, 3f));
+        Assert.True(lift > 1f, $"the aeroplane only rose {lift:0.00} m before the result screen");
+        Assert.True(car.IsInside(plane), "the car is not aboard");
+
+        rig.Tick();
+        GameObject flying = rig.Object("Aeroplane");
+        Vector3 from = flying.Position;
+        rig.Run(0.5f);
+        Assert.True(flying.Position.Y > 40f && Vector3.Distance(from, flying.Position) > 3f, "the result screen's aeroplane is not flying");
+        var cruise = rig.Component<AeroplaneCruise>();
+        Assert.Same(cruise.Liveries[variant], cruise.Livery!.Material.MainTexture);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheRestartHintShowsWhenTheCarIsStuckOrUpsideDown(bool flip)
+    {
+        using StuntRig rig = Level(0);
+        UntilDriving(rig);
+        GameObject hint = rig.Object("RestartHint");
+        if (flip)
+        {
+            GameObject car = Car(rig);
+            car.Rotation = MathUtil.Euler(0f, 0f, 180f);
+            car.Position += new Vector3(0f, 1.5f, 0f);
+            rig.Run(2f);
+            Assert.True(hint.ActiveSelf, "no hint upside down");
+            return;
+        }
+
+        rig.Run(RestartHint.StuckSeconds - 0.5f);
+        Assert.False(hint.ActiveSelf);
+        rig.Run(1f);
+        Assert.True(hint.ActiveSelf, "no hint after standing still");
+        rig.Press("RestartHint");
+        rig.Tick();
+        Assert.Equal("GamePlay", rig.Scene.Name);
+        Assert.False(rig.Object("RestartHint").ActiveSelf);
+    }
+
+    [Fact]
+    public void RKeyRestartsAStuntLevelAtOnce()
+    {
+        using StuntRig rig = Level(5);
+        UntilDriving(rig);
+        Scene before = rig.Scene;
+        InputState.Current.Press(Key.R);
+        rig.Tick();
+        rig.Tick();
+        Assert.NotSame(before, rig.Scene);
+        Assert.Equal(("GamePlay", 5), (rig.Scene.Name, MenuManager.LevelNo));
+    }
+
+    [Fact]
+    public void RKeyRestartsAParkingLevelAtOnce()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        LevelSelection1.LevelNo = 4;
+        var rt = new Runtime(ParkingFlow.Scenes());
+        rt.Boot(3);
+        rt.RunFor(1f);
+        Scene before = SceneManager.ActiveScene;
+        InputState.Current.Press(Key.R);
+        rt.Tick(1f / 60f);
+        rt.Tick(1f / 60f);
+        Assert.NotSame(before, SceneManager.ActiveScene);
+        Assert.Equal(("GamePlay", 4), (SceneManager.ActiveScene.Name, LevelSelection1.LevelNo));
+        InputState.Current.Reset();
+    }
+}
