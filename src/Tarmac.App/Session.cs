@@ -112,8 +112,20 @@ public sealed class Session : IDisposable
         Flow = flow;
         Time.Reset(); // lines logged before the first frame carry this launch's clock
         Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
+        int first = 0;
+        if (_options.Level is int level)
+        {
+            first = Flows.ChooseLevel(flow, level);
+            if (first < 0)
+            {
+                return Fail(2, $"the {flow} flow has no level {level}");
+            }
+
+            Log.Info($"starting in level {level}");
+        }
+
         Runtime = new Runtime(list);
-        Runtime.Boot(0);
+        Runtime.Boot(first);
         return Runtime;
     }
 

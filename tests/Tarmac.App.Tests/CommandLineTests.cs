@@ -34,6 +34,11 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--flow", "parking")]
     [InlineData("--headless", "--flow", "sample", "--screenshot", "shot.png")]
     [InlineData("--flow", "parking", "--at", "later")]
+    [InlineData("--flow", "parking", "--level", "0")]
+    [InlineData("--flow", "stunt", "--level", "21")]
+    [InlineData("--flow", "stunt", "--level", "x")]
+    [InlineData("--flow", "sample", "--level", "3")]
+    [InlineData("--level", "3")]
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();

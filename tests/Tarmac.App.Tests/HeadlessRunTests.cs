@@ -42,6 +42,23 @@ public class HeadlessRunTests
         Assert.Contains("Play pressed", File.ReadAllText(Path.Combine(app.Root, "xdg_state_home", "tarmac", "tarmac.log")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("parking", 7, "LevelSelection1.LevelNo", 7)]
+    [InlineData("stunt", 20, "MenuManager.LevelNo", 19)]
+    public void LevelStartsStraightInTheLevelSceneAsItsButtonWould(string flow, int level, string field, int value)
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", flow, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--headless", "--seconds", "0.5", "--data-dir", Path.Combine(app.Root, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal("GamePlay", r.GetProperty("scene").GetString());
+        Assert.Equal(value, r.GetProperty("state").GetProperty(field).GetInt32());
+        if (flow == "parking")
+        {
+            Assert.Equal(level, r.GetProperty("store").GetProperty("Number").GetInt32());
+        }
+    }
+
     [Fact]
     public void QuittingEndsTheRunAndASceneChangeShowsInTheReport()
     {

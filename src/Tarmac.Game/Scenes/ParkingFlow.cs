@@ -6,6 +6,9 @@ namespace Tarmac.Game.Scenes;
 /// <summary>The parking flow's scene list.</summary>
 public static class ParkingFlow
 {
+    /// <summary>Index of the level scene "GamePlay".</summary>
+    public const int GamePlayIndex = 3;
+
     /// <summary>Scenes by index: 0 splash, 1 "ModeSelection", 2 "LevelSelection", 3 "GamePlay", 4 free drive, then "MainMenu".</summary>
     public static SceneList Scenes() => new(
         "parking",
