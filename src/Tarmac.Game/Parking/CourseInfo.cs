@@ -7,4 +7,7 @@ public class CourseInfo : Behaviour
 {
     /// <summary>Targets in driving order; the last is the parking bay.</summary>
     public List<GameObject> Targets = new();
+
+    /// <summary>The route the course was built from: centre line, checkpoints, obstacles and spot.</summary>
+    public Tarmac.Game.Scenes.Parking.ParkingRoute? Route;
 }

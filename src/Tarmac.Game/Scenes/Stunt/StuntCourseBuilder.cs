@@ -35,11 +35,15 @@ public static class StuntCourseBuilder
     {
         var root = scene.Create("Level" + course.Number.ToString(CultureInfo.InvariantCulture));
         root.SetActive(false);
+        StuntRoute route = StuntRoute.Of(course);
+        root.AddComponent<StuntCourseInfo>().Route = route;
         var b = new Cursor(root, course.Width);
         b.StartPad();
-        foreach (Piece p in course.Pieces)
+        foreach (StuntRoute.Stop stop in route.Stops)
         {
-            b.Add(p);
+            // Every piece stands where the route puts it.
+            b.MoveTo(stop.Position, stop.Yaw);
+            b.Add(stop.Piece, stop.Hurdle >= 0 ? route.Hurdles[stop.Hurdle].Name : null);
         }
 
         b.WindFarm();
@@ -92,8 +96,20 @@ public static class StuntCourseBuilder
             Arch(_pos + (Fwd * 9f), "START", new Color(0.2f, 0.85f, 0.3f));
         }
 
-        public void Add(Piece p)
+        public void MoveTo(Vector3 position, float yaw)
         {
+            _pos = position;
+            _yaw = yaw;
+        }
+
+        public void Add(Piece p, string? hurdleName = null)
+        {
+            string HurdleName(string what)
+            {
+                string numbered = Name(what); // keeps the numbering of the parts after it
+                return hurdleName ?? numbered;
+            }
+
             switch (p.Kind)
             {
                 case PieceKind.Road:
@@ -123,27 +139,27 @@ public static class StuntCourseBuilder
                     NitroPickup(p.A);
                     break;
                 case PieceKind.Block:
-                    Hurdle(Name("Block"), p.A, p.B, null);
+                    Hurdle(HurdleName("Block"), p.A, p.B, null);
                     break;
                 case PieceKind.Slider:
-                    Hurdle(Name("Slider"), p.A, 3f, m =>
+                    Hurdle(HurdleName("Slider"), p.A, 3f, m =>
                     {
                         m.Travel = Right * p.B;
                         m.Period = p.C;
                     });
                     break;
                 case PieceKind.Crusher:
-                    Hurdle(Name("Crusher"), p.A, p.B, m =>
+                    Hurdle(HurdleName("Crusher"), p.A, p.B, m =>
                     {
                         m.Travel = new Vector3(0f, 1.6f, 0f);
                         m.Period = p.C;
                     }, lift: 1.8f);
                     break;
                 case PieceKind.Laser:
-                    LaserGate(Name("Laser"), p.A, p.B, null);
+                    LaserGate(HurdleName("Laser"), p.A, p.B, null);
                     break;
                 case PieceKind.Sweeper:
-                    LaserGate(Name("Sweeper"), 0f, p.B, m =>
+                    LaserGate(HurdleName("Sweeper"), 0f, p.B, m =>
                     {
                         m.Travel = Right * p.A;
                         m.Period = p.C;
@@ -158,10 +174,10 @@ public static class StuntCourseBuilder
                     StuntArt.Trigger(_root, Name("Cinematic"), "paraOn" + cam.ToString(CultureInfo.InvariantCulture), _pos + new Vector3(0, 3f, 0), new Vector3(_w + 2f, 6f, 6f), _yaw);
                     break;
                 case PieceKind.Bobber:
-                    Bobber(Name("Bobber"), p.A > 0.5f);
+                    Bobber(HurdleName("Bobber"), p.A > 0.5f);
                     break;
                 case PieceKind.Pendulum:
-                    Place(AmbientKit.PendulumHurdle(_root.Scene, _pos, _yaw, periodSeconds: MathF.Max(0.5f, p.A), swingDegrees: p.B, span: _w + 2f), Name("Pendulum"));
+                    Place(AmbientKit.PendulumHurdle(_root.Scene, _pos, _yaw, periodSeconds: MathF.Max(0.5f, p.A), swingDegrees: p.B, span: _w + 2f), HurdleName("Pendulum"));
                     break;
                 case PieceKind.SideView:
                     SideView(Math.Clamp((int)p.A, 1, 3), p.B);
