@@ -27,6 +27,7 @@ public static class CommandLine
         "  --screenshot FILE       save a PNG of the window at --at seconds, then exit",
         "  --at T                  unscaled seconds after launch for --screenshot (default 3)",
         "  --level N               start straight in level N (1 … 20) of --flow parking|stunt, skipping the menus",
+        "  --autopilot             the built-in driver drives each level it finds itself in (headless: the run ends with the level)",
         "  --help                  show this text");
 
     /// <summary>Parses <paramref name="args"/>; never throws.</summary>
@@ -64,7 +65,7 @@ public static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            if (name is "--headless" or "--fullscreen" or "--windowed")
+            if (name is "--headless" or "--fullscreen" or "--windowed" or "--autopilot")
             {
                 if (inline != null)
                 {
@@ -75,6 +76,7 @@ public static class CommandLine
                 {
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--autopilot" => o with { Autopilot = true },
                     _ => o with { Fullscreen = false },
                 };
                 continue;
@@ -228,7 +230,7 @@ public static class CommandLine
     private static ParseResult Fail(string error) => new(null, error);
 
     private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level";
+        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level" or "--autopilot";
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;

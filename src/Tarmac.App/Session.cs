@@ -4,6 +4,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Services;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Autopilot;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.State;
 
@@ -58,6 +59,9 @@ public sealed class Session : IDisposable
 
     /// <summary>The runtime of the flow started last, or null.</summary>
     public Runtime? Runtime { get; private set; }
+
+    /// <summary>The built-in driver of this run (--autopilot), or null.</summary>
+    public AutoDriver? Autopilot { get; private set; }
 
     /// <summary>The flow started last, or null.</summary>
     public string? Flow { get; private set; }
@@ -125,6 +129,12 @@ public sealed class Session : IDisposable
         }
 
         Runtime = new Runtime(list);
+        if (_options.Autopilot)
+        {
+            Autopilot = new AutoDriver(quitWhenDone: _options.Headless);
+            Autopilot.Attach(Runtime);
+        }
+
         Runtime.Boot(first);
         return Runtime;
     }

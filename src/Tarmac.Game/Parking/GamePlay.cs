@@ -194,6 +194,11 @@ public partial class GamePlay : Behaviour
 
         _timeLeft = targetTime;
 
+        if (level is >= 1 and <= 20)
+        {
+            Events.Record("level started", "parking " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
+        }
+
         // 11: music.
         if (MainMenu.musicCheck)
         {
@@ -225,12 +230,14 @@ public partial class GamePlay : Behaviour
             SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
             Time.Scale = 0.01f;
             Parkingg.mybool = false;
+            Events.Record("continue offered", "crash " + Parkingg.counterr.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
         }
 
         // 2. Fail.
         if ((TimeOver || isFailed) && checkcf && !dropBool)
         {
             checkcf = false;
+            Events.Record("failed", TimeOver ? "time ran out" : Parkingg.counterr >= 3 ? "third crash" : "crash, continue declined", playerTag?.Position);
             isFailed = false;
             SceneRef.Show(this, failPanel, true, nameof(failPanel));
             SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
@@ -245,6 +252,7 @@ public partial class GamePlay : Behaviour
                 coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
+            Events.Record("completed", "parked", playerTag?.Position);
             purseScorer = SaveStore.GetInt("TotalScore") + currentCoins;
             SaveStore.SetInt("TotalScore", purseScorer);
             SceneRef.Show(this, completePanel, true, nameof(completePanel));

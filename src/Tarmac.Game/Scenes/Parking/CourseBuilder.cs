@@ -392,7 +392,7 @@ public static class CourseBuilder
             RoadFrame f = course.At(o.Distance);
             if (o.IsBarrier)
             {
-                Barrier(group, f, o.Lateral, ParkingRoute.BarrierHalfLength * 2f);
+                Barrier(group, f, o.Lateral, ParkingRoute.BarrierHalfSpan * 2f);
             }
             else
             {

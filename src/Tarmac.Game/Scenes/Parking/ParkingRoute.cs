@@ -22,8 +22,11 @@ public sealed class ParkingRoute
     /// <summary>Half a cone's footprint, m.</summary>
     public const float ConeHalfSize = 0.4f;
 
-    /// <summary>Half a road barrier's length along the road, m.</summary>
-    public const float BarrierHalfLength = 1.6f;
+    /// <summary>Half a road barrier's span: it stands across the road, m.</summary>
+    public const float BarrierHalfSpan = 1.6f;
+
+    /// <summary>Half a road barrier's (trigger's) depth along the road, m.</summary>
+    public const float BarrierHalfDepth = 0.3f;
 
     private ParkingRoute(CoursePlan plan, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
         List<(float Distance, float Lateral)> coinRows)
@@ -114,7 +117,7 @@ public sealed class ParkingRoute
             float side = placed % 2 == 0 ? 1f : -1f;
             float lateral = side * (half - 1.2f) * (0.25f + (0.55f * (float)rng.NextDouble()));
             bool barrier = placed % 4 == 3;
-            obstacles.Add(new RoadObstacle(d, lateral, barrier ? 0.25f : ConeHalfSize, barrier ? BarrierHalfLength : ConeHalfSize, barrier));
+            obstacles.Add(new RoadObstacle(d, lateral, barrier ? BarrierHalfSpan : ConeHalfSize, barrier ? BarrierHalfDepth : ConeHalfSize, barrier));
             placed++;
         }
 
