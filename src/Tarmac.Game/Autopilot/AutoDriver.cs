@@ -70,6 +70,8 @@ public sealed class AutoDriver
     private readonly Dictionary<string, double> _hurdleStart = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _lastLateral = new(StringComparer.Ordinal);
     private int _committed = -1;
+    private float _committedSpeed;
+    private readonly Dictionary<int, float> _laneFor = new();
 
     /// <summary>An autopilot; with <paramref name="quitWhenDone"/> the run ends a second after the level does.</summary>
     public AutoDriver(bool quitWhenDone) => _quitWhenDone = quitWhenDone;
@@ -106,7 +108,7 @@ public sealed class AutoDriver
 
         if (_doneAt >= 0)
         {
-            InputState.Current.Drive = new DriveInput { Brake = 1f };
+            InputState.Current.Drive = Hold();
             if (_quitWhenDone && Time.UnscaledNow - _doneAt > 1.0)
             {
                 Application.Quit();
@@ -141,6 +143,7 @@ public sealed class AutoDriver
         _hurdleStart.Clear();
         _lastLateral.Clear();
         _committed = -1;
+        _laneFor.Clear();
         if (scene.Name != "GamePlay")
         {
             if (Level.Length > 0 && Outcome == AutopilotOutcome.Driving)
@@ -307,14 +310,16 @@ public sealed class AutoDriver
         return Math.Clamp(angle / MathF.Max(1f, lockDeg), -1f, 1f);
     }
 
+    /// <summary>Stands still: the brake while rolling (at a standstill the brake pedal reverses), then only the handbrake.</summary>
+    private DriveInput Hold(float steer = 0f) => new() { Brake = Speed > 0.8f ? 1f : 0f, Handbrake = true, Steer = steer };
+
     private DriveInput Pedals(float targetSpeed, float steer)
     {
         float v = Speed;
         var d = new DriveInput { Steer = steer };
-        if (targetSpeed <= 0.05f && v < 0.6f)
+        if (targetSpeed <= 0.05f && v < 1f)
         {
-            d.Brake = 1f;
-            return d;
+            return Hold(steer);
         }
 
         float err = targetSpeed - v;
@@ -395,7 +400,7 @@ public sealed class AutoDriver
         want = MathF.Min(want, Approach(0.9f, stop - _dist - 1.2f, 2.2f));
         if (_dist >= stop - 0.4f)
         {
-            return new DriveInput { Brake = 1f, Handbrake = true };
+            return Hold();
         }
 
         return Pedals(want, steer);
@@ -446,7 +451,7 @@ public sealed class AutoDriver
         // The opening shot: the car waits for control as a player does.
         if (Time.Now - _levelStart < 1.6)
         {
-            return new DriveInput { Brake = 1f };
+            return Hold();
         }
 
         float v = Speed;
@@ -482,7 +487,7 @@ public sealed class AutoDriver
         {
             if (h.Motion == HurdleMotion.None && h.Distance - _dist > -3f && h.Distance - _dist < 60f)
             {
-                want = MathF.Min(want, Approach(20f, h.Distance - _dist - 10f, Decel));
+                want = MathF.Min(want, Approach(18f, h.Distance - _dist - 20f, Decel));
             }
         }
 
@@ -528,43 +533,38 @@ public sealed class AutoDriver
         return Math.Clamp((d.Gap + 14f) / fall, 8f, 18f);
     }
 
-    /// <summary>Where across the road the car should be at <paramref name="s"/>: beside still hurdles, else the centre.</summary>
-    private static float StuntLateral(StuntRoute route, float s)
+    /// <summary>Where across the road the car should be at <paramref name="s"/>: beside still hurdles, in the lane chosen for a moving one, else the centre.</summary>
+    private float StuntLateral(StuntRoute route, float s)
     {
         float half = route.Width / 2f;
         float limit = half - CarHalfWidth - 0.8f;
         float best = 0f, bestW = 0f;
-        foreach (StuntHurdle h in route.Hurdles)
+        for (int i = 0; i < route.Hurdles.Count; i++)
         {
-            if (h.Motion != HurdleMotion.None)
-            {
-                continue;
-            }
-
+            StuntHurdle h = route.Hurdles[i];
             float gap = MathF.Abs(s - h.Distance);
-            if (gap > 22f)
+            if (gap > 35f)
             {
                 continue;
             }
 
-            float w = gap <= 5f ? 1f : 1f - ((gap - 5f) / 17f);
-            float left = h.Lateral - (h.Width / 2f), rightEdge = h.Lateral + (h.Width / 2f);
-            // The wider free side of the road.
-            float freeLeft = left + half, freeRight = half - rightEdge;
-            float pass = freeLeft >= freeRight
-                ? MathF.Max(-limit, left - CarHalfWidth - 0.9f)
-                : MathF.Min(limit, rightEdge + CarHalfWidth + 0.9f);
-            if (freeLeft >= freeRight)
+            float pass;
+            if (h.Motion == HurdleMotion.None)
             {
-                pass = MathF.Min(pass, ((-half + left) / 2f) + 0.0f);
-                pass = MathF.Max(pass, -limit);
+                float leftEdge = h.Lateral - (h.Width / 2f), rightEdge = h.Lateral + (h.Width / 2f);
+                pass = leftEdge + half >= half - rightEdge ? (leftEdge - half) / 2f : (half + rightEdge) / 2f;
+                pass = Math.Clamp(pass, -limit, limit);
+            }
+            else if (_laneFor.TryGetValue(i, out float lane))
+            {
+                pass = lane;
             }
             else
             {
-                pass = MathF.Max(pass, (half + rightEdge) / 2f);
-                pass = MathF.Min(pass, limit);
+                continue;
             }
 
+            float w = gap <= 8f ? 1f : 1f - ((gap - 8f) / 27f);
             if (w > bestW)
             {
                 bestW = w;
@@ -576,8 +576,9 @@ public sealed class AutoDriver
     }
 
     /// <summary>
-    /// The speed to hold for the next moving hurdle: as planned when the car would pass it in a clear window;
-    /// else slow toward a stop short of it, and go again once a start from where the car is reaches it in a window.
+    /// The speed to hold for the next moving hurdle: the fastest speed, from the planned one down, at
+    /// which the car passes it in a clear window (in its lane, or in another lane it can still reach);
+    /// when there is none, slow toward a stop short of it and wait until a start reaches a window.
     /// </summary>
     private float TimeHurdles(StuntRoute route, float v, float planned)
     {
@@ -585,14 +586,14 @@ public sealed class AutoDriver
         {
             StuntHurdle h = route.Hurdles[i];
             float ahead = h.Distance - _dist;
-            if (h.Motion == HurdleMotion.None || ahead < -CarHalfLength - h.Depth || ahead > 70f)
+            if (h.Motion == HurdleMotion.None || ahead < -CarHalfLength - h.Depth || ahead > 80f)
             {
                 continue;
             }
 
             if (i == _committed)
             {
-                return planned;
+                return _committedSpeed;
             }
 
             if (!TryHurdleClock(h, out double start))
@@ -601,28 +602,34 @@ public sealed class AutoDriver
             }
 
             double tNow = Time.Now - start;
-            float lat = _lateral;
-            if (Passes(h, tNow, v, planned, ahead, lat))
+            float half = route.Width / 2f;
+            float side = half - CarHalfWidth - 0.9f;
+            bool lanesFree = h.Motion == HurdleMotion.Across && ahead > 25f;
+            float current = _laneFor.TryGetValue(i, out float chosen) ? chosen : _lateral;
+            Span<float> lanes = stackalloc float[] { current, 0f, side, -side, side / 2f, -side / 2f };
+            int laneCount = lanesFree ? lanes.Length : 1;
+            float lowest = ahead > 20f ? 7f : MathF.Max(2f, v - 6f);
+            for (float target = planned; target >= lowest; target -= 1f)
             {
-                if (ahead < 14f)
+                for (int k = 0; k < laneCount; k++)
                 {
-                    _committed = i;
+                    if (Passes(h, tNow, v, target, ahead, lanes[k]))
+                    {
+                        _laneFor[i] = lanes[k];
+                        if (ahead < 8f)
+                        {
+                            _committed = i;
+                            _committedSpeed = target;
+                        }
+
+                        return target;
+                    }
                 }
-
-                return planned;
             }
 
-            if (ahead < CarHalfLength + 2f)
+            if (ahead < CarHalfLength + 3f)
             {
-                // Too late to stop: keep going and hope the window holds.
-                return planned;
-            }
-
-            // Waiting short of it: is a full-throttle start now in a window?
-            if (v < 4f && Passes(h, tNow, v, planned, ahead, lat))
-            {
-                _committed = i;
-                return planned;
+                return planned; // too late to stop: keep going
             }
 
             return Approach(0f, ahead - 11f, 5f);
@@ -631,10 +638,19 @@ public sealed class AutoDriver
         return planned;
     }
 
-    /// <summary>Whether the car, speeding from <paramref name="v"/> toward <paramref name="target"/>, passes <paramref name="h"/> (<paramref name="ahead"/> m on) in a clear window.</summary>
-    private static bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral)
+    /// <summary>Forward acceleration of the car at full throttle at <paramref name="v"/> m/s on the flat, m/s².</summary>
+    private float FullThrottle(float v)
     {
-        const float Accel = 5.5f, Dt = 0.02f, Margin = 0.18f;
+        float top = (_controller?.TopSpeedKmh ?? 120f) / 3.6f;
+        float x = Math.Clamp(v / top, 0f, 1f);
+        float force = ((_controller?.EngineForce ?? 7500f) * (1f - (x * x * x * x))) - ((_controller?.AirDrag ?? 0.42f) * v * v) - ((_controller?.RollingResistance ?? 12f) * v);
+        return MathF.Max(0.2f, force / MathF.Max(1f, _body?.Mass ?? 1200f));
+    }
+
+    /// <summary>Whether the car, changing speed from <paramref name="v"/> to <paramref name="target"/>, passes <paramref name="h"/> (<paramref name="ahead"/> m on) in a clear window.</summary>
+    private bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral)
+    {
+        const float Dt = 0.02f, Margin = 0.15f, Brake = 5f;
         float enter = ahead - (h.Depth / 2f) - CarHalfLength - 0.3f;
         float leave = ahead + (h.Depth / 2f) + CarHalfLength + 0.3f;
         float x = 0f, t = 0f, speed = MathF.Max(0f, v);
@@ -652,7 +668,7 @@ public sealed class AutoDriver
                 break;
             }
 
-            speed = speed < target ? MathF.Min(target, speed + (Accel * Dt)) : speed;
+            speed = speed < target ? MathF.Min(target, speed + (0.85f * FullThrottle(speed) * Dt)) : MathF.Max(target, speed - (Brake * Dt));
             x += MathF.Max(speed, 0.5f) * Dt;
             t += Dt;
         }
