@@ -369,7 +369,7 @@ public sealed class AutoDriver
         float v = MathF.Abs(Speed);
         float look = _dist > route.LaneStart - 5f ? 3.2f : Math.Clamp(3.5f + (0.45f * v), 4.5f, 11f);
         float s = _dist + look;
-        float lat = ParkingLateral(route, s);
+        float lat = ParkingLateral(route, s, look);
         RoadFrame f = route.At(s);
         Vector3 target = f.Point + (f.Right * lat);
         float steer = SteerTo(target);
@@ -407,13 +407,13 @@ public sealed class AutoDriver
     }
 
     /// <summary>Where across the road the car should be at <paramref name="s"/>: beside the obstacles, else on the centre line.</summary>
-    private static float ParkingLateral(ParkingRoute route, float s)
+    private static float ParkingLateral(ParkingRoute route, float s, float look)
     {
         float half = route.Width / 2f;
         float best = 0f, bestW = 0f;
         foreach (RoadObstacle o in route.Obstacles)
         {
-            float gap = MathF.Abs(s - o.Distance) - o.HalfLength;
+            float gap = (s >= o.Distance ? MathF.Max(0f, s - o.Distance - look) : o.Distance - s) - o.HalfLength;
             if (gap > 18f)
             {
                 continue;
@@ -457,9 +457,9 @@ public sealed class AutoDriver
         float v = Speed;
         float roadY = route.At(_dist).Point.Y;
         bool airborne = _car!.Position.Y > roadY + 1.6f || _car.Position.Y < roadY - 1.5f;
-        float look = Math.Clamp(6f + (0.5f * v), 8f, 22f);
+        float look = Math.Clamp(5f + (0.35f * v), 7f, 16f);
         float s = _dist + look;
-        float lat = StuntLateral(route, s);
+        float lat = StuntLateral(route, s, look);
         RoadFrame f = route.At(s);
         var flatFwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
         var right = new Vector3(flatFwd.Z, 0f, -flatFwd.X);
@@ -487,18 +487,24 @@ public sealed class AutoDriver
         {
             if (h.Motion == HurdleMotion.None && h.Distance - _dist > -3f && h.Distance - _dist < 60f)
             {
-                want = MathF.Min(want, Approach(18f, h.Distance - _dist - 20f, Decel));
+                want = MathF.Min(want, Approach(14f, h.Distance - _dist - 25f, Decel));
             }
         }
 
         bool jumping = false;
+        float jumpSpeed = 0f;
         foreach (StuntJump j in route.Jumps)
         {
             float foot = j.TakeOff - j.RampLength;
-            if (_dist > foot - 90f && _dist < j.TakeOff + j.GapLength)
+            if (_dist > foot - 120f && _dist < j.TakeOff + j.GapLength)
             {
+                // Fast enough to clear the gap with room to spare, not so fast that the car sails past the landing.
                 jumping = true;
-                want = 60f;
+                float takeOff = Math.Clamp(1.3f * TakeOffSpeed(j), 14f, 30f);
+                float atFoot = MathF.Sqrt((takeOff * takeOff) + (2f * 9.81f * MathF.Max(0f, j.Rise)));
+                jumpSpeed = _dist < foot ? MathF.Min(atFoot, Approach(atFoot, foot - _dist, Decel)) : takeOff;
+                jumpSpeed = MathF.Max(jumpSpeed, atFoot);
+                want = jumpSpeed;
             }
         }
 
@@ -513,17 +519,24 @@ public sealed class AutoDriver
         want = MathF.Min(want, TimeHurdles(route, v, want));
         if (airborne)
         {
-            return new DriveInput { Throttle = jumping ? 1f : 0f };
+            return default;
         }
 
         DriveInput input = Pedals(want, steer);
-        if (jumping && want >= 59f)
+        if (jumping && v < jumpSpeed - 3f && gameplay.nosbtnactive)
         {
-            input.Throttle = 1f;
-            input.Boost = gameplay.nosbtnactive; // nitro only while the game offers it
+            input.Boost = true; // nitro only while the game offers it, and only to make a jump
         }
 
         return input;
+    }
+
+    /// <summary>The least speed off the ramp's edge that carries the car across the gap, m/s.</summary>
+    public static float TakeOffSpeed(StuntJump j)
+    {
+        float angle = MathF.Atan2(j.Rise, j.RampLength);
+        float cos = MathF.Cos(angle), reach = (j.GapLength * MathF.Tan(angle)) - j.HeightChange;
+        return reach <= 0.01f ? 60f : MathF.Sqrt(9.81f * j.GapLength * j.GapLength / (2f * cos * cos * reach));
     }
 
     /// <summary>Speed at a drop's edge that lands the car on the near part of its pad, m/s.</summary>
@@ -534,15 +547,16 @@ public sealed class AutoDriver
     }
 
     /// <summary>Where across the road the car should be at <paramref name="s"/>: beside still hurdles, in the lane chosen for a moving one, else the centre.</summary>
-    private float StuntLateral(StuntRoute route, float s)
+    private float StuntLateral(StuntRoute route, float s, float look)
     {
         float half = route.Width / 2f;
-        float limit = half - CarHalfWidth - 0.8f;
+        float limit = half - CarHalfWidth - 0.5f;
         float best = 0f, bestW = 0f;
         for (int i = 0; i < route.Hurdles.Count; i++)
         {
             StuntHurdle h = route.Hurdles[i];
-            float gap = MathF.Abs(s - h.Distance);
+            // Past a hurdle the aim point is a lookahead ahead of the car: hold the lane until the car is by.
+            float gap = s >= h.Distance ? MathF.Max(0f, s - h.Distance - look) : h.Distance - s;
             if (gap > 35f)
             {
                 continue;
@@ -564,7 +578,9 @@ public sealed class AutoDriver
                 continue;
             }
 
-            float w = gap <= 8f ? 1f : 1f - ((gap - 8f) / 27f);
+            float w = h.Motion == HurdleMotion.None
+                ? (gap <= 5f ? 1f : MathF.Max(0f, 1f - ((gap - 5f) / 15f)))
+                : (gap <= 8f ? 1f : 1f - ((gap - 8f) / 27f));
             if (w > bestW)
             {
                 bestW = w;
@@ -604,10 +620,21 @@ public sealed class AutoDriver
             double tNow = Time.Now - start;
             float half = route.Width / 2f;
             float side = half - CarHalfWidth - 0.9f;
-            bool lanesFree = h.Motion == HurdleMotion.Across && ahead > 25f;
+            // Another lane is worth trying for a hurdle that slides across, while the car can still reach it.
             float current = _laneFor.TryGetValue(i, out float chosen) ? chosen : _lateral;
             Span<float> lanes = stackalloc float[] { current, 0f, side, -side, side / 2f, -side / 2f };
-            int laneCount = lanesFree ? lanes.Length : 1;
+            int laneCount = 1;
+            if (h.Motion == HurdleMotion.Across && ahead > 9f)
+            {
+                float reach = (ahead - 8f) * (v < 8f ? 0.3f : 0.12f);
+                for (int k = 1; k < lanes.Length; k++)
+                {
+                    if (MathF.Abs(lanes[k] - _lateral) <= reach)
+                    {
+                        lanes[laneCount++] = lanes[k];
+                    }
+                }
+            }
             float lowest = ahead > 20f ? 7f : MathF.Max(2f, v - 6f);
             for (float target = planned; target >= lowest; target -= 1f)
             {
