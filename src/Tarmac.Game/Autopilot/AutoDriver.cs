@@ -467,9 +467,18 @@ public sealed class AutoDriver
 
         const float Cruise = 27f, LateralGrip = 5f, Decel = 5f;
         float want = Cruise;
+        float horizon = float.MaxValue; // what lies beyond a jump waits until the car has landed
+        foreach (StuntJump j in route.Jumps)
+        {
+            if (_dist > j.TakeOff - j.RampLength - 120f && _dist < j.TakeOff + j.GapLength)
+            {
+                horizon = j.TakeOff;
+            }
+        }
+
         foreach (StuntTurn t in route.Turns)
         {
-            if (t.To > _dist && t.From - _dist < 120f)
+            if (t.To > _dist && t.From - _dist < 120f && t.From < horizon)
             {
                 want = MathF.Min(want, Approach(MathF.Sqrt(LateralGrip * t.Radius), t.From - _dist, Decel));
             }
@@ -477,7 +486,7 @@ public sealed class AutoDriver
 
         foreach (StuntDrop d in route.Drops)
         {
-            if (d.Edge - _dist > -2f && d.Edge - _dist < 150f)
+            if (d.Edge - _dist > -2f && d.Edge - _dist < 150f && d.Edge < horizon)
             {
                 want = MathF.Min(want, Approach(DropSpeed(d), d.Edge - _dist, Decel));
             }
@@ -485,9 +494,17 @@ public sealed class AutoDriver
 
         foreach (StuntHurdle h in route.Hurdles)
         {
-            if (h.Motion == HurdleMotion.None && h.Distance - _dist > -3f && h.Distance - _dist < 60f)
+            if (h.Motion == HurdleMotion.None && h.Distance - _dist > -3f && h.Distance - _dist < 60f && h.Distance < horizon)
             {
                 want = MathF.Min(want, Approach(14f, h.Distance - _dist - 25f, Decel));
+            }
+        }
+
+        foreach ((float from, float length, float rise) in route.Climbs)
+        {
+            if (_dist > from - 30f && _dist < from + length + 2f && rise > 0f)
+            {
+                want = MathF.Max(want, Cruise);
             }
         }
 
@@ -504,19 +521,12 @@ public sealed class AutoDriver
                 float atFoot = MathF.Sqrt((takeOff * takeOff) + (2f * 9.81f * MathF.Max(0f, j.Rise)));
                 jumpSpeed = _dist < foot ? MathF.Min(atFoot, Approach(atFoot, foot - _dist, Decel)) : takeOff;
                 jumpSpeed = MathF.Max(jumpSpeed, atFoot);
-                want = jumpSpeed;
+                want = MathF.Min(want, jumpSpeed);
+                want = MathF.Max(want, jumpSpeed);
             }
         }
 
-        foreach ((float from, float length, float rise) in route.Climbs)
-        {
-            if (_dist > from - 30f && _dist < from + length + 2f && rise > 0f)
-            {
-                want = MathF.Max(want, Cruise);
-            }
-        }
-
-        want = MathF.Min(want, TimeHurdles(route, v, want));
+        want = MathF.Min(want, TimeHurdles(route, v, want, horizon));
         if (airborne)
         {
             return default;
@@ -596,13 +606,13 @@ public sealed class AutoDriver
     /// which the car passes it in a clear window (in its lane, or in another lane it can still reach);
     /// when there is none, slow toward a stop short of it and wait until a start reaches a window.
     /// </summary>
-    private float TimeHurdles(StuntRoute route, float v, float planned)
+    private float TimeHurdles(StuntRoute route, float v, float planned, float horizon)
     {
         for (int i = 0; i < route.Hurdles.Count; i++)
         {
             StuntHurdle h = route.Hurdles[i];
             float ahead = h.Distance - _dist;
-            if (h.Motion == HurdleMotion.None || ahead < -CarHalfLength - h.Depth || ahead > 80f)
+            if (h.Motion == HurdleMotion.None || ahead < -CarHalfLength - h.Depth || ahead > 80f || h.Distance > horizon)
             {
                 continue;
             }
@@ -621,7 +631,7 @@ public sealed class AutoDriver
             float half = route.Width / 2f;
             float side = half - CarHalfWidth - 0.9f;
             // Another lane is worth trying for a hurdle that slides across, while the car can still reach it.
-            float current = _laneFor.TryGetValue(i, out float chosen) ? chosen : _lateral;
+            float current = h.Motion != HurdleMotion.Across ? 0f : _laneFor.TryGetValue(i, out float chosen) ? chosen : _lateral;
             Span<float> lanes = stackalloc float[] { current, 0f, side, -side, side / 2f, -side / 2f };
             int laneCount = 1;
             if (h.Motion == HurdleMotion.Across && ahead > 9f)
@@ -642,7 +652,11 @@ public sealed class AutoDriver
                 {
                     if (Passes(h, tNow, v, target, ahead, lanes[k]))
                     {
-                        _laneFor[i] = lanes[k];
+                        if (h.Motion == HurdleMotion.Across)
+                        {
+                            _laneFor[i] = lanes[k];
+                        }
+
                         if (ahead < 8f)
                         {
                             _committed = i;

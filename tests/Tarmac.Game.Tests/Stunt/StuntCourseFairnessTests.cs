@@ -100,6 +100,31 @@ public class StuntCourseFairnessTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Courses))]
+    public void HurdlesLeaveRoomToLandAndToChangeSides(int n)
+    {
+        // A car lands a little past a gap's far edge and needs road to pick its lane; one still hurdle
+        // after another on the other side needs road to cross over.
+        StuntRoute r = Route(n);
+        foreach (StuntJump j in r.Jumps)
+        {
+            float far = j.TakeOff + j.GapLength;
+            foreach (StuntHurdle h in r.Hurdles.Where(h => h.Distance > j.TakeOff && h.Distance < far + 45f))
+            {
+                Assert.Fail($"course {n}: {h.Name} stands {h.Distance - far:0} m past the landing of the jump at {j.TakeOff:0} m");
+            }
+        }
+
+        List<StuntHurdle> still = r.Hurdles.Where(static h => h.Motion == HurdleMotion.None).ToList();
+        for (int i = 1; i < still.Count; i++)
+        {
+            StuntHurdle a = still[i - 1], b = still[i];
+            bool crossOver = MathF.Sign(a.Lateral) != MathF.Sign(b.Lateral);
+            Assert.False(crossOver && b.Distance - a.Distance < 30f, $"course {n}: {a.Name} and {b.Name} on opposite sides only {b.Distance - a.Distance:0} m apart");
+        }
+    }
+
     /// <summary>Speed at the top of a ramp reached at full throttle without nitro from <paramref name="v0"/> m/s, <paramref name="run"/> m before its foot.</summary>
     private static float TakeOffAtFullThrottle(float v0, float run, StuntJump j)
     {
