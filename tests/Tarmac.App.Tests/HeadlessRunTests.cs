@@ -59,6 +59,34 @@ public class HeadlessRunTests
         }
     }
 
+    [Theory]
+    [InlineData("parking", "lvl1", new[] { "level started", "checkpoint", "coin", "completed" })]
+    [InlineData("stunt", "l2", new[] { "level started", "nitro pickup", "parachute opened", "parachute closed", "completed" })]
+    public void TheAutopilotDrivesTheFirstLevelAndTheReportListsWhatHappenedInOrder(string flow, string key, string[] kinds)
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", flow, "--level", "1", "--autopilot", "--headless", "--seconds", "120",
+            "--data-dir", Path.Combine(app.Root, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal(1, r.GetProperty("store").GetProperty(key).GetInt32());
+        Assert.Equal("completed", r.GetProperty("autopilot").GetProperty("outcome").GetString());
+        Assert.True(r.GetProperty("gameTime").GetDouble() < 100, "the run ends soon after the level does");
+
+        List<JsonElement> events = r.GetProperty("events").EnumerateArray().ToList();
+        List<double> times = events.Select(static e => e.GetProperty("time").GetDouble()).ToList();
+        Assert.Equal(times.Order().ToList(), times);
+        int at = 0;
+        foreach (string kind in kinds)
+        {
+            int found = events.FindIndex(at, e => e.GetProperty("kind").GetString() == kind);
+            Assert.True(found >= 0, $"no \"{kind}\" after event {at}");
+            at = found;
+        }
+
+        Assert.Equal("completed", events[^1].GetProperty("kind").GetString());
+        Assert.DoesNotContain(events, static e => e.GetProperty("kind").GetString() is "crash" or "failed");
+    }
+
     [Fact]
     public void QuittingEndsTheRunAndASceneChangeShowsInTheReport()
     {
