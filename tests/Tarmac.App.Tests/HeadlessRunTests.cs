@@ -88,6 +88,17 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheStuntLevelSelectionsDemoDrivesTheFirstLevelToItsEnd()
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", "stunt", "--headless", "--seconds", "40", "--data-dir", Path.Combine(app.Root, "data"),
+            "--press", "Play@1", "--press", "Select@2", "--press", "Demo@3");
+        Assert.Equal(0, code);
+        Assert.Equal(1, r.GetProperty("store").GetProperty("l2").GetInt32());
+        Assert.Equal("failcomplete", r.GetProperty("scene").GetString());
+    }
+
+    [Fact]
     public void QuittingEndsTheRunAndASceneChangeShowsInTheReport()
     {
         using var app = new AppFixture();

@@ -54,6 +54,9 @@ public sealed class AutoDriver
     private const float StuckSeconds = 8f;
 
     private readonly bool _quitWhenDone;
+    private readonly bool _demo;
+    private Runtime? _runtime;
+    private bool _drove;
     private Scene? _scene;
     private GameObject? _car;
     private RigidBody? _body;
@@ -74,7 +77,24 @@ public sealed class AutoDriver
     private readonly Dictionary<int, float> _laneFor = new();
 
     /// <summary>An autopilot; with <paramref name="quitWhenDone"/> the run ends a second after the level does.</summary>
-    public AutoDriver(bool quitWhenDone) => _quitWhenDone = quitWhenDone;
+    public AutoDriver(bool quitWhenDone, bool demo = false)
+    {
+        _quitWhenDone = quitWhenDone;
+        _demo = demo;
+    }
+
+    /// <summary>
+    /// A demo from a level selection's "Demo" button: drives the level about to load for the player to
+    /// watch, and lets go of the car once the level scene is left.
+    /// </summary>
+    public static void StartDemo()
+    {
+        if (Runtime.Current is { } rt)
+        {
+            Log.Info("autopilot: demo");
+            new AutoDriver(quitWhenDone: false, demo: true).Attach(rt);
+        }
+    }
 
     /// <summary>How the level ended so far.</summary>
     public AutopilotOutcome Outcome { get; private set; }
@@ -95,7 +115,11 @@ public sealed class AutoDriver
     public double Seconds { get; private set; }
 
     /// <summary>Hooks the driver into <paramref name="runtime"/>'s frames.</summary>
-    public void Attach(Runtime runtime) => runtime.InputPolled += Step;
+    public void Attach(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.InputPolled += Step;
+    }
 
     /// <summary>One frame: finds the level, drives, and watches for its end.</summary>
     public void Step()
@@ -146,6 +170,12 @@ public sealed class AutoDriver
         _laneFor.Clear();
         if (scene.Name != "GamePlay")
         {
+            if (_demo && _drove && _runtime != null)
+            {
+                _runtime.InputPolled -= Step; // the demo is over: the player drives again
+                _runtime = null;
+            }
+
             if (Level.Length > 0 && Outcome == AutopilotOutcome.Driving)
             {
                 End(AutopilotOutcome.Failed, "left the level scene");
@@ -155,6 +185,7 @@ public sealed class AutoDriver
         }
 
         _doneAt = -1;
+        _drove = true;
         Outcome = AutopilotOutcome.Driving;
         Reason = string.Empty;
         _dist = 0f;
