@@ -42,7 +42,7 @@ public sealed class ParkingRoute
     /// <summary>The course.</summary>
     public CoursePlan Plan { get; }
 
-    /// <summary>The poses the road passes: start, route checkpoints, bay centre.</summary>
+    /// <summary>The poses the road passes: start, route checkpoints, the start of the straight into the bay, bay centre.</summary>
     public List<Pose> Poses { get; }
 
     /// <summary>The centre line, sampled, from the lead-in before the start to a little beyond the bay.</summary>
