@@ -133,6 +133,19 @@ public sealed class ParkingRoute
         return new ParkingRoute(plan, poses, road, poseDistances, obstacles, coins);
     }
 
+    /// <summary>The places a driver heads for, in order: each checkpoint gate on the road, then the bay centre.</summary>
+    public List<Vector3> Targets()
+    {
+        var targets = new List<Vector3>();
+        for (int k = 0; k < Plan.Route.Length; k++)
+        {
+            targets.Add(At(CheckpointDistance(k)).Point);
+        }
+
+        targets.Add(Bay.Point);
+        return targets;
+    }
+
     /// <summary>The road frame at <paramref name="distance"/>.</summary>
     public RoadFrame At(float distance) => CourseBuilder.FrameAt(Road, distance);
 
