@@ -319,21 +319,55 @@ public static class StuntCourseBuilder
 
         private void TurnPad(float degrees)
         {
-            // A banked-free curve of short railed slabs, 7.5 degrees each: a radius of about 75 m, so a
-            // corner can be taken at speed with a lift of the throttle.
-            const float StepLength = 10f, MaxStep = 7.5f;
-            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / MaxStep));
+            // A banked-free curve of short slabs, 7.5 degrees each: a radius of about 75 m, so a corner can
+            // be taken at speed with a lift of the throttle. The rails run from joint to joint, mitred, so
+            // their inner faces meet without a step: a car pressed against a rail slides along it and out
+            // of the curve instead of catching on a rail end.
+            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / StuntRoute.CurveMaxStep));
             float step = degrees / steps;
             float overlap = _w * MathF.Tan(MathF.Abs(step) * MathF.PI / 360f) * 1.2f;
             float start = _yaw;
+            var joints = new List<(Vector3 At, float Yaw)> { (_pos, start) };
             for (int i = 0; i < steps; i++)
             {
                 _yaw = start + (step * (i + 0.5f));
-                Slab(Name("Curve"), StepLength, Track(StepLength), rails: true, overlap: overlap);
+                Slab(Name("Curve"), StuntRoute.CurveStepLength, Track(StuntRoute.CurveStepLength), rails: false, overlap: overlap);
+                joints.Add((_pos, i == steps - 1 ? start + degrees : start + (step * (i + 1))));
             }
 
             _yaw = start + degrees;
+            float miter = 1f / MathF.Cos(MathF.Abs(step) * MathF.PI / 360f);
+            float outerSide = degrees > 0f ? -1f : 1f;
+            RailStub(joints[0].At, start, outerSide, 1f);
+            RailStub(joints[^1].At, start + degrees, outerSide, -1f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                for (int i = 0; i + 1 < joints.Count; i++)
+                {
+                    float off = side * ((_w / 2f) + 0.2f);
+                    Vector3 a = joints[i].At + (RightOf(joints[i].Yaw) * off * (i == 0 ? 1f : miter));
+                    Vector3 b = joints[i + 1].At + (RightOf(joints[i + 1].Yaw) * off * (i + 1 == joints.Count - 1 ? 1f : miter));
+                    Vector3 d = b - a;
+                    float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+                    // The outer rail wraps round the car: its pieces run a little past each joint behind their
+                    // neighbours, so no edge of theirs faces a car sliding along it. (The inner rail's would jut
+                    // into the road.)
+                    float extra = side == (degrees > 0f ? -1f : 1f) ? 0.6f : 0.02f;
+                    StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, ((a + b) / 2f) + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.7f, d.Length() + extra), Rail,
+                        solid: true, euler: new Vector3(0, yaw, 0));
+                }
+            }
         }
+
+        // A short piece of outer rail carrying the straight on either side of a curve a little into it.
+        private void RailStub(Vector3 joint, float yaw, float side, float along)
+        {
+            Vector3 fwd = new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+            Vector3 at = joint + (RightOf(yaw) * side * ((_w / 2f) + 0.2f)) + (fwd * along * 0.75f) + new Vector3(0, 0.3f, 0);
+            StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, at, new Vector3(0.4f, 0.7f, 1.5f), Rail, solid: true, euler: new Vector3(0, yaw, 0));
+        }
+
+        private static Vector3 RightOf(float yaw) => new(MathF.Cos(yaw * MathF.PI / 180f), 0f, -MathF.Sin(yaw * MathF.PI / 180f));
 
         private void DropPiece(float height, float gap)
         {
