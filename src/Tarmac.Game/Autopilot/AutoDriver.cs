@@ -531,14 +531,6 @@ public sealed class AutoDriver
             }
         }
 
-        foreach ((float from, float length, float rise) in route.Climbs)
-        {
-            if (_dist > from - 30f && _dist < from + length + 2f && rise > 0f)
-            {
-                want = MathF.Max(want, Cruise);
-            }
-        }
-
         bool jumping = false;
         float jumpSpeed = 0f;
         foreach (StuntJump j in route.Jumps)
@@ -550,10 +542,28 @@ public sealed class AutoDriver
                 jumping = true;
                 float takeOff = Math.Clamp(1.3f * TakeOffSpeed(j), 14f, 30f);
                 float atFoot = MathF.Sqrt((takeOff * takeOff) + (2f * 9.81f * MathF.Max(0f, j.Rise)));
-                jumpSpeed = _dist < foot ? MathF.Min(atFoot, Approach(atFoot, foot - _dist, Decel)) : takeOff;
-                jumpSpeed = MathF.Max(jumpSpeed, atFoot);
-                want = MathF.Min(want, jumpSpeed);
-                want = MathF.Max(want, jumpSpeed);
+                jumpSpeed = atFoot; // the throttle holds it up the ramp
+                want = jumpSpeed;
+            }
+        }
+
+        // Past the next moving hurdle the car must still be able to stop short of the one after it.
+        float nextMoving = float.NaN;
+        foreach (StuntHurdle h in route.Hurdles)
+        {
+            float ahead = h.Distance - _dist;
+            if (h.Motion == HurdleMotion.None || ahead < -CarHalfLength - h.Depth || ahead > 120f || h.Distance > horizon)
+            {
+                continue;
+            }
+
+            if (float.IsNaN(nextMoving))
+            {
+                nextMoving = h.Distance;
+            }
+            else if (h.Distance > nextMoving + 5f)
+            {
+                want = MathF.Min(want, Approach(6f, ahead - 11f, 4.5f)); // (a pair side by side counts as one)
             }
         }
 
