@@ -26,6 +26,8 @@ public static class CommandLine
         "  --fullscreen | --windowed   window mode for this run",
         "  --screenshot FILE       save a PNG of the window at --at seconds, then exit",
         "  --at T                  unscaled seconds after launch for --screenshot (default 3)",
+        "  --level N               start straight in level N (1 … 20) of --flow parking|stunt, skipping the menus",
+        "  --autopilot             the built-in driver drives each level it finds itself in (headless: the run ends with the level)",
         "  --help                  show this text");
 
     /// <summary>Parses <paramref name="args"/>; never throws.</summary>
@@ -63,7 +65,7 @@ public static class CommandLine
                 return Fail($"{name} is given more than once");
             }
 
-            if (name is "--headless" or "--fullscreen" or "--windowed")
+            if (name is "--headless" or "--fullscreen" or "--windowed" or "--autopilot")
             {
                 if (inline != null)
                 {
@@ -74,6 +76,7 @@ public static class CommandLine
                 {
                     "--headless" => o with { Headless = true },
                     "--fullscreen" => o with { Fullscreen = true },
+                    "--autopilot" => o with { Autopilot = true },
                     _ => o with { Fullscreen = false },
                 };
                 continue;
@@ -171,6 +174,17 @@ public static class CommandLine
                     }
 
                     break;
+                case "--level":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level is >= 1 and <= Flows.LevelCount)
+                    {
+                        o = o with { Level = level };
+                    }
+                    else
+                    {
+                        error = $"--level: '{value}' is not a level number from 1 to {Flows.LevelCount}";
+                    }
+
+                    break;
                 case "--at":
                     if (TrySeconds(value, out double at) && at >= 0)
                     {
@@ -200,6 +214,11 @@ public static class CommandLine
             return Fail("--headless needs --flow");
         }
 
+        if (o.Level != null && o.Flow is not ("parking" or "stunt"))
+        {
+            return Fail("--level needs --flow parking or --flow stunt");
+        }
+
         if (o.Headless && o.ScreenshotFile != null)
         {
             return Fail("--screenshot needs a window; drop --headless");
@@ -211,7 +230,7 @@ public static class CommandLine
     private static ParseResult Fail(string error) => new(null, error);
 
     private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
+        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level" or "--autopilot";
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;

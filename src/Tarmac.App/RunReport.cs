@@ -113,6 +113,40 @@ public static class RunReport
             w.WriteEndObject();
         }
 
+        if (session?.Autopilot is { } pilot)
+        {
+            w.WriteStartObject("autopilot");
+            w.WriteString("level", pilot.Level);
+            w.WriteString("outcome", pilot.Outcome switch
+            {
+                Tarmac.Game.Autopilot.AutopilotOutcome.Completed => "completed",
+                Tarmac.Game.Autopilot.AutopilotOutcome.Failed => "failed",
+                _ => "unfinished",
+            });
+            w.WriteString("reason", pilot.Outcome == Tarmac.Game.Autopilot.AutopilotOutcome.Driving ? "the run ended first" : pilot.Reason);
+            w.WriteNumber("seconds", Math.Round(pilot.Seconds, 2));
+            w.WriteNumber("distance", float.IsFinite(pilot.Distance) ? MathF.Round(pilot.Distance, 1) : 0f);
+            WriteVector(w, "where", pilot.Where);
+            w.WriteEndObject();
+        }
+
+        w.WriteStartArray("events");
+        foreach (GameEvent e in Events.All)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("time", e.Time);
+            w.WriteString("kind", e.Kind);
+            w.WriteString("detail", e.Detail);
+            if (e.At is System.Numerics.Vector3 at)
+            {
+                WriteVector(w, "at", at);
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+
         w.WriteStartArray("log");
         foreach (LogLine line in log)
         {

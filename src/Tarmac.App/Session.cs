@@ -4,6 +4,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Services;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Autopilot;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.State;
 
@@ -55,6 +56,9 @@ public sealed class Session : IDisposable
 
     /// <summary>The runtime of the flow started last, or null.</summary>
     public Runtime? Runtime { get; private set; }
+
+    /// <summary>The built-in driver of this run (--autopilot), or null.</summary>
+    public AutoDriver? Autopilot { get; private set; }
 
     /// <summary>The flow started last, or null.</summary>
     public string? Flow { get; private set; }
@@ -113,8 +117,27 @@ public sealed class Session : IDisposable
         Flow = flow;
         Time.Reset(); // lines logged before the first frame carry this launch's clock
         Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
+        // The flow's launch scene (the parking splash stands last and opens once), or the chosen level.
+        int first = Math.Clamp(list.LaunchIndex, 0, Math.Max(0, list.Count - 1));
+        if (_options.Level is int level)
+        {
+            first = Flows.ChooseLevel(flow, level);
+            if (first < 0)
+            {
+                return Fail(ExitCodes.Usage, $"the {flow} flow has no level {level}");
+            }
+
+            Log.Info($"starting in level {level}");
+        }
+
         Runtime = new Runtime(list);
-        Runtime.Boot(Math.Clamp(list.LaunchIndex, 0, Math.Max(0, list.Count - 1)));
+        if (_options.Autopilot)
+        {
+            Autopilot = new AutoDriver(quitWhenDone: _options.Headless);
+            Autopilot.Attach(Runtime);
+        }
+
+        Runtime.Boot(first);
         return Runtime;
     }
 

@@ -34,6 +34,12 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--flow", "parking")]
     [InlineData("--headless", "--flow", "sample", "--screenshot", "shot.png")]
     [InlineData("--flow", "parking", "--at", "later")]
+    [InlineData("--flow", "parking", "--level", "0")]
+    [InlineData("--flow", "stunt", "--level", "21")]
+    [InlineData("--flow", "stunt", "--level", "x")]
+    [InlineData("--flow", "sample", "--level", "3")]
+    [InlineData("--level", "3")]
+    [InlineData("--flow", "stunt", "--autopilot=yes")]
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();
@@ -53,7 +59,7 @@ public class CommandLineTests
         {
             "--flow", "stunt", "--headless", "--seconds", "2.5", "--press", "Play@1", "--hold", "Nitro@1.5-3",
             "--press=Level@01@2", "--store", "TotalScore=150", "--store", "lvl1=-1", "--report", "r.json",
-            "--data-dir", "/tmp/d", "--seed", "-7", "--size", "1600x900", "--windowed", "--at", "4",
+            "--data-dir", "/tmp/d", "--seed", "-7", "--size", "1600x900", "--windowed", "--at", "4", "--level", "12", "--autopilot",
         });
         HostOptions o = Assert.IsType<HostOptions>(r.Options);
         Assert.Equal(("stunt", true, 2.5), (o.Flow, o.Headless, o.Seconds));
@@ -63,6 +69,7 @@ public class CommandLineTests
         Assert.Equal(((int, int)?)(1600, 900), o.Size);
         Assert.False(o.Fullscreen);
         Assert.Equal(4, o.ScreenshotAt);
+        Assert.Equal((12, true), (o.Level, o.Autopilot));
     }
 
     [Fact]

@@ -13,8 +13,12 @@ public class ExitCodeTests
         Assert.Equal(ExitCodes.All.Count, ExitCodes.All.Select(c => c.Code).Distinct().Count());
         Assert.Equal((3, 4, 5), (ExitCodes.StoreUnavailable, ExitCodes.DataFolderInUse, ExitCodes.NoDisplay));
 
+        // The exit-status table: from its header to the first line that is not a table row.
         string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
-        var listed = Regex.Matches(readme, @"^\| (\d+) \| (.+?) \|$", RegexOptions.Multiline)
+        int start = readme.IndexOf("| Status | Meaning |", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README has no exit-status table");
+        string table = string.Concat(readme[start..].Split('\n').TakeWhile(l => l.StartsWith('|')).Select(l => l + "\n"));
+        var listed = Regex.Matches(table, @"^\| (\d+) \| (.+?) \|$", RegexOptions.Multiline)
             .Select(m => (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value))
             .ToList();
         Assert.Equal(ExitCodes.All, listed);

@@ -43,6 +43,62 @@ public class HeadlessRunTests
         Assert.Contains("Play pressed", File.ReadAllText(Path.Combine(app.Root, "xdg_state_home", "tarmac", "tarmac.log")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("parking", 7, "LevelSelection1.LevelNo", 7)]
+    [InlineData("stunt", 20, "MenuManager.LevelNo", 19)]
+    public void LevelStartsStraightInTheLevelSceneAsItsButtonWould(string flow, int level, string field, int value)
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", flow, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--headless", "--seconds", "0.5", "--data-dir", Path.Combine(app.Root, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal("GamePlay", r.GetProperty("scene").GetString());
+        Assert.Equal(value, r.GetProperty("state").GetProperty(field).GetInt32());
+        if (flow == "parking")
+        {
+            Assert.Equal(level, r.GetProperty("store").GetProperty("Number").GetInt32());
+        }
+    }
+
+    [Theory]
+    [InlineData("parking", "lvl1", new[] { "level started", "checkpoint", "coin", "completed" })]
+    [InlineData("stunt", "l2", new[] { "level started", "nitro pickup", "parachute opened", "parachute closed", "completed" })]
+    public void TheAutopilotDrivesTheFirstLevelAndTheReportListsWhatHappenedInOrder(string flow, string key, string[] kinds)
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", flow, "--level", "1", "--autopilot", "--headless", "--seconds", "120",
+            "--data-dir", Path.Combine(app.Root, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal(1, r.GetProperty("store").GetProperty(key).GetInt32());
+        Assert.Equal("completed", r.GetProperty("autopilot").GetProperty("outcome").GetString());
+        Assert.True(r.GetProperty("gameTime").GetDouble() < 100, "the run ends soon after the level does");
+
+        List<JsonElement> events = r.GetProperty("events").EnumerateArray().ToList();
+        List<double> times = events.Select(static e => e.GetProperty("time").GetDouble()).ToList();
+        Assert.Equal(times.Order().ToList(), times);
+        int at = 0;
+        foreach (string kind in kinds)
+        {
+            int found = events.FindIndex(at, e => e.GetProperty("kind").GetString() == kind);
+            Assert.True(found >= 0, $"no \"{kind}\" after event {at}");
+            at = found;
+        }
+
+        Assert.Equal("completed", events[^1].GetProperty("kind").GetString());
+        Assert.DoesNotContain(events, static e => e.GetProperty("kind").GetString() is "crash" or "failed");
+    }
+
+    [Fact]
+    public void TheStuntLevelSelectionsDemoDrivesTheFirstLevelToItsEnd()
+    {
+        using var app = new AppFixture();
+        var (code, r, _) = app.RunWithReport("--flow", "stunt", "--headless", "--seconds", "40", "--data-dir", Path.Combine(app.Root, "data"),
+            "--press", "Play@1", "--press", "Select@2", "--press", "Demo@3");
+        Assert.Equal(0, code);
+        Assert.Equal(1, r.GetProperty("store").GetProperty("l2").GetInt32());
+        Assert.Equal("failcomplete", r.GetProperty("scene").GetString());
+    }
+
     [Fact]
     public void QuittingEndsTheRunAndASceneChangeShowsInTheReport()
     {

@@ -34,6 +34,12 @@ public sealed class Runtime
     /// <summary>Screen size in pixels that the UI lays out to.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
 
+    /// <summary>The level events recorded in this run (<see cref="Tarmac.Engine.Events"/>).</summary>
+    public List<GameEvent> Events { get; } = new();
+
+    /// <summary>Events not kept because the list was full.</summary>
+    public int DroppedEvents { get; set; }
+
     /// <summary>Raised after each tick's input poll, before physics (hosts hook scripted presses here).</summary>
     public event Action? InputPolled;
 

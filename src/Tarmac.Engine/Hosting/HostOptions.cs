@@ -38,6 +38,12 @@ public sealed record HostOptions
 
     /// <summary>File for the JSON run report written at exit, or null.</summary>
     public string? ReportFile { get; init; }
+
+    /// <summary>Level to start straight in (1 … 20 as the player counts them), skipping the menus, or null.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Let the built-in driver drive the levels.</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>

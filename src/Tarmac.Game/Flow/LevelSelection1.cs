@@ -47,6 +47,24 @@ public partial class LevelSelection1 : Behaviour
         SaveStore.SetInt("Number", level);
     }
 
+    /// <summary>A demo: the autopilot drives the first level not yet completed (level 1 once all are) for the player to watch.</summary>
+    public void Demo()
+    {
+        int level = 1;
+        while (level < 20 && SaveStore.GetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
+        {
+            level++;
+        }
+
+        if (SaveStore.GetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
+        {
+            level = 1;
+        }
+
+        Autopilot.AutoDriver.StartDemo();
+        Choose(level);
+    }
+
     /// <summary>Loads the level scene on the next frame.</summary>
     public IEnumerator<Wait> Scene1()
     {

@@ -180,6 +180,19 @@ public partial class MenuManager : Behaviour
         }
     }
 
+    /// <summary>A demo: the autopilot drives the highest unlocked level for the player to watch.</summary>
+    public void Demo()
+    {
+        int n = 0;
+        while (n + 1 < Stunt.gameplay.LevelCount && SaveStore.GetInt("l" + (n + 2).ToString(CultureInfo.InvariantCulture)) == 1)
+        {
+            n++;
+        }
+
+        Autopilot.AutoDriver.StartDemo();
+        LevelFunction(n);
+    }
+
     /// <summary>A level button: stores the 0-based level number and shows the loading panel, whose loader loads "GamePlay".</summary>
     public void LevelFunction(int LevelName)
     {

@@ -38,6 +38,7 @@ public partial class CheckPoints : Behaviour
             return;
         }
 
+        Events.Record("continue paid", GamePlay.ContinuePrice.ToString(System.Globalization.CultureInfo.InvariantCulture));
         purseScorer -= GamePlay.ContinuePrice;
         SaveStore.SetInt("TotalScore", purseScorer);
         SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
@@ -66,6 +67,7 @@ public partial class CheckPoints : Behaviour
 
     private void Decline()
     {
+        Events.Record("continue declined");
         SceneRef.Show(this, UnSufficent_Coins, false, nameof(UnSufficent_Coins));
         SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
         GamePlay.isFailed = true;

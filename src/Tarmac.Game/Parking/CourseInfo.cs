@@ -13,4 +13,7 @@ public class CourseInfo : Behaviour
 
     /// <summary>Seconds left at parking that earn two stars (with at most one crash).</summary>
     public int TwoStarsTimeLeft;
+
+    /// <summary>The route the course was built from: centre line, checkpoints, obstacles and spot.</summary>
+    public Tarmac.Game.Scenes.Parking.ParkingRoute? Route;
 }

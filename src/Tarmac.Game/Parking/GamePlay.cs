@@ -230,6 +230,11 @@ public partial class GamePlay : Behaviour
 
         _timeLeft = targetTime;
 
+        if (level is >= 1 and <= 20)
+        {
+            Events.Record("level started", "parking " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
+        }
+
         // 11: music.
         if (MainMenu.musicCheck)
         {
@@ -270,12 +275,14 @@ public partial class GamePlay : Behaviour
             SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
             Time.Scale = 0.01f;
             Parkingg.mybool = false;
+            Events.Record("continue offered", "crash " + Parkingg.counterr.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
         }
 
         // 2. Fail.
         if ((TimeOver || isFailed) && checkcf && !dropBool)
         {
             checkcf = false;
+            Events.Record("failed", TimeOver ? "time ran out" : Parkingg.counterr >= 3 ? "third crash" : "crash, continue declined", playerTag?.Position);
             isFailed = false;
             if (failReason != null)
             {
@@ -295,6 +302,7 @@ public partial class GamePlay : Behaviour
                 coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
+            Events.Record("completed", "parked", playerTag?.Position);
             // The pickups were saved as they happened: completion reads the balance back and saves it with
             // the level's completion key as one change.
             purseScorer = SaveStore.GetInt("TotalScore");

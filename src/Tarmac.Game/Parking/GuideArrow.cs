@@ -25,6 +25,7 @@ public class GuideArrow : Behaviour
     public float ReachRadius = 9f;
 
     private CourseInfo? _course;
+    private List<Vector3> _targets = new();
     private int _next;
 
     /// <summary>Index of the target pointed at now.</summary>
@@ -47,6 +48,8 @@ public class GuideArrow : Behaviour
         {
             _course = GameObject.Scene.FindComponent<CourseInfo>();
             _next = 0;
+            // The course's route gives the places to head for; a course without one points at its target objects.
+            _targets = _course?.Route?.Targets() ?? _course?.Targets.ConvertAll(static t => t.Position) ?? new List<Vector3>();
         }
 
         Vector3 carPos = Car.Position;
@@ -58,20 +61,20 @@ public class GuideArrow : Behaviour
         }
 
         GameObject.Position = carPos + ahead + new Vector3(0, Height + bob, 0);
-        if (_course == null || _course.Targets.Count == 0)
+        if (_course == null || _targets.Count == 0)
         {
             TargetDistance = -1f;
             return;
         }
 
-        while (_next < _course.Targets.Count - 1 && Flat(_course.Targets[_next].Position - carPos).Length() < ReachRadius)
+        while (_next < _targets.Count - 1 && Flat(_targets[_next] - carPos).Length() < ReachRadius)
         {
             _next++;
         }
 
-        Vector3 to = Flat(_course.Targets[_next].Position - carPos);
+        Vector3 to = Flat(_targets[_next] - carPos);
         TargetDistance = to.Length();
-        TargetIsBay = _next == _course.Targets.Count - 1;
+        TargetIsBay = _next == _targets.Count - 1;
         if (to.LengthSquared() > 0.01f)
         {
             GameObject.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), MathUtil.Up) * MathUtil.Euler(-Tilt, 0f, 0f);

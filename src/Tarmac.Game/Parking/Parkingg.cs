@@ -58,12 +58,15 @@ public partial class Parkingg : Behaviour
         switch (other.Tag)
         {
             case "Check1":
+                Events.Record("checkpoint", "1", GameObject.Position);
                 counterCheckPoint = 1;
                 break;
             case "Check2":
+                Events.Record("checkpoint", "2", GameObject.Position);
                 counterCheckPoint = 2;
                 break;
             case "Check3":
+                Events.Record("checkpoint", "3", GameObject.Position);
                 counterCheckPoint = 3;
                 break;
             case "ParkPoint":
@@ -73,6 +76,7 @@ public partial class Parkingg : Behaviour
             case "Failed":
                 Log.Info("Failed");
                 LastCrash = other.GameObject.Name;
+                Events.Record("crash", "Failed " + other.GameObject.Name, GameObject.Position);
                 SceneRef.Show(this, Planee, false, nameof(Planee));
                 mybool = true;
                 counterr += 1;
@@ -90,6 +94,7 @@ public partial class Parkingg : Behaviour
                     Coinss = balance;
                     GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
                     CoinSound?.Play();
+                    Events.Record("coin", other.GameObject.Name, GameObject.Position);
                 }
 
                 break;

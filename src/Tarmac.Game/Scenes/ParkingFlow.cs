@@ -14,6 +14,9 @@ public static class ParkingFlow
     /// 5 the splash. The host opens the splash at launch; every way back (Home, back) loads scene 0, the
     /// menu itself, so the splash plays once per launch.
     /// </summary>
+
+    /// <summary>Index of the level scene "GamePlay".</summary>
+    public const int GamePlayIndex = 3;
     public static SceneList Scenes() => new(
         "parking",
         new SceneEntry("MainMenu", MenuScenes.MainMenu),

@@ -33,7 +33,7 @@ public sealed partial class OpeningFlyover : Behaviour
     /// <summary>The flight's stops for the course being played (camera place and the point it looks at).</summary>
     public IReadOnlyList<(Vector3 At, Vector3 Look)> Stops => _stops;
 
-    [GeneratedRegex(@"\d*$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"#?\d*$", RegexOptions.CultureInvariant)]
     private static partial Regex Number();
 
     /// <summary>

@@ -118,7 +118,7 @@ public static partial class StuntRun
         };
     }
 
-    [GeneratedRegex(@"\d+$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"#?\d+$", RegexOptions.CultureInvariant)]
     private static partial Regex TrailingNumber();
 
     /// <summary>What a hurdle object is called on the fail screen, from the course piece that built it.</summary>

@@ -88,6 +88,7 @@ public partial class gameplay : Behaviour
         }
 
         levels[n]!.SetActive(true);
+        Events.Record("level started", "stunt " + (n + 1).ToString(CultureInfo.InvariantCulture), GameObject.Position);
 
         int skin = SaveStore.GetInt("cartex");
         if (carMat != null && skin >= 0 && skin < ChangeTexture2.Length && ChangeTexture2[skin] != null)
@@ -198,6 +199,7 @@ public partial class gameplay : Behaviour
         if (o.Tag == "nitro")
         {
             Destroy(o);
+            Events.Record("nitro pickup", o.Name, GameObject.Position);
             healthbar.health = 100f;
             nosbutton?.SetActive(true);
             nosbtnactive = true;

@@ -88,6 +88,7 @@ public partial class parachutefly : Behaviour
         string tag = other.GameObject.Tag;
         if (tag == "hurdle")
         {
+            Crash(other.GameObject);
             StartRoutine(failcall());
         }
         else if (tag == "paraOn")
@@ -96,6 +97,7 @@ public partial class parachutefly : Behaviour
         }
         else if (tag == "paraoff")
         {
+            Events.Record("parachute closed", other.GameObject.Name, GameObject.Position);
             paraanimation?.SetBool("paraoff", true);
             VCPCamera?.SetActive(true);
             MainCamera?.SetActive(false);
@@ -124,6 +126,7 @@ public partial class parachutefly : Behaviour
 
         if (collision.Other.Tag == "hurdle" || collision.Collider.GameObject.Tag == "hurdle")
         {
+            Crash(collision.Other.Tag == "hurdle" ? collision.Other : collision.Collider.GameObject);
             StartRoutine(failcall());
         }
     }
@@ -138,6 +141,7 @@ public partial class parachutefly : Behaviour
         string tag = other.GameObject.Tag;
         if (tag == "paraOn")
         {
+            Events.Record("parachute opened", other.GameObject.Name, GameObject.Position);
             gameplay.nosbtnactive = false;
             nosbutton?.SetActive(false);
             healthbar.nos = false;
@@ -199,9 +203,36 @@ public partial class parachutefly : Behaviour
     }
 
     /// <summary>Fails the level 0.5 s after a hurdle.</summary>
+    private string _hit = "hurdle";
+
+    private void Crash(GameObject what)
+    {
+        _hit = "hurdle " + HurdleName(what);
+        Events.Record("crash", what.Tag + " " + HurdleName(what), GameObject.Position);
+    }
+
+    // Hurdles are often built of parts: name the part that carries a course name (a pendulum's ball names its gantry).
+    private static string HurdleName(GameObject o)
+    {
+        for (GameObject? g = o; g != null; g = g.Parent)
+        {
+            if (g.Name.Contains('#', StringComparison.Ordinal))
+            {
+                return g.Name;
+            }
+        }
+
+        return o.Name;
+    }
+
     public IEnumerator<Wait> failcall()
     {
         yield return Wait.ForSeconds(0.5f);
+        if (!gameplay.fail)
+        {
+            Events.Record("failed", "hit " + _hit, GameObject.Position);
+        }
+
         gameplay.fail = true;
     }
 
@@ -209,6 +240,11 @@ public partial class parachutefly : Behaviour
     public IEnumerator<Wait> completecall()
     {
         yield return Wait.ForSeconds(2f);
+        if (!gameplay.complete)
+        {
+            Events.Record("completed", "aeroplane reached", GameObject.Position);
+        }
+
         gameplay.complete = true;
     }
 

@@ -103,6 +103,12 @@ public class GamePlayTests
         Assert.False(f.Shown("Coin_Info_Panel"));
         Assert.True(f.Shown("failPanel"));
         Assert.False(f.Gp.checkcf);
+
+        // The level's events tell the same story, in order.
+        string[] kinds = Events.All.Select(static e => e.Kind).Where(static k => k != "level started").ToArray();
+        Assert.Equal(new[] { "checkpoint", "crash", "continue offered", "continue paid", "crash", "continue offered", "continue paid", "crash", "failed" }, kinds);
+        Assert.Equal("third crash", Events.All[^1].Detail);
+        Assert.StartsWith("Failed ", Events.All.First(static e => e.Kind == "crash").Detail, StringComparison.Ordinal);
     }
 
     [Fact]

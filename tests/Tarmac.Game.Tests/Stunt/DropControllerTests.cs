@@ -219,6 +219,12 @@ public class DropControllerTests
         Assert.False(gameplay.fail);
         rig.Run(0.1f);
         Assert.True(gameplay.fail);
+
+        // The report's events name what was hit, where the car was, and why the level failed.
+        GameEvent crash = Assert.Single(Events.All, static e => e.Kind == "crash");
+        Assert.Equal("hurdle Zone-hurdle", crash.Detail);
+        Assert.True(Vector3.Distance(d.GameObject.Position, crash.At!.Value) < 1f);
+        Assert.Equal("hit hurdle Zone-hurdle", Assert.Single(Events.All, static e => e.Kind == "failed").Detail);
         rig.Tick();
         Assert.Equal("failcomplete", rig.Scene.Name);
     }

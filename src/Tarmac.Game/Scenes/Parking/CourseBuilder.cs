@@ -38,31 +38,27 @@ public static class CourseBuilder
         var info = root.AddComponent<CourseInfo>();
         info.ThreeStarsTimeLeft = plan.Stars.Three;
         info.TwoStarsTimeLeft = plan.Stars.Two;
-        List<Pose> route = ParkingCourses.RoutePoses(plan);
-        List<RoadFrame> road = RoadPath.Sample(route);
-        ExtendBeyondBay(road);
-        var rng = new Random(7919 * plan.Level);
+        ParkingRoute course = ParkingRoute.Of(plan);
+        info.Route = course;
+        List<Pose> route = course.Poses;
+        List<RoadFrame> road = course.Road;
+        var rng = new Random((7919 * plan.Level) + 1);
 
         BuildRoad(root, road, plan.RoadWidth);
         float groundY = BuildGround(root, road, plan);
         BuildPillars(root, road, plan.RoadWidth, groundY);
         BuildCatchNets(root, road, plan.RoadWidth, groundY);
 
-        var poseDistances = new List<float>();
-        foreach (Pose p in route)
-        {
-            poseDistances.Add(road[NearestFrame(road, RoadPath.SurfaceUnder(p))].Distance);
-        }
-
+        var poseDistances = course.PoseDistances.ToList();
         StartLine(root, road, poseDistances[0], plan.RoadWidth);
         for (int k = 0; k < plan.Route.Length; k++)
         {
             info.Targets.Add(Checkpoint(root, road, poseDistances[k + 1], plan.Route[k], plan.RoadWidth));
         }
 
-        float bayDist = poseDistances[^1];
-        Obstacles(root, road, plan, poseDistances, bayDist, rng);
-        Coins(root, road, plan, poseDistances, bayDist, rng);
+        float bayDist = course.BayDistance;
+        Obstacles(root, course);
+        Coins(root, course);
         info.Targets.Add(Bay(root, road, bayDist, plan));
 
         var pads = new List<(Pose, float)>();
@@ -137,15 +133,6 @@ public static class CourseBuilder
     }
 
     // ---------------------------------------------------------------- road
-
-    private static void ExtendBeyondBay(List<RoadFrame> road)
-    {
-        RoadFrame last = road[^1];
-        for (int i = 1; i <= 5; i++)
-        {
-            road.Add(last with { Point = last.Point + (last.Forward * (i * RoadPath.SampleSpacing)), Distance = last.Distance + (i * RoadPath.SampleSpacing) });
-        }
-    }
 
     /// <summary>Adds a drivable road mesh (surface and sides, with its static collider) along <paramref name="road"/>.</summary>
     public static GameObject BuildRoad(GameObject root, List<RoadFrame> road, float width, bool collide = true)
@@ -392,41 +379,26 @@ public static class CourseBuilder
         return gate;
     }
 
-    private static bool NearPose(List<float> poseDistances, float d) => poseDistances.Any(p => MathF.Abs(p - d) < PoseClearance);
-
-    private static void Obstacles(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)
+    private static void Obstacles(GameObject root, ParkingRoute course)
     {
         var group = new GameObject(root, "Obstacles");
-        float from = poseDistances[0] + PoseClearance;
-        float to = bayDist - LaneRun - 8f;
-        float half = plan.RoadWidth / 2f;
-        int placed = 0;
-        for (int i = 0; i < plan.Cones * 3 && placed < plan.Cones; i++)
+        foreach (RoadObstacle o in course.Obstacles)
         {
-            float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / plan.Cones));
-            if (NearPose(poseDistances, d))
+            RoadFrame f = course.At(o.Distance);
+            if (o.IsBarrier)
             {
-                from += 1f;
-                continue;
-            }
-
-            RoadFrame f = FrameAt(road, d);
-            float side = placed % 2 == 0 ? 1f : -1f;
-            float lateral = side * (half - 1.2f) * (0.25f + (0.55f * (float)rng.NextDouble()));
-            if (placed % 4 == 3)
-            {
-                Barrier(group, f, lateral, 3.2f);
+                Barrier(group, f, o.Lateral, ParkingRoute.BarrierHalfSpan * 2f);
             }
             else
             {
-                Cone(group, f, lateral);
+                Cone(group, f, o.Lateral);
             }
-
-            placed++;
         }
 
         // The barrier-lined lane into the bay.
-        float lane = plan.LaneWidth / 2f;
+        List<RoadFrame> road = course.Road;
+        float bayDist = course.BayDistance;
+        float lane = course.Plan.LaneWidth / 2f;
         int k = 0;
         for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f, k++)
         {
@@ -504,27 +476,23 @@ public static class CourseBuilder
         return first;
     }
 
-    private static void Coins(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)
+    private static void Coins(GameObject root, ParkingRoute course)
     {
         var group = new GameObject(root, "Coins");
+        List<RoadFrame> road = course.Road;
 
         // A row straight ahead of the start, all taken before the first obstacle: a newcomer's first crash
         // can be paid for.
-        float leadFrom = poseDistances[0] + 5f;
-        float leadTo = FirstObstacle(root, road, plan.RoadWidth, poseDistances[0], bayDist) - 4f;
+        float leadFrom = course.StartDistance + 5f;
+        float leadTo = FirstObstacle(root, road, course.Width, course.StartDistance, course.BayDistance) - 4f;
         float leadStep = Math.Clamp((leadTo - leadFrom) / (LeadCoins - 1), 1.6f, 3f);
         for (int k = 0; k < LeadCoins; k++)
         {
             CoinAt(group, FrameAt(road, leadFrom + (k * leadStep)), 0f);
         }
 
-        float from = poseDistances[0] + 10f;
-        float to = bayDist - LaneRun;
-        float half = plan.RoadWidth / 2f;
-        for (int row = 0; row < plan.CoinRows; row++)
+        foreach (var (d, lateral) in course.CoinRows)
         {
-            float d = from + ((to - from) * (row + 0.3f) / plan.CoinRows);
-            float lateral = (half - 2f) * ((float)rng.NextDouble() - 0.5f);
             for (int k = 0; k < 5; k++)
             {
                 CoinAt(group, FrameAt(road, d + (k * 3f)), lateral);
@@ -532,9 +500,10 @@ public static class CourseBuilder
         }
 
         // A hidden row that shows when the car rolls through the reveal zone.
-        float reveal = from + ((to - from) * 0.5f);
+        float from = course.StartDistance + 10f;
+        float reveal = from + ((course.LaneStart - from) * 0.5f);
         var zone = Placed(root, "CoinReveal", FrameAt(road, reveal), 0f);
-        TriggerBox(zone, new Vector3(plan.RoadWidth, 4f, 2f), new Vector3(0, 2f, 0));
+        TriggerBox(zone, new Vector3(course.Width, 4f, 2f), new Vector3(0, 2f, 0));
         var hidden = new GameObject(root, "BonusCoins");
         for (int k = 0; k < 6; k++)
         {

@@ -386,6 +386,7 @@ public static class MenuScenes
         }
 
         ParkingUi.IconButton(panel, "Back", "<", sel.Back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);
+        ParkingUi.Button(panel, "Demo", "DEMO", sel.Demo, new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(200, 76), ParkingArt.NavyLight, fontSize: 30f);
         sel.levelsPanel = panel;
 
         var loadingCanvas = ParkingUi.Canvas(scene, "LoadingCanvas", 5);

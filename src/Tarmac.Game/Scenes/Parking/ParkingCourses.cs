@@ -132,7 +132,10 @@ public static class ParkingCourses
         return new StarTimes(three, three / 2);
     }
 
-    /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, bay centre.</summary>
+    /// <summary>Straight road before every bay, aligned with it, m (two car lengths and a little more).</summary>
+    public const float BayApproach = 10f;
+
+    /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, the start of the straight into the bay, bay centre.</summary>
     public static List<Pose> RoutePoses(CoursePlan plan)
     {
         var poses = new List<Pose> { plan.Start };
@@ -141,18 +144,22 @@ public static class ParkingCourses
             poses.Add(ParkingPoses.Respawn(cp, plan.Level)!.Value);
         }
 
-        poses.Add(Bay(plan, poses[^1]));
+        Pose bay = Bay(plan, poses[^1]);
+        // A straight run into the bay, aligned with it, so the car is lined up before it reaches the lines.
+        float yaw = bay.Euler.Y * MathF.PI / 180f;
+        poses.Add(new Pose(bay.Position - (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * BayApproach), bay.Euler));
+        poses.Add(bay);
         return poses;
     }
 
-    /// <summary>The bay centre pose: level, the given run ahead of the last route pose's heading, turned by the spot turn.</summary>
+    /// <summary>The bay centre pose: level, the given run ahead (two fifths along the last route pose's heading, the rest along the bay's), turned by the spot turn.</summary>
     private static Pose Bay(CoursePlan plan, Pose last)
     {
         float yaw = last.Euler.Y + plan.SpotTurn;
         float rad = last.Euler.Y * MathF.PI / 180f;
         float radBay = yaw * MathF.PI / 180f;
-        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (plan.SpotRun * 0.6f);
-        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (plan.SpotRun * 0.4f);
+        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (plan.SpotRun * 0.4f);
+        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (plan.SpotRun * 0.6f);
         return new Pose(last.Position + ahead, new Vector3(0f, yaw, 0f));
     }
 }

@@ -35,12 +35,17 @@ public static class StuntCourseBuilder
     {
         var root = scene.Create("Level" + course.Number.ToString(CultureInfo.InvariantCulture));
         root.SetActive(false);
+        StuntRoute route = StuntRoute.Of(course);
+        root.AddComponent<StuntCourseInfo>().Route = route;
         var b = new Cursor(root, course.Width);
         b.StartPad();
-        for (int i = 0; i < course.Pieces.Length; i++)
+        for (int i = 0; i < route.Stops.Count; i++)
         {
+            // Every piece stands where the route puts it; the side cameras look at what lies ahead of it.
+            StuntRoute.Stop stop = route.Stops[i];
             b.Ahead = course.Pieces.AsMemory(i + 1);
-            b.Add(course.Pieces[i]);
+            b.MoveTo(stop.Position, stop.Yaw);
+            b.Add(stop.Piece, stop.Hurdle >= 0 ? route.Hurdles[stop.Hurdle].Name : null);
         }
 
         b.WindFarm();
@@ -108,8 +113,20 @@ public static class StuntCourseBuilder
             Arch(_pos + (Fwd * 9f), "START", new Color(0.2f, 0.85f, 0.3f));
         }
 
-        public void Add(Piece p)
+        public void MoveTo(Vector3 position, float yaw)
         {
+            _pos = position;
+            _yaw = yaw;
+        }
+
+        public void Add(Piece p, string? hurdleName = null)
+        {
+            string HurdleName(string what)
+            {
+                string numbered = Name(what); // keeps the numbering of the parts after it
+                return hurdleName ?? numbered;
+            }
+
             switch (p.Kind)
             {
                 case PieceKind.Road:
@@ -139,27 +156,27 @@ public static class StuntCourseBuilder
                     NitroPickup(p.A);
                     break;
                 case PieceKind.Block:
-                    Hurdle(Name("Block"), p.A, p.B, null);
+                    Hurdle(HurdleName("Block"), p.A, p.B, null);
                     break;
                 case PieceKind.Slider:
-                    Hurdle(Name("Slider"), p.A, 3f, m =>
+                    Hurdle(HurdleName("Slider"), p.A, 3f, m =>
                     {
                         m.Travel = Right * p.B;
                         m.Period = p.C;
                     });
                     break;
                 case PieceKind.Crusher:
-                    Hurdle(Name("Crusher"), p.A, p.B, m =>
+                    Hurdle(HurdleName("Crusher"), p.A, p.B, m =>
                     {
                         m.Travel = new Vector3(0f, 1.6f, 0f);
                         m.Period = p.C;
                     }, lift: 1.8f);
                     break;
                 case PieceKind.Laser:
-                    LaserGate(Name("Laser"), p.A, p.B, null);
+                    LaserGate(HurdleName("Laser"), p.A, p.B, null);
                     break;
                 case PieceKind.Sweeper:
-                    LaserGate(Name("Sweeper"), 0f, p.B, m =>
+                    LaserGate(HurdleName("Sweeper"), 0f, p.B, m =>
                     {
                         m.Travel = Right * p.A;
                         m.Period = p.C;
@@ -174,10 +191,10 @@ public static class StuntCourseBuilder
                     StuntArt.Trigger(_root, Name("Cinematic"), "paraOn" + cam.ToString(CultureInfo.InvariantCulture), _pos + new Vector3(0, 3f, 0), new Vector3(_w + 2f, 6f, 6f), _yaw);
                     break;
                 case PieceKind.Bobber:
-                    Bobber(Name("Bobber"), p.A > 0.5f);
+                    Bobber(HurdleName("Bobber"), p.A > 0.5f);
                     break;
                 case PieceKind.Pendulum:
-                    Place(AmbientKit.PendulumHurdle(_root.Scene, _pos, _yaw, periodSeconds: MathF.Max(0.5f, p.A), swingDegrees: p.B, span: _w + 2f), Name("Pendulum"));
+                    Place(AmbientKit.PendulumHurdle(_root.Scene, _pos, _yaw, periodSeconds: MathF.Max(0.5f, p.A), swingDegrees: p.B, span: _w + 2f), HurdleName("Pendulum"));
                     break;
                 case PieceKind.SideView:
                     SideView(Math.Clamp((int)p.A, 1, 3), p.B);
@@ -355,21 +372,55 @@ public static class StuntCourseBuilder
 
         private void TurnPad(float degrees)
         {
-            // A banked-free curve of short railed slabs, 7.5 degrees each: a radius of about 75 m, so a
-            // corner can be taken at speed with a lift of the throttle.
-            const float StepLength = 10f, MaxStep = 7.5f;
-            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / MaxStep));
+            // A banked-free curve of short slabs, 7.5 degrees each: a radius of about 75 m, so a corner can
+            // be taken at speed with a lift of the throttle. The rails run from joint to joint, mitred, so
+            // their inner faces meet without a step: a car pressed against a rail slides along it and out
+            // of the curve instead of catching on a rail end.
+            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / StuntRoute.CurveMaxStep));
             float step = degrees / steps;
             float overlap = _w * MathF.Tan(MathF.Abs(step) * MathF.PI / 360f) * 1.2f;
             float start = _yaw;
+            var joints = new List<(Vector3 At, float Yaw)> { (_pos, start) };
             for (int i = 0; i < steps; i++)
             {
                 _yaw = start + (step * (i + 0.5f));
-                Slab(Name("Curve"), StepLength, Track(StepLength), rails: true, overlap: overlap);
+                Slab(Name("Curve"), StuntRoute.CurveStepLength, Track(StuntRoute.CurveStepLength), rails: false, overlap: overlap);
+                joints.Add((_pos, i == steps - 1 ? start + degrees : start + (step * (i + 1))));
             }
 
             _yaw = start + degrees;
+            float miter = 1f / MathF.Cos(MathF.Abs(step) * MathF.PI / 360f);
+            float outerSide = degrees > 0f ? -1f : 1f;
+            RailStub(joints[0].At, start, outerSide, 1f);
+            RailStub(joints[^1].At, start + degrees, outerSide, -1f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                for (int i = 0; i + 1 < joints.Count; i++)
+                {
+                    float off = side * ((_w / 2f) + 0.2f);
+                    Vector3 a = joints[i].At + (RightOf(joints[i].Yaw) * off * (i == 0 ? 1f : miter));
+                    Vector3 b = joints[i + 1].At + (RightOf(joints[i + 1].Yaw) * off * (i + 1 == joints.Count - 1 ? 1f : miter));
+                    Vector3 d = b - a;
+                    float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+                    // The outer rail wraps round the car: its pieces run a little past each joint behind their
+                    // neighbours, so no edge of theirs faces a car sliding along it. (The inner rail's would jut
+                    // into the road.)
+                    float extra = side == (degrees > 0f ? -1f : 1f) ? 0.6f : 0.02f;
+                    StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, ((a + b) / 2f) + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.7f, d.Length() + extra), Rail(d.Length() + extra),
+                        solid: true, euler: new Vector3(0, yaw, 0));
+                }
+            }
         }
+
+        // A short piece of outer rail carrying the straight on either side of a curve a little into it.
+        private void RailStub(Vector3 joint, float yaw, float side, float along)
+        {
+            Vector3 fwd = new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+            Vector3 at = joint + (RightOf(yaw) * side * ((_w / 2f) + 0.2f)) + (fwd * along * 0.75f) + new Vector3(0, 0.3f, 0);
+            StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, at, new Vector3(0.4f, 0.7f, 1.5f), Rail(1.5f), solid: true, euler: new Vector3(0, yaw, 0));
+        }
+
+        private static Vector3 RightOf(float yaw) => new(MathF.Cos(yaw * MathF.PI / 180f), 0f, -MathF.Sin(yaw * MathF.PI / 180f));
 
         private void DropPiece(float height, float gap)
         {

@@ -275,6 +275,8 @@ public static class StuntMenuScene
 
         menu.levellock = locks;
         UiBuilder.Button(card, "Back", "BACK", () => menu.ButtonFunction("Back"), UiBuilder.BottomLeft, new Vector2(26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Shortcut = Key.Escape;
+        // The demo is a pointer extra: the keys and gamepad go straight to the levels.
+        UiBuilder.Button(card, "Demo", "DEMO", menu.Demo, UiBuilder.BottomRight, new Vector2(-26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Focusable = false;
         return panel;
     }
 

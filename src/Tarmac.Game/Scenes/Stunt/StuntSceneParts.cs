@@ -46,6 +46,9 @@ public sealed class HurdleMover : Behaviour
     private Vector3 _base;
     private float _t;
 
+    /// <summary>Seconds of game time it has been moving.</summary>
+    public float Elapsed => _t;
+
     protected override void OnStart() => _base = GameObject.LocalPosition;
 
     protected override void OnFrame()

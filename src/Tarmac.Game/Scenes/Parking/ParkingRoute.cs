@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tarmac.Game.Parking;
+
+namespace Tarmac.Game.Scenes.Parking;
+
+/// <summary>An obstacle on a parking road: <see cref="Distance"/> along the centre line, <see cref="Lateral"/> to its right, m.</summary>
+/// <param name="Distance">Distance along the road, m.</param>
+/// <param name="Lateral">Offset to the right of the centre line, m.</param>
+/// <param name="HalfWidth">Half its extent across the road, m.</param>
+/// <param name="HalfLength">Half its extent along the road, m.</param>
+/// <param name="IsBarrier">A barrier (else a cone).</param>
+public readonly record struct RoadObstacle(float Distance, float Lateral, float HalfWidth, float HalfLength, bool IsBarrier);
+
+/// <summary>
+/// What a driver needs of one parking course, worked out once from its <see cref="CoursePlan"/>: the
+/// centre line with its width, the checkpoints, the obstacles and coins on the road, the barrier-lined
+/// lane and the parking spot with its kind and heading. The course builder builds from it, and the guide
+/// arrow and the autopilot read it (through <see cref="CourseInfo"/> on the course root).
+/// </summary>
+public sealed class ParkingRoute
+{
+    /// <summary>Half a cone's footprint, m.</summary>
+    public const float ConeHalfSize = 0.4f;
+
+    /// <summary>Half a road barrier's span: it stands across the road, m.</summary>
+    public const float BarrierHalfSpan = 1.6f;
+
+    /// <summary>Half a road barrier's (trigger's) depth along the road, m.</summary>
+    public const float BarrierHalfDepth = 0.3f;
+
+    private ParkingRoute(CoursePlan plan, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
+        List<(float Distance, float Lateral)> coinRows)
+    {
+        Plan = plan;
+        Poses = poses;
+        Road = road;
+        PoseDistances = poseDistances;
+        Obstacles = obstacles;
+        CoinRows = coinRows;
+    }
+
+    /// <summary>The course.</summary>
+    public CoursePlan Plan { get; }
+
+    /// <summary>The poses the road passes: start, route checkpoints, the start of the straight into the bay, bay centre.</summary>
+    public List<Pose> Poses { get; }
+
+    /// <summary>The centre line, sampled, from the lead-in before the start to a little beyond the bay.</summary>
+    public List<RoadFrame> Road { get; }
+
+    /// <summary>Road width, m.</summary>
+    public float Width => Plan.RoadWidth;
+
+    /// <summary>Distance along the road of each pose in <see cref="Poses"/>, m.</summary>
+    public float[] PoseDistances { get; }
+
+    /// <summary>Distance of the start pose, m.</summary>
+    public float StartDistance => PoseDistances[0];
+
+    /// <summary>Distance of route checkpoint <paramref name="k"/> (0-based, in driving order), m.</summary>
+    public float CheckpointDistance(int k) => PoseDistances[k + 1];
+
+    /// <summary>Distance of the bay centre, m.</summary>
+    public float BayDistance => PoseDistances[^1];
+
+    /// <summary>Where the barrier-lined lane into the bay begins, m.</summary>
+    public float LaneStart => BayDistance - CourseBuilder.LaneRun;
+
+    /// <summary>The bay's centre on the road and its heading (the car parks facing along it).</summary>
+    public RoadFrame Bay => CourseBuilder.FrameAt(Road, BayDistance);
+
+    /// <summary>Distance of the spot trigger that completes the level, m (towards the back of the bay).</summary>
+    public float SpotDistance => BayDistance + (CourseBuilder.BayDepth / 2f) - 1.6f;
+
+    /// <summary>How the spot completes the level.</summary>
+    public SpotKind SpotKind => Plan.Spot;
+
+    /// <summary>Obstacles on the open road, in driving order.</summary>
+    public List<RoadObstacle> Obstacles { get; }
+
+    /// <summary>Rows of five coins, 3 m apart, from a distance and at a lateral offset.</summary>
+    public List<(float Distance, float Lateral)> CoinRows { get; }
+
+    /// <summary>The route of <paramref name="plan"/>.</summary>
+    public static ParkingRoute Of(CoursePlan plan)
+    {
+        List<Pose> poses = ParkingCourses.RoutePoses(plan);
+        List<RoadFrame> road = RoadPath.Sample(poses);
+        RoadFrame last = road[^1];
+        for (int i = 1; i <= 5; i++)
+        {
+            road.Add(last with { Point = last.Point + (last.Forward * (i * RoadPath.SampleSpacing)), Distance = last.Distance + (i * RoadPath.SampleSpacing) });
+        }
+
+        var poseDistances = new float[poses.Count];
+        for (int i = 0; i < poses.Count; i++)
+        {
+            poseDistances[i] = road[CourseBuilder.NearestFrame(road, RoadPath.SurfaceUnder(poses[i]))].Distance;
+        }
+
+        var rng = new Random(7919 * plan.Level);
+        float bayDist = poseDistances[^1];
+        var obstacles = new List<RoadObstacle>();
+        float from = poseDistances[0] + CourseBuilder.PoseClearance;
+        float to = bayDist - CourseBuilder.LaneRun - 8f;
+        float half = plan.RoadWidth / 2f;
+        int placed = 0;
+        for (int i = 0; i < plan.Cones * 3 && placed < plan.Cones; i++)
+        {
+            float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / plan.Cones));
+            if (poseDistances.Any(p => MathF.Abs(p - d) < CourseBuilder.PoseClearance))
+            {
+                from += 1f;
+                continue;
+            }
+
+            float side = placed % 2 == 0 ? 1f : -1f;
+            float lateral = side * (half - 1.2f) * (0.25f + (0.55f * (float)rng.NextDouble()));
+            bool barrier = placed % 4 == 3;
+            obstacles.Add(new RoadObstacle(d, lateral, barrier ? BarrierHalfSpan : ConeHalfSize, barrier ? BarrierHalfDepth : ConeHalfSize, barrier));
+            placed++;
+        }
+
+        var coins = new List<(float, float)>();
+        float coinFrom = poseDistances[0] + 10f;
+        float coinTo = bayDist - CourseBuilder.LaneRun;
+        for (int row = 0; row < plan.CoinRows; row++)
+        {
+            float d = coinFrom + ((coinTo - coinFrom) * (row + 0.3f) / plan.CoinRows);
+            coins.Add((d, (half - 2f) * ((float)rng.NextDouble() - 0.5f)));
+        }
+
+        return new ParkingRoute(plan, poses, road, poseDistances, obstacles, coins);
+    }
+
+    /// <summary>The places a driver heads for, in order: each checkpoint gate on the road, then the bay centre.</summary>
+    public List<Vector3> Targets()
+    {
+        var targets = new List<Vector3>();
+        for (int k = 0; k < Plan.Route.Length; k++)
+        {
+            targets.Add(At(CheckpointDistance(k)).Point);
+        }
+
+        targets.Add(Bay.Point);
+        return targets;
+    }
+
+    /// <summary>The road frame at <paramref name="distance"/>.</summary>
+    public RoadFrame At(float distance) => CourseBuilder.FrameAt(Road, distance);
+
+    /// <summary>
+    /// Where <paramref name="point"/> lies on the road: distance along it and offset to the right of the
+    /// centre line, searched near <paramref name="hint"/> (a distance from the frame before) when given.
+    /// </summary>
+    public (float Distance, float Lateral) Locate(Vector3 point, float? hint = null)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < Road.Count; i++)
+        {
+            if (hint is float h && MathF.Abs(Road[i].Distance - h) > 30f)
+            {
+                continue;
+            }
+
+            float d = Vector3.DistanceSquared(Road[i].Point, point);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+
+        RoadFrame f = Road[best];
+        Vector3 rel = point - f.Point;
+        float along = Vector3.Dot(rel, f.Forward);
+        return (f.Distance + along, Vector3.Dot(rel, f.Right));
+    }
+}
