@@ -19,7 +19,7 @@ public static class HeadlessHost
             return session.ExitCode;
         }
 
-        rt.InputSource = new PointerScript(options.Presses, () => rt.ScreenSize);
+        rt.InputSource = new PointerScript(options, () => rt.ScreenSize);
         long frames = options.Seconds is double s ? (long)Math.Ceiling((s / FrameSeconds) - 1e-6) : long.MaxValue;
         for (long i = 0; i < frames && !Application.QuitRequested; i++)
         {

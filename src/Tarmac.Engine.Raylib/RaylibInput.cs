@@ -123,14 +123,7 @@ internal sealed class RaylibInput : IInputSource
 
     private static DriveInput ReadDrive(InputState s, bool focused)
     {
-        var d = new DriveInput
-        {
-            Throttle = s.IsDown(Key.Up) || s.IsDown(Key.W) ? 1f : 0f,
-            Brake = s.IsDown(Key.Down) || s.IsDown(Key.S) ? 1f : 0f,
-            Steer = (s.IsDown(Key.Right) || s.IsDown(Key.D) ? 1f : 0f) - (s.IsDown(Key.Left) || s.IsDown(Key.A) ? 1f : 0f),
-            Handbrake = s.IsDown(Key.Space),
-            Boost = s.IsDown(Key.LeftShift) || s.IsDown(Key.RightShift),
-        };
+        DriveInput d = s.DriveFromKeys();
 
         if (focused && RL.IsGamepadAvailable(0))
         {

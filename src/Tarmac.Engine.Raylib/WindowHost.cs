@@ -120,9 +120,9 @@ public static class WindowHost
         }
 
         RL.SetWindowTitle(Title(flow));
-        // Scripted presses (--press, --hold) act through the pointer in a window too, over the real input.
+        // Scripted input (--press, --hold, --key, --drag, --touch) acts in a window as headless, over the real input.
         Runtime live = rt;
-        rt.InputSource = options.Presses.Count > 0 ? new Tarmac.Engine.Hosting.PointerScript(options.Presses, () => live.ScreenSize, input) : input;
+        rt.InputSource = options.HasScript ? new Tarmac.Engine.Hosting.PointerScript(options, () => live.ScreenSize, input) : input;
         bool f3 = false, f11 = false, f12 = false;
         rt.InputPolled += () =>
         {
