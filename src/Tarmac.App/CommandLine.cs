@@ -22,6 +22,8 @@ public static class CommandLine
         "  --key NAME@T1-T2        hold the key NAME (Up, W, Space, Shift, Esc, ...) from T1 to T2 seconds (repeatable)",
         "  --drag NAME@T1-T2:DX,DY press the control named NAME at T1, move DX,DY pixels, release at T2 (repeatable)",
         "  --touch X,Y@T1-T2       hold a finger at screen pixel X,Y from T1 to T2 seconds (repeatable)",
+        "  --record FILE           record every frame's input, with flow, level, seed and version, into FILE",
+        "  --replay FILE           play a recording back (its flow, seed, saved progress and input)",
         "  --store KEY=VALUE       write an integer into the saved progress before the first scene (repeatable)",
         "  --report FILE           write a JSON report of the run to FILE at exit",
         "  --data-dir DIR          keep saved progress in DIR/<flow>/ instead of the user's data folder",
@@ -42,6 +44,7 @@ public static class CommandLine
         var drags = new List<ControlDrag>();
         var touches = new List<PointTouch>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -64,6 +67,7 @@ public static class CommandLine
                 return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             }
 
+            given.Add(name);
             bool repeatable = name is "--press" or "--hold" or "--store" or "--key" or "--drag" or "--touch";
             if (!repeatable && !seen.Add(name))
             {
@@ -130,6 +134,18 @@ public static class CommandLine
                     break;
                 case "--store":
                     error = ParseStore(value, stores);
+                    break;
+                case "--record":
+                case "--replay":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        error = $"{name} needs a file name";
+                    }
+                    else
+                    {
+                        o = name == "--record" ? o with { RecordFile = value } : o with { ReplayFile = value };
+                    }
+
                     break;
                 case "--key":
                     error = ParseKey(value, keys);
@@ -211,7 +227,16 @@ public static class CommandLine
             return Fail("--fullscreen and --windowed cannot both be given");
         }
 
-        if (o.Headless && o.Flow == null)
+        if (o.ReplayFile != null)
+        {
+            string[] clash = new[] { "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed" }.Where(given.Contains).ToArray();
+            if (clash.Length > 0)
+            {
+                return Fail($"--replay takes its input, seed and saved progress from the recording; drop {string.Join(", ", clash)}");
+            }
+        }
+
+        if (o.Headless && o.Flow == null && o.ReplayFile == null)
         {
             return Fail("--headless needs --flow");
         }
@@ -227,7 +252,7 @@ public static class CommandLine
     private static ParseResult Fail(string error) => new(null, error);
 
     private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--key" or "--drag" or "--touch" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
+        or "--key" or "--drag" or "--touch" or "--record" or "--replay" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;

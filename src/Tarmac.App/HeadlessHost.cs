@@ -19,8 +19,21 @@ public static class HeadlessHost
             return session.ExitCode;
         }
 
-        rt.InputSource = new PointerScript(options, () => rt.ScreenSize);
         long frames = options.Seconds is double s ? (long)Math.Ceiling((s / FrameSeconds) - 1e-6) : long.MaxValue;
+        if (options.Replay is InputRecording rec)
+        {
+            // The recorded frames, each of its recorded length: the run as it was.
+            var replay = new ReplayInput(rec, rt);
+            rt.InputSource = replay;
+            for (long i = 0; i < frames && !replay.Finished && !Application.QuitRequested; i++)
+            {
+                rt.Tick(replay.NextFrameSeconds);
+            }
+
+            return 0;
+        }
+
+        rt.InputSource = new PointerScript(options, () => rt.ScreenSize);
         for (long i = 0; i < frames && !Application.QuitRequested; i++)
         {
             rt.Tick(FrameSeconds);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Raylib;
 using Tarmac.Engine.Services;
 
@@ -34,6 +35,30 @@ public static class Program
         }
 
         var options = parsed.Options;
+        if (options.ReplayFile != null)
+        {
+            // A recording that cannot be played exactly is refused with one line, before anything starts.
+            InputRecording? rec = InputRecording.Load(options.ReplayFile, out string? why);
+            if (rec != null && rec.Version != InputRecording.CurrentVersion)
+            {
+                why = $"the recording '{options.ReplayFile}' was made by version {rec.Version} of the game; this is version {InputRecording.CurrentVersion}";
+                rec = null;
+            }
+            else if (rec != null && options.Flow != null && options.Flow != rec.Flow)
+            {
+                why = $"the recording '{options.ReplayFile}' is of the {rec.Flow} flow, not {options.Flow}";
+                rec = null;
+            }
+
+            if (rec == null)
+            {
+                stderr.WriteLine($"tarmac: {why}");
+                return ExitUsage;
+            }
+
+            options = options with { Replay = rec, Flow = rec.Flow, Seed = rec.Seed };
+        }
+
         using var session = new Session(options, stderr);
 
         // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
@@ -53,6 +78,11 @@ public static class Program
         if (session.ExitCode != 0)
         {
             code = session.ExitCode;
+        }
+
+        if (options.RecordFile != null && session.Runtime != null && !session.SaveRecording(options.RecordFile, stderr) && code == 0)
+        {
+            code = 1;
         }
 
         if (options.ReportFile != null && session.Runtime != null && !RunReport.Write(options.ReportFile, session, stderr) && code == 0)

@@ -83,6 +83,13 @@ public static class RunReport
             w.WriteStartObject("player");
             WriteVector(w, "position", player.Position);
             WriteVector(w, "euler", player.EulerAngles);
+            System.Numerics.Quaternion q = player.Rotation;
+            w.WriteStartObject("rotation");
+            WriteFloat(w, "x", q.X);
+            WriteFloat(w, "y", q.Y);
+            WriteFloat(w, "z", q.Z);
+            WriteFloat(w, "w", q.W);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
 

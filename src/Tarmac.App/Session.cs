@@ -79,25 +79,51 @@ public sealed class Session : IDisposable
         }
 
         CloseStore();
-        string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
-        try
+        Determinism.Strict = _options.RecordFile != null || _options.Replay != null;
+        if (_options.Replay is InputRecording replay)
         {
-            _store = SqliteProgressStore.Open(folder);
+            // A replay plays on a copy of the progress the recording started from: nothing saved is touched.
+            var copy = new MemoryProgressStore();
+            foreach (var kv in replay.Store)
+            {
+                copy.SetInt(kv.Key, kv.Value);
+            }
+
+            SaveStore.Current = copy;
         }
-        catch (StoreUnavailableException ex)
+        else
         {
-            return Fail(ExitStoreUnavailable, ex.Message);
+            string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
+            try
+            {
+                _store = SqliteProgressStore.Open(folder);
+            }
+            catch (StoreUnavailableException ex)
+            {
+                return Fail(ExitStoreUnavailable, ex.Message);
+            }
+
+            SaveStore.Current = _store;
+            foreach (var kv in _options.StoreValues)
+            {
+                _store.SetInt(kv.Key, kv.Value);
+            }
         }
 
-        SaveStore.Current = _store;
-        foreach (var kv in _options.StoreValues)
+        int? seed = _options.Seed;
+        if (seed == null && _options.RecordFile != null)
         {
-            _store.SetInt(kv.Key, kv.Value);
+            seed = Environment.TickCount; // a recording needs its seed to be known
         }
 
-        if (_options.Seed is int seed)
+        if (seed is int s)
         {
-            Rng.Seed(seed);
+            Rng.Seed(s);
+        }
+
+        if (_options.RecordFile != null)
+        {
+            Recording = new InputRecording { Flow = flow, Seed = seed ?? 0, Store = new SortedDictionary<string, int>(SaveStore.Current.Snapshot().ToDictionary(), StringComparer.Ordinal) };
         }
 
         SharedState.ResetAll();
@@ -111,10 +137,57 @@ public sealed class Session : IDisposable
 
         Flow = flow;
         Time.Reset(); // lines logged before the first frame carry this launch's clock
-        Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
+        Log.Info(_store != null ? $"starting the {flow} flow; saved progress in '{_store.Path}'" : $"replaying the {flow} flow on a copy of the recorded saved progress");
         Runtime = new Runtime(list);
+        if (Recording is InputRecording rec)
+        {
+            Runtime live = Runtime;
+            Runtime.InputPolled += () => rec.Capture(InputState.Current, Time.UnscaledDelta, live.ScreenSize);
+            SceneManager.SceneActivated += NoteLevel;
+        }
+
         Runtime.Boot(0);
         return Runtime;
+    }
+
+    /// <summary>The recording being made (--record), or null.</summary>
+    public InputRecording? Recording { get; private set; }
+
+    /// <summary>Writes the recording made by this run, noting the level it ended in. False, with an error line, on failure.</summary>
+    public bool SaveRecording(string path, TextWriter stderr)
+    {
+        if (Recording == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            Recording.Save(path);
+            Log.Info($"recorded {Recording.Frames.Count} frames into '{path}'");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"tarmac: cannot write the recording '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    // The recording names the level it played (the last one started), as the player counts them.
+    private void NoteLevel(Scene scene)
+    {
+        if (Recording == null || scene.Name != "GamePlay")
+        {
+            return;
+        }
+
+        Recording.Level = Flow switch
+        {
+            "parking" => Tarmac.Game.Flow.LevelSelection1.LevelNo,
+            "stunt" => Tarmac.Game.Flow.MenuManager.LevelNo + 1,
+            _ => 0,
+        };
     }
 
     /// <summary>Every key and value of the saved progress store in use.</summary>
@@ -125,6 +198,8 @@ public sealed class Session : IDisposable
     {
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        SceneManager.SceneActivated -= NoteLevel;
+        Determinism.Strict = false;
         CloseStore();
         Log.RemoveSink(Memory);
         if (_file != null)

@@ -123,6 +123,12 @@ public static class WindowHost
         // Scripted input (--press, --hold, --key, --drag, --touch) acts in a window as headless, over the real input.
         Runtime live = rt;
         rt.InputSource = options.HasScript ? new Tarmac.Engine.Hosting.PointerScript(options, () => live.ScreenSize, input) : input;
+        ReplayInput? replay = options.Replay is { } rec ? new ReplayInput(rec, rt) : null;
+        if (replay != null)
+        {
+            rt.InputSource = replay; // a replay plays its recorded frames, at their recorded lengths
+        }
+
         bool f3 = false, f11 = false, f12 = false;
         rt.InputPolled += () =>
         {
@@ -136,7 +142,7 @@ public static class WindowHost
         {
             frameNo++;
             BeforeFrame?.Invoke(frameNo, input);
-            float dt = screenshotRun ? 1f / 60f : RL.GetFrameTime();
+            float dt = replay != null ? replay.NextFrameSeconds : screenshotRun ? 1f / 60f : RL.GetFrameTime();
             if (RL.IsWindowMinimized())
             {
                 // Keep the game consistent while hidden: time still passes (capped per frame), nothing is drawn.
@@ -159,7 +165,7 @@ public static class WindowHost
 
             bool userShot = f12;
             f3 = f11 = f12 = false;
-            bool timedShot = screenshotRun && elapsed + 1e-6 >= screenshotAt;
+            bool timedShot = screenshotRun && (elapsed + 1e-6 >= screenshotAt || replay?.Finished == true);
             Scene scene = SceneManager.ActiveScene;
             frame.Audio.Update(scene);
 
@@ -184,7 +190,7 @@ public static class WindowHost
             }
 
             RL.EndDrawing();
-            if (options.Seconds is double limit && elapsed >= limit)
+            if ((options.Seconds is double limit && elapsed >= limit) || replay?.Finished == true)
             {
                 break;
             }

@@ -46,6 +46,10 @@ public class CommandLineTests
     [InlineData("--flow", "parking", "--touch", "640@1-2")]
     [InlineData("--flow", "parking", "--touch", "-5,10@1-2")]
     [InlineData("--flow", "parking", "--touch", "640,360@2")]
+    [InlineData("--headless", "--replay", "run.rec", "--record", "again.rec")]
+    [InlineData("--headless", "--replay", "run.rec", "--press", "Play@1")]
+    [InlineData("--headless", "--replay", "run.rec", "--store", "TotalCoin=5")]
+    [InlineData("--flow", "parking", "--record", "")]
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();

@@ -51,6 +51,15 @@ public sealed record HostOptions
     /// <summary>Values written into the saved progress store before the first scene starts, in order.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> StoreValues { get; init; } = Array.Empty<KeyValuePair<string, int>>();
 
+    /// <summary>File to record every frame's input into (--record), or null.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Recording file to play back (--replay), or null.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The recording being played back, read from <see cref="ReplayFile"/> before the run starts.</summary>
+    public InputRecording? Replay { get; init; }
+
     /// <summary>File for the JSON run report written at exit, or null.</summary>
     public string? ReportFile { get; init; }
 }
