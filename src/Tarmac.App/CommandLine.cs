@@ -24,6 +24,7 @@ public static class CommandLine
         "  --touch X,Y@T1-T2       hold a finger at screen pixel X,Y from T1 to T2 seconds (repeatable)",
         "  --record FILE           record every frame's input, with flow, level, seed and version, into FILE",
         "  --replay FILE           play a recording back (its flow, seed, saved progress and input)",
+        "  --monkey N              send N random events (with --seed) and report what went wrong, then stop",
         "  --store KEY=VALUE       write an integer into the saved progress before the first scene (repeatable)",
         "  --report FILE           write a JSON report of the run to FILE at exit",
         "  --data-dir DIR          keep saved progress in DIR/<flow>/ instead of the user's data folder",
@@ -147,6 +148,17 @@ public static class CommandLine
                     }
 
                     break;
+                case "--monkey":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 100_000_000)
+                    {
+                        o = o with { MonkeyEvents = n };
+                    }
+                    else
+                    {
+                        error = $"--monkey: '{value}' is not a number of events from 1 to 100000000";
+                    }
+
+                    break;
                 case "--key":
                     error = ParseKey(value, keys);
                     break;
@@ -227,9 +239,14 @@ public static class CommandLine
             return Fail("--fullscreen and --windowed cannot both be given");
         }
 
+        if (o.MonkeyEvents > 0 && o.Flow == null)
+        {
+            return Fail("--monkey needs --flow");
+        }
+
         if (o.ReplayFile != null)
         {
-            string[] clash = new[] { "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed" }.Where(given.Contains).ToArray();
+            string[] clash = new[] { "--monkey", "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed" }.Where(given.Contains).ToArray();
             if (clash.Length > 0)
             {
                 return Fail($"--replay takes its input, seed and saved progress from the recording; drop {string.Join(", ", clash)}");
@@ -252,7 +269,7 @@ public static class CommandLine
     private static ParseResult Fail(string error) => new(null, error);
 
     private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--key" or "--drag" or "--touch" or "--record" or "--replay" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
+        or "--key" or "--drag" or "--touch" or "--record" or "--replay" or "--monkey" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at";
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;

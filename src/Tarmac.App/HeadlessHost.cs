@@ -33,6 +33,11 @@ public static class HeadlessHost
             return 0;
         }
 
+        if (options.MonkeyEvents > 0)
+        {
+            return RunMonkey(options, session, rt, frames);
+        }
+
         rt.InputSource = new PointerScript(options, () => rt.ScreenSize);
         for (long i = 0; i < frames && !Application.QuitRequested; i++)
         {
@@ -40,5 +45,40 @@ public static class HeadlessHost
         }
 
         return 0;
+    }
+
+    // The monkey plays until its events are sent. When it makes the game quit, the flow starts again from
+    // its first scene with the progress saved so far (not when recording: a recording is one run).
+    private static int RunMonkey(HostOptions options, Session session, Runtime rt, long frames)
+    {
+        PointerScript? script = options.HasScript ? new PointerScript(options, () => rt.ScreenSize) : null;
+        var monkey = new Monkey(options.MonkeyEvents, options.Seed ?? 1, () => rt.ScreenSize, Monkey.BalanceKeys, script);
+        rt.InputSource = monkey;
+        for (long i = 0; i < frames && !monkey.Done; i++)
+        {
+            if (Application.QuitRequested)
+            {
+                if (Program.Signalled || options.RecordFile != null)
+                {
+                    break;
+                }
+
+                Log.Info($"monkey: the game quit in scene '{SceneManager.ActiveScene.Name}'; starting the {options.Flow} flow again");
+                Application.ResetQuit();
+                Runtime? again = session.Start(options.Flow!);
+                if (again == null)
+                {
+                    break;
+                }
+
+                rt = again;
+                rt.InputSource = monkey;
+            }
+
+            rt.Tick(FrameSeconds);
+        }
+
+        monkey.Finish();
+        return session.ExitCode;
     }
 }

@@ -12,7 +12,12 @@ public static class Program
     /// <summary>Exit code for a bad command line.</summary>
     public const int ExitUsage = 2;
 
+    private static volatile bool _signalled;
+
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>True once SIGINT or SIGTERM has asked the run to end.</summary>
+    internal static bool Signalled => _signalled;
 
     /// <summary>
     /// Runs the game with <paramref name="args"/>. Exit codes: 0 done, 1 failure, 2 bad command line,
@@ -59,6 +64,33 @@ public static class Program
             options = options with { Replay = rec, Flow = rec.Flow, Seed = rec.Seed };
         }
 
+        Monkey.ClearActive();
+        _signalled = false;
+        Func<System.Diagnostics.ProcessStartInfo, bool> launcher = Application.Launcher;
+        if (options.MonkeyEvents > 0)
+        {
+            // Random presses reach the web-page buttons too: no browser opens for them.
+            options = options with { Seed = options.Seed ?? 1 };
+            Monkey.BalanceKeys = new[] { "TotalScore", "TotalCoin" };
+            Application.Launcher = psi =>
+            {
+                Log.Info($"monkey: '{string.Join(' ', psi.ArgumentList)}' would open here");
+                return true;
+            };
+        }
+
+        try
+        {
+            return RunSession(options, stderr);
+        }
+        finally
+        {
+            Application.Launcher = launcher;
+        }
+    }
+
+    private static int RunSession(HostOptions options, TextWriter stderr)
+    {
         using var session = new Session(options, stderr);
 
         // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
@@ -101,6 +133,7 @@ public static class Program
         }
 
         context.Cancel = true;
+        _signalled = true;
         Application.Quit();
     }
 }

@@ -79,7 +79,7 @@ public sealed class Session : IDisposable
         }
 
         CloseStore();
-        Determinism.Strict = _options.RecordFile != null || _options.Replay != null;
+        Determinism.Strict = _options.RecordFile != null || _options.Replay != null || _options.MonkeyEvents > 0;
         if (_options.Replay is InputRecording replay)
         {
             // A replay plays on a copy of the progress the recording started from: nothing saved is touched.

@@ -123,6 +123,13 @@ public static class WindowHost
         // Scripted input (--press, --hold, --key, --drag, --touch) acts in a window as headless, over the real input.
         Runtime live = rt;
         rt.InputSource = options.HasScript ? new Tarmac.Engine.Hosting.PointerScript(options, () => live.ScreenSize, input) : input;
+        Monkey? monkey = null;
+        if (options.MonkeyEvents > 0)
+        {
+            monkey = new Monkey(options.MonkeyEvents, options.Seed ?? 1, () => live.ScreenSize, Monkey.BalanceKeys, rt.InputSource);
+            rt.InputSource = monkey;
+        }
+
         ReplayInput? replay = options.Replay is { } rec ? new ReplayInput(rec, rt) : null;
         if (replay != null)
         {
@@ -190,11 +197,13 @@ public static class WindowHost
             }
 
             RL.EndDrawing();
-            if ((options.Seconds is double limit && elapsed >= limit) || replay?.Finished == true)
+            if ((options.Seconds is double limit && elapsed >= limit) || replay?.Finished == true || monkey?.Done == true)
             {
                 break;
             }
         }
+
+        monkey?.Finish();
 
         window.Remember();
         return 0;

@@ -50,6 +50,9 @@ public class CommandLineTests
     [InlineData("--headless", "--replay", "run.rec", "--press", "Play@1")]
     [InlineData("--headless", "--replay", "run.rec", "--store", "TotalCoin=5")]
     [InlineData("--flow", "parking", "--record", "")]
+    [InlineData("--headless", "--flow", "parking", "--monkey", "0")]
+    [InlineData("--headless", "--flow", "parking", "--monkey", "many")]
+    [InlineData("--monkey", "10")]
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();

@@ -51,6 +51,9 @@ public sealed record HostOptions
     /// <summary>Values written into the saved progress store before the first scene starts, in order.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> StoreValues { get; init; } = Array.Empty<KeyValuePair<string, int>>();
 
+    /// <summary>Random events for the monkey to send (--monkey), or 0.</summary>
+    public int MonkeyEvents { get; init; }
+
     /// <summary>File to record every frame's input into (--record), or null.</summary>
     public string? RecordFile { get; init; }
 

@@ -26,13 +26,18 @@ public sealed class PointerScript : IInputSource
     private readonly List<KeyHold> _keys = new();
     private readonly IInputSource? _inner;
     private readonly Func<(int Width, int Height)> _screen;
+    private readonly Func<double> _clock;
     private Vector2 _pointer;
 
-    /// <summary>Plays <paramref name="presses"/> against the active scene laid out at <paramref name="screen"/>.</summary>
-    public PointerScript(IEnumerable<ButtonPress> presses, Func<(int Width, int Height)> screen, IInputSource? inner = null)
+    /// <summary>
+    /// Plays <paramref name="presses"/> against the active scene laid out at <paramref name="screen"/>, on
+    /// <paramref name="clock"/> (seconds; unscaled game time unless given).
+    /// </summary>
+    public PointerScript(IEnumerable<ButtonPress> presses, Func<(int Width, int Height)> screen, IInputSource? inner = null, Func<double>? clock = null)
     {
         _screen = screen;
         _inner = inner;
+        _clock = clock ?? (static () => Time.UnscaledNow);
         foreach (ButtonPress p in presses)
         {
             Add(p);
@@ -90,7 +95,7 @@ public sealed class PointerScript : IInputSource
 
     public void Poll(InputState state, float realDelta)
     {
-        double now = Time.UnscaledNow;
+        double now = _clock();
 
         // Keys first, so the inner source's own key pass and its driving input already see them.
         for (int i = _keys.Count - 1; i >= 0; i--)
