@@ -80,6 +80,9 @@ public sealed class Session : IDisposable
 
         CloseStore();
         Determinism.Strict = _options.RecordFile != null || _options.Replay != null || _options.MonkeyEvents > 0;
+        string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
+        Tarmac.Game.Ghosts.GhostFiles.Folder = Path.Combine(folder, "ghosts");
+        Tarmac.Game.Ghosts.GhostFiles.KeepNone = _options.Replay != null; // a replay changes nothing saved
         if (_options.Replay is InputRecording replay)
         {
             // A replay plays on a copy of the progress the recording started from: nothing saved is touched.
@@ -93,7 +96,6 @@ public sealed class Session : IDisposable
         }
         else
         {
-            string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
             try
             {
                 _store = SqliteProgressStore.Open(folder);
@@ -200,6 +202,7 @@ public sealed class Session : IDisposable
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         SceneManager.SceneActivated -= NoteLevel;
         Determinism.Strict = false;
+        Tarmac.Game.Ghosts.GhostFiles.Folder = null;
         CloseStore();
         Log.RemoveSink(Memory);
         if (_file != null)

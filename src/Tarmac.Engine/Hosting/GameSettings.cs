@@ -48,6 +48,13 @@ public sealed class AdSettings
     public string VideoGameId { get; set; } = "tarmac-video";
 }
 
+/// <summary>What the cameras show besides the game.</summary>
+public sealed class CameraSettings
+{
+    /// <summary>Show the ghost of the level's best run beside the player's car.</summary>
+    public bool Ghosts { get; set; } = true;
+}
+
 /// <summary>The settings file's contents (in the user's config folder).</summary>
 public sealed class GameSettings
 {
@@ -59,6 +66,8 @@ public sealed class GameSettings
     public PageSettings Pages { get; set; } = new();
 
     public AdSettings Ads { get; set; } = new();
+
+    public CameraSettings Camera { get; set; } = new();
 
     /// <summary>The flow the launcher offered last ("parking" or "stunt"), or empty.</summary>
     public string LastFlow { get; set; } = string.Empty;

@@ -79,6 +79,11 @@ public static class StuntGamePlayScene
 
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
+        var ghost = scene.Create("Ghost").AddComponent<Tarmac.Game.Ghosts.GhostRun>();
+        ghost.Player = carObj;
+        ghost.Flow = "stunt";
+        ghost.LevelHook = static () => MenuManager.LevelNo + 1;
+        ghost.CompletedHook = static () => gameplay.complete;
 
         UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style);
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style);
