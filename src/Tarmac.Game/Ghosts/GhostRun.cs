@@ -75,7 +75,18 @@ public sealed class GhostRun : Behaviour
         _best = InputRecording.Load(file, out string? error);
         if (_best == null || _best.Poses.Count == 0 || _best.LevelTime <= 0)
         {
-            Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; it is left as it is and no ghost is shown");
+            // Kept aside, never deleted; the level's next completed run becomes its ghost.
+            string aside = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            try
+            {
+                File.Move(file, aside, overwrite: true);
+                Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; moved it to '{aside}', no ghost this time");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; it cannot be moved aside ({ex.Message}), no ghost this time");
+            }
+
             _best = null;
             return;
         }
