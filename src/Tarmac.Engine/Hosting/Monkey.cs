@@ -187,15 +187,17 @@ public sealed class Monkey : IInputSource
         else
         {
             kind = "drive";
+            // Mostly forward and mostly straight, and for a while: random driving that gets somewhere
+            // reaches the ramps, hurdles and finishes of the courses.
             _drive = new DriveInput
             {
-                Throttle = (float)_random.NextDouble(),
-                Brake = _random.Next(4) == 0 ? (float)_random.NextDouble() : 0f,
-                Steer = (float)((_random.NextDouble() * 2) - 1),
-                Handbrake = _random.Next(8) == 0,
-                Boost = _random.Next(5) == 0,
+                Throttle = 0.3f + (0.7f * (float)_random.NextDouble()),
+                Brake = _random.Next(6) == 0 ? (float)_random.NextDouble() : 0f,
+                Steer = (float)((_random.NextDouble() - 0.5) * (_random.Next(3) == 0 ? 2.0 : 0.3)),
+                Handbrake = _random.Next(10) == 0,
+                Boost = _random.Next(4) == 0,
             };
-            _driveUntil = now + 0.2 + (_random.NextDouble() * 3);
+            _driveUntil = now + 0.5 + (_random.NextDouble() * 8);
         }
 
         Sent++;
