@@ -184,7 +184,7 @@ public sealed class Monkey : IInputSource
             kind = "key";
             _script.Add(new KeyHold(Keys[_random.Next(Keys.Length)], now, now + 0.05 + (_random.NextDouble() * 1.5)));
         }
-        else if (roll < 97)
+        else if (roll < 99 || _random.Next(2) == 0)
         {
             kind = "drive";
             // Mostly forward and mostly straight, and for a while: random driving that gets somewhere
@@ -205,7 +205,7 @@ public sealed class Monkey : IInputSource
             // courses' far ends (finishes, hurdles, result screens) are reached too.
             kind = "long drive";
             _drive = new DriveInput { Throttle = 1f, Steer = (float)((_random.NextDouble() - 0.5) * 0.1), Boost = _random.Next(3) == 0 };
-            _driveUntil = now + 10 + (_random.NextDouble() * 25);
+            _driveUntil = now + 8 + (_random.NextDouble() * 14);
             _nextAt = _driveUntil;
         }
 
