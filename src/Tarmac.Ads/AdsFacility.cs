@@ -171,7 +171,14 @@ public sealed class RewardBasedVideoAd
         {
             if (result == ShowResult.Finished)
             {
-                _ = Task.Run(() => RaiseReward(new Reward("coins", 500)));
+                if (Tarmac.Engine.Determinism.Strict)
+                {
+                    RaiseReward(new Reward("coins", 500)); // a replayable run: no worker thread timing
+                }
+                else
+                {
+                    _ = Task.Run(() => RaiseReward(new Reward("coins", 500)));
+                }
             }
         });
         if (shown)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Input;
 using Tarmac.Game.Scenes;
 
 namespace Tarmac.App;
@@ -18,6 +19,12 @@ public static class CommandLine
         "  --seconds S             stop after S seconds of unscaled time",
         "  --press NAME@T          click the active button named NAME at T seconds (repeatable)",
         "  --hold NAME@T1-T2       press the button named NAME at T1 and release it at T2 seconds (repeatable)",
+        "  --key NAME@T1-T2        hold the key NAME (Up, W, Space, Shift, Esc, ...) from T1 to T2 seconds (repeatable)",
+        "  --drag NAME@T1-T2:DX,DY press the control named NAME at T1, move DX,DY pixels, release at T2 (repeatable)",
+        "  --touch X,Y@T1-T2       hold a finger at screen pixel X,Y from T1 to T2 seconds (repeatable)",
+        "  --record FILE           record every frame's input, with flow, level, seed and version, into FILE",
+        "  --replay FILE           play a recording back (its flow, seed, saved progress and input)",
+        "  --monkey N              send N random events (with --seed) and report what went wrong, then stop",
         "  --store KEY=VALUE       write an integer into the saved progress before the first scene (repeatable)",
         "  --report FILE           write a JSON report of the run to FILE at exit",
         "  --data-dir DIR          keep saved progress in DIR/<flow>/ instead of the user's data folder",
@@ -36,7 +43,11 @@ public static class CommandLine
         var o = new HostOptions();
         var presses = new List<ButtonPress>();
         var stores = new List<KeyValuePair<string, int>>();
+        var keys = new List<KeyHold>();
+        var drags = new List<ControlDrag>();
+        var touches = new List<PointTouch>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -59,7 +70,8 @@ public static class CommandLine
                 return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             }
 
-            bool repeatable = name is "--press" or "--hold" or "--store";
+            given.Add(name);
+            bool repeatable = name is "--press" or "--hold" or "--store" or "--key" or "--drag" or "--touch";
             if (!repeatable && !seen.Add(name))
             {
                 return Fail($"{name} is given more than once");
@@ -126,6 +138,38 @@ public static class CommandLine
                     break;
                 case "--store":
                     error = ParseStore(value, stores);
+                    break;
+                case "--record":
+                case "--replay":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        error = $"{name} needs a file name";
+                    }
+                    else
+                    {
+                        o = name == "--record" ? o with { RecordFile = value } : o with { ReplayFile = value };
+                    }
+
+                    break;
+                case "--monkey":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 100_000_000)
+                    {
+                        o = o with { MonkeyEvents = n };
+                    }
+                    else
+                    {
+                        error = $"--monkey: '{value}' is not a number of events from 1 to 100000000";
+                    }
+
+                    break;
+                case "--key":
+                    error = ParseKey(value, keys);
+                    break;
+                case "--drag":
+                    error = ParseDrag(value, drags);
+                    break;
+                case "--touch":
+                    error = ParseTouch(value, touches);
                     break;
                 case "--report":
                     if (string.IsNullOrWhiteSpace(value))
@@ -209,7 +253,21 @@ public static class CommandLine
             return Fail("--fullscreen and --windowed cannot both be given");
         }
 
-        if (o.Headless && o.Flow == null)
+        if (o.MonkeyEvents > 0 && o.Flow == null)
+        {
+            return Fail("--monkey needs --flow");
+        }
+
+        if (o.ReplayFile != null)
+        {
+            string[] clash = new[] { "--monkey", "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed" }.Where(given.Contains).ToArray();
+            if (clash.Length > 0)
+            {
+                return Fail($"--replay takes its input, seed and saved progress from the recording; drop {string.Join(", ", clash)}");
+            }
+        }
+
+        if (o.Headless && o.Flow == null && o.ReplayFile == null)
         {
             return Fail("--headless needs --flow");
         }
@@ -224,13 +282,13 @@ public static class CommandLine
             return Fail("--screenshot needs a window; drop --headless");
         }
 
-        return new ParseResult(o with { Presses = presses, StoreValues = stores }, null);
+        return new ParseResult(o with { Presses = presses, StoreValues = stores, KeyHolds = keys, Drags = drags, Touches = touches }, null);
     }
 
     private static ParseResult Fail(string error) => new(null, error);
 
     private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level" or "--autopilot";
+        or "--key" or "--drag" or "--touch" or "--record" or "--replay" or "--monkey" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level" or "--autopilot";
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;
@@ -270,6 +328,125 @@ public static class CommandLine
         }
 
         presses.Add(new ButtonPress(button, t1, t2));
+        return null;
+    }
+
+    /// <summary>Key names as the controls table writes them.</summary>
+    private static readonly (string Name, Key Key)[] KeyNames =
+    {
+        ("Up", Key.Up), ("Down", Key.Down), ("Left", Key.Left), ("Right", Key.Right),
+        ("W", Key.W), ("A", Key.A), ("S", Key.S), ("D", Key.D),
+        ("Space", Key.Space), ("Shift", Key.LeftShift), ("Esc", Key.Escape), ("Enter", Key.Enter),
+        ("F3", Key.F3), ("F11", Key.F11), ("F12", Key.F12), ("P", Key.P), ("R", Key.R), ("C", Key.C),
+    };
+
+    /// <summary>The key named <paramref name="name"/> (any case), or null.</summary>
+    public static Key? KeyNamed(string name)
+    {
+        foreach ((string n, Key k) in KeyNames)
+        {
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return k;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Splits "WHAT@T1-T2" into its parts; an error line when it is not that shape.</summary>
+    private static string? SplitInterval(string opt, string shape, string value, out string what, out double t1, out double t2)
+    {
+        what = string.Empty;
+        t1 = t2 = 0;
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || at == value.Length - 1)
+        {
+            return $"{opt}: '{value}' is not {shape}";
+        }
+
+        what = value[..at];
+        string time = value[(at + 1)..];
+        int dash = time.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !TrySeconds(time[..dash], out t1) || !TrySeconds(time[(dash + 1)..], out t2))
+        {
+            return $"{opt}: '{time}' in '{value}' is not T1-T2 in seconds";
+        }
+
+        return t2 <= t1 ? $"{opt}: the release time must come after the press time in '{value}'" : null;
+    }
+
+    private static bool TryPair(string s, out System.Numerics.Vector2 v)
+    {
+        v = default;
+        string[] parts = s.Split(',');
+        const NumberStyles Style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+        if (parts.Length == 2 &&
+            float.TryParse(parts[0], Style, CultureInfo.InvariantCulture, out float x) &&
+            float.TryParse(parts[1], Style, CultureInfo.InvariantCulture, out float y) &&
+            float.IsFinite(x) && float.IsFinite(y) && Math.Abs(x) <= 100000 && Math.Abs(y) <= 100000)
+        {
+            v = new System.Numerics.Vector2(x, y);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static string? ParseKey(string value, List<KeyHold> keys)
+    {
+        string? error = SplitInterval("--key", "NAME@T1-T2", value, out string name, out double t1, out double t2);
+        if (error != null)
+        {
+            return error;
+        }
+
+        if (KeyNamed(name) is not Key key)
+        {
+            return $"--key: unknown key '{name}' (choose {string.Join(", ", KeyNames.Select(k => k.Name))})";
+        }
+
+        keys.Add(new KeyHold(key, t1, t2));
+        return null;
+    }
+
+    private static string? ParseDrag(string value, List<ControlDrag> drags)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0)
+        {
+            return $"--drag: '{value}' is not NAME@T1-T2:DX,DY";
+        }
+
+        string? error = SplitInterval("--drag", "NAME@T1-T2:DX,DY", value[..colon], out string name, out double t1, out double t2);
+        if (error != null)
+        {
+            return error;
+        }
+
+        if (!TryPair(value[(colon + 1)..], out var by))
+        {
+            return $"--drag: '{value[(colon + 1)..]}' in '{value}' is not DX,DY in pixels";
+        }
+
+        drags.Add(new ControlDrag(name, t1, t2, by));
+        return null;
+    }
+
+    private static string? ParseTouch(string value, List<PointTouch> touches)
+    {
+        string? error = SplitInterval("--touch", "X,Y@T1-T2", value, out string point, out double t1, out double t2);
+        if (error != null)
+        {
+            return error;
+        }
+
+        if (!TryPair(point, out var p) || p.X < 0 || p.Y < 0)
+        {
+            return $"--touch: '{point}' in '{value}' is not X,Y in screen pixels";
+        }
+
+        touches.Add(new PointTouch(p, t1, t2));
         return null;
     }
 

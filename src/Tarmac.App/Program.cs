@@ -9,7 +9,12 @@ namespace Tarmac.App;
 /// <summary>The executable: reads the command line and runs the game in a window or headless.</summary>
 public static class Program
 {
+    private static volatile bool _signalled;
+
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>True once SIGINT or SIGTERM has asked the run to end.</summary>
+    internal static bool Signalled => _signalled;
 
     /// <summary>Runs the game with <paramref name="args"/>; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -34,6 +39,57 @@ public static class Program
         }
 
         var options = parsed.Options;
+        if (options.ReplayFile != null)
+        {
+            // A recording that cannot be played exactly is refused with one line, before anything starts.
+            InputRecording? rec = InputRecording.Load(options.ReplayFile, out string? why);
+            if (rec != null && rec.Version != InputRecording.CurrentVersion)
+            {
+                why = $"the recording '{options.ReplayFile}' was made by version {rec.Version} of the game; this is version {InputRecording.CurrentVersion}";
+                rec = null;
+            }
+            else if (rec != null && options.Flow != null && options.Flow != rec.Flow)
+            {
+                why = $"the recording '{options.ReplayFile}' is of the {rec.Flow} flow, not {options.Flow}";
+                rec = null;
+            }
+
+            if (rec == null)
+            {
+                stderr.WriteLine($"tarmac: {why}");
+                return ExitCodes.Usage;
+            }
+
+            options = options with { Replay = rec, Flow = rec.Flow, Seed = rec.Seed };
+        }
+
+        Monkey.ClearActive();
+        _signalled = false;
+        Func<System.Diagnostics.ProcessStartInfo, bool> launcher = Application.Launcher;
+        if (options.MonkeyEvents > 0)
+        {
+            // Random presses reach the web-page buttons too: no browser opens for them.
+            options = options with { Seed = options.Seed ?? 1 };
+            Monkey.BalanceKeys = new[] { "TotalScore", "TotalCoin" };
+            Application.Launcher = psi =>
+            {
+                Log.Info($"monkey: '{string.Join(' ', psi.ArgumentList)}' would open here");
+                return true;
+            };
+        }
+
+        try
+        {
+            return RunSession(options, stderr);
+        }
+        finally
+        {
+            Application.Launcher = launcher;
+        }
+    }
+
+    private static int RunSession(HostOptions options, TextWriter stderr)
+    {
         using var session = new Session(options, stderr);
 
         // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
@@ -53,6 +109,11 @@ public static class Program
         if (session.ExitCode != ExitCodes.Done)
         {
             code = session.ExitCode;
+        }
+
+        if (options.RecordFile != null && session.Runtime != null && !session.SaveRecording(options.RecordFile, stderr) && code == ExitCodes.Done)
+        {
+            code = ExitCodes.Failure;
         }
 
         // Every stop writes the report it was asked for, those before the flow started included.
@@ -91,6 +152,7 @@ public static class Program
         }
 
         context.Cancel = true;
+        _signalled = true;
         Application.Quit();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Game.State;
 
 namespace Tarmac.App;
@@ -110,6 +111,45 @@ public static class RunReport
             w.WriteStartObject("player");
             WriteVector(w, "position", player.Position);
             WriteVector(w, "euler", player.EulerAngles);
+            System.Numerics.Quaternion q = player.Rotation;
+            w.WriteStartObject("rotation");
+            WriteFloat(w, "x", q.X);
+            WriteFloat(w, "y", q.Y);
+            WriteFloat(w, "z", q.Z);
+            WriteFloat(w, "w", q.W);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        if (Monkey.Active is Monkey m)
+        {
+            w.WriteStartObject("monkey");
+            w.WriteNumber("events", m.Events);
+            w.WriteNumber("sent", m.Sent);
+            w.WriteNumber("seed", m.Seed);
+            w.WriteNumber("seconds", m.Seconds);
+            w.WriteStartObject("byKind");
+            foreach (var kv in m.ByKind)
+            {
+                w.WriteNumber(kv.Key, kv.Value);
+            }
+
+            w.WriteEndObject();
+            w.WriteNumber("errorLines", m.ErrorLines);
+            w.WriteStartArray("scenes");
+            foreach (string s in m.Scenes)
+            {
+                w.WriteStringValue(s);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("problems");
+            foreach (string p in m.Problems)
+            {
+                w.WriteStringValue(p);
+            }
+
+            w.WriteEndArray();
             w.WriteEndObject();
         }
 

@@ -80,29 +80,57 @@ public sealed class Session : IDisposable
         }
 
         CloseStore();
+        Determinism.Strict = _options.RecordFile != null || _options.Replay != null || _options.MonkeyEvents > 0;
         string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
-        try
+        Tarmac.Game.Ghosts.GhostFiles.Folder = Path.Combine(folder, "ghosts");
+        Tarmac.Game.Ghosts.GhostFiles.KeepNone = _options.Replay != null; // a replay changes nothing saved
+        if (_options.Replay is InputRecording replay)
         {
-            _store = SqliteProgressStore.Open(folder);
+            // A replay plays on a copy of the progress the recording started from: nothing saved is touched.
+            var copy = new MemoryProgressStore();
+            foreach (var kv in replay.Store)
+            {
+                copy.SetInt(kv.Key, kv.Value);
+            }
+
+            SaveStore.Current = copy;
         }
-        catch (StoreUnavailableException ex)
+        else
         {
-            return Fail(ExitCodes.StoreUnavailable, ex.Message);
-        }
-        catch (StoreInUseException ex)
-        {
-            return Fail(ExitCodes.DataFolderInUse, ex.Message);
+            try
+            {
+                _store = SqliteProgressStore.Open(folder);
+            }
+            catch (StoreUnavailableException ex)
+            {
+                return Fail(ExitCodes.StoreUnavailable, ex.Message);
+            }
+            catch (StoreInUseException ex)
+            {
+                return Fail(ExitCodes.DataFolderInUse, ex.Message);
+            }
+
+            SaveStore.Current = _store;
+            foreach (var kv in _options.StoreValues)
+            {
+                _store.SetInt(kv.Key, kv.Value);
+            }
         }
 
-        SaveStore.Current = _store;
-        foreach (var kv in _options.StoreValues)
+        int? seed = _options.Seed;
+        if (seed == null && _options.RecordFile != null)
         {
-            _store.SetInt(kv.Key, kv.Value);
+            seed = Environment.TickCount; // a recording needs its seed to be known
         }
 
-        if (_options.Seed is int seed)
+        if (seed is int s)
         {
-            Rng.Seed(seed);
+            Rng.Seed(s);
+        }
+
+        if (_options.RecordFile != null)
+        {
+            Recording = new InputRecording { Flow = flow, Seed = seed ?? 0, StartLevel = _options.Level ?? 0, Store = new SortedDictionary<string, int>(SaveStore.Current.Snapshot().ToDictionary(), StringComparer.Ordinal) };
         }
 
         SharedState.ResetAll();
@@ -116,10 +144,12 @@ public sealed class Session : IDisposable
 
         Flow = flow;
         Time.Reset(); // lines logged before the first frame carry this launch's clock
-        Log.Info($"starting the {flow} flow; saved progress in '{_store.Path}'");
-        // The flow's launch scene (the parking splash stands last and opens once), or the chosen level.
+        Log.Info(_store != null ? $"starting the {flow} flow; saved progress in '{_store.Path}'" : $"replaying the {flow} flow on a copy of the recorded saved progress");
+        // The flow's launch scene (the parking splash stands last and opens once), or the chosen level
+        // (a replay starts where its recording did).
         int first = Math.Clamp(list.LaunchIndex, 0, Math.Max(0, list.Count - 1));
-        if (_options.Level is int level)
+        int? startLevel = _options.Replay is InputRecording started ? (started.StartLevel > 0 ? started.StartLevel : null) : _options.Level;
+        if (startLevel is int level)
         {
             first = Flows.ChooseLevel(flow, level);
             if (first < 0)
@@ -131,6 +161,13 @@ public sealed class Session : IDisposable
         }
 
         Runtime = new Runtime(list);
+        if (Recording is InputRecording rec)
+        {
+            Runtime live = Runtime;
+            Runtime.InputPolled += () => rec.Capture(InputState.Current, Time.UnscaledDelta, live.ScreenSize);
+            SceneManager.SceneActivated += NoteLevel;
+        }
+
         if (_options.Autopilot)
         {
             Autopilot = new AutoDriver(quitWhenDone: _options.Headless);
@@ -141,6 +178,46 @@ public sealed class Session : IDisposable
         return Runtime;
     }
 
+    /// <summary>The recording being made (--record), or null.</summary>
+    public InputRecording? Recording { get; private set; }
+
+    /// <summary>Writes the recording made by this run, noting the level it ended in. False, with an error line, on failure.</summary>
+    public bool SaveRecording(string path, TextWriter stderr)
+    {
+        if (Recording == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            Recording.Save(path);
+            Log.Info($"recorded {Recording.Frames.Count} frames into '{path}'");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"tarmac: cannot write the recording '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    // The recording names the level it played (the last one started), as the player counts them.
+    private void NoteLevel(Scene scene)
+    {
+        if (Recording == null || scene.Name != "GamePlay")
+        {
+            return;
+        }
+
+        Recording.Level = Flow switch
+        {
+            "parking" => Tarmac.Game.Flow.LevelSelection1.LevelNo,
+            "stunt" => Tarmac.Game.Flow.MenuManager.LevelNo + 1,
+            _ => 0,
+        };
+    }
+
     /// <summary>Every key and value of the saved progress store in use.</summary>
     public IReadOnlyDictionary<string, int> StoreSnapshot() => SaveStore.Current.Snapshot();
 
@@ -149,6 +226,9 @@ public sealed class Session : IDisposable
     {
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        SceneManager.SceneActivated -= NoteLevel;
+        Determinism.Strict = false;
+        Tarmac.Game.Ghosts.GhostFiles.Folder = null;
         CloseStore();
         Log.RemoveSink(Memory);
         if (_file != null)

@@ -117,9 +117,22 @@ public static class WindowHost
         }
 
         RL.SetWindowTitle(Title(flow));
-        // Scripted presses (--press, --hold) act through the pointer in a window too, over the real input.
+        // Scripted input (--press, --hold, --key, --drag, --touch) acts in a window as headless, over the real input.
         Runtime live = rt;
-        rt.InputSource = options.Presses.Count > 0 ? new Tarmac.Engine.Hosting.PointerScript(options.Presses, () => live.ScreenSize, input) : input;
+        rt.InputSource = options.HasScript ? new Tarmac.Engine.Hosting.PointerScript(options, () => live.ScreenSize, input) : input;
+        Monkey? monkey = null;
+        if (options.MonkeyEvents > 0)
+        {
+            monkey = new Monkey(options.MonkeyEvents, options.Seed ?? 1, () => live.ScreenSize, Monkey.BalanceKeys, rt.InputSource);
+            rt.InputSource = monkey;
+        }
+
+        ReplayInput? replay = options.Replay is { } rec ? new ReplayInput(rec, rt) : null;
+        if (replay != null)
+        {
+            rt.InputSource = replay; // a replay plays its recorded frames, at their recorded lengths
+        }
+
         bool f3 = false, f11 = false, f12 = false;
         rt.InputPolled += () =>
         {
@@ -135,7 +148,7 @@ public static class WindowHost
         {
             frameNo++;
             BeforeFrame?.Invoke(frameNo, input);
-            float dt = screenshotRun ? 1f / 60f : RL.GetFrameTime();
+            float dt = replay != null ? replay.NextFrameSeconds : screenshotRun ? 1f / 60f : RL.GetFrameTime();
             applied.Update();
 
             // Without focus the game pauses itself (a level shows its pause panel) and the sound fades out.
@@ -166,7 +179,7 @@ public static class WindowHost
 
             bool userShot = f12;
             f3 = f11 = f12 = false;
-            bool timedShot = screenshotRun && elapsed + 1e-6 >= screenshotAt;
+            bool timedShot = screenshotRun && (elapsed + 1e-6 >= screenshotAt || replay?.Finished == true);
             Scene scene = SceneManager.ActiveScene;
             frame.Audio.Update(scene);
 
@@ -191,11 +204,13 @@ public static class WindowHost
             }
 
             RL.EndDrawing();
-            if (options.Seconds is double limit && elapsed >= limit)
+            if ((options.Seconds is double limit && elapsed >= limit) || replay?.Finished == true || monkey?.Done == true)
             {
                 break;
             }
         }
+
+        monkey?.Finish();
 
         window.Remember();
         Application.Focused = true;

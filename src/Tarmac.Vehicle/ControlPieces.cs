@@ -34,6 +34,9 @@ internal static class ControlScreen
 {
     public static (int Width, int Height) Size => Runtime.Current?.ScreenSize ?? (1280, 720);
 
+    /// <summary>Whether finger <paramref name="finger"/> (0 the pointer) is on the screen and down.</summary>
+    public static bool FingerDown(int finger) => InputState.Current.TryGetFinger(finger, out _, out bool down) && down;
+
     /// <summary>Centre (screen pixels) and canvas scale of a laid-out element, or null when it is not shown.</summary>
     public static (Vector2 Center, float Scale, float HalfWidth)? Place(GameObject go)
     {
@@ -51,9 +54,10 @@ internal static class ControlScreen
 /// A steering wheel you drag round: while the pointer holds it, its turn follows the pointer's angle
 /// around the wheel's centre (up to <see cref="MaxAngle"/> either way); released, it springs back.
 /// </summary>
-public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPointerReleaseHandler
+public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IDragStart
 {
     private float _lastPointerAngle;
+    private int _finger;
 
     /// <summary>Most turn either way, degrees (full steering lock).</summary>
     public float MaxAngle = 150f;
@@ -73,10 +77,14 @@ public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPoi
     public void OnPointerPress()
     {
         Held = true;
+        _finger = UiSystem.PressingFinger;
         _lastPointerAngle = PointerAngle() ?? 0f;
     }
 
     public void OnPointerRelease() => Held = false;
+
+    /// <summary>A hand takes the wheel at the top of its rim, so a sideways drag turns it.</summary>
+    public Vector2 DragStart(UiItem item) => item.Center - new Vector2(0f, item.Height * 0.4f);
 
     protected override void OnDisabled()
     {
@@ -93,7 +101,12 @@ public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPoi
             return null;
         }
 
-        Vector2 d = InputState.Current.PointerPosition - center;
+        if (!InputState.Current.TryGetFinger(_finger, out Vector2 p, out _))
+        {
+            return null;
+        }
+
+        Vector2 d = p - center;
         if (d.LengthSquared() < 16f)
         {
             return null;
@@ -105,7 +118,7 @@ public sealed class SteeringWheelControl : Behaviour, IPointerPressHandler, IPoi
 
     protected override void OnFrame()
     {
-        if (Held && InputState.Current.PointerDown)
+        if (Held && ControlScreen.FingerDown(_finger))
         {
             float? a = PointerAngle();
             if (a is float now)
@@ -148,10 +161,16 @@ public sealed class JoystickControl : Behaviour, IPointerPressHandler, IPointerR
     /// <summary>Stick position, −1 … 1 each way (y up).</summary>
     public Vector2 Value { get; private set; }
 
+    private int _finger;
+
     /// <summary>Held by the pointer now.</summary>
     public bool Held { get; private set; }
 
-    public void OnPointerPress() => Held = true;
+    public void OnPointerPress()
+    {
+        Held = true;
+        _finger = UiSystem.PressingFinger;
+    }
 
     public void OnPointerRelease() => Held = false;
 
@@ -164,9 +183,9 @@ public sealed class JoystickControl : Behaviour, IPointerPressHandler, IPointerR
 
     protected override void OnFrame()
     {
-        if (Held && InputState.Current.PointerDown && ControlScreen.Place(GameObject) is var (center, scale, _))
+        if (Held && InputState.Current.TryGetFinger(_finger, out Vector2 p, out bool down) && down && ControlScreen.Place(GameObject) is var (center, scale, _))
         {
-            Vector2 d = InputState.Current.PointerPosition - center;
+            Vector2 d = p - center;
             Vector2 v = new(d.X, -d.Y);
             v /= MathF.Max(1f, Travel * scale);
             if (v.LengthSquared() > 1f)
@@ -219,7 +238,13 @@ public sealed class TiltControl : Behaviour, IPointerPressHandler, IPointerRelea
     /// <summary>Extra tilt fed by the keyboard (−1 … 1), set by the controls each frame.</summary>
     public float KeyboardTilt { get; set; }
 
-    public void OnPointerPress() => Held = true;
+    private int _finger;
+
+    public void OnPointerPress()
+    {
+        Held = true;
+        _finger = UiSystem.PressingFinger;
+    }
 
     public void OnPointerRelease() => Held = false;
 
@@ -231,10 +256,10 @@ public sealed class TiltControl : Behaviour, IPointerPressHandler, IPointerRelea
 
     protected override void OnFrame()
     {
-        if (Held && InputState.Current.PointerDown)
+        if (Held && InputState.Current.TryGetFinger(_finger, out Vector2 p, out bool down) && down)
         {
             var size = ControlScreen.Size;
-            float off = InputState.Current.PointerPosition.X - (size.Width / 2f);
+            float off = p.X - (size.Width / 2f);
             Tilt = Math.Clamp(off / MathF.Max(1f, size.Width * FullTiltShare), -1f, 1f);
         }
         else

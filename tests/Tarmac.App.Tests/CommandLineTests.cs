@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tarmac.Engine.Input;
 using Tarmac.Engine.Hosting;
 
 namespace Tarmac.App.Tests;
@@ -40,6 +42,23 @@ public class CommandLineTests
     [InlineData("--flow", "sample", "--level", "3")]
     [InlineData("--level", "3")]
     [InlineData("--flow", "stunt", "--autopilot=yes")]
+    [InlineData("--flow", "parking", "--key", "Up@1")]
+    [InlineData("--flow", "parking", "--key", "Throttle@1-2")]
+    [InlineData("--flow", "parking", "--key", "Up@3-2")]
+    [InlineData("--flow", "parking", "--drag", "SteeringWheel@1-2")]
+    [InlineData("--flow", "parking", "--drag", "SteeringWheel@1-2:40")]
+    [InlineData("--flow", "parking", "--drag", "SteeringWheel@1-2:left,0")]
+    [InlineData("--flow", "parking", "--drag", "@1-2:40,0")]
+    [InlineData("--flow", "parking", "--touch", "640@1-2")]
+    [InlineData("--flow", "parking", "--touch", "-5,10@1-2")]
+    [InlineData("--flow", "parking", "--touch", "640,360@2")]
+    [InlineData("--headless", "--replay", "run.rec", "--record", "again.rec")]
+    [InlineData("--headless", "--replay", "run.rec", "--press", "Play@1")]
+    [InlineData("--headless", "--replay", "run.rec", "--store", "TotalCoin=5")]
+    [InlineData("--flow", "parking", "--record", "")]
+    [InlineData("--headless", "--flow", "parking", "--monkey", "0")]
+    [InlineData("--headless", "--flow", "parking", "--monkey", "many")]
+    [InlineData("--monkey", "10")]
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();
@@ -70,6 +89,21 @@ public class CommandLineTests
         Assert.False(o.Fullscreen);
         Assert.Equal(4, o.ScreenshotAt);
         Assert.Equal((12, true), (o.Level, o.Autopilot));
+    }
+
+    [Fact]
+    public void KeysDragsAndTouchesAreReadWithTheirIntervals()
+    {
+        HostOptions o = CommandLine.Parse(new[]
+        {
+            "--flow", "parking", "--key", "Up@1-4", "--key", "shift@2-2.5", "--key", "Esc@5-5.1",
+            "--drag", "SteeringWheel@1-2:-120.5,8", "--touch", "640,360@0.5-1", "--hold", "Gas@1-3", "--hold", "Brake@1-3",
+        }).Options!;
+        Assert.Equal(new[] { new KeyHold(Key.Up, 1, 4), new KeyHold(Key.LeftShift, 2, 2.5), new KeyHold(Key.Escape, 5, 5.1) }, o.KeyHolds);
+        Assert.Equal(new[] { new ControlDrag("SteeringWheel", 1, 2, new Vector2(-120.5f, 8)) }, o.Drags);
+        Assert.Equal(new[] { new PointTouch(new Vector2(640, 360), 0.5, 1) }, o.Touches);
+        Assert.Equal(2, o.Presses.Count);
+        Assert.True(o.HasScript);
     }
 
     [Fact]

@@ -158,6 +158,7 @@ public sealed class InputState
     private readonly List<Touch> _touches = new(4);
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _held = new();
     private Vector2 _framePointerPosition;
     private bool _framePointerDown;
 
@@ -229,8 +230,48 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Adds a further touch (real touch screens, tests).</summary>
+    /// <summary>Adds a further touch (real touch screens, scripts, tests).</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    /// <summary>Removes the touch with id <paramref name="id"/> (a scripted finger lifted on an earlier frame).</summary>
+    public void RemoveTouch(int id)
+    {
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            if (_touches[i].Id == id)
+            {
+                _touches.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the finger <paramref name="id"/> is this frame and whether it is still down (0 is the pointer).
+    /// False when no such touch is on the screen.
+    /// </summary>
+    public bool TryGetFinger(int id, out Vector2 position, out bool down)
+    {
+        if (id == 0)
+        {
+            position = PointerPosition;
+            down = PointerDown;
+            return true;
+        }
+
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Id == id)
+            {
+                position = _touches[i].Position;
+                down = _touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+                return true;
+            }
+        }
+
+        position = default;
+        down = false;
+        return false;
+    }
 
     /// <summary>Removes every touch other than the pointer.</summary>
     public void ClearExtraTouches() => _touches.RemoveAll(static t => t.Id != 0);
@@ -238,7 +279,7 @@ public sealed class InputState
     /// <summary>Sets whether a key is held; a key that goes down counts as pressed this frame.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (down)
+        if (down || _held.Contains(key))
         {
             if (_down.Add(key))
             {
@@ -250,6 +291,54 @@ public sealed class InputState
             _down.Remove(key);
         }
     }
+
+    /// <summary>
+    /// Holds or lets go of a key on behalf of a script, at the raw key level: while held it stays down
+    /// whatever the keyboard reports, and the driving input reads it through the key bindings like a real key.
+    /// </summary>
+    public void HoldKey(Key key, bool held)
+    {
+        if (held)
+        {
+            _held.Add(key);
+        }
+        else
+        {
+            _held.Remove(key);
+        }
+
+        SetKey(key, held);
+    }
+
+    /// <summary>Every key held now, in key order (recordings).</summary>
+    public uint DownMask() => Mask(_down);
+
+    /// <summary>Every key that went down this frame, in key order (recordings).</summary>
+    public uint PressedMask() => Mask(_pressed);
+
+    private static uint Mask(HashSet<Key> keys)
+    {
+        uint m = 0;
+        foreach (Key k in keys)
+        {
+            m |= 1u << (int)k;
+        }
+
+        return m;
+    }
+
+    /// <summary>
+    /// The driving input the held keys give through the key bindings: Up / W throttle, Down / S brake,
+    /// Left / A and Right / D steer, Space handbrake, Shift boost.
+    /// </summary>
+    public DriveInput DriveFromKeys() => new()
+    {
+        Throttle = IsDown(Key.Up) || IsDown(Key.W) ? 1f : 0f,
+        Brake = IsDown(Key.Down) || IsDown(Key.S) ? 1f : 0f,
+        Steer = (IsDown(Key.Right) || IsDown(Key.D) ? 1f : 0f) - (IsDown(Key.Left) || IsDown(Key.A) ? 1f : 0f),
+        Handbrake = IsDown(Key.Space),
+        Boost = IsDown(Key.LeftShift) || IsDown(Key.RightShift),
+    };
 
     /// <summary>Marks a key as pressed this frame without holding it.</summary>
     public void Press(Key key) => _pressed.Add(key);
@@ -267,6 +356,7 @@ public sealed class InputState
         _touches.Clear();
         _down.Clear();
         _pressed.Clear();
+        _held.Clear();
         _framePointerDown = false;
         PointerDown = false;
         PointerPressed = false;

@@ -101,6 +101,11 @@ public static class SceneManager
             _background = op;
         }
 
+        if (Determinism.Strict)
+        {
+            return op; // built on the main thread at the end of this frame (ApplyPending): no thread timing
+        }
+
         var thread = new Thread(() => BuildInBackground(op))
         {
             IsBackground = true,
@@ -168,6 +173,11 @@ public static class SceneManager
 
             Activate(s);
             return;
+        }
+
+        if (bg != null && Determinism.Strict && !bg.ReadyToActivate && !bg.IsDone)
+        {
+            BuildInBackground(bg);
         }
 
         if (bg != null && bg.ReadyToActivate && bg.AllowActivation)

@@ -141,6 +141,15 @@ public interface IPointerPressHandler
     void OnPointerPress();
 }
 
+/// <summary>
+/// A control that a scripted drag grabs somewhere other than its centre (a wheel is taken at its rim).
+/// </summary>
+public interface IDragStart
+{
+    /// <summary>The screen point (pixels) where a drag on the laid-out <paramref name="item"/> starts.</summary>
+    Vector2 DragStart(UiItem item);
+}
+
 /// <summary>Receives the pointer going up after it went down on this object's button.</summary>
 public interface IPointerReleaseHandler
 {

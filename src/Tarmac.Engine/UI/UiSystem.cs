@@ -24,6 +24,7 @@ public static class UiSystem
 {
     private static readonly List<UiItem> Items = new(256);
     private static readonly List<Canvas> Canvases = new(8);
+    private static readonly List<(int Finger, UIButton Button)> FingerPresses = new(4);
     private static UIButton? _pressed;
     private static UIButton? _focused;
     private static int _focusSignature = -1;
@@ -46,6 +47,11 @@ public static class UiSystem
     /// It returns false to keep listening.
     /// </summary>
     public static Func<Key, bool>? KeyCapture { get; set; }
+    /// <summary>
+    /// The finger whose press is being delivered now (0 the pointer, otherwise a touch id), so a control
+    /// that follows its finger (a wheel, a stick) can tell which one holds it.
+    /// </summary>
+    public static int PressingFinger { get; private set; }
 
     /// <summary>Lays out the scene's UI for a screen size; the list is in draw order (later on top) and reused.</summary>
     public static IReadOnlyList<UiItem> Layout(Scene scene, (int Width, int Height) screen)
@@ -226,6 +232,8 @@ public static class UiSystem
             SafeRelease(b, inside: hit == b);
         }
 
+        ProcessFingers(scene, screen, input);
+
         if (keysTaken)
         {
             return;
@@ -252,6 +260,61 @@ public static class UiSystem
                 }
             }
         }
+    }
+
+    // Touches other than the pointer: each finger presses what it lands on and releases it when lifted,
+    // so one finger can hold the gas pedal while another turns the wheel.
+    private static void ProcessFingers(Scene scene, (int Width, int Height) screen, InputState input)
+    {
+        IReadOnlyList<Touch> touches = input.Touches;
+        for (int i = FingerPresses.Count - 1; i >= 0; i--)
+        {
+            (int finger, UIButton b) = FingerPresses[i];
+            if (b.IsDestroyed || b.GameObject.Scene != scene)
+            {
+                FingerPresses.RemoveAt(i);
+                continue;
+            }
+
+            int t = IndexOf(touches, finger);
+            if (t < 0 || touches[t].Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                FingerPresses.RemoveAt(i);
+                bool inside = t >= 0 && touches[t].Phase == TouchPhase.Ended && HitButton(scene, screen, touches[t].Position) == b;
+                SafeRelease(b, inside);
+            }
+        }
+
+        for (int t = 0; t < touches.Count; t++)
+        {
+            Touch touch = touches[t];
+            if (touch.Id == 0 || touch.Phase != TouchPhase.Began)
+            {
+                continue;
+            }
+
+            UIButton? hit = HitButton(scene, screen, touch.Position);
+            if (hit != null)
+            {
+                FingerPresses.Add((touch.Id, hit));
+                PressingFinger = touch.Id;
+                SafeRun(hit, hit.Press);
+                PressingFinger = 0;
+            }
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Touch> touches, int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
@@ -503,5 +566,7 @@ public static class UiSystem
         KeyCapture = null;
         FocusVisible = true;
         _lastHit = null;
+        FingerPresses.Clear();
+        PressingFinger = 0;
     }
 }

@@ -38,6 +38,11 @@ public static class LevelScene
         var gpObj = scene.Create("GamePlay");
         var gp = gpObj.AddComponent<GamePlay>();
         gp.Player = car;
+        var ghost = scene.Create("Ghost").AddComponent<Tarmac.Game.Ghosts.GhostRun>();
+        ghost.Player = car;
+        ghost.Flow = "parking";
+        ghost.LevelHook = static () => Tarmac.Game.Flow.LevelSelection1.LevelNo;
+        ghost.CompletedHook = () => gp.completePanel is { ActiveSelf: true };
         gp.Skyboxes = new[] { ParkingArt.M.SkyDay, ParkingArt.M.SkyDusk };
         AmbientKit.TurnSky(scene, 1f); // turns whichever of the two skies the level picks
         gp.vcpCam = scene.Find("Main Camera")?.GetComponent<Camera>();

@@ -105,6 +105,11 @@ public static class StuntGamePlayScene
         ready.Engine = StuntArt.Sound(carObj, SoundFactory.EngineLoop(), loop: true, volume: 0.35f);
         ready.Body = carObj.Children.FirstOrDefault(static c => c.Name == "Model");
         ready.Controls = controls;
+        var ghost = scene.Create("Ghost").AddComponent<Tarmac.Game.Ghosts.GhostRun>();
+        ghost.Player = carObj;
+        ghost.Flow = "stunt";
+        ghost.LevelHook = static () => MenuManager.LevelNo + 1;
+        ghost.CompletedHook = static () => gameplay.complete;
 
         UiBuilder.IconButton(hud, "pause", IconKind.Pause, () => gp.ButtonFunction("pause"), UiBuilder.TopRight, new Vector2(-20, -20), 76f, style).Focusable = false;
         UiBuilder.IconButton(hud, "changecontrol", IconKind.Gear, gp.changecontrol, UiBuilder.TopRight, new Vector2(-110, -20), 76f, style).Focusable = false;

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Render;
+
+namespace Tarmac.Game.Ghosts;
+
+/// <summary>
+/// Where the best runs are kept: one file per game and level in the data folder's "ghosts" folder. The
+/// host sets the folder; without one no ghost is shown or kept (tests, fixtures). A replay shows the
+/// ghosts but keeps none (<see cref="KeepNone"/>).
+/// </summary>
+public static class GhostFiles
+{
+    /// <summary>The folder of the ghost files, or null.</summary>
+    public static string? Folder { get; set; }
+
+    /// <summary>When true, ghosts are shown but no new best run is written.</summary>
+    public static bool KeepNone { get; set; }
+
+    /// <summary>The ghost file of <paramref name="level"/> of <paramref name="flow"/>.</summary>
+    public static string? PathFor(string flow, int level) =>
+        Folder == null ? null : Path.Combine(Folder, $"{flow}-level{level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)}.ghost");
+}
+
+/// <summary>
+/// Keeps a level's best run as a ghost and shows it. From level start it records where the player's car
+/// is every frame, in level time (scaled game time since the level started, so slow motion and pauses
+/// match); when the level completes faster than the kept best (or none is kept), the run becomes the new
+/// best. While the settings allow ghosts, the best run drives a translucent copy of the car's look beside
+/// the player. The ghost has no collider and takes no part in the game.
+/// </summary>
+public sealed class GhostRun : Behaviour
+{
+    /// <summary>Longest run recorded, seconds of level time (a ghost past this would not be the best anyway).</summary>
+    public const float MaxSeconds = 900f;
+
+    /// <summary>Colour of the ghost (alpha is its opacity).</summary>
+    public static readonly Color Tint = new(0.45f, 0.9f, 1f, 0.5f);
+
+    private readonly List<PoseSample> _path = new();
+    private InputRecording? _best;
+    private GameObject? _ghost;
+    private double _start;
+    private bool _finished;
+    private int _cursor;
+
+    /// <summary>The player's car.</summary>
+    public GameObject? Player;
+
+    /// <summary>The game ("parking" or "stunt").</summary>
+    public string Flow = "parking";
+
+    /// <summary>The level being played, as the player counts them (the scene builder connects it).</summary>
+    public Func<int>? LevelHook;
+
+    /// <summary>True once the level is completed (the scene builder connects the game's flag).</summary>
+    public Func<bool>? CompletedHook;
+
+    /// <summary>The ghost car shown now, or null.</summary>
+    public GameObject? Ghost => _ghost;
+
+    /// <summary>The level time of the kept best run, or null.</summary>
+    public float? BestTime => _best?.LevelTime;
+
+    protected override void OnStart()
+    {
+        _start = Time.Now;
+        string? file = GhostFiles.PathFor(Flow, LevelHook?.Invoke() ?? 0);
+        if (file == null || !File.Exists(file))
+        {
+            return;
+        }
+
+        _best = InputRecording.Load(file, out string? error);
+        if (_best == null || _best.Poses.Count == 0 || _best.LevelTime <= 0)
+        {
+            // Kept aside, never deleted; the level's next completed run becomes its ghost.
+            string aside = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            try
+            {
+                File.Move(file, aside, overwrite: true);
+                Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; moved it to '{aside}', no ghost this time");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; it cannot be moved aside ({ex.Message}), no ghost this time");
+            }
+
+            _best = null;
+            return;
+        }
+
+        if (GameSettings.Current.Camera.Ghosts && Player != null)
+        {
+            _ghost = BuildLook(Player);
+            Follow(0f);
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (Player == null || _finished)
+        {
+            return;
+        }
+
+        float t = (float)(Time.Now - _start);
+        if (t <= MaxSeconds)
+        {
+            _path.Add(new PoseSample(t, Player.Position, Player.Rotation));
+        }
+
+        if (_ghost != null)
+        {
+            Follow(t);
+        }
+
+        if (CompletedHook?.Invoke() == true)
+        {
+            _finished = true;
+            Keep(t);
+        }
+    }
+
+    // A completed run faster than the kept one becomes the level's ghost.
+    private void Keep(float levelTime)
+    {
+        int level = LevelHook?.Invoke() ?? 0;
+        string? file = GhostFiles.PathFor(Flow, level);
+        if (file == null || GhostFiles.KeepNone || levelTime > MaxSeconds || (_best != null && _best.LevelTime <= levelTime))
+        {
+            return;
+        }
+
+        var run = new InputRecording { Flow = Flow, Level = level, LevelTime = levelTime };
+        run.Poses.AddRange(_path);
+        try
+        {
+            run.Save(file);
+            Log.Info($"ghost: level {level}'s best run so far ({levelTime:0.00} s) is kept");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"ghost: cannot keep the best run in '{file}' ({ex.Message})");
+        }
+    }
+
+    private void Follow(float t)
+    {
+        List<PoseSample> path = _best!.Poses;
+        if (_cursor >= path.Count || path[_cursor].Time > t)
+        {
+            _cursor = 0;
+        }
+
+        while (_cursor + 1 < path.Count && path[_cursor + 1].Time <= t)
+        {
+            _cursor++;
+        }
+
+        PoseSample a = path[_cursor];
+        PoseSample b = path[Math.Min(_cursor + 1, path.Count - 1)];
+        float span = b.Time - a.Time;
+        float k = span > 1e-6f ? Math.Clamp((t - a.Time) / span, 0f, 1f) : 0f;
+        _ghost!.Position = Vector3.Lerp(a.Position, b.Position, k);
+        _ghost.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, k);
+    }
+
+    // A copy of what the car looks like (its meshes in their places), translucent, with nothing else of it.
+    private GameObject BuildLook(GameObject car)
+    {
+        var root = GameObject.Scene.Create("GhostCar");
+        Copy(car, root);
+        return root;
+    }
+
+    private static void Copy(GameObject from, GameObject to)
+    {
+        if (from.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true } r)
+        {
+            var mr = to.AddComponent<MeshRenderer>();
+            mr.Mesh = r.Mesh;
+            Material m = r.SharedMaterial.Clone();
+            Color c = m.Color;
+            m.Color = new Color(Math.Min(1f, (c.R * 0.1f) + (Tint.R * 0.9f)), Math.Min(1f, (c.G * 0.1f) + (Tint.G * 0.9f)), Math.Min(1f, (c.B * 0.1f) + (Tint.B * 0.9f)), Tint.A);
+            m.Shading = ShadingKind.Transparent;
+            mr.Material = m;
+            mr.CastShadows = false;
+        }
+
+        foreach (GameObject child in from.Children)
+        {
+            if (!child.ActiveSelf || child.GetComponent<Camera>() != null)
+            {
+                continue;
+            }
+
+            var copy = new GameObject(to, "Ghost" + child.Name) // not found by name in place of the real car's parts
+            {
+                LocalPosition = child.LocalPosition,
+                LocalRotation = child.LocalRotation,
+                LocalScale = child.LocalScale,
+            };
+            Copy(child, copy);
+        }
+    }
+}
