@@ -72,6 +72,7 @@ public static class VehicleKit
         CarController car = root.AddComponent<CarController>();
         CarModel.Build(root, car, body ?? DefaultBodyMaterial());
         CarEffects.Attach(root, car);
+        CarAudio.Attach(root, car);
     }
 
     /// <summary>
