@@ -79,8 +79,12 @@ public sealed class CarAudio : Behaviour
         float share = Math.Clamp((v - low) / (GearTopKmh[gear] - low), 0f, 1f);
         float from = gear == 0 ? IdleRpm : AfterShiftRpm;
         float rpm = from + ((ShiftRpm - from) * share);
-        // A free-revving engine at standstill rises with the throttle alone.
-        rpm = MathF.Max(rpm, IdleRpm + (throttle * 1800f * (1f - share)));
+        // Pulling away, the clutch slips: the revs rise with the throttle before the road speed catches up.
+        if (gear == 0)
+        {
+            rpm = MathF.Max(rpm, IdleRpm + (Math.Clamp(throttle, 0f, 1f) * 1800f));
+        }
+
         return (gear + 1, rpm);
     }
 
