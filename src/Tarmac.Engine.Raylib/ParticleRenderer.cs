@@ -186,7 +186,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                     float sl = side.Length();
                     side = sl > 1e-4f ? side / sl : right;
                     ax = along * MathF.Max(size, speed * e.StreakSeconds);
-                    ay = side * size * 0.25f;
+                    ay = side * size * 0.5f;
                     break;
                 }
 

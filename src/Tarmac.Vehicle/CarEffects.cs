@@ -65,8 +65,8 @@ public sealed class CarEffects : Behaviour
         });
         fx.NitroFlame = Emitter(exhaust, e =>
         {
-            e.Capacity = 96;
-            e.Rate = 90f;
+            e.Capacity = 128;
+            e.Rate = 120f;
             e.Emitting = false;
             e.Direction = -Vector3.UnitZ;
             e.Spread = 0.12f;
@@ -75,8 +75,8 @@ public sealed class CarEffects : Behaviour
             e.InheritVelocity = 0.9f;
             e.LifeMin = 0.1f;
             e.LifeMax = 0.2f;
-            e.SizeStart = 0.55f;
-            e.SizeEnd = 0.15f;
+            e.SizeStart = 0.7f;
+            e.SizeEnd = 0.18f;
             e.ColorStart = new Color(1f, 0.8f, 0.45f, 1f);
             e.ColorEnd = new Color(1f, 0.2f, 0.05f, 0f);
             e.Drag = 0.5f;
@@ -94,9 +94,9 @@ public sealed class CarEffects : Behaviour
             e.SpeedMax = 4f;
             e.LifeMin = 0.25f;
             e.LifeMax = 0.4f;
-            e.SizeStart = 0.06f;
-            e.SizeEnd = 0.04f;
-            e.StreakSeconds = 0.12f;
+            e.SizeStart = 0.22f;
+            e.SizeEnd = 0.16f;
+            e.StreakSeconds = 0.6f;
             e.ColorStart = new Color(0.85f, 0.92f, 1f, 0.55f);
             e.ColorEnd = new Color(0.85f, 0.92f, 1f, 0f);
             e.Drag = 0f;
@@ -115,7 +115,7 @@ public sealed class CarEffects : Behaviour
             e.LifeMax = 2.2f;
             e.SizeStart = 0.5f;
             e.SizeEnd = 2.4f;
-            e.ColorStart = new Color(0.9f, 0.9f, 0.92f, 0.5f);
+            e.ColorStart = new Color(0.9f, 0.9f, 0.92f, 0.38f);
             e.ColorEnd = new Color(0.95f, 0.95f, 0.97f, 0f);
             e.Gravity = new Vector3(0f, 0.35f, 0f);
             e.Drag = 1.2f;
@@ -145,13 +145,13 @@ public sealed class CarEffects : Behaviour
             e.Spread = 1.1f;
             e.SpeedMin = 4f;
             e.SpeedMax = 11f;
-            e.LifeMin = 0.25f;
-            e.LifeMax = 0.6f;
-            e.SizeStart = 0.07f;
-            e.SizeEnd = 0.03f;
-            e.StreakSeconds = 0.03f;
-            e.ColorStart = new Color(1f, 0.9f, 0.55f, 1f);
-            e.ColorEnd = new Color(1f, 0.35f, 0.05f, 0f);
+            e.LifeMin = 0.35f;
+            e.LifeMax = 0.8f;
+            e.SizeStart = 0.3f;
+            e.SizeEnd = 0.08f;
+            e.StreakSeconds = 0.06f;
+            e.ColorStart = new Color(1f, 0.8f, 0.35f, 1f);
+            e.ColorEnd = new Color(1f, 0.3f, 0.02f, 0f);
             e.Gravity = new Vector3(0f, -9.81f, 0f);
             e.Drag = 0.4f;
             e.Blend = ParticleBlend.Additive;
@@ -202,7 +202,7 @@ public sealed class CarEffects : Behaviour
             {
                 if (slip > MarkSlip)
                 {
-                    Marks.Add(i, contact, up, Math.Clamp((slip - MarkSlip) / 6f, 0.25f, 1f));
+                    Marks.Add(i, contact, up, Math.Clamp(0.55f + ((slip - MarkSlip) / 8f), 0.55f, 1f));
                 }
                 else
                 {
@@ -213,7 +213,7 @@ public sealed class CarEffects : Behaviour
             if (Smoke != null && slip > SmokeSlip)
             {
                 // Puffs a second grow with the slide; carried fractionally so a light skid still smokes.
-                float rate = MathF.Min(40f, (slip - SmokeSlip) * 6f + 8f);
+                float rate = MathF.Min(24f, ((slip - SmokeSlip) * 3f) + 5f);
                 Emit(Smoke, rate * dt, contact + (up * 0.15f), up);
             }
 
@@ -265,7 +265,7 @@ public sealed class CarEffects : Behaviour
             return;
         }
 
-        int count = Math.Min(60, (int)((impact - SparkSpeed) * SparksPerMs) + 8);
-        Sparks.Burst(count, collision.Point, collision.Normal + (MathUtil.Up * 0.6f));
+        int count = Math.Min(Sparks.Capacity / 2, (int)((impact - SparkSpeed) * SparksPerMs) + 24);
+        Sparks.Burst(count, collision.Point, (collision.Normal * 0.6f) + (MathUtil.Up * 1.2f));
     }
 }

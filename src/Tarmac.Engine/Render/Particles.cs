@@ -371,7 +371,7 @@ public sealed class SkidMarks : Behaviour
     public float FadeSeconds = 14f;
 
     /// <summary>Colour of a fresh, full-strength mark.</summary>
-    public Color Color = new(0.05f, 0.05f, 0.05f, 0.6f);
+    public Color Color = new(0.04f, 0.04f, 0.045f, 0.8f);
 
     /// <summary>Segments laid and not yet overwritten.</summary>
     public int Count => _count;

@@ -4,6 +4,7 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
+using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes.Parking;
 
@@ -478,6 +479,7 @@ public static class CourseBuilder
         coin.AddComponent<SphereCollider>().IsTrigger = true;
         coin.GetComponent<SphereCollider>()!.Radius = 0.8f;
         coin.AddComponent<CoinSpin>();
+        EventFx.Sparkle(coin, EventFx.CoinGlint);
     }
 
     private static void Coins(GameObject root, List<RoadFrame> road, CoursePlan plan, List<float> poseDistances, float bayDist, Random rng)

@@ -34,6 +34,7 @@ public static class ParkingSounds
         a.Clip = clip;
         a.Loop = true;
         a.Volume = volume;
+        a.Bus = AudioBus.Music;
         a.PlayOnEnable = true;
         return go;
     }

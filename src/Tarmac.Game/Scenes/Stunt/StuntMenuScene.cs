@@ -30,7 +30,8 @@ public static class StuntMenuScene
         AmbientKit.TurnSky(scene, StuntScenery.SkyDegreesPerSecond);
         scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
-        StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f);
+        StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f).Bus = AudioBus.Music;
+        UiClicks.Add(scene);
 
         // Showroom.
         var room = scene.Create("Showroom");
