@@ -82,21 +82,21 @@ public sealed class CarEffects : Behaviour
             e.Drag = 0.5f;
             e.Blend = ParticleBlend.Additive;
         });
-        fx.Streaks = Emitter(new GameObject(root, "Streaks") { LocalPosition = new Vector3(0f, 0.6f, 6f) }, e =>
+        fx.Streaks = Emitter(new GameObject(root, "Streaks") { LocalPosition = new Vector3(0f, 1.2f, 2f) }, e =>
         {
             e.Capacity = 64;
             e.Rate = 45f;
             e.Emitting = false;
-            e.EmitRadius = 3.5f;
+            e.EmitRadius = 5f;
             e.Direction = -Vector3.UnitZ;
             e.Spread = 0f;
             e.SpeedMin = 2f;
             e.SpeedMax = 4f;
             e.LifeMin = 0.25f;
             e.LifeMax = 0.4f;
-            e.SizeStart = 0.22f;
-            e.SizeEnd = 0.16f;
-            e.StreakSeconds = 0.6f;
+            e.SizeStart = 0.3f;
+            e.SizeEnd = 0.2f;
+            e.StreakSeconds = 0.8f;
             e.ColorStart = new Color(0.85f, 0.92f, 1f, 0.55f);
             e.ColorEnd = new Color(0.85f, 0.92f, 1f, 0f);
             e.Drag = 0f;
