@@ -17,6 +17,7 @@ public sealed class CarAudio : Behaviour
 
     private float _load;
     private float _revs = IdleRpm;
+    private RigidBody? _body;
 
     /// <summary>Engine speed at idle, rpm.</summary>
     public const float IdleRpm = 850f;
@@ -120,6 +121,9 @@ public sealed class CarAudio : Behaviour
             return;
         }
 
+        // A show car (held still, no driver) on a menu's turntable stays silent.
+        RigidBody? rb = _body ??= car.GetComponent<RigidBody>();
+        float presence = rb is { IsKinematic: true } && !car.InputEnabled ? 0f : 1f;
         bool inAir = car.GroundedWheels == 0;
         float throttle = MathF.Max(car.Throttle, car.SpeedKmh < -0.5f ? car.Brake : 0f);
         _load = MathUtil.MoveTowards(_load, throttle, dt * 4f);
@@ -138,13 +142,13 @@ public sealed class CarAudio : Behaviour
         if (Engine != null)
         {
             Engine.Pitch = pitch;
-            Engine.Volume = level * (1f - (0.55f * _load));
+            Engine.Volume = level * (1f - (0.55f * _load)) * presence;
         }
 
         if (EngineLoad != null)
         {
             EngineLoad.Pitch = pitch;
-            EngineLoad.Volume = level * 0.9f * _load;
+            EngineLoad.Volume = level * 0.9f * _load * presence;
         }
 
         if (Squeal != null)

@@ -180,6 +180,8 @@ public sealed class CarEffects : Behaviour
         float speedKmh = MathF.Abs(car.SpeedKmh);
         if (Exhaust != null)
         {
+            // A show car (held still, no driver) does not run its engine.
+            Exhaust.Emitting = car.InputEnabled || car.GetComponent<RigidBody>() is not { IsKinematic: true };
             Exhaust.Rate = 6f + (car.Throttle * 22f);
         }
 

@@ -173,4 +173,15 @@ public class CarFxTests
             AudioListener.Reset();
         }
     }
+
+    [Fact]
+    public void A_show_car_held_still_without_a_driver_stays_silent_and_does_not_smoke()
+    {
+        Track t = Track.Build();
+        t.Body.IsKinematic = true;
+        t.Car.InputEnabled = false;
+        t.Run(1f);
+        Assert.Equal(0, Fx(t).Exhaust!.Count);
+        Assert.Equal(0f, Rms(Render(t, 0.2f)));
+    }
 }
