@@ -254,20 +254,20 @@ public sealed class CarEffects : Behaviour
         }
     }
 
-    protected override void OnCollide(Collision collision)
+    protected override void OnCollide(Collision collision) =>
+        Impact(collision.Point, collision.Normal, MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal)));
+
+    /// <summary>Sparks for a hit at <paramref name="point"/> (world), off a surface facing <paramref name="normal"/>, at <paramref name="impactSpeed"/> m/s.</summary>
+    public void Impact(Vector3 point, Vector3 normal, float impactSpeed)
     {
-        if (Sparks == null)
+        if (Sparks == null || impactSpeed < SparkSpeed)
         {
             return;
         }
 
-        float impact = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal));
-        if (impact < SparkSpeed)
-        {
-            return;
-        }
-
+        float impact = impactSpeed;
+        Vector3 n = MathUtil.Normalize(normal);
         int count = Math.Min(Sparks.Capacity / 2, (int)((impact - SparkSpeed) * SparksPerMs) + 24);
-        Sparks.Burst(count, collision.Point, (collision.Normal * 0.6f) + (MathUtil.Up * 1.2f));
+        Sparks.Burst(count, point, (n * 0.6f) + (MathUtil.Up * 1.2f));
     }
 }

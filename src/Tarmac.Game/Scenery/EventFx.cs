@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Audio;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Vehicle;
 
 namespace Tarmac.Game.Scenery;
 
@@ -211,5 +212,38 @@ public sealed class SplashFx : Behaviour
         }
 
         _lastY = y;
+    }
+}
+
+/// <summary>
+/// On the car: running into a crash prop that is a trigger (a cone, a barrier, a laser gate) throws
+/// sparks and sounds the hit by the car's speed, as a solid hit does. Zones without a body to hit
+/// (off-road, catch nets, the sea) do neither.
+/// </summary>
+public sealed class CrashFx : Behaviour
+{
+    private RigidBody? _body;
+
+    public CarEffects? Effects;
+
+    public CarAudio? Audio;
+
+    /// <summary>Tags of the crash props.</summary>
+    public string[] Tags = { "Failed", "hurdle" };
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        GameObject o = other.GameObject;
+        if (Array.IndexOf(Tags, o.Tag) < 0 || o.GetComponentInChildren<MeshRenderer>() == null)
+        {
+            return;
+        }
+
+        Vector3 car = GameObject.Position;
+        float speed = (_body ??= GetComponent<RigidBody>())?.Velocity.Length() ?? 0f;
+        Vector3 contact = Vector3.Lerp(car, o.Position, 0.5f);
+        contact.Y = car.Y;
+        Effects?.Impact(contact, car - o.Position, speed);
+        Audio?.Hit(speed);
     }
 }

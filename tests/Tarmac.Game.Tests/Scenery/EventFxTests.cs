@@ -10,6 +10,7 @@ using Tarmac.Game.Scenes;
 using Tarmac.Game.Stunt;
 using Tarmac.Game.Tests.Parking;
 using Tarmac.Game.Tests.Stunt;
+using Tarmac.Vehicle;
 
 namespace Tarmac.Game.Tests.Scenery;
 
@@ -69,5 +70,29 @@ public class EventFxTests
         car.Position = new System.Numerics.Vector3(60f, 12f, 100f); // off the side of the track
         Assert.True(rig.RunUntil(() => splash.Count > 0, 5f), "no splash");
         Assert.All(splash.Particles.ToArray(), p => Assert.InRange(p.Position.Y, -1.5f, 6f)); // thrown up from the water surface, not from the falling car
+    }
+
+    [Fact]
+    public void Hitting_a_parking_cone_sparks_and_sounds_but_leaving_the_road_does_neither()
+    {
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        LevelSelection1.LevelNo = 5;
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(3);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        GameObject course = s.FindIncludingInactive("lv5")!;
+        GameObject car = s.FindWithTag("Player")!;
+        var crash = car.GetComponent<CrashFx>()!;
+        ParticleEmitter sparks = car.GetComponent<CarEffects>()!.Sparks!;
+        Collider Named(string name) => course.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == name);
+        car.GetComponent<RigidBody>()!.Velocity = car.Forward * 12f;
+
+        crash.SendTriggerEnter(Named("OffRoad"));
+        Assert.Equal(0, sparks.Count);
+        crash.SendTriggerEnter(Named("Cone"));
+        Assert.True(sparks.Count > 20, $"{sparks.Count} sparks");
+        Assert.True(car.GetComponent<CarAudio>()!.Crash!.IsPlaying);
     }
 }

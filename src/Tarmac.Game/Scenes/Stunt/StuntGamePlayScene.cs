@@ -111,6 +111,9 @@ public static class StuntGamePlayScene
         pickups.Burst = EventFx.PickupBurst(carObj);
         pickups.PickupChime = EventFx.Chime(carObj, SoundFactory.Coin(), 0.7f);
         carObj.AddComponent<SplashFx>().Splash = EventFx.Splash(carObj);
+        var crash = carObj.AddComponent<CrashFx>();
+        crash.Effects = carObj.GetComponent<CarEffects>();
+        crash.Audio = carObj.GetComponent<CarAudio>();
         var confetti = carObj.AddComponent<ConfettiFx>();
         confetti.Confetti = EventFx.Confetti(carObj);
         GameObject takeOff = plane.TakeOff;
