@@ -39,6 +39,9 @@ public sealed class CarAudio : Behaviour
     /// <summary>The tyre squeal (looping).</summary>
     public AudioSource? Squeal;
 
+    /// <summary>The nitro rush (looping), heard while the boost acts; null where the game plays its own.</summary>
+    public AudioSource? Nitro;
+
     /// <summary>Plays a light hit.</summary>
     public AudioSource? Scrape;
 
@@ -97,6 +100,7 @@ public sealed class CarAudio : Behaviour
         a.Engine = Source(root, SoundFactory.EngineLoop(), loop: true, volume: 0.35f);
         a.EngineLoad = Source(root, SoundFactory.EngineLoadLoop(), loop: true, volume: 0f);
         a.Squeal = Source(root, SoundFactory.TyreSqueal(), loop: true, volume: 0f);
+        a.Nitro = Source(root, SoundFactory.NitroWhoosh(), loop: true, volume: 0f);
         a.Scrape = Source(root, SoundFactory.Scrape(), loop: false, volume: 0.5f);
         a.Crash = Source(root, SoundFactory.Crash(), loop: false, volume: 1f);
         return a;
@@ -149,6 +153,12 @@ public sealed class CarAudio : Behaviour
         {
             EngineLoad.Pitch = pitch;
             EngineLoad.Volume = level * 0.9f * _load * presence;
+        }
+
+        if (Nitro != null)
+        {
+            // Swells in about 0.15 s and fades in about 0.4 s.
+            Nitro.Volume = MathUtil.MoveTowards(Nitro.Volume, car.Boosting ? 0.7f * presence : 0f, dt * (car.Boosting ? 5f : 1.8f));
         }
 
         if (Squeal != null)

@@ -82,6 +82,7 @@ public class CarFxTests
         t.Drive(throttle: 1f, boost: true);
         t.Run(0.5f);
         Assert.True(Fx(t).NitroFlame!.Count > 10);
+        Assert.True(Audio(t).Nitro!.Volume > 0.5f, "the nitro rush is heard");
         t.Drive(throttle: 1f);
         t.Run(0.5f);
         Assert.Equal(0, Fx(t).NitroFlame!.Count);

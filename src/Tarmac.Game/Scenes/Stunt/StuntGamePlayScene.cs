@@ -114,6 +114,12 @@ public static class StuntGamePlayScene
         var crash = carObj.AddComponent<CrashFx>();
         crash.Effects = carObj.GetComponent<CarEffects>();
         crash.Audio = carObj.GetComponent<CarAudio>();
+        if (crash.Audio?.Nitro is { } rush)
+        {
+            // The level plays its own nitro sound with the nitro button.
+            rush.Enabled = false;
+            crash.Audio.Nitro = null;
+        }
         var confetti = carObj.AddComponent<ConfettiFx>();
         confetti.Confetti = EventFx.Confetti(carObj);
         GameObject takeOff = plane.TakeOff;
