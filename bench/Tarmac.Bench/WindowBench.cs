@@ -17,16 +17,20 @@ namespace Tarmac.Bench;
 /// batching, sun shadow pass, sky, lit pass, UI pass) against a bare Raylib program that draws the same
 /// GPU meshes with the same shaders (a shadow pass and a lit pass, one draw per prop, matrices made once),
 /// in one window, alternating rounds. Prints both medians and the ratio (target: at most 1.2).
-/// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720).
+/// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
+/// --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks).
 /// </summary>
 public static class WindowBench
 {
     public const int Props = 1000;
 
+    private static bool _effects;
+
     public static int Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 60, 10000), rounds = BenchArgs.Int(args, "--rounds", 3, 10000);
         (int w, int h) = SizeArg(args, (1280, 720));
+        _effects = args.Contains("--effects");
         if (!WindowHost.HasDisplay())
         {
             Console.Error.WriteLine("window bench: no display found; run under a desktop session or xvfb-run");
@@ -92,7 +96,7 @@ public static class WindowBench
         double ratio = a / b;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(ci, "window bench: {0} lit props at {1}x{2}, {3} rounds of {4} frames", Props, w, h, rounds, frames));
-        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} props visible after culling)", a, drawCalls, visible, Props + 1));
+        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} props visible after culling, {4} particles)", a, drawCalls, visible, Props + 1, renderer.ParticlesDrawn));
         Console.WriteLine(string.Format(ci, "  bare: {0:0.00} ms/frame median ({1} draw calls)", b, bare.DrawCalls));
         Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= 1.20) {1}", ratio, ratio <= 1.2 ? "ok" : "OVER"));
         return 0;
@@ -151,6 +155,60 @@ public static class WindowBench
             var r = g.AddComponent<MeshRenderer>();
             r.Mesh = meshes[i % meshes.Length];
             r.SharedMaterial = mats[(i / 3) % mats.Length];
+        }
+
+        if (_effects)
+        {
+            AddEffects(s);
+        }
+    }
+
+    /// <summary>Smoke, flames, sparks, confetti and glints over the props, and a ring of skid marks, all kept busy.</summary>
+    private static void AddEffects(Scene s)
+    {
+        (ParticleBlend Blend, ParticleLook Look, float Rate, float Size)[] kinds =
+        {
+            (ParticleBlend.Alpha, ParticleLook.Puff, 60f, 1.2f), (ParticleBlend.Additive, ParticleLook.Puff, 120f, 0.5f),
+            (ParticleBlend.Additive, ParticleLook.Streak, 100f, 0.2f), (ParticleBlend.Alpha, ParticleLook.Flake, 80f, 0.25f),
+            (ParticleBlend.Additive, ParticleLook.Glint, 20f, 0.6f), (ParticleBlend.Alpha, ParticleLook.Puff, 60f, 1.5f),
+        };
+        for (int i = 0; i < 12; i++)
+        {
+            var (blend, look, rate, size) = kinds[i % kinds.Length];
+            var e = s.Create("Fx" + i).AddComponent<ParticleEmitter>();
+            e.GameObject.Position = new Vector3(((i % 6) - 3) * 10f, 2f, (i / 6) * 15f);
+            e.Capacity = 200;
+            e.Rate = rate;
+            e.SizeStart = size;
+            e.SizeEnd = size * 1.5f;
+            e.Blend = blend;
+            e.Look = look;
+            e.Spread = 1f;
+            e.SpeedMin = 1f;
+            e.SpeedMax = 4f;
+            e.LifeMin = 1f;
+            e.LifeMax = 1.6f;
+            e.Palette = look == ParticleLook.Flake ? new[] { new EColor(1f, 0.3f, 0.3f), new EColor(0.3f, 0.7f, 1f) } : Array.Empty<EColor>();
+        }
+
+        var marks = s.Create("Marks").AddComponent<SkidMarks>();
+        marks.GameObject.AddComponent<MarkLayer>().Marks = marks;
+    }
+
+    /// <summary>Keeps laying a circle of marks so the ring stays full.</summary>
+    private sealed class MarkLayer : Behaviour
+    {
+        private float _a;
+
+        public SkidMarks? Marks;
+
+        protected override void OnFrame()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                _a += 0.05f;
+                Marks!.Add(0, new Vector3(MathF.Cos(_a) * 12f, 0f, 20f + (MathF.Sin(_a) * 12f)), Vector3.UnitY, 1f);
+            }
         }
     }
 

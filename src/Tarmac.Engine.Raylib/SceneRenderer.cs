@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(GpuMesh, EMaterial, bool Mirrored), List<int>> _groups = new();
     private readonly Stack<List<int>> _listPool = new();
     private readonly Matrix4x4[] _instanceBuf = new Matrix4x4[4096];
+    private readonly ParticleRenderer _particles = new();
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly Shader _depth;
@@ -117,6 +118,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int Visible { get; private set; }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
     /// <summary>Renderers skipped by frustum culling in the last frame.</summary>
     public int Culled { get; private set; }
 
@@ -198,6 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque(depthOnly: false);
         DrawTransparent(camPos);
         SetShadowMap(0);
+        _particles.Draw(camPos, camRot);
+        DrawCalls += _particles.DrawCalls;
         RL.EndMode3D();
         Rlgl.DisableBackfaceCulling(); // 2D drawing (UI, overlay) follows and is not culled
     }
@@ -261,6 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int culled = 0;
+        _particles.Begin();
         // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
         IReadOnlyList<Behaviour> components = scene.Components;
         for (int ci = 0; ci < components.Count; ci++)
@@ -268,6 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Behaviour c = components[ci];
             if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh == null)
             {
+                _particles.Consider(c);
                 continue;
             }
 
@@ -796,6 +804,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _meshes.Clear();
         _textures.Clear();
+        _particles.Dispose();
         RL.UnloadTexture(_white);
         RL.UnloadShader(_lit.Shader);
         RL.UnloadShader(_litInstanced.Shader);

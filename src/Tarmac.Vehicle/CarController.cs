@@ -23,6 +23,8 @@ public sealed class CarController : Behaviour
     private readonly bool[] _grounded = new bool[WheelCount];
     private readonly float[] _spinDeg = new float[WheelCount];
     private readonly float[] _wheelSpeed = new float[WheelCount];
+    private readonly float[] _slip = new float[WheelCount];
+    private readonly Vector3[] _contact = new Vector3[WheelCount];
     private RigidBody? _rb;
     private bool _warned;
     private float _steer;
@@ -175,6 +177,30 @@ public sealed class CarController : Behaviour
 
     /// <summary>Whether the handbrake is on.</summary>
     public bool HandbrakeOn => _handbrake;
+
+    /// <summary>How fast the tyre of wheel <paramref name="wheel"/> (0 … 3, as <see cref="WheelMounts"/>) slides over the road, m/s; 0 in the air.</summary>
+    public float WheelSlip(int wheel) => (uint)wheel < WheelCount && _grounded[wheel] ? _slip[wheel] : 0f;
+
+    /// <summary>Whether wheel <paramref name="wheel"/> touches the ground.</summary>
+    public bool WheelGrounded(int wheel) => (uint)wheel < WheelCount && _grounded[wheel];
+
+    /// <summary>Where wheel <paramref name="wheel"/> last touched the ground, world space.</summary>
+    public Vector3 WheelContact(int wheel) => (uint)wheel < WheelCount ? _contact[wheel] : Vector3.Zero;
+
+    /// <summary>The fastest slide of any grounded tyre, m/s (skids, handbrake turns and wheel locks).</summary>
+    public float Slip
+    {
+        get
+        {
+            float m = 0f;
+            for (int i = 0; i < WheelCount; i++)
+            {
+                m = MathF.Max(m, WheelSlip(i));
+            }
+
+            return m;
+        }
+    }
 
     /// <summary>Inputs for tests and scripted drives: when set, replaces keyboard, gamepad and on-screen controls.</summary>
     public DriveInput? ScriptedInput { get; set; }
@@ -340,10 +366,12 @@ public sealed class CarController : Behaviour
             if (!_grounded[i])
             {
                 _wheelSpeed[i] *= 0.98f;
+                _slip[i] = 0f;
                 continue;
             }
 
             Vector3 contact = mount - (up * _hitDistance[i]);
+            _contact[i] = contact;
             float spring = (SpringStiffness * compression) + (SpringDamping * compressionSpeed);
             spring = Math.Clamp(spring, 0f, MaxSpringForce);
             rb.AddForceAtPosition(up * spring, mount);
@@ -381,12 +409,21 @@ public sealed class CarController : Behaviour
             // Friction circle: the tyre passes at most grip × load.
             float limit = TyreGrip * spring;
             float sq = (longForce * longForce) + (latForce * latForce);
+            float held = 1f;
             if (sq > limit * limit && sq > 0f)
             {
                 float k = limit / MathF.Sqrt(sq);
+                held = k;
                 longForce *= k;
                 latForce *= k;
             }
+
+            // Sliding speed: the side speed the tyre did not cancel, plus the share of the rolling speed a
+            // locked rear (handbrake) or a tyre past its grip (hard braking) scrubs over the road.
+            bool locked = _handbrake && !front;
+            float scrub = locked ? MathF.Abs(vLong) : (1f - held) * MathF.Abs(vLong) * (wheelBrake > 0f ? 1f : 0.4f);
+            float sideSlide = MathF.Abs(vLat) * (1f - (grip * held));
+            _slip[i] = MathF.Sqrt((sideSlide * sideSlide) + (scrub * scrub));
 
             // Side force lifted toward the centre of mass height: the body rolls less and cannot trip over.
             Vector3 comLevel = contact + (up * Vector3.Dot(car.Position - contact, up));

@@ -72,6 +72,8 @@ public static class VehicleKit
         CarController car = root.AddComponent<CarController>();
         CarModel.Build(root, car, body ?? DefaultBodyMaterial());
         ContactShadow.Attach(root);
+        CarEffects.Attach(root, car);
+        CarAudio.Attach(root, car);
     }
 
     /// <summary>

@@ -25,7 +25,17 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>The global audio volume: process-wide, not saved.</summary>
+/// <summary>Which volume a source answers to besides the global one.</summary>
+public enum AudioBus
+{
+    /// <summary>Engine, tyres, impacts, pickups, UI clicks.</summary>
+    Effects,
+
+    /// <summary>The menu and level music loops.</summary>
+    Music,
+}
+
+/// <summary>The global audio volume and the music and effects volumes under it: process-wide, not saved here.</summary>
 public static class AudioListener
 {
     private static float _volume = 1f;
@@ -45,19 +55,44 @@ public static class AudioListener
     /// What a source plays at: its own volume, times the global volume (the menus' sound switches), times
     /// the saved music or effects volume, times the focus fade. Every host mixes with this.
     /// </summary>
-    public static float EffectiveVolume(AudioSource src)
-    {
-        Tarmac.Engine.Hosting.AudioSettings a = Tarmac.Engine.Hosting.GameSettings.Current.Audio;
-        float saved = Math.Clamp(src.IsMusic ? a.MusicVolume : a.EffectsVolume, 0, 100) / 100f;
-        return MathUtil.Clamp01(src.Volume) * _volume * saved * _focusFade;
-    }
+    public static float EffectiveVolume(AudioSource src) => MathUtil.Clamp01(src.Volume) * BusVolume(src.Bus);
+
+    private static float _music = 1f;
+    private static float _effects = 1f;
 
     /// <summary>Scales all sound, 0 … 1.</summary>
     public static float Volume
     {
         get => _volume;
-        set => _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        set => _volume = Clamp(value);
     }
+
+    /// <summary>Scales the music, 0 … 1 (times <see cref="Volume"/>).</summary>
+    public static float MusicVolume
+    {
+        get => _music;
+        set => _music = Clamp(value);
+    }
+
+    /// <summary>Scales every other sound, 0 … 1 (times <see cref="Volume"/>).</summary>
+    public static float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Clamp(value);
+    }
+
+    /// <summary>The volume a source on <paramref name="bus"/> plays at before its own, 0 … 1.</summary>
+    public static float BusVolume(AudioBus bus)
+    {
+        Tarmac.Engine.Hosting.AudioSettings a = Tarmac.Engine.Hosting.GameSettings.Current.Audio;
+        float saved = Math.Clamp(bus == AudioBus.Music ? a.MusicVolume : a.EffectsVolume, 0, 100) / 100f;
+        return _volume * (bus == AudioBus.Music ? _music : _effects) * saved * _focusFade;
+    }
+
+    /// <summary>Back to full volume (tests).</summary>
+    public static void Reset() => _volume = _music = _effects = 1f;
+
+    private static float Clamp(float v) => Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
 }
 
 /// <summary>
@@ -76,10 +111,17 @@ public sealed class AudioSource : Behaviour
     public float Volume = 1f;
 
     /// <summary>Music (scaled by the saved music volume) rather than an effect (the effects volume).</summary>
-    public bool IsMusic;
+    public bool IsMusic
+    {
+        get => Bus == AudioBus.Music;
+        set => Bus = value ? AudioBus.Music : AudioBus.Effects;
+    }
 
     /// <summary>Playback rate; 1 is the clip's own pitch.</summary>
     public float Pitch = 1f;
+
+    /// <summary>The volume this source answers to (music or effects).</summary>
+    public AudioBus Bus = AudioBus.Effects;
 
     /// <summary>Whether the source is playing now.</summary>
     public bool IsPlaying { get; private set; }

@@ -21,6 +21,11 @@ public static class SoundFactory
     private static readonly Lazy<AudioClip> CoinClip = new(() => MakeCoin());
     private static readonly Lazy<AudioClip> CrashClip = new(() => MakeCrash());
     private static readonly Lazy<AudioClip> ParachuteClip = new(() => MakeParachute());
+    private static readonly Lazy<AudioClip> EngineLoadClip = new(() => MakeEngineLoad());
+    private static readonly Lazy<AudioClip> SquealClip = new(() => MakeSqueal());
+    private static readonly Lazy<AudioClip> ScrapeClip = new(() => MakeScrape());
+    private static readonly Lazy<AudioClip> CheckpointClip = new(() => MakeJingle("checkpoint", new[] { 79, 84, 88 }, 0.07f));
+    private static readonly Lazy<AudioClip> AeroplaneClip = new(() => MakeAeroplane());
     private static readonly Lazy<AudioClip> WinClip = new(() => MakeJingle("win", new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.09f));
     private static readonly Lazy<AudioClip> FailClip = new(() => MakeJingle("fail", new[] { 67, 63, 60, 55 }, 0.22f));
 
@@ -35,6 +40,21 @@ public static class SoundFactory
 
     /// <summary>A seamless engine loop at <see cref="EngineBaseHz"/>; its pitch follows the car's speed.</summary>
     public static AudioClip EngineLoop() => EngineClip.Value;
+
+    /// <summary>The engine under load at <see cref="EngineBaseHz"/>: the same note with a harder, rasping top; mixed in with the throttle.</summary>
+    public static AudioClip EngineLoadLoop() => EngineLoadClip.Value;
+
+    /// <summary>A seamless tyre squeal loop; its volume follows the tyres' slide.</summary>
+    public static AudioClip TyreSqueal() => SquealClip.Value;
+
+    /// <summary>A short scrape and knock: a light hit.</summary>
+    public static AudioClip Scrape() => ScrapeClip.Value;
+
+    /// <summary>A bright three-note checkpoint chime.</summary>
+    public static AudioClip Checkpoint() => CheckpointClip.Value;
+
+    /// <summary>A seamless loop of the aeroplane's propeller engines.</summary>
+    public static AudioClip AeroplaneLoop() => AeroplaneClip.Value;
 
     /// <summary>A rushing nitro whoosh (about 1.3 s).</summary>
     public static AudioClip NitroWhoosh() => NitroClip.Value;
@@ -321,6 +341,89 @@ public static class SoundFactory
         }
 
         return Finish("engine", buf, 0.6f);
+    }
+
+    private static AudioClip MakeEngineLoad()
+    {
+        // Same 0.4 s of whole periods as the plain engine; odd harmonics and a clipped pulse give the rasp.
+        int n = Rate * 2 / 5;
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float ph = 2f * MathF.PI * EngineBaseHz * t;
+            float v = (0.3f * MathF.Sin(ph * 0.5f)) + MathF.Sin(ph) + (0.7f * MathF.Sin((3f * ph) + 0.4f)) + (0.5f * MathF.Sin((5f * ph) + 1f))
+                + (0.35f * MathF.Sin((7f * ph) + 2f)) + (0.25f * MathF.Sin((9f * ph) + 0.3f)) + (0.2f * MathF.Sin((12f * ph) + 1.3f));
+            float pulse = MathF.Pow(0.5f + (0.5f * MathF.Sin(ph)), 6f);
+            buf[i] = MathF.Tanh((v * (0.6f + pulse)) * 1.4f);
+        }
+
+        return Finish("engine:load", buf, 0.6f);
+    }
+
+    private static AudioClip MakeSqueal()
+    {
+        // 0.5 s: whole periods of 1100, 1650 and the 6 Hz warble.
+        int n = Rate / 2;
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float warble = 1f + (0.012f * MathF.Sin(2f * MathF.PI * 6f * t));
+            float ph = 2f * MathF.PI * 1100f * t;
+            float v = MathF.Sin(ph * warble) + (0.45f * MathF.Sin(1.5f * ph * warble)) + (0.2f * MathF.Sin(3f * ph));
+            buf[i] = v * (0.8f + (0.2f * MathF.Sin(2f * MathF.PI * 12f * t)));
+        }
+
+        return Finish("squeal", buf, 0.5f);
+    }
+
+    private static AudioClip MakeScrape()
+    {
+        var buf = new float[(int)(0.35f * Rate)];
+        var rng = new Random(55);
+        float lp = 0f, prev = 0f;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = ((float)rng.NextDouble() * 2f) - 1f;
+            lp += (noise - lp) * 0.5f;
+            float hp = lp - prev;
+            prev = lp;
+            float knock = MathF.Sin(2f * MathF.PI * 140f * t) * MathF.Exp(-t * 30f);
+            buf[i] = (hp * MathF.Exp(-t * 9f) * 1.2f) + (knock * 0.6f);
+        }
+
+        return Finish("scrape", buf, 0.45f);
+    }
+
+    private static AudioClip MakeAeroplane()
+    {
+        // 1 s: whole periods of the 24 Hz blade beat and its partials; a steady drone with a throb.
+        int n = Rate;
+        var buf = new float[n];
+        var rng = new Random(66);
+        float lp = 0f;
+        var noise = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float x = ((float)rng.NextDouble() * 2f) - 1f;
+            lp += (x - lp) * 0.08f;
+            noise[i] = lp;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float blade = MathF.Pow(0.5f + (0.5f * MathF.Sin(2f * MathF.PI * 24f * t)), 3f);
+            float drone = MathF.Sin(2f * MathF.PI * 96f * t) + (0.5f * MathF.Sin(2f * MathF.PI * 192f * t)) + (0.3f * MathF.Sin(2f * MathF.PI * 98f * t));
+            // Cross-fade the noise's ends so the loop has no seam.
+            float w = Math.Min(1f, Math.Min(i, n - i) / (0.05f * Rate));
+            float hiss = (noise[i] * w) + (noise[(i + (n / 2)) % n] * (1f - w));
+            buf[i] = (drone * (0.5f + (0.5f * blade)) * 0.6f) + (hiss * 2.5f * (0.6f + (0.4f * blade)));
+        }
+
+        return Finish("aeroplane", buf, 0.6f);
     }
 
     private static AudioClip MakeNitro()

@@ -4,6 +4,7 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
+using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes.Parking;
 
@@ -445,6 +446,7 @@ public static class CourseBuilder
         coin.AddComponent<SphereCollider>().IsTrigger = true;
         coin.GetComponent<SphereCollider>()!.Radius = 0.8f;
         coin.AddComponent<CoinSpin>();
+        EventFx.Sparkle(coin, EventFx.CoinGlint);
     }
 
     /// <summary>Coins on the centre line between the start and the first obstacle: enough for one continue.</summary>

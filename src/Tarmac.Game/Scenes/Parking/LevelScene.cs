@@ -62,6 +62,15 @@ public static class LevelScene
         coinSound.Clip = ParkingSounds.CoinChime;
         coinSound.PlayOnEnable = false;
         triggers.CoinSound = coinSound;
+        var pickups = car.AddComponent<PickupFx>();
+        pickups.Burst = EventFx.PickupBurst(car);
+        pickups.CheckpointChime = EventFx.Chime(car, SoundFactory.Checkpoint(), 0.7f);
+        var crash = car.AddComponent<CrashFx>();
+        crash.Effects = car.GetComponent<CarEffects>();
+        crash.Audio = car.GetComponent<CarAudio>();
+        var confetti = car.AddComponent<ConfettiFx>();
+        confetti.Confetti = EventFx.Confetti(car);
+        confetti.Complete = () => gp.completePanel is { ActiveInHierarchy: true };
 
         gp.Sound = ParkingSounds.MusicPlayer(scene, "Sound", ParkingSounds.LevelMusic, 0.35f);
         ParkingSounds.ClickPlayer(scene);

@@ -35,6 +35,7 @@ public static class ParkingSounds
         a.Loop = true;
         a.IsMusic = true;
         a.Volume = volume;
+        a.Bus = AudioBus.Music;
         a.PlayOnEnable = true;
         return go;
     }

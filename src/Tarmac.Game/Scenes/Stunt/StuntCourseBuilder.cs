@@ -440,6 +440,7 @@ public static class StuntCourseBuilder
             var pickup = StuntArt.Trigger(_root, Name("Nitro"), "nitro", _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
             var spin = new GameObject(pickup, "Canister");
             spin.AddComponent<Turntable>().DegreesPerSecond = 120f;
+            EventFx.Sparkle(pickup, EventFx.NitroGlint, 1.4f);
             spin.GetComponent<Turntable>()!.Bob = 0.25f;
             StuntArt.Prop(spin, "Tank", Mesh.Cylinder, Vector3.Zero, new Vector3(0.9f, 1.5f, 0.9f), NitroMat);
             StuntArt.Prop(spin, "Cap", Mesh.Cylinder, new Vector3(0, 0.85f, 0), new Vector3(0.5f, 0.25f, 0.5f), NitroCap);

@@ -134,7 +134,28 @@ public static class StuntGamePlayScene
         StuntArt.Sound(sound, SoundFactory.NitroWhoosh(), loop: true, volume: 0.8f);
         sound.SetActive(false);
         StuntArt.Sound(scene.Create("Music"), SoundFactory.DrivingLoop(), loop: true, volume: 0.3f, music: true);
+        UiClicks.Add(scene);
         StuntArt.Sound(car.Parachute!, SoundFactory.Parachute(), loop: false, volume: 0.9f);
+        StuntArt.Sound(plane.Root, SoundFactory.AeroplaneLoop(), loop: true, volume: 0.3f);
+
+        // Effects of the level's events on the car: pickups, the sea, the finish.
+        var pickups = carObj.AddComponent<PickupFx>();
+        pickups.Burst = EventFx.PickupBurst(carObj);
+        pickups.PickupChime = EventFx.Chime(carObj, SoundFactory.Coin(), 0.7f);
+        carObj.AddComponent<SplashFx>().Splash = EventFx.Splash(carObj);
+        var crash = carObj.AddComponent<CrashFx>();
+        crash.Effects = carObj.GetComponent<CarEffects>();
+        crash.Audio = carObj.GetComponent<CarAudio>();
+        if (crash.Audio?.Nitro is { } rush)
+        {
+            // The level plays its own nitro sound with the nitro button.
+            rush.Enabled = false;
+            crash.Audio.Nitro = null;
+        }
+        var confetti = carObj.AddComponent<ConfettiFx>();
+        confetti.Confetti = EventFx.Confetti(carObj);
+        GameObject takeOff = plane.TakeOff;
+        confetti.Complete = () => takeOff.ActiveInHierarchy;
 
         GameObject pausePanel = UiBuilder.FullPanel(hud, "PausePanel", style);
         GameObject card = UiBuilder.Card(pausePanel, "Card", "PAUSED", new Vector2(460, 500), style);

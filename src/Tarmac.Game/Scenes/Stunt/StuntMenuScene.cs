@@ -33,6 +33,7 @@ public static class StuntMenuScene
         scene.Render.FogDensity = 0.0016f;
         ADManager.AddTo(scene);
         StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f, music: true);
+        UiClicks.Add(scene);
 
         // Showroom.
         var room = scene.Create("Showroom");

@@ -76,6 +76,7 @@ public static class StuntResultScene
         UIImage bar = UiBuilder.FillBar(loadingPanel, "Bar", UiBuilder.Center, new Vector2(0, -40), new Vector2(520, 26), style, 0f, style.Primary);
         loadingPanel.AddComponent<LoadingSpinner>().Bar = bar;
 
+        UiClicks.Add(scene);
         StuntArt.Sound(complete, SoundFactory.Win(), loop: false);
         StuntArt.Sound(fail, SoundFactory.Fail(), loop: false);
         complete.SetActive(false);

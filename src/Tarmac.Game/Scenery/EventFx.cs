@@ -1,0 +1,249 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Audio;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
+using Tarmac.Vehicle;
+
+namespace Tarmac.Game.Scenery;
+
+/// <summary>Builders for the effects the game's events show; scene builders add them where the event happens.</summary>
+public static class EventFx
+{
+    /// <summary>Gold for coins.</summary>
+    public static readonly Color CoinGlint = new(1f, 0.85f, 0.35f, 0.9f);
+
+    /// <summary>Cyan for nitro pickups.</summary>
+    public static readonly Color NitroGlint = new(0.45f, 0.9f, 1f, 0.9f);
+
+    /// <summary>Party colours of the confetti.</summary>
+    public static readonly Color[] ConfettiColors =
+    {
+        new(1f, 0.25f, 0.3f), new(1f, 0.8f, 0.15f), new(0.2f, 0.75f, 1f), new(0.35f, 0.9f, 0.4f), new(0.85f, 0.4f, 1f), new(1f, 1f, 1f),
+    };
+
+    /// <summary>A slow twinkle of glints around a pickup, <paramref name="radius"/> m round.</summary>
+    public static ParticleEmitter Sparkle(GameObject on, Color color, float radius = 0.8f)
+    {
+        var e = on.AddComponent<ParticleEmitter>();
+        e.Capacity = 16;
+        e.Rate = 8f;
+        e.EmitRadius = radius;
+        e.Spread = 1f;
+        e.SpeedMin = 0.1f;
+        e.SpeedMax = 0.4f;
+        e.LifeMin = 0.35f;
+        e.LifeMax = 0.7f;
+        e.SizeStart = 0.7f;
+        e.SizeEnd = 0.1f;
+        e.ColorStart = color;
+        e.ColorEnd = new Color(color.R, color.G, color.B, 0f);
+        e.Drag = 0.5f;
+        e.SpinMax = 2f;
+        e.Blend = ParticleBlend.Additive;
+        e.Look = ParticleLook.Glint;
+        return e;
+    }
+
+    /// <summary>A burst emitter of glints (a pickup collected), emitting nothing until asked.</summary>
+    public static ParticleEmitter PickupBurst(GameObject on)
+    {
+        ParticleEmitter e = Sparkle(on, CoinGlint);
+        e.Capacity = 60;
+        e.Emitting = false;
+        e.SpeedMin = 2f;
+        e.SpeedMax = 5f;
+        e.LifeMin = 0.3f;
+        e.LifeMax = 0.6f;
+        return e;
+    }
+
+    /// <summary>Confetti falling from above <paramref name="on"/>, emitting nothing until burst.</summary>
+    public static ParticleEmitter Confetti(GameObject on)
+    {
+        var e = on.AddComponent<ParticleEmitter>();
+        e.Capacity = 260;
+        e.Emitting = false;
+        e.Offset = new Vector3(0f, 1.5f, 0f);
+        e.EmitRadius = 1.2f;
+        e.Direction = Vector3.UnitY;
+        e.Spread = 0.7f;
+        e.SpeedMin = 4f;
+        e.SpeedMax = 8f;
+        e.LifeMin = 3f;
+        e.LifeMax = 4.5f;
+        e.SizeStart = e.SizeEnd = 0.22f;
+        e.Palette = ConfettiColors;
+        e.ColorStart = new Color(1f, 1f, 1f, 1f);
+        e.ColorEnd = new Color(1f, 1f, 1f, 0f);
+        e.Gravity = new Vector3(0f, -4f, 0f);
+        e.Drag = 1.4f;
+        e.SpinMax = 9f;
+        e.Look = ParticleLook.Flake;
+        return e;
+    }
+
+    /// <summary>Spray thrown up where something hits the water, emitting nothing until burst.</summary>
+    public static ParticleEmitter Splash(GameObject on)
+    {
+        var e = on.AddComponent<ParticleEmitter>();
+        e.Capacity = 200;
+        e.Emitting = false;
+        e.EmitRadius = 1.2f;
+        e.Spread = 0.45f;
+        e.SpeedMin = 4f;
+        e.SpeedMax = 10f;
+        e.LifeMin = 0.9f;
+        e.LifeMax = 1.6f;
+        e.SizeStart = 0.5f;
+        e.SizeEnd = 1.4f;
+        e.ColorStart = new Color(0.92f, 0.97f, 1f, 0.85f);
+        e.ColorEnd = new Color(0.8f, 0.9f, 1f, 0f);
+        e.Gravity = new Vector3(0f, -9.81f, 0f);
+        e.Drag = 0.6f;
+        return e;
+    }
+
+    /// <summary>A one-shot effects source on <paramref name="on"/>.</summary>
+    public static AudioSource Chime(GameObject on, AudioClip clip, float volume)
+    {
+        var a = on.AddComponent<AudioSource>();
+        a.Clip = clip;
+        a.PlayOnEnable = false;
+        a.Volume = volume;
+        return a;
+    }
+}
+
+/// <summary>
+/// On the car: glints burst from a coin or nitro pickup as the car takes it, and a checkpoint chimes
+/// the first time the car enters it.
+/// </summary>
+public sealed class PickupFx : Behaviour
+{
+    private readonly HashSet<GameObject> _chimed = new();
+
+    public ParticleEmitter? Burst;
+
+    /// <summary>Plays when a checkpoint ("Check1" … "Check3") is entered, or null.</summary>
+    public AudioSource? CheckpointChime;
+
+    /// <summary>Plays when a nitro pickup is taken (coins have their own chime), or null.</summary>
+    public AudioSource? PickupChime;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        GameObject o = other.GameObject;
+        switch (o.Tag)
+        {
+            case "Coin":
+            case "nitro":
+                if (Burst != null)
+                {
+                    Burst.Palette = Array.Empty<Color>();
+                    Burst.ColorStart = o.Tag == "Coin" ? EventFx.CoinGlint : EventFx.NitroGlint;
+                    Burst.Burst(30, o.Position, MathUtil.Up);
+                }
+
+                if (o.Tag == "nitro")
+                {
+                    PickupChime?.Play();
+                }
+
+                break;
+            case "Check1":
+            case "Check2":
+            case "Check3":
+                if (_chimed.Add(o))
+                {
+                    CheckpointChime?.Play();
+                }
+
+                break;
+        }
+    }
+}
+
+/// <summary>On the car: confetti bursts over it the moment the level is complete (the hook turns true).</summary>
+public sealed class ConfettiFx : Behaviour
+{
+    private bool _was;
+
+    /// <summary>Whether the level is complete now.</summary>
+    public Func<bool>? Complete;
+
+    public ParticleEmitter? Confetti;
+
+    protected override void OnStart() => _was = Complete?.Invoke() ?? false;
+
+    protected override void OnFrame()
+    {
+        bool now = Complete?.Invoke() ?? false;
+        if (now && !_was && Confetti != null)
+        {
+            Confetti.Burst(Confetti.Capacity);
+        }
+
+        _was = now;
+    }
+}
+
+/// <summary>On the car: a splash where it falls into the water (its centre drops through the water's height).</summary>
+public sealed class SplashFx : Behaviour
+{
+    private float _lastY = float.NaN;
+
+    /// <summary>Height of the water surface, m.</summary>
+    public float WaterLevel;
+
+    /// <summary>Falling speed that splashes, m/s.</summary>
+    public float MinSpeed = 2f;
+
+    public ParticleEmitter? Splash;
+
+    protected override void OnFrame()
+    {
+        float y = GameObject.Position.Y;
+        float dt = Time.Delta;
+        if (!float.IsNaN(_lastY) && dt > 0f && _lastY > WaterLevel + 0.5f && y <= WaterLevel + 0.5f && (_lastY - y) / dt > MinSpeed && Splash != null)
+        {
+            Vector3 p = GameObject.Position;
+            Splash.Burst(Splash.Capacity, new Vector3(p.X, WaterLevel, p.Z), MathUtil.Up);
+        }
+
+        _lastY = y;
+    }
+}
+
+/// <summary>
+/// On the car: running into a crash prop that is a trigger (a cone, a barrier, a laser gate) throws
+/// sparks and sounds the hit by the car's speed, as a solid hit does. Zones without a body to hit
+/// (off-road, catch nets, the sea) do neither.
+/// </summary>
+public sealed class CrashFx : Behaviour
+{
+    private RigidBody? _body;
+
+    public CarEffects? Effects;
+
+    public CarAudio? Audio;
+
+    /// <summary>Tags of the crash props.</summary>
+    public string[] Tags = { "Failed", "hurdle" };
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        GameObject o = other.GameObject;
+        if (Array.IndexOf(Tags, o.Tag) < 0 || o.GetComponentInChildren<MeshRenderer>() == null)
+        {
+            return;
+        }
+
+        Vector3 car = GameObject.Position;
+        float speed = (_body ??= GetComponent<RigidBody>())?.Velocity.Length() ?? 0f;
+        Vector3 contact = Vector3.Lerp(car, o.Position, 0.5f);
+        contact.Y = car.Y;
+        Effects?.Impact(contact, car - o.Position, speed);
+        Audio?.Hit(speed);
+    }
+}
