@@ -351,6 +351,20 @@ public static class TextureFactory
         return MathUtil.Clamp01(0.5f - outside);
     }
 
+    /// <summary>A texture painted pixel by pixel: <paramref name="paint"/> gets (x, y) with y = 0 the top row.</summary>
+    public static Texture Paint(string name, int width, int height, Func<int, int, Color> paint)
+    {
+        var p = new Pixels(width, height);
+        p.Fill(paint);
+        return p.ToTexture(name);
+    }
+
+    /// <summary>Tileable fractal noise, 0 … 1, at (u, v) in 0 … 1 with <paramref name="cells"/> lattice cells per side.</summary>
+    public static float NoiseAt(float u, float v, int cells, int seed) => Fbm(u, v, cells, seed);
+
+    /// <summary>A hash of integer coordinates to 0 … 1 (white noise).</summary>
+    public static float HashAt(int x, int y, int seed) => Hash(x, y, seed);
+
     // ---- helpers ----
 
     internal static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
