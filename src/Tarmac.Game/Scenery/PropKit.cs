@@ -48,8 +48,9 @@ public static class PropKit
     };
 
     private static readonly ConcurrentDictionary<(CityLook, int), Lazy<Material>> Facades = new();
-    private static readonly ConcurrentDictionary<(CityLook, int, int, int, int, int), Lazy<(Mesh Walls, Mesh Trim)>> Buildings = new();
+    private static readonly ConcurrentDictionary<(CityLook Look, int Kind, int X, int Y, int Z, int Variant), Lazy<(Mesh Walls, Mesh Trim)>> Buildings = new();
     private static readonly ConcurrentDictionary<int, Lazy<Mesh>> Barriers = new();
+    private static readonly ConcurrentDictionary<(int, int, int, int), Lazy<Mesh>> TiledBoxes = new();
     private static readonly ConcurrentDictionary<(int, int, int), Lazy<Mesh>> Ramps = new();
     private static readonly Lazy<Mesh> ConeMesh = new(BuildCone);
     private static readonly Lazy<Mesh>[] RailMeshes = { new(() => BuildRail(AtlasCell.PlasticYellow)), new(() => BuildRail(AtlasCell.PlasticDark)) };
@@ -86,13 +87,58 @@ public static class PropKit
     {
         FacadeStyle[] styles = look == CityLook.Day ? DayStyles : DuskStyles;
         kind = ((kind % styles.Length) + styles.Length) % styles.Length;
+        var shape = go.AddComponent<BuildingShape>();
+        shape.Walls = Show(go, Mesh.Box, FacadeMaterial(look, kind));
+        shape.Trim = Show(go, Mesh.Box, Atlas);
         Vector3 size = go.LocalScale;
-        int qx = Quantise(size.X), qy = Quantise(size.Y), qz = Quantise(size.Z);
-        int variant = (int)((uint)seed % 3u);
-        var meshes = Buildings.GetOrAdd((look, kind, qx, qy, qz, variant),
-            k => new Lazy<(Mesh, Mesh)>(() => BuildBuilding(styles[k.Item2], k.Item2, new Vector3(k.Item3, k.Item4, k.Item5) / 2f, k.Item6))).Value;
-        Show(go, meshes.Walls, FacadeMaterial(look, kind));
-        Show(go, meshes.Trim, Atlas);
+        shape.Key = (look, kind, Quantise(size.X), Quantise(size.Y), Quantise(size.Z), (int)((uint)seed % 3u));
+        if (WillShow(go))
+        {
+            shape.Build(); // on the loader's thread, when the scene is built in the background
+        }
+    }
+
+    // Active itself and under active parents: shown as soon as its scene goes live.
+    private static bool WillShow(GameObject go)
+    {
+        for (GameObject? o = go; o != null; o = o.Parent)
+        {
+            if (!o.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a building's model on its renderers the first time the building is active: a parking level
+    /// builds the surroundings of all twenty courses and shows one, so the other courses' buildings
+    /// never pay for their meshes.
+    /// </summary>
+    internal sealed class BuildingShape : Behaviour
+    {
+        public MeshRenderer? Walls;
+        public MeshRenderer? Trim;
+        public (CityLook Look, int Kind, int X, int Y, int Z, int Variant) Key;
+        private bool _built;
+
+        public void Build()
+        {
+            if (_built || Walls == null || Trim == null)
+            {
+                return;
+            }
+
+            _built = true;
+            (Mesh walls, Mesh trim) = Buildings.GetOrAdd(Key, static k => new Lazy<(Mesh, Mesh)>(() =>
+                BuildBuilding((k.Look == CityLook.Day ? DayStyles : DuskStyles)[k.Kind], k.Kind, new Vector3(k.X, k.Y, k.Z) / 4f, k.Variant))).Value;
+            Walls.Mesh = walls;
+            Trim.Mesh = trim;
+        }
+
+        protected override void OnEnabled() => Build();
     }
 
     /// <summary>The facade material of one building kind.</summary>
@@ -153,6 +199,22 @@ public static class PropKit
         r.SharedMaterial = Atlas;
     }
 
+    /// <summary>
+    /// A box mesh for an object scaled to <paramref name="size"/> whose texture coordinates run one unit
+    /// per <paramref name="metresPerUv"/> metres on every face, so a ground of any shape keeps its texture square.
+    /// </summary>
+    public static Mesh TiledBox(Vector3 size, float metresPerUv)
+    {
+        var key = ((int)MathF.Round(size.X), (int)MathF.Round(size.Y * 10f), (int)MathF.Round(size.Z), (int)MathF.Round(metresPerUv * 10f));
+        return TiledBoxes.GetOrAdd(key, _ => new Lazy<Mesh>(() =>
+        {
+            var m = new PropMesh();
+            Vector3 h = size / 2f / metresPerUv;
+            m.Box(-size / 2f, size / 2f, new UvRect(-h.X, -h.Y, h.X, h.Y), new UvRect(-h.X, -h.Z, h.X, h.Z), bottom: true);
+            return m.Finish(size);
+        })).Value;
+    }
+
     /// <summary>A parachute under <paramref name="chute"/>: the canopy child "Canopy" (its crown about 5.8 m up) and one "Cords" object of lines down to the harness.</summary>
     public static void Parachute(GameObject chute)
     {
@@ -162,9 +224,9 @@ public static class PropKit
         Show(new GameObject(chute, "Cords"), m.Cords, CordMaterial.Value, shadows: false);
     }
 
-    // Building sizes are shared in steps of 2 m (half-metre units × 4), so neighbours of nearly the same
+    // Building sizes are shared in steps of 1.5 m (in quarter metres), so buildings of nearly the same
     // size share one mesh; the object's scale takes up the difference.
-    private static int Quantise(float metres) => Math.Max(2, 4 * (int)MathF.Round(MathF.Max(metres, 1f) / 2f));
+    private static int Quantise(float metres) => 6 * Math.Max(1, (int)MathF.Round(metres / 1.5f));
 
     // ------------------------------------------------------------------ buildings
 

@@ -236,6 +236,7 @@ public static class CourseBuilder
         ground.LocalScale = size;
         var gr = ground.AddComponent<MeshRenderer>();
         gr.SharedMaterial = plan.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
+        gr.Mesh = PropKit.TiledBox(size, 600f); // the materials repeat 60 times a unit: one tile per 10 m
         gr.CastShadows = false;
         ground.AddComponent<BoxCollider>();
 
