@@ -50,6 +50,7 @@ public static class PropKit
     private static readonly ConcurrentDictionary<(CityLook, int), Lazy<Material>> Facades = new();
     private static readonly ConcurrentDictionary<(CityLook Look, int Kind, int X, int Y, int Z, int Variant), Lazy<(Mesh Walls, Mesh Trim)>> Buildings = new();
     private static readonly ConcurrentDictionary<int, Lazy<Mesh>> Barriers = new();
+    private static readonly ConcurrentDictionary<(int, int, int), Lazy<Mesh>> WallRuns = new();
     private static readonly ConcurrentDictionary<(int, int, int, int), Lazy<Mesh>> TiledBoxes = new();
     private static readonly ConcurrentDictionary<(int, int, int), Lazy<Mesh>> Ramps = new();
     private static readonly Lazy<Mesh> ConeMesh = new(BuildCone);
@@ -157,6 +158,19 @@ public static class PropKit
     {
         int key = Math.Max(1, (int)MathF.Round(length * 10f));
         Show(go, Barriers.GetOrAdd(key, static k => new Lazy<Mesh>(() => BuildBarrier(k / 10f))).Value, Atlas);
+    }
+
+    /// <summary>
+    /// Redraws <paramref name="block"/>, a box object scaled to a low wall's size, as a run of plastic
+    /// barrier units in alternating yellow and black along its longer side.
+    /// </summary>
+    public static void BarrierWall(GameObject block)
+    {
+        Vector3 s = block.LocalScale;
+        var key = ((int)MathF.Round(s.X * 20f), (int)MathF.Round(s.Y * 20f), (int)MathF.Round(s.Z * 20f));
+        var r = block.GetComponent<MeshRenderer>() ?? block.AddComponent<MeshRenderer>();
+        r.Mesh = WallRuns.GetOrAdd(key, static k => new Lazy<Mesh>(() => BuildBarrierWall(new Vector3(k.Item1, k.Item2, k.Item3) / 20f))).Value;
+        r.SharedMaterial = Atlas;
     }
 
     /// <summary>A 2.4 m plastic lane rail on <paramref name="go"/> (0.9 m tall, along local z), yellow or dark.</summary>
@@ -445,6 +459,35 @@ public static class PropKit
         }
 
         return m.Finish();
+    }
+
+    private static Mesh BuildBarrierWall(Vector3 size)
+    {
+        var m = new PropMesh();
+        bool acrossX = size.X > size.Z;
+        float length = acrossX ? size.X : size.Z, half = (acrossX ? size.Z : size.X) / 2f, h = size.Y;
+        // Box-like units with a rounded top shoulder, split every 1.2 m with a colour change.
+        Vector2[] side = { new(half, -h / 2f), new(half, h * 0.3f), new(half * 0.75f, h / 2f) };
+        var section = new List<Vector2>(side);
+        for (int i = side.Length - 1; i >= 0; i--)
+        {
+            section.Add(new Vector2(-side[i].X, side[i].Y));
+        }
+
+        int units = Math.Max(1, (int)MathF.Round(length / 1.2f));
+        for (int u = 0; u < units; u++)
+        {
+            float z0 = (-length / 2f) + (length * u / units), z1 = (-length / 2f) + (length * (u + 1) / units);
+            UvRect colour = PropTextures.Of(u % 2 == 0 ? AtlasCell.PlasticYellow : AtlasCell.PlasticDark);
+            m.Extrude(section, z0, z1, _ => colour, colour);
+        }
+
+        if (acrossX)
+        {
+            m.QuarterTurn();
+        }
+
+        return m.Finish(size);
     }
 
     private static (Mesh Body, Mesh Glass) BuildLamp(float armSide)

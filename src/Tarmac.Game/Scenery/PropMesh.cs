@@ -272,6 +272,16 @@ internal sealed class PropMesh
         }
     }
 
+    /// <summary>Turns everything so far a quarter turn about y (z becomes x).</summary>
+    public void QuarterTurn()
+    {
+        for (int i = 0; i < _p.Count; i++)
+        {
+            _p[i] = new Vector3(_p[i].Z, _p[i].Y, -_p[i].X);
+            _n[i] = new Vector3(_n[i].Z, _n[i].Y, -_n[i].X);
+        }
+    }
+
     /// <summary>Adds every triangle a second time facing the other way (thin sheets seen from both sides).</summary>
     public void DoubleSided()
     {

@@ -526,7 +526,7 @@ public static class CourseBuilder
         {
             var w = new GameObject(bay, name) { Tag = "Failed" };
             w.LocalPosition = centre;
-            Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size);
+            PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
             TriggerBox(w, size);
         }
 
