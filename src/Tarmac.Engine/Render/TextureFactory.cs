@@ -351,11 +351,20 @@ public static class TextureFactory
         return MathUtil.Clamp01(0.5f - outside);
     }
 
-    /// <summary>A texture painted pixel by pixel: <paramref name="paint"/> gets (x, y) with y = 0 the top row.</summary>
+    /// <summary>
+    /// A texture painted pixel by pixel: <paramref name="paint"/> gets (x, y) with y = 0 the top row. Rows
+    /// are painted in parallel, so <paramref name="paint"/> must depend on its arguments only.
+    /// </summary>
     public static Texture Paint(string name, int width, int height, Func<int, int, Color> paint)
     {
         var p = new Pixels(width, height);
-        p.Fill(paint);
+        Parallel.For(0, p.H, y =>
+        {
+            for (int x = 0; x < p.W; x++)
+            {
+                p.Set(x, y, paint(x, y));
+            }
+        });
         return p.ToTexture(name);
     }
 
@@ -448,7 +457,7 @@ public static class TextureFactory
             }
         }
 
-        private void Set(int x, int y, Color c)
+        public void Set(int x, int y, Color c)
         {
             int i = ((y * W) + x) * 4;
             _data[i] = ToByte(c.R);

@@ -122,6 +122,9 @@ public static class ParkingArt
         return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
     }
 
+    // Where tyres run across the road texture (u), two tracks a lane.
+    private static readonly float[] TyreTracks = { 0.16f, 0.34f, 0.66f, 0.84f };
+
     /// <summary>Length of road one road texture covers, m (the road builder's texture repeat).</summary>
     private const float RoadTextureLength = 12f;
 
@@ -130,27 +133,28 @@ public static class ParkingArt
     /// tracks, a crack or two and a repair patch; crisp, slightly worn white edge lines, a dashed yellow
     /// centre line, and concrete kerbs with their joints at both edges.
     /// </summary>
-    private static Texture RoadTexture() => TextureFactory.Paint("road", 512, 512, (x, y) =>
+    private static Texture RoadTexture() => TextureFactory.Paint("road", 256, 512, (x, y) =>
     {
-        float u = (x + 0.5f) / 512f, v = (y + 0.5f) / 512f;
+        float u = (x + 0.5f) / 256f, v = (y + 0.5f) / 512f;
         float along = v * RoadTextureLength; // metres
         if (u < 0.025f || u > 0.975f)
         {
             // Kerb stones a metre long with dark joints, weathered.
             bool joint = (along % 1f) < 0.025f;
-            float kerb = 0.6f + ((TextureFactory.NoiseAt(u * 4f, v, 32, 91) - 0.5f) * 0.18f) + ((TextureFactory.HashAt(x, y, 92) - 0.5f) * 0.06f);
+            float kerb = 0.6f + ((TextureFactory.HashAt(x / 2, y / 3, 91) - 0.5f) * 0.08f) + ((TextureFactory.HashAt(x, y, 92) - 0.5f) * 0.06f);
             kerb *= MathF.Abs(u - 0.5f) > 0.49f ? 1.06f : 0.92f; // the rounded top edge catches the light
             return joint ? new Color(0.32f, 0.32f, 0.33f) : new Color(kerb, kerb * 0.99f, kerb * 0.96f);
         }
 
         float grain = TextureFactory.HashAt(x, y, 93);
         float stone = grain > 0.965f ? 0.16f : grain < 0.035f ? -0.12f : (grain - 0.5f) * 0.07f;
-        float mottle = (TextureFactory.NoiseAt(u, v, 6, 94) - 0.5f) * 0.16f;
+        float broad = TextureFactory.NoiseAt(u, v, 6, 94);
+        float mottle = (broad - 0.5f) * 0.16f;
         float mid = (TextureFactory.NoiseAt(u, v, 24, 95) - 0.5f) * 0.12f;
         float k = 1f + stone + mottle + mid;
 
         // Polished, darker tyre tracks in each lane, and a lighter gutter by the kerb.
-        foreach (float track in new[] { 0.16f, 0.34f, 0.66f, 0.84f })
+        foreach (float track in TyreTracks)
         {
             float d = (u - track) / 0.05f;
             k -= 0.07f * MathF.Exp(-d * d);
@@ -161,9 +165,8 @@ public static class ParkingArt
             k += 0.05f;
         }
 
-        // A hairline crack where the coarse noise crosses its middle, only in part of the tile.
-        float crackField = TextureFactory.NoiseAt(u, v, 5, 96);
-        if (MathF.Abs(crackField - 0.5f) < 0.0045f && TextureFactory.NoiseAt(u, v, 3, 97) > 0.58f)
+        // A hairline crack where the coarse noise crosses its middle, in one stretch of the tile.
+        if (MathF.Abs(broad - 0.5f) < 0.004f && v > 0.55f && v < 0.9f)
         {
             k -= 0.3f;
         }
@@ -197,11 +200,11 @@ public static class ParkingArt
     private static Texture Noise(string name, float r, float g, float b, float amount)
     {
         int seed = name.Length * 7;
-        return TextureFactory.Paint(name, 256, 256, (x, y) =>
+        return TextureFactory.Paint(name, 128, 128, (x, y) =>
         {
-            float u = x / 256f, v = y / 256f;
+            float u = x / 128f, v = y / 128f;
             float broad = TextureFactory.NoiseAt(u, v, 4, seed) - 0.5f;
-            float fine = TextureFactory.NoiseAt(u, v, 32, seed + 1) - 0.5f;
+            float fine = TextureFactory.NoiseAt(u, v, 16, seed + 1) - 0.5f;
             float speck = TextureFactory.HashAt(x, y, seed + 2);
             float k = 1f + (broad * amount * 5f) + (fine * amount * 3f) + (speck > 0.95f ? amount * 2f : speck < 0.05f ? -amount * 2f : 0f);
             return new Color(r * k, g * k, b * (1f + ((k - 1f) * 0.6f)));
