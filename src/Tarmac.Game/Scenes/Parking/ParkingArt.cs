@@ -166,18 +166,18 @@ public static class ParkingArt
         }
 
         // A hairline crack where the coarse noise crosses its middle, in one stretch of the tile.
-        if (MathF.Abs(broad - 0.5f) < 0.004f && v > 0.55f && v < 0.9f)
+        if (MathF.Abs(broad - 0.5f) < 0.003f && v > 0.6f && v < 0.74f && u > 0.12f && u < 0.45f)
         {
-            k -= 0.3f;
+            k -= 0.14f;
         }
 
-        // A rectangular repair patch of newer, darker asphalt in one lane.
-        if (u > 0.6f && u < 0.78f && v > 0.18f && v < 0.34f)
+        // A small repair patch of newer, slightly darker asphalt in one lane.
+        if (u > 0.62f && u < 0.74f && v > 0.2f && v < 0.28f)
         {
-            k *= 0.85f;
-            if (u < 0.603f || u > 0.777f || v < 0.183f || v > 0.337f)
+            k *= 0.93f;
+            if (u < 0.625f || u > 0.735f || v < 0.203f || v > 0.277f)
             {
-                k *= 0.8f; // its sealed seam
+                k *= 0.9f; // its sealed seam
             }
         }
 
