@@ -67,6 +67,32 @@ public class PropKitTests
     }
 
     [Fact]
+    public void TheParachuteHangsItsCanopyOverTheCarOnLines()
+    {
+        GameObject chute = Fresh();
+        PropKit.Parachute(chute);
+        GameObject canopy = chute.FindChild("Canopy")!, cords = chute.FindChild("Cords")!;
+        MeshGeometry dome = MeshGeometry.Build(canopy.GetComponent<MeshRenderer>()!.Mesh);
+        MeshGeometry lines = MeshGeometry.Build(cords.GetComponent<MeshRenderer>()!.Mesh);
+        foreach (MeshGeometry g in new[] { dome, lines })
+        {
+            for (int i = 0; i < g.Indices.Length; i += 3)
+            {
+                int a = g.Indices[i], b = g.Indices[i + 1], c = g.Indices[i + 2];
+                Vector3 face = Vector3.Cross(g.Positions[b] - g.Positions[a], g.Positions[c] - g.Positions[a]);
+                Assert.True(Vector3.Dot(face, g.Normals[a] + g.Normals[b] + g.Normals[c]) > 0f);
+            }
+        }
+
+        // About 7 m across, its skirt well above the car's roof; the lines run from the harness up to it.
+        Assert.InRange(dome.BoundsMax.X - dome.BoundsMin.X, 6.5f, 7.8f);
+        float skirt = canopy.LocalPosition.Y + dome.BoundsMin.Y;
+        Assert.InRange(skirt, 3.5f, 5f);
+        Assert.InRange(lines.BoundsMin.Y, -0.05f, 0.05f);
+        Assert.InRange(lines.BoundsMax.Y, skirt - 0.1f, skirt + 0.5f);
+    }
+
+    [Fact]
     public void BuildingsOfNearlyOneSizeShareTheirMeshes()
     {
         static Mesh[] Meshes(Vector3 size, int kind, int seed)
