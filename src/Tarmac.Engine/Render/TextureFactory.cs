@@ -356,6 +356,29 @@ public static class TextureFactory
         return MathUtil.Clamp01(0.5f - outside);
     }
 
+    /// <summary>
+    /// A texture painted pixel by pixel: <paramref name="paint"/> gets (x, y) with y = 0 the top row. Rows
+    /// are painted in parallel, so <paramref name="paint"/> must depend on its arguments only.
+    /// </summary>
+    public static Texture Paint(string name, int width, int height, Func<int, int, Color> paint)
+    {
+        var p = new Pixels(width, height);
+        Parallel.For(0, p.H, y =>
+        {
+            for (int x = 0; x < p.W; x++)
+            {
+                p.Set(x, y, paint(x, y));
+            }
+        });
+        return p.ToTexture(name);
+    }
+
+    /// <summary>Tileable fractal noise, 0 … 1, at (u, v) in 0 … 1 with <paramref name="cells"/> lattice cells per side.</summary>
+    public static float NoiseAt(float u, float v, int cells, int seed) => Fbm(u, v, cells, seed);
+
+    /// <summary>A hash of integer coordinates to 0 … 1 (white noise).</summary>
+    public static float HashAt(int x, int y, int seed) => Hash(x, y, seed);
+
     // ---- helpers ----
 
     internal static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
@@ -439,7 +462,7 @@ public static class TextureFactory
             }
         }
 
-        private void Set(int x, int y, Color c)
+        public void Set(int x, int y, Color c)
         {
             int i = ((y * W) + x) * 4;
             _data[i] = ToByte(c.R);

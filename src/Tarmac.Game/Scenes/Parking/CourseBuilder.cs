@@ -218,6 +218,7 @@ public static class CourseBuilder
         ground.LocalScale = size;
         var gr = ground.AddComponent<MeshRenderer>();
         gr.SharedMaterial = plan.Theme == CourseTheme.Hills ? ParkingArt.M.Grass : ParkingArt.M.DistrictGround;
+        gr.Mesh = PropKit.TiledBox(size, 600f); // the materials repeat 60 times a unit: one tile per 10 m
         gr.CastShadows = false;
         ground.AddComponent<BoxCollider>();
 
@@ -414,9 +415,7 @@ public static class CourseBuilder
     {
         var cone = Placed(parent, "Cone", f, lateral);
         cone.Tag = "Failed";
-        Part(cone, "Base", Mesh.Box, ParkingArt.M.Cone, new Vector3(0, 0.04f, 0), new Vector3(0.75f, 0.08f, 0.75f));
-        Part(cone, "Body", Mesh.Cylinder, ParkingArt.M.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.8f, 0.42f));
-        Part(cone, "Stripe", Mesh.Cylinder, ParkingArt.M.ConeStripe, new Vector3(0, 0.55f, 0), new Vector3(0.44f, 0.16f, 0.44f));
+        PropKit.Cone(cone);
         TriggerBox(cone, new Vector3(0.7f, 1f, 0.7f), new Vector3(0, 0.5f, 0));
     }
 
@@ -425,7 +424,7 @@ public static class CourseBuilder
         var b = Placed(parent, "Barrier", f, lateral);
         b.Tag = "Failed";
         b.Rotation = MathUtil.LookRotation(f.Right, f.Up);
-        Part(b, "Block", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1f, length));
+        PropKit.Barrier(b, length);
         TriggerBox(b, new Vector3(0.6f, 1f, length), new Vector3(0, 0.5f, 0));
     }
 
@@ -433,7 +432,7 @@ public static class CourseBuilder
     {
         var r = Placed(parent, "Rail", f, lateral);
         r.Tag = "Failed";
-        Part(r, "Block", Mesh.Box, material, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, length));
+        PropKit.Rail(r, dark: ReferenceEquals(material, ParkingArt.M.BarrierDark));
         TriggerBox(r, new Vector3(0.4f, 0.9f, length), new Vector3(0, 0.45f, 0));
     }
 
@@ -532,7 +531,7 @@ public static class CourseBuilder
         {
             var w = new GameObject(bay, name) { Tag = "Failed" };
             w.LocalPosition = centre;
-            Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size);
+            PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
             TriggerBox(w, size);
         }
 
@@ -612,16 +611,17 @@ public static class CourseBuilder
             if (plan.Theme == CourseTheme.District)
             {
                 float h = 8f + (float)(rng.NextDouble() * 34f);
-                var b = Part(group, "Building", Mesh.Box, ParkingArt.M.Buildings[rng.Next(ParkingArt.M.Buildings.Length)], Vector3.Zero, new Vector3(size, h, size * (0.7f + (float)rng.NextDouble() * 0.6f)));
+                int kind = rng.Next(ParkingArt.M.Buildings.Length);
+                var b = new GameObject(group, "Building") { LocalScale = new Vector3(size, h, size * (0.7f + (float)rng.NextDouble() * 0.6f)) };
                 b.Position = p + new Vector3(0, h / 2f, 0);
+                PropKit.Building(b, CityLook.Day, kind, count);
             }
             else
             {
                 float h = 3f + (float)(rng.NextDouble() * 4f);
                 var tree = new GameObject(group, "Tree");
                 tree.Position = p;
-                Part(tree, "Trunk", Mesh.Cylinder, ParkingArt.M.Trunk, new Vector3(0, h * 0.35f, 0), new Vector3(0.5f, h * 0.7f, 0.5f));
-                Part(tree, "Crown", Mesh.Sphere, ParkingArt.M.Leaves, new Vector3(0, h * 0.85f, 0), new Vector3(h * 0.7f, h * 0.8f, h * 0.7f));
+                PropKit.Tree(tree, h * 1.2f, count + (plan.Level * 131));
             }
 
             count++;
@@ -634,8 +634,7 @@ public static class CourseBuilder
             float side = (i / 14) % 2 == 0 ? 1f : -1f;
             var lamp = Placed(group, "Lamp", f, side * ((plan.RoadWidth / 2f) + 0.9f));
             lamp.Rotation = MathUtil.LookRotation(Flat(f.Forward), MathUtil.Up);
-            Part(lamp, "Post", Mesh.Cylinder, ParkingArt.M.LampPost, new Vector3(0, -0.5f, 0), new Vector3(0.18f, 9f, 0.18f));
-            Part(lamp, "Head", Mesh.Box, ParkingArt.M.LampHead, new Vector3(-side * 0.8f, 3.9f, 0), new Vector3(1.6f, 0.18f, 0.5f));
+            PropKit.Lamp(lamp, -side);
         }
     }
 

@@ -164,7 +164,7 @@ public static class FreeDriveScene
                     var b = new GameObject(city, "Building");
                     b.Position = centre + off + new Vector3(0, h / 2f, 0);
                     b.LocalScale = new Vector3(sx, h, sz);
-                    b.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Buildings[rng.Next(ParkingArt.M.Buildings.Length)];
+                    PropKit.Building(b, CityLook.Day, rng.Next(ParkingArt.M.Buildings.Length), (bx * 31) + (bz * 7) + k);
                     b.AddComponent<BoxCollider>();
                 }
             }
@@ -184,18 +184,7 @@ public static class FreeDriveScene
             var p = centre + new Vector3((float)(rng.NextDouble() - 0.5) * 40f, 0, (float)(rng.NextDouble() - 0.5) * 40f);
             var tree = new GameObject(city, "Tree");
             tree.Position = p;
-            var trunk = new GameObject(tree, "Trunk");
-            trunk.LocalPosition = new Vector3(0, 1.5f, 0);
-            trunk.LocalScale = new Vector3(0.5f, 3f, 0.5f);
-            var tr = trunk.AddComponent<MeshRenderer>();
-            tr.Mesh = Mesh.Cylinder;
-            tr.SharedMaterial = ParkingArt.M.Trunk;
-            var crown = new GameObject(tree, "Crown");
-            crown.LocalPosition = new Vector3(0, 4f, 0);
-            crown.LocalScale = new Vector3(3.6f, 3.6f, 3.6f);
-            var cr = crown.AddComponent<MeshRenderer>();
-            cr.Mesh = Mesh.Sphere;
-            cr.SharedMaterial = ParkingArt.M.Leaves;
+            PropKit.Tree(tree, 5.8f, (int)(p.X * 13f) + (int)(p.Z * 7f));
             tree.AddComponent<CapsuleCollider>().Radius = 0.4f;
         }
     }

@@ -65,11 +65,8 @@ public static class MenuScenes
         foreach (var p in new[] { new Vector3(-5, 0, -2), new Vector3(5.5f, 0, 1), new Vector3(-4, 0, 4), new Vector3(4, 0, -4) })
         {
             var cone = scene.Create("Cone");
-            cone.Position = p + new Vector3(0, 0.45f, 0);
-            cone.LocalScale = new Vector3(0.42f, 0.8f, 0.42f);
-            var r = cone.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Cylinder;
-            r.SharedMaterial = ParkingArt.M.Cone;
+            cone.Position = p;
+            PropKit.Cone(cone);
         }
 
         var rng = new Random(11);
@@ -87,7 +84,7 @@ public static class MenuScenes
             var b = scene.Create("Building");
             b.Position = at;
             b.LocalScale = new Vector3(10f, h, 10f);
-            b.AddComponent<MeshRenderer>().SharedMaterial = ParkingArt.M.Buildings[i % ParkingArt.M.Buildings.Length];
+            PropKit.Building(b, CityLook.Day, i % ParkingArt.M.Buildings.Length, i);
         }
 
         AmbientKit.TurnSky(scene, 1.5f);

@@ -62,7 +62,7 @@ public static class ParkingArt
         internal Set()
         {
             Road = new Material("road", Color.White) { MainTexture = RoadTexture(), Gloss = 0.1f };
-            Grass = new Material("grass", Color.White) { MainTexture = Noise("grass", 0.34f, 0.58f, 0.26f, 0.08f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0f };
+            Grass = new Material("grass", Color.White) { MainTexture = TextureFactory.Grass(), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0f };
             Concrete = new Material("concrete", Color.White) { MainTexture = Noise("concrete", 0.62f, 0.62f, 0.6f, 0.05f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0.05f };
             DistrictGround = new Material("district-ground", Color.White) { MainTexture = Noise("district", 0.36f, 0.44f, 0.34f, 0.06f), TextureScale = new System.Numerics.Vector2(80, 80), Gloss = 0f };
             Asphalt = new Material("asphalt", Color.White) { MainTexture = Noise("asphalt", 0.21f, 0.22f, 0.24f, 0.04f), TextureScale = new System.Numerics.Vector2(60, 60), Gloss = 0.1f };
@@ -128,51 +128,93 @@ public static class ParkingArt
         return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
     }
 
-    /// <summary>Asphalt along v, white edge lines, a dashed yellow centre line.</summary>
-    private static Texture RoadTexture()
-    {
-        const int W = 128, H = 128;
-        var px = new byte[W * H * 4];
-        for (int y = 0; y < H; y++)
-        {
-            for (int x = 0; x < W; x++)
-            {
-                float n = (Hash(x, y) - 0.5f) * 0.06f;
-                float r = 0.23f + n, g = 0.24f + n, b = 0.26f + n;
-                float u = x / (float)W;
-                if (u is > 0.035f and < 0.06f or > 0.94f and < 0.965f)
-                {
-                    r = g = b = 0.92f;
-                }
-                else if (u is > 0.49f and < 0.51f && (y % 64) < 36)
-                {
-                    r = 1f;
-                    g = 0.80f;
-                    b = 0.15f;
-                }
-                else if (u < 0.025f || u > 0.975f)
-                {
-                    r = g = b = 0.55f;
-                }
+    // Where tyres run across the road texture (u), two tracks a lane.
+    private static readonly float[] TyreTracks = { 0.16f, 0.34f, 0.66f, 0.84f };
 
-                Put(px, (y * W) + x, r, g, b);
+    /// <summary>Length of road one road texture covers, m (the road builder's texture repeat).</summary>
+    private const float RoadTextureLength = 12f;
+
+    /// <summary>
+    /// Asphalt across u and along v (12 m a repeat): aggregate grain, a larger mottling, polished tyre
+    /// tracks, a crack or two and a repair patch; crisp, slightly worn white edge lines, a dashed yellow
+    /// centre line, and concrete kerbs with their joints at both edges.
+    /// </summary>
+    private static Texture RoadTexture() => TextureFactory.Paint("road", 256, 512, (x, y) =>
+    {
+        float u = (x + 0.5f) / 256f, v = (y + 0.5f) / 512f;
+        float along = v * RoadTextureLength; // metres
+        if (u < 0.025f || u > 0.975f)
+        {
+            // Kerb stones a metre long with dark joints, weathered.
+            bool joint = (along % 1f) < 0.025f;
+            float kerb = 0.6f + ((TextureFactory.HashAt(x / 2, y / 3, 91) - 0.5f) * 0.08f) + ((TextureFactory.HashAt(x, y, 92) - 0.5f) * 0.06f);
+            kerb *= MathF.Abs(u - 0.5f) > 0.49f ? 1.06f : 0.92f; // the rounded top edge catches the light
+            return joint ? new Color(0.32f, 0.32f, 0.33f) : new Color(kerb, kerb * 0.99f, kerb * 0.96f);
+        }
+
+        float grain = TextureFactory.HashAt(x, y, 93);
+        float stone = grain > 0.965f ? 0.16f : grain < 0.035f ? -0.12f : (grain - 0.5f) * 0.07f;
+        float broad = TextureFactory.NoiseAt(u, v, 6, 94);
+        float mottle = (broad - 0.5f) * 0.16f;
+        float mid = (TextureFactory.NoiseAt(u, v, 24, 95) - 0.5f) * 0.12f;
+        float k = 1f + stone + mottle + mid;
+
+        // Polished, darker tyre tracks in each lane, and a lighter gutter by the kerb.
+        foreach (float track in TyreTracks)
+        {
+            float d = (u - track) / 0.05f;
+            k -= 0.07f * MathF.Exp(-d * d);
+        }
+
+        if (u < 0.06f || u > 0.94f)
+        {
+            k += 0.05f;
+        }
+
+        // A hairline crack where the coarse noise crosses its middle, in one stretch of the tile.
+        if (MathF.Abs(broad - 0.5f) < 0.003f && v > 0.6f && v < 0.74f && u > 0.12f && u < 0.45f)
+        {
+            k -= 0.14f;
+        }
+
+        // A small repair patch of newer, slightly darker asphalt in one lane.
+        if (u > 0.62f && u < 0.74f && v > 0.2f && v < 0.28f)
+        {
+            k *= 0.93f;
+            if (u < 0.625f || u > 0.735f || v < 0.203f || v > 0.277f)
+            {
+                k *= 0.9f; // its sealed seam
             }
         }
 
-        return new Texture("road", W, H, px);
-    }
+        Color asphalt = new Color(0.235f, 0.24f, 0.255f).Scale(k);
 
-    private static Texture Noise(string name, float r, float g, float b, float amount)
-    {
-        const int S = 64;
-        var px = new byte[S * S * 4];
-        for (int i = 0; i < S * S; i++)
+        // Painted lines, crisp-edged with a little wear.
+        float wear = TextureFactory.HashAt(x / 2, y / 2, 98) > 0.9f ? 0.55f : 1f;
+        bool edge = (u > 0.035f && u < 0.058f) || (u > 0.942f && u < 0.965f);
+        if (edge)
         {
-            float n = (Hash(i % S, i / S) - 0.5f) * 2f * amount;
-            Put(px, i, r + n, g + n, b + (n * 0.5f));
+            return Color.Lerp(asphalt, new Color(0.93f, 0.93f, 0.9f), 0.95f * wear);
         }
 
-        return new Texture(name, S, S, px);
+        bool centre = MathF.Abs(u - 0.5f) < 0.011f && (along % 6f) < 3.4f;
+        return centre ? Color.Lerp(asphalt, new Color(1f, 0.78f, 0.14f), 0.95f * wear) : asphalt;
+    });
+
+    // A ground surface that tiles: broad mottling, a finer grain and scattered specks (grit, pebbles,
+    // blades), so a tile seen at 10 m or 1 m still has detail at that scale.
+    private static Texture Noise(string name, float r, float g, float b, float amount)
+    {
+        int seed = name.Length * 7;
+        return TextureFactory.Paint(name, 128, 128, (x, y) =>
+        {
+            float u = x / 128f, v = y / 128f;
+            float broad = TextureFactory.NoiseAt(u, v, 4, seed) - 0.5f;
+            float fine = TextureFactory.NoiseAt(u, v, 16, seed + 1) - 0.5f;
+            float speck = TextureFactory.HashAt(x, y, seed + 2);
+            float k = 1f + (broad * amount * 5f) + (fine * amount * 3f) + (speck > 0.95f ? amount * 2f : speck < 0.05f ? -amount * 2f : 0f);
+            return new Color(r * k, g * k, b * (1f + ((k - 1f) * 0.6f)));
+        });
     }
 
     private static Texture CheckerTexture()

@@ -62,21 +62,7 @@ internal static class StuntCar
     {
         var chute = new GameObject(car, "Parachute") { LocalPosition = new Vector3(0, 0.9f, -0.3f) };
         chute.SetActive(false);
-        Material silk = StuntArt.Textured("chute-silk", () => TextureFactory.Stripes(new Color(0.95f, 0.2f, 0.15f), new Color(1f, 0.95f, 0.9f), 10), new Vector2(1, 1));
-        Material cord = StuntArt.Flat("chute-cord", new Color(0.9f, 0.9f, 0.85f));
-        var canopy = new GameObject(chute, "Canopy") { LocalPosition = new Vector3(0, 5.2f, 0) };
-        StuntArt.Prop(canopy, "Dome", Mesh.Sphere, Vector3.Zero, new Vector3(7.5f, 2.4f, 7.5f), silk);
-        StuntArt.Prop(canopy, "Skirt", Mesh.Cylinder, new Vector3(0, -0.5f, 0), new Vector3(7.2f, 0.4f, 7.2f), silk);
-        foreach ((float x, float z) in new[] { (-0.8f, 1.6f), (0.8f, 1.6f), (-0.8f, -1.6f), (0.8f, -1.6f) })
-        {
-            Vector3 from = new(x, 0, z), to = new(x * 4f, 4.6f, z * 2f);
-            Vector3 mid = (from + to) / 2f;
-            Vector3 dir = Vector3.Normalize(to - from);
-            float len = Vector3.Distance(from, to);
-            var line = StuntArt.Prop(chute, "Cord", Mesh.Box, mid, new Vector3(0.04f, len, 0.04f), cord);
-            line.LocalRotation = FromTo(Vector3.UnitY, dir);
-        }
-
+        Scenery.PropKit.Parachute(chute);
         var anim = chute.AddComponent<Animator>();
         anim.OnBool("paraoff", true, new KeyframeClip(
             new Keyframe(0f, Vector3.Zero, Vector3.Zero, Vector3.One),
@@ -87,18 +73,6 @@ internal static class StuntCar
             new Keyframe(0.45f, new Vector3(0, 1.1f, -0.3f), Vector3.Zero, new Vector3(1.1f, 1.1f, 1.1f)),
             new Keyframe(0.6f, new Vector3(0, 0.9f, -0.3f), Vector3.Zero, Vector3.One));
         return chute;
-    }
-
-    private static Quaternion FromTo(Vector3 a, Vector3 b)
-    {
-        Vector3 axis = Vector3.Cross(a, b);
-        float d = Vector3.Dot(a, b);
-        if (axis.LengthSquared() < 1e-8f)
-        {
-            return d > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        }
-
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 }
 

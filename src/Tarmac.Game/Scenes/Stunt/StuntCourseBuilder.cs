@@ -364,7 +364,7 @@ public static class StuntCourseBuilder
             float slant = MathF.Sqrt((length * length) + (rise * rise));
             float pitch = -MathF.Atan2(rise, length) * 180f / MathF.PI;
             Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
-            StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace(_w, slant), solid: true, euler: new Vector3(pitch, _yaw, 0));
+            PropKit.Ramp(StuntArt.Prop(_root, Name("Ramp"), Mesh.Box, centre, new Vector3(_w, Thickness, slant), RampFace(_w, slant), solid: true, euler: new Vector3(pitch, _yaw, 0)));
             Pillars(centre - new Vector3(0, MathF.Abs(rise) / 2f, 0), length);
             Footprint(_pos, _pos + (Fwd * length), (_w / 2f) + TrackClearance);
             _pos += (Fwd * length) + new Vector3(0, rise, 0);

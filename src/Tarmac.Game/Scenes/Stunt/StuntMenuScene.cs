@@ -51,7 +51,6 @@ public static class StuntMenuScene
             StuntArt.Prop(room, "Light", Mesh.Box, new Vector3(MathF.Sin(a) * 14f, 4f, MathF.Cos(a) * 14f + 6f), new Vector3(0.4f, 8f, 0.4f), beam);
         }
 
-        Material tower = StuntArt.Textured("facade-3", () => TextureFactory.Facade(new Color(0.25f, 0.27f, 0.32f), new Color(0.9f, 0.75f, 0.45f), 10, 6, seed: 9), new Vector2(1, 5));
         var rng = new Random(7);
         // The skyline rings the showroom, so the orbiting camera always has a city behind the car.
         for (int i = 0; i < 36; i++)
@@ -59,7 +58,8 @@ public static class StuntMenuScene
             float h = 20 + (float)(rng.NextDouble() * 50);
             float a = i * MathF.Tau / 36f;
             float r = 110f + (float)(rng.NextDouble() * 25);
-            StuntArt.Prop(room, "Skyline", Mesh.Box, new Vector3(MathF.Sin(a) * r, h / 2f, MathF.Cos(a) * r), new Vector3(14, h, 14), tower, euler: new Vector3(0, a * 180f / MathF.PI, 0));
+            var tower = new GameObject(room, "Skyline") { LocalPosition = new Vector3(MathF.Sin(a) * r, h / 2f, MathF.Cos(a) * r), LocalScale = new Vector3(14, h, 14), LocalEulerAngles = new Vector3(0, a * 180f / MathF.PI, 0) };
+            PropKit.Building(tower, CityLook.Dusk, i % PropKit.BuildingKinds(CityLook.Dusk), i);
         }
 
         Avenues(scene, room);

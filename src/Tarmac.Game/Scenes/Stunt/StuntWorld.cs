@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
+using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Scenes.Stunt;
@@ -44,13 +45,6 @@ internal static class StuntWorld
         var city = scene.Create("City");
         GameObject ground = StuntArt.Prop(city, "CityGround", Mesh.Box, new Vector3(-700, 1f, 650), new Vector3(820, 2f, 2200),
             new Material("city-ground", Color.White) { MainTexture = StuntArt.CityGrounds[0], TextureScale = new Vector2(8, 22) });
-        Material[] facades =
-        {
-            StuntArt.Textured("facade-0", () => TextureFactory.Facade(new Color(0.85f, 0.78f, 0.68f), floors: 6, seed: 3), new Vector2(1, 3)),
-            StuntArt.Textured("facade-1", () => TextureFactory.Facade(new Color(0.45f, 0.5f, 0.6f), new Color(0.55f, 0.75f, 0.9f), 8, 5, seed: 5), new Vector2(1, 4)),
-            StuntArt.Textured("facade-2", () => TextureFactory.Facade(new Color(0.72f, 0.45f, 0.38f), floors: 5, seed: 7), new Vector2(1, 3)),
-            StuntArt.Textured("facade-3", () => TextureFactory.Facade(new Color(0.25f, 0.27f, 0.32f), new Color(0.9f, 0.75f, 0.45f), 10, 6, seed: 9), new Vector2(1, 5)),
-        };
         var rng = new Random(42);
         for (int row = 0; row < 5; row++)
         {
@@ -60,7 +54,9 @@ internal static class StuntWorld
                 float z = -250 + (i * 85) + (float)(rng.NextDouble() * 30);
                 float h = 18 + (float)(rng.NextDouble() * (row == 0 ? 40 : 90));
                 float w = 26 + (float)(rng.NextDouble() * 22);
-                StuntArt.Prop(city, "Tower", Mesh.Box, new Vector3(x, 2 + (h / 2f), z), new Vector3(w, h, w), facades[rng.Next(4)]);
+                int kind = rng.Next(4);
+                var tower = new GameObject(city, "Tower") { LocalPosition = new Vector3(x, 2 + (h / 2f), z), LocalScale = new Vector3(w, h, w) };
+                PropKit.Building(tower, CityLook.Dusk, kind, (row * 24) + i);
             }
         }
 
