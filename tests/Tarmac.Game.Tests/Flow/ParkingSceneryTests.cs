@@ -186,10 +186,11 @@ public class ParkingSceneryTests
     [Fact]
     public void SideViewsStandOnClearRoadBeforeACheckpointFarFromTheBay()
     {
-        var rt = Boot(3, level: 1);
-        Scene s = SceneManager.ActiveScene;
         for (int level = 1; level <= 20; level++)
         {
+            // A level scene builds only the chosen level's course.
+            Boot(3, level: level);
+            Scene s = SceneManager.ActiveScene;
             GameObject course = s.FindIncludingInactive("lv" + level)!;
             var views = course.GetComponentsInChildren<SideViewTrigger>(true);
             CoursePlan plan = ParkingCourses.All[level - 1];
@@ -212,6 +213,7 @@ public class ParkingSceneryTests
             }
         }
 
-        Assert.NotEmpty(s.FindIncludingInactive("lv1")!.GetComponentsInChildren<SideViewTrigger>(true));
+        Boot(3, level: 1);
+        Assert.NotEmpty(SceneManager.ActiveScene.FindIncludingInactive("lv1")!.GetComponentsInChildren<SideViewTrigger>(true));
     }
 }

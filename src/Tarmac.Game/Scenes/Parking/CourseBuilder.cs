@@ -27,6 +27,14 @@ public static class CourseBuilder
     /// <summary>What one course was built from, for tests and tools.</summary>
     public sealed record Built(GameObject Root, CoursePlan Plan, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
 
+    /// <summary>The empty inactive root that stands in for course <paramref name="level"/> when another level is played.</summary>
+    public static GameObject Empty(Scene scene, int level)
+    {
+        var root = scene.Create("lv" + level);
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>
     /// Builds course <paramref name="plan"/> in <paramref name="scene"/>; the root starts inactive. With
     /// <paramref name="drivingCamera"/> (the chase camera) the course also gets its side-view triggers.

@@ -30,6 +30,14 @@ public static class StuntCourseBuilder
     /// <summary>Tower height of the offshore wind turbines, world units.</summary>
     public const float TurbineHeight = 42f;
 
+    /// <summary>The empty inactive root, named as <see cref="Build"/> names it, that stands in for <paramref name="course"/> when another level is played.</summary>
+    public static GameObject Empty(Scene scene, StuntCourse course)
+    {
+        var root = scene.Create("Level" + course.Number.ToString(CultureInfo.InvariantCulture));
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>Builds course <paramref name="course"/> as an inactive root named "Level" + its number.</summary>
     public static GameObject Build(Scene scene, StuntCourse course)
     {
