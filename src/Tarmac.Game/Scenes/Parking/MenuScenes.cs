@@ -349,12 +349,16 @@ public static class MenuScenes
         panel.AddComponent<UIRect>().Stretch();
         ParkingUi.Label(panel, "Title", "SELECT LEVEL", 64, new Vector2(0, -70), new Vector2(800, 90), ParkingArt.Yellow, bold: true, anchor: new Vector2(0.5f, 1f));
         var grid = ParkingUi.Panel(panel, "Grid", Centre, new Vector2(0, -40), new Vector2(1000, 500), new Color(0.07f, 0.10f, 0.18f, 0.82f), 30f);
+        Action[] presses =
+        {
+            sel.Level01, sel.Level02, sel.Level03, sel.Level04, sel.Level05, sel.Level06, sel.Level07, sel.Level08, sel.Level09, sel.Level10,
+            sel.Level11, sel.Level12, sel.Level13, sel.Level14, sel.Level15, sel.Level16, sel.Level17, sel.Level18, sel.Level19, sel.Level20,
+        };
         for (int i = 0; i < 20; i++)
         {
             int level = i + 1;
             string op = "Level" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-            var method = typeof(LevelSelection1).GetMethod(op)!;
-            Action press = () => method.Invoke(sel, null);
+            Action press = presses[i];
             int col = i % 5, row = i / 5;
             Color c = Color.Lerp(ParkingArt.Teal, ParkingArt.Red, i / 19f);
             var b = ParkingUi.Button(grid, op, level.ToString(System.Globalization.CultureInfo.InvariantCulture), press, Centre, new Vector2((col - 2) * 185, 170 - (row * 112)), new Vector2(150, 92), c, fontSize: 44f);
