@@ -67,15 +67,25 @@ public static class StuntCourseBuilder
         private readonly List<(Vector2 A, Vector2 B, float Clearance)> _track = new();
         private readonly List<Vector2> _turbineSpots = new();
 
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material Rail = StuntArt.Textured("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), new Vector2(6, 1));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material RampFace = StuntArt.Textured("stunt-ramp", StuntArt.Chevrons, new Vector2(2, 2));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material HazardMat = StuntArt.Textured("stunt-hazard", StuntArt.Hazard, new Vector2(2, 1));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material LaserMat = StuntArt.Flat("stunt-laser", new Color(1f, 0.1f, 0.15f, 0.85f), ShadingKind.Emissive);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material PostMat = StuntArt.Flat("stunt-post", new Color(0.15f, 0.15f, 0.18f), gloss: 0.6f);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material NitroMat = StuntArt.Flat("stunt-nitro", new Color(0.1f, 0.85f, 1f), ShadingKind.Emissive);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
 
         public Cursor(GameObject root, float width)
