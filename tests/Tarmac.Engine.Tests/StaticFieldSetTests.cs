@@ -16,7 +16,6 @@ public class StaticFieldSetTests
             get => _name;
             set => _name = value;
         }
-
     }
 
     [Fact]
