@@ -156,7 +156,7 @@ public partial class GamePlay : Behaviour
 
         if (restartPressed)
         {
-            StartRoutine("Elsee");
+            StartRoutine(nameof(Elsee));
         }
 
         // 5–7: level state. A parked request left over from the previous level (a spot's delayed
