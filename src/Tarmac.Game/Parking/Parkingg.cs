@@ -32,7 +32,7 @@ public partial class Parkingg : Behaviour
         mybool = false;
         counterr = 0;
         counterCheckPoint = 0;
-        Coinss = SaveStore.GetInt("TotalScore");
+        Coinss = SaveStore.GetInt(SaveKeys.TotalScore);
     }
 
     protected override void OnFrame()
@@ -54,26 +54,26 @@ public partial class Parkingg : Behaviour
 
         switch (other.Tag)
         {
-            case "Check1":
+            case Tags.Check1:
                 counterCheckPoint = 1;
                 break;
-            case "Check2":
+            case Tags.Check2:
                 counterCheckPoint = 2;
                 break;
-            case "Check3":
+            case Tags.Check3:
                 counterCheckPoint = 3;
                 break;
-            case "ParkPoint":
+            case Tags.ParkPoint:
                 Log.Info("parked");
                 GamePlay.dropBool = true;
                 break;
-            case "Failed":
+            case Tags.Failed:
                 Log.Info("Failed");
                 SceneRef.Show(this, Planee, false, nameof(Planee));
                 mybool = true;
                 counterr += 1;
                 break;
-            case "Coin":
+            case Tags.Coin:
                 if (other.GameObject.ActiveInHierarchy)
                 {
                     // A coin's two colliders must not pay twice.

@@ -86,7 +86,7 @@ public partial class parachutefly : Behaviour
         }
 
         string tag = other.GameObject.Tag;
-        if (tag == "hurdle")
+        if (tag == Tags.Hurdle)
         {
             StartRoutine(failcall());
         }
@@ -122,7 +122,7 @@ public partial class parachutefly : Behaviour
             return;
         }
 
-        if (collision.Other.Tag == "hurdle" || collision.Collider.GameObject.Tag == "hurdle")
+        if (collision.Other.Tag == Tags.Hurdle || collision.Collider.GameObject.Tag == Tags.Hurdle)
         {
             StartRoutine(failcall());
         }

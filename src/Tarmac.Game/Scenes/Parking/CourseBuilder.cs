@@ -247,7 +247,7 @@ public static class CourseBuilder
         ground.AddComponent<BoxCollider>();
 
         // Leaving the road is a crash: a zone just over the ground.
-        var off = new GameObject(root, "OffRoad") { Tag = "Failed" };
+        var off = new GameObject(root, "OffRoad") { Tag = Tags.Failed };
         off.Position = new Vector3(centre.X, groundY + 0.4f, centre.Z);
         off.AddComponent<BoxCollider>().IsTrigger = true;
         off.GetComponent<BoxCollider>()!.Size = new Vector3(size.X, 1.4f, size.Z);
@@ -308,7 +308,7 @@ public static class CourseBuilder
                 continue;
             }
 
-            var net = new GameObject(group, "CatchNet") { Tag = "Failed" };
+            var net = new GameObject(group, "CatchNet") { Tag = Tags.Failed };
             net.Position = new Vector3(mid.X, top - 0.5f, mid.Z);
             net.Rotation = MathUtil.LookRotation(along, MathUtil.Up);
             TriggerBox(net, new Vector3(half * 2f, 1f, len + 0.5f));
@@ -400,7 +400,7 @@ public static class CourseBuilder
         chk.High = high;
 
         var trigger = Placed(root, "Check" + number, f, 0f);
-        trigger.Tag = "Check" + number;
+        trigger.Tag = Tags.CheckPrefix + number;
         TriggerBox(trigger, new Vector3(width, 5f, 3f), new Vector3(0, 2.5f, 0));
         return gate;
     }
@@ -453,7 +453,7 @@ public static class CourseBuilder
     private static void Cone(GameObject parent, RoadFrame f, float lateral)
     {
         var cone = Placed(parent, "Cone", f, lateral);
-        cone.Tag = "Failed";
+        cone.Tag = Tags.Failed;
         Part(cone, "Base", Mesh.Box, ParkingArt.M.Cone, new Vector3(0, 0.04f, 0), new Vector3(0.75f, 0.08f, 0.75f));
         Part(cone, "Body", Mesh.Cylinder, ParkingArt.M.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.8f, 0.42f));
         Part(cone, "Stripe", Mesh.Cylinder, ParkingArt.M.ConeStripe, new Vector3(0, 0.55f, 0), new Vector3(0.44f, 0.16f, 0.44f));
@@ -463,7 +463,7 @@ public static class CourseBuilder
     private static void Barrier(GameObject parent, RoadFrame f, float lateral, float length)
     {
         var b = Placed(parent, "Barrier", f, lateral);
-        b.Tag = "Failed";
+        b.Tag = Tags.Failed;
         b.Rotation = MathUtil.LookRotation(f.Right, f.Up);
         Part(b, "Block", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1f, length));
         TriggerBox(b, new Vector3(0.6f, 1f, length), new Vector3(0, 0.5f, 0));
@@ -472,7 +472,7 @@ public static class CourseBuilder
     private static void Rail(GameObject parent, RoadFrame f, float lateral, float length, Material material)
     {
         var r = Placed(parent, "Rail", f, lateral);
-        r.Tag = "Failed";
+        r.Tag = Tags.Failed;
         Part(r, "Block", Mesh.Box, material, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, length));
         TriggerBox(r, new Vector3(0.4f, 0.9f, length), new Vector3(0, 0.45f, 0));
     }
@@ -480,7 +480,7 @@ public static class CourseBuilder
     private static void CoinAt(GameObject parent, RoadFrame f, float lateral)
     {
         var coin = Placed(parent, "Coin", f, lateral, 1.0f);
-        coin.Tag = "Coin";
+        coin.Tag = Tags.Coin;
         var disc = Part(coin, "Disc", Mesh.Cylinder, ParkingArt.M.Coin, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.9f));
         disc.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         coin.AddComponent<SphereCollider>().IsTrigger = true;
@@ -532,7 +532,7 @@ public static class CourseBuilder
 
         void Wall(string name, Vector3 centre, Vector3 size)
         {
-            var w = new GameObject(bay, name) { Tag = "Failed" };
+            var w = new GameObject(bay, name) { Tag = Tags.Failed };
             w.LocalPosition = centre;
             Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size);
             TriggerBox(w, size);
@@ -567,7 +567,7 @@ public static class CourseBuilder
                 spot.AddComponent<ParkPoint>().Paritcles = sparks;
                 break;
             case SpotKind.Tagged:
-                spot.Tag = "ParkPoint";
+                spot.Tag = Tags.ParkPoint;
                 sparks.SetActive(true);
                 break;
             default:

@@ -23,7 +23,7 @@ internal static class StuntCar
     {
         Material body = BodyMaterial();
         GameObject root = VehicleKit.BuildCar(scene, "Car", ground, Quaternion.Identity, body);
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         GameObject wing = Wing(root);
         GameObject chute = Parachute(root);
         chute.GetComponent<ParachuteCanopy>()!.Body = root.GetComponent<RigidBody>();

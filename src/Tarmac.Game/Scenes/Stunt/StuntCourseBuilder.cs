@@ -168,7 +168,7 @@ public static class StuntCourseBuilder
                     });
                     break;
                 case PieceKind.Message:
-                    var msg = StuntArt.Trigger(_root, Name("Message"), "msg", _pos + new Vector3(0, 2f, 0), new Vector3(_w + 2f, 4f, 2f), _yaw);
+                    var msg = StuntArt.Trigger(_root, Name("Message"), Tags.Message, _pos + new Vector3(0, 2f, 0), new Vector3(_w + 2f, 4f, 2f), _yaw);
                     msg.AddComponent<StuntMessage>().Text = p.Text ?? string.Empty;
                     break;
                 case PieceKind.Cinematic:
@@ -352,7 +352,7 @@ public static class StuntCourseBuilder
 
         private void NitroPickup(float offset)
         {
-            var pickup = StuntArt.Trigger(_root, Name("Nitro"), "nitro", _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
+            var pickup = StuntArt.Trigger(_root, Name("Nitro"), Tags.Nitro, _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
             var spin = new GameObject(pickup, "Canister");
             spin.AddComponent<Turntable>().DegreesPerSecond = 120f;
             spin.GetComponent<Turntable>()!.Bob = 0.25f;
@@ -364,7 +364,7 @@ public static class StuntCourseBuilder
         private void Hurdle(string name, float offset, float width, Action<HurdleMover>? move, float lift = 0f)
         {
             GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat, solid: true, euler: new Vector3(0, _yaw, 0));
-            h.Tag = "hurdle";
+            h.Tag = Tags.Hurdle;
             if (move != null)
             {
                 move(h.AddComponent<HurdleMover>());
@@ -384,7 +384,7 @@ public static class StuntCourseBuilder
 
         private void LaserGate(string name, float offset, float width, Action<HurdleMover>? move)
         {
-            GameObject gate = StuntArt.Trigger(_root, name, "hurdle", _pos + (Right * offset) + new Vector3(0, 0.8f, 0), new Vector3(width, 1.6f, 0.8f), _yaw);
+            GameObject gate = StuntArt.Trigger(_root, name, Tags.Hurdle, _pos + (Right * offset) + new Vector3(0, 0.8f, 0), new Vector3(width, 1.6f, 0.8f), _yaw);
             StuntArt.Prop(gate, "Beam", Mesh.Box, Vector3.Zero, new Vector3(width, 0.12f, 0.12f), LaserMat);
             StuntArt.Prop(gate, "Beam2", Mesh.Box, new Vector3(0, 0.5f, 0), new Vector3(width, 0.12f, 0.12f), LaserMat);
             StuntArt.Prop(gate, "PostL", Mesh.Box, new Vector3(-width / 2f, 0.1f, 0), new Vector3(0.3f, 1.8f, 0.3f), PostMat);
