@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Tarmac.Engine;
 using Tarmac.Engine.Hosting;
+using Tarmac.Engine.Raylib;
 using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.State;
+using RL = Raylib_cs.Raylib;
 
 namespace Tarmac.Bench;
 
@@ -14,8 +16,9 @@ namespace Tarmac.Bench;
 /// stunt menu and every stunt level (each with its own course active). For each: ms and bytes per
 /// steady frame (1/60 s), the components the frame walks, and the longest load frame (the build plus
 /// the first frames, where components start) against the steady frame. One line per scene, then a
-/// summary. Draw calls need a window and are not counted here (see the window benchmark).
-/// Options: --frames N (measured steady frames per scene, default 300).
+/// summary. With --window (and a display, e.g. xvfb-run) each scene also draws one frame at the end and
+/// its draw calls are shown; headless that column is left out.
+/// Options: --frames N (measured steady frames per scene, default 300), --window.
 /// </summary>
 public static class SceneBench
 {
@@ -28,6 +31,36 @@ public static class SceneBench
     public static int Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 300);
+        bool window = Array.IndexOf(args, "--window") >= 0;
+        if (window && !WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine("scenes bench: --window needs a display; run under a desktop session or xvfb-run");
+            return 3;
+        }
+
+        if (window)
+        {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            RL.InitWindow(1280, 720, "Tarmac scenes bench");
+        }
+
+        try
+        {
+            return Run(frames, window);
+        }
+        finally
+        {
+            if (window)
+            {
+                RL.CloseWindow();
+            }
+        }
+    }
+
+    private static int Run(int frames, bool window)
+    {
+        using SceneRenderer? renderer = window ? new SceneRenderer() : null;
+        using UiRenderer? ui = renderer != null ? new UiRenderer(renderer) : null;
         var cases = new List<Case>
         {
             new("parking MainMenu", "parking", 5, static () => { }),
@@ -48,15 +81,25 @@ public static class SceneBench
             cases.Add(new($"stunt level {n}", "stunt", 1, () => MenuManager.LevelNo = level));
         }
 
-        Console.WriteLine($"scenes, headless, {frames} steady frames each after {WarmFrames} warm-up frames");
-        Console.WriteLine($"  {"scene",-24} {"ms/frame",9} {"bytes/frame",12} {"components",11} {"load ms",9} {"load/steady",12}");
+        Console.WriteLine($"scenes, headless frames: {frames} steady frames each after {WarmFrames} warm-up frames{(window ? "; draw calls of one windowed frame at the end" : "")}");
+        Console.WriteLine($"  {"scene",-24} {"ms/frame",9} {"bytes/frame",12} {"components",11} {"load ms",9} {"load/steady",12}{(window ? $" {"draw calls",11}" : "")}");
         double worstMs = 0, worstLoad = 0, sumMs = 0;
         string worstMsAt = "", worstLoadAt = "";
         foreach (Case c in cases)
         {
             (double ms, double bytes, int components, double loadMs) = Measure(c, frames);
             double ratio = loadMs / Math.Max(ms, 1e-6);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {c.Label,-24} {ms,9:0.000} {bytes,12:0.0} {components,11} {loadMs,9:0.0} {ratio,11:0}x"));
+            string draws = "";
+            if (renderer != null && ui != null)
+            {
+                RL.BeginDrawing();
+                renderer.Draw(SceneManager.ActiveScene, 1280, 720);
+                ui.Draw(SceneManager.ActiveScene, 1280, 720);
+                RL.EndDrawing();
+                draws = $" {renderer.DrawCalls,11}";
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {c.Label,-24} {ms,9:0.000} {bytes,12:0.0} {components,11} {loadMs,9:0.0} {ratio,11:0}x{draws}"));
             sumMs += ms;
             if (ms > worstMs)
             {
