@@ -10,6 +10,7 @@ internal static class Program
     {
         ("headless", "headless frame of 1,000 objects with per-frame components and waiting routines", HeadlessFrameBench.Run),
         ("physics", "physics steps of a parking-level-like scene, engine world against a bare Jitter2 world", PhysicsBench.Run),
+        ("scenes", "every real scene of both games: ms and bytes per frame, components, longest load frame", SceneBench.Run),
         ("window", "window frame of 1,000 lit props (needs a display, e.g. xvfb-run)", WindowBench.Run),
         ("soak", "a million monkey events over both games; prints what went wrong", SoakBench.Run),
     };

@@ -187,7 +187,7 @@ public sealed class AimAtCar : Behaviour
 
     protected override void OnAfterFrame()
     {
-        GameObject? car = GameObject.Scene.FindWithTag("Player");
+        GameObject? car = GameObject.Scene.FindWithTag(Tags.Player);
         if (car != null)
         {
             GameObject.LookAt(car.Position + new Vector3(0f, aimHeight, 0f));

@@ -26,7 +26,7 @@ public abstract class SideViewTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         GameObject car = other.GameObject;
-        if (car.Tag != "Player" || !Tarmac.Engine.Hosting.GameSettings.Current.Camera.SideViews)
+        if (car.Tag != Tags.Player || !Tarmac.Engine.Hosting.GameSettings.Current.Camera.SideViews)
         {
             return;
         }

@@ -47,7 +47,7 @@ public abstract class TouchOrbit : Behaviour
     /// <summary>Lookup, input and zoom, then the orbit.</summary>
     protected void TouchOrbitStep()
     {
-        GameObject? player = GameObject.Scene.FindWithTag("Player");
+        GameObject? player = GameObject.Scene.FindWithTag(Tags.Player);
         if (player != null)
         {
             vehicleRoot = player;

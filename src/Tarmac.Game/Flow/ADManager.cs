@@ -165,7 +165,7 @@ public class ADManager : Behaviour
     {
         _ = sender;
         _ = args;
-        MainThreadQueue.Post(() => SaveStore.SetInt("TotalCoin", SaveStore.AddToBalance(SaveStore.GetInt("TotalCoin"), 500)));
+        MainThreadQueue.Post(() => SaveStore.SetInt(SaveKeys.TotalCoin, SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalCoin), 500)));
     }
 
     /// <summary>How a network video ended: finished (2) sets the garage's reward flag; failed and skipped change nothing.</summary>

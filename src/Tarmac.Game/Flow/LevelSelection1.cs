@@ -36,7 +36,7 @@ public partial class LevelSelection1 : Behaviour
     }
 
     /// <summary>Back to the mode selection.</summary>
-    public void Back() => SceneManager.LoadScene("ModeSelection");
+    public void Back() => SceneManager.LoadScene(SceneNames.ModeSelection);
 
     private void Choose(int level)
     {
@@ -44,7 +44,7 @@ public partial class LevelSelection1 : Behaviour
         Parking.SceneRef.Show(this, loading, true, nameof(loading));
         StartRoutine(Scene1());
         LevelNo = level;
-        SaveStore.SetInt("Number", level);
+        SaveStore.SetInt(SaveKeys.Number, level);
     }
 
     /// <summary>A demo: the autopilot drives the first level not yet completed (level 1 once all are) for the player to watch.</summary>
@@ -69,7 +69,7 @@ public partial class LevelSelection1 : Behaviour
     public IEnumerator<Wait> Scene1()
     {
         yield return Wait.ForSeconds(0f);
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene(SceneNames.GamePlay);
     }
 
     public void Level01() => Choose(1);

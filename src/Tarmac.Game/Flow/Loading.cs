@@ -18,6 +18,6 @@ public class Loading : Behaviour
     public IEnumerator<Wait> waitt()
     {
         yield return Wait.ForSeconds(SplashSeconds);
-        SceneManager.LoadScene("MainMenu");
+        SceneManager.LoadScene(SceneNames.MainMenu);
     }
 }

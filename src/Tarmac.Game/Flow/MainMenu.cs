@@ -38,7 +38,7 @@ public partial class MainMenu : Behaviour
         Parking.SceneRef.Show(this, off, true, nameof(off));
         Parking.SceneRef.Show(this, on, false, nameof(on));
         musicCheck = true;
-        SaveStore.SetInt("LeftControl", 2);
+        SaveStore.SetInt(SaveKeys.LeftControl, 2);
     }
 
     protected override void OnFrame()
@@ -56,7 +56,7 @@ public partial class MainMenu : Behaviour
         Parking.SceneRef.Show(this, on, !isOn, nameof(on));
     }
 
-    public void Play() => SceneManager.LoadScene("ModeSelection");
+    public void Play() => SceneManager.LoadScene(SceneNames.ModeSelection);
 
     public void RateUs() => Application.OpenUrl(GameSettings.Current.Pages.StorePage);
 

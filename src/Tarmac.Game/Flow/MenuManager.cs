@@ -68,7 +68,7 @@ public partial class MenuManager : Behaviour
 
         for (int k = 0; k < 22; k++)
         {
-            if (SaveStore.GetInt("l" + (k + 2).ToString(CultureInfo.InvariantCulture)) != 1)
+            if (SaveStore.GetInt(SaveKeys.StuntLevelUnlocked + (k + 2).ToString(CultureInfo.InvariantCulture)) != 1)
             {
                 continue;
             }
@@ -207,7 +207,7 @@ public partial class MenuManager : Behaviour
         if (ButtonName == "black")
         {
             texindx = 0;
-            SaveStore.SetInt("cartex", 0);
+            SaveStore.SetInt(SaveKeys.CarSkin, 0);
             ApplySkin(0);
         }
 
@@ -219,10 +219,10 @@ public partial class MenuManager : Behaviour
             }
 
             texindx = k;
-            if (SaveStore.GetInt("image" + k.ToString(CultureInfo.InvariantCulture)) == 1)
+            if (SaveStore.GetInt(SaveKeys.SkinBought + k.ToString(CultureInfo.InvariantCulture)) == 1)
             {
                 ApplySkin(k);
-                SaveStore.SetInt("cartex", k);
+                SaveStore.SetInt(SaveKeys.CarSkin, k);
             }
             else if (adpanel != null)
             {
@@ -244,7 +244,7 @@ public partial class MenuManager : Behaviour
 
     private void GarageUpdate()
     {
-        Log.Info(SaveStore.GetInt("cartex").ToString(CultureInfo.InvariantCulture));
+        Log.Info(SaveStore.GetInt(SaveKeys.CarSkin).ToString(CultureInfo.InvariantCulture));
         if (rewardedvideo)
         {
             adpanel?.SetActive(false);
@@ -253,7 +253,7 @@ public partial class MenuManager : Behaviour
                 if (texindx == k)
                 {
                     ApplySkin(k);
-                    SaveStore.SetInts(("image" + k.ToString(CultureInfo.InvariantCulture), 1), ("cartex", texindx));
+                    SaveStore.SetInts((SaveKeys.SkinBought + k.ToString(CultureInfo.InvariantCulture), 1), (SaveKeys.CarSkin, texindx));
                 }
             }
         }
@@ -265,8 +265,8 @@ public partial class MenuManager : Behaviour
     // A saved index that is out of range or names a locked skin is damaged: skin 0 stands in for it.
     private void ShowSavedSkin()
     {
-        int saved = SaveStore.GetInt("cartex");
-        bool usable = saved == 0 || (saved is >= 1 and <= 4 && SaveStore.GetInt("image" + saved.ToString(CultureInfo.InvariantCulture)) == 1);
+        int saved = SaveStore.GetInt(SaveKeys.CarSkin);
+        bool usable = saved == 0 || (saved is >= 1 and <= 4 && SaveStore.GetInt(SaveKeys.SkinBought + saved.ToString(CultureInfo.InvariantCulture)) == 1);
         if (!usable)
         {
             Log.Warning($"MenuManager: saved skin {saved} is not an unlocked skin; the garage shows skin 0");

@@ -339,7 +339,7 @@ public sealed class SettingsScreen : Behaviour
                 VehicleSettings.Layout = wheel ? MobileControlLayout.SteeringWheel : MobileControlLayout.TouchButtons;
                 if (savesLayout)
                 {
-                    SaveStore.SetInt("Control", wheel ? 0 : 1);
+                    SaveStore.SetInt(SaveKeys.Control, wheel ? 0 : 1);
                 }
             }),
             Choice("Side", "CONTROLS SIDE", ControlSettings.Sides, () => GameSettings.Current.Controls.Side, v =>
@@ -348,7 +348,7 @@ public sealed class SettingsScreen : Behaviour
                 if (savesLayout && v != "ask")
                 {
                     // The parking level's own side key (1 left, 0 right): a level re-applies it on resume.
-                    SaveStore.SetInt("LeftControl", v == "left" ? 1 : 0);
+                    SaveStore.SetInt(SaveKeys.LeftControl, v == "left" ? 1 : 0);
                 }
             }, v => v switch
             {
@@ -411,7 +411,7 @@ public sealed class SettingsScreen : Behaviour
     /// Whether the steering wheel is the layout: in the parking game what its levels will apply (the saved
     /// "Control": 0 wheel, 1 buttons), in the stunt game the process-wide layout.
     /// </summary>
-    private static bool Wheel(bool saved) => saved ? SaveStore.GetInt("Control") == 0 : VehicleSettings.Layout == MobileControlLayout.SteeringWheel;
+    private static bool Wheel(bool saved) => saved ? SaveStore.GetInt(SaveKeys.Control) == 0 : VehicleSettings.Layout == MobileControlLayout.SteeringWheel;
 
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
 

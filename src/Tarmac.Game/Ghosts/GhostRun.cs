@@ -13,9 +13,11 @@ namespace Tarmac.Game.Ghosts;
 public static class GhostFiles
 {
     /// <summary>The folder of the ghost files, or null.</summary>
+    [Tarmac.Engine.ProcessWide("the ghost folder of the running flow, set by the host at each start")]
     public static string? Folder { get; set; }
 
     /// <summary>When true, ghosts are shown but no new best run is written.</summary>
+    [Tarmac.Engine.ProcessWide("set by the host for a replay, which keeps no ghosts")]
     public static bool KeepNone { get; set; }
 
     /// <summary>The ghost file of <paramref name="level"/> of <paramref name="flow"/>.</summary>

@@ -22,7 +22,7 @@ public partial class CheckPoints : Behaviour
     {
         Time.Scale = 1f;
         Videooo = false;
-        purseScorer = SaveStore.GetInt("TotalScore");
+        purseScorer = SaveStore.GetInt(SaveKeys.TotalScore);
     }
 
     /// <summary>Pays for a continue, or shows the notice when the balance is short.</summary>
@@ -30,7 +30,7 @@ public partial class CheckPoints : Behaviour
     {
         // The balance is the saved one at the moment of paying: completion or pickups may have changed it
         // since the level started, and a copy from then would overwrite what they saved.
-        purseScorer = SaveStore.GetInt("TotalScore");
+        purseScorer = SaveStore.GetInt(SaveKeys.TotalScore);
         if (purseScorer < GamePlay.ContinuePrice)
         {
             SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
@@ -40,7 +40,7 @@ public partial class CheckPoints : Behaviour
 
         Events.Record("continue paid", GamePlay.ContinuePrice.ToString(System.Globalization.CultureInfo.InvariantCulture));
         purseScorer -= GamePlay.ContinuePrice;
-        SaveStore.SetInt("TotalScore", purseScorer);
+        SaveStore.SetInt(SaveKeys.TotalScore, purseScorer);
         SceneRef.Show(this, CheckPoint_Coins_Info_Panel, false, nameof(CheckPoint_Coins_Info_Panel));
         if (_GamePlay == null)
         {

@@ -14,7 +14,7 @@ public class Chk_Lights : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player" || GameObject.IsDestroyed)
+        if (other.Tag != Tags.Player || GameObject.IsDestroyed)
         {
             return;
         }

@@ -13,7 +13,7 @@ public class Coins_Generate : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player" || !GameObject.ActiveInHierarchy)
+        if (other.Tag != Tags.Player || !GameObject.ActiveInHierarchy)
         {
             return;
         }

@@ -10,7 +10,7 @@ using Tarmac.Game.Flow;
 namespace Tarmac.Game.Parking;
 
 /// <summary>
-/// Runs one parking level. The "GamePlay" scene holds all 20 courses; at start the controller activates
+/// Runs one parking level. The "GamePlay" scene holds the 20 course roots (only the chosen level built); at start the controller activates
 /// the chosen one, places the car, picks a sky, applies the control side and steering mode and shows the
 /// loading overlay. Every frame it turns the requests the course triggers raise into the continue offer,
 /// the fail panel or the complete panel, and it counts down the level's time allowance on the HUD.
@@ -181,7 +181,7 @@ public partial class GamePlay : Behaviour
 
         if (restartPressed)
         {
-            StartRoutine("Elsee");
+            StartRoutine(nameof(Elsee));
         }
 
         // 5–7: level state. A parked request left over from the previous level (a spot's delayed
@@ -204,9 +204,9 @@ public partial class GamePlay : Behaviour
         SceneRef.Show(this, pausePanel, false, nameof(pausePanel));
 
         // 8–10: balance, car, course, sky.
-        purseScorer = SaveStore.GetInt("TotalScore");
+        purseScorer = SaveStore.GetInt(SaveKeys.TotalScore);
         SceneRef.Show(this, Player, true, nameof(Player));
-        playerTag = GameObject.Scene.FindWithTag("Player");
+        playerTag = GameObject.Scene.FindWithTag(Tags.Player);
         int level = LevelSelection1.LevelNo;
         if (level is >= 2 and <= 20 && ParkingPoses.Start(level) is Pose start)
         {
@@ -247,10 +247,10 @@ public partial class GamePlay : Behaviour
         }
 
         // 12–13: checkpoints and steering mode.
-        Check1 = GameObject.Scene.FindWithTag("Check1");
-        Check2 = GameObject.Scene.FindWithTag("Check2");
-        Check3 = GameObject.Scene.FindWithTag("Check3");
-        ApplySteeringMode(SaveStore.GetInt("Control"));
+        Check1 = GameObject.Scene.FindWithTag(Tags.Check1);
+        Check2 = GameObject.Scene.FindWithTag(Tags.Check2);
+        Check3 = GameObject.Scene.FindWithTag(Tags.Check3);
+        ApplySteeringMode(SaveStore.GetInt(SaveKeys.Control));
         UpdateHud();
     }
 
@@ -305,7 +305,7 @@ public partial class GamePlay : Behaviour
             Events.Record("completed", "parked", playerTag?.Position);
             // The pickups were saved as they happened: completion reads the balance back and saves it with
             // the level's completion key as one change.
-            purseScorer = SaveStore.GetInt("TotalScore");
+            purseScorer = SaveStore.GetInt(SaveKeys.TotalScore);
             SaveCompletion();
             ShowResult();
             SceneRef.Show(this, completePanel, true, nameof(completePanel));
@@ -320,7 +320,7 @@ public partial class GamePlay : Behaviour
             int level = LevelSelection1.LevelNo;
             if (level is >= 1 and <= 20)
             {
-                SaveStore.SetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+                SaveStore.SetInt(SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
             }
 
             check = false;
@@ -339,11 +339,11 @@ public partial class GamePlay : Behaviour
         int level = LevelSelection1.LevelNo;
         if (level is >= 1 and <= 20)
         {
-            SaveStore.SetInts(("TotalScore", purseScorer), ("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
+            SaveStore.SetInts((SaveKeys.TotalScore, purseScorer), (SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
         }
         else
         {
-            SaveStore.SetInt("TotalScore", purseScorer);
+            SaveStore.SetInt(SaveKeys.TotalScore, purseScorer);
         }
     }
 
@@ -430,7 +430,7 @@ public partial class GamePlay : Behaviour
             }
         }
 
-        int balance = SaveStore.GetInt("TotalScore");
+        int balance = SaveStore.GetInt(SaveKeys.TotalScore);
         if (balanceLabel != null && balance != _shownBalance)
         {
             _shownBalance = balance;
@@ -473,7 +473,7 @@ public partial class GamePlay : Behaviour
 
     private void ApplySavedSide()
     {
-        int side = SaveStore.GetInt("LeftControl");
+        int side = SaveStore.GetInt(SaveKeys.LeftControl);
         if (side == 1)
         {
             LeftControl();
@@ -532,7 +532,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Left-handed controls: saves the side and shows the left control set.</summary>
     public void LeftControl()
     {
-        SaveStore.SetInt("LeftControl", 1);
+        SaveStore.SetInt(SaveKeys.LeftControl, 1);
         SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
         SceneRef.Show(this, vcpcanves, true, nameof(vcpcanves));
         SetDriving(true);
@@ -541,7 +541,7 @@ public partial class GamePlay : Behaviour
     /// <summary>Right-handed controls: saves the side and hides the left control set.</summary>
     public void RightControl()
     {
-        SaveStore.SetInt("LeftControl", 0);
+        SaveStore.SetInt(SaveKeys.LeftControl, 0);
         SceneRef.Show(this, controlselectionpanel, false, nameof(controlselectionpanel));
         SceneRef.Show(this, vcpcanves, false, nameof(vcpcanves));
         SetDriving(true);
@@ -550,15 +550,15 @@ public partial class GamePlay : Behaviour
     /// <summary>Toggles the steering mode between touch buttons and the steering wheel.</summary>
     public void controlchange()
     {
-        int control = SaveStore.GetInt("Control");
+        int control = SaveStore.GetInt(SaveKeys.Control);
         if (control == 0)
         {
-            SaveStore.SetInt("Control", 1);
+            SaveStore.SetInt(SaveKeys.Control, 1);
             ApplySteeringMode(1);
         }
         else if (control == 1)
         {
-            SaveStore.SetInt("Control", 0);
+            SaveStore.SetInt(SaveKeys.Control, 0);
             ApplySteeringMode(0);
         }
     }
@@ -598,7 +598,7 @@ public partial class GamePlay : Behaviour
         SceneRef.SetKinematic(this, playerTag, false, nameof(playerTag));
         if (LevelSelection1.LevelNo >= 20)
         {
-            SceneManager.LoadScene("LevelSelection");
+            SceneManager.LoadScene(SceneNames.LevelSelection);
         }
         else
         {
@@ -609,7 +609,7 @@ public partial class GamePlay : Behaviour
     }
 
     /// <summary>Back to the level selection.</summary>
-    public void Level() => SceneManager.LoadScene("LevelSelection");
+    public void Level() => SceneManager.LoadScene(SceneNames.LevelSelection);
 
     /// <summary>Back to the first scene.</summary>
     public void Home()

@@ -18,7 +18,7 @@ public partial class ParkPoint : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player")
+        if (other.Tag != Tags.Player)
         {
             return;
         }
@@ -31,7 +31,7 @@ public partial class ParkPoint : Behaviour
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             isCollided = false;
         }

@@ -14,7 +14,7 @@ public partial class ParkPoint1 : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player")
+        if (other.Tag != Tags.Player)
         {
             return;
         }
@@ -26,7 +26,7 @@ public partial class ParkPoint1 : Behaviour
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             isCollided1 = false;
         }

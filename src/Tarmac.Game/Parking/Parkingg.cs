@@ -35,7 +35,7 @@ public partial class Parkingg : Behaviour
         mybool = false;
         counterr = 0;
         counterCheckPoint = 0;
-        Coinss = SaveStore.GetInt("TotalScore");
+        Coinss = SaveStore.GetInt(SaveKeys.TotalScore);
     }
 
     protected override void OnFrame()
@@ -57,23 +57,23 @@ public partial class Parkingg : Behaviour
 
         switch (other.Tag)
         {
-            case "Check1":
+            case Tags.Check1:
                 Events.Record("checkpoint", "1", GameObject.Position);
                 counterCheckPoint = 1;
                 break;
-            case "Check2":
+            case Tags.Check2:
                 Events.Record("checkpoint", "2", GameObject.Position);
                 counterCheckPoint = 2;
                 break;
-            case "Check3":
+            case Tags.Check3:
                 Events.Record("checkpoint", "3", GameObject.Position);
                 counterCheckPoint = 3;
                 break;
-            case "ParkPoint":
+            case Tags.ParkPoint:
                 Log.Info("parked");
                 GamePlay.dropBool = true;
                 break;
-            case "Failed":
+            case Tags.Failed:
                 Log.Info("Failed");
                 LastCrash = other.GameObject.Name;
                 Events.Record("crash", "Failed " + other.GameObject.Name, GameObject.Position);
@@ -81,7 +81,7 @@ public partial class Parkingg : Behaviour
                 mybool = true;
                 counterr += 1;
                 break;
-            case "Coin":
+            case Tags.Coin:
                 if (other.GameObject.ActiveInHierarchy)
                 {
                     // A coin's two colliders must not pay twice.

@@ -10,6 +10,7 @@ namespace Tarmac.Game.Parking;
 /// </summary>
 internal static class SceneRef
 {
+    [ProcessWide("a missing reference is logged once per process, not once per scene")]
     private static readonly HashSet<(Type, string)> Warned = new();
 
     /// <summary>Writes a warning about a missing reference once per component class and field.</summary>

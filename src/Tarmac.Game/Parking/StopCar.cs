@@ -8,7 +8,7 @@ public class StopCar : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player")
+        if (other.Tag != Tags.Player)
         {
             return;
         }

@@ -75,7 +75,7 @@ public static class AmbientDemo
         // about 8.7 s) and onto the quay, where the ship sails off (about 11 s), then starts over.
         GameObject player = AmbientKit.MenuCar(scene, new Vector3(-40f, 0f, -25f), 90f, 8f, new Color(0.95f, 0.55f, 0.05f), loopDistance: 100f);
         player.Name = "PlayerCar";
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.AddComponent<Tarmac.Engine.Physics.RigidBody>().IsKinematic = true;
         var body = player.AddComponent<Tarmac.Engine.Physics.BoxCollider>();
         body.Size = new Vector3(1.8f, 1.4f, 4f);

@@ -45,7 +45,7 @@ public enum SpinKind
 public static class AmbientKit
 {
     /// <summary>Default tag of the kit's hurdles (the stunt car fails on it).</summary>
-    public const string HurdleTag = "hurdle";
+    public const string HurdleTag = Tags.Hurdle;
 
     // ---------------------------------------------------------------- sky and water
 

@@ -18,10 +18,15 @@ internal static class Looks
         new(0.15f, 0.15f, 0.17f), new(0.2f, 0.6f, 0.35f), new(0.6f, 0.62f, 0.66f),
     };
 
+    [ProcessWide("texture cache shared by every scene")]
     private static readonly ConcurrentDictionary<(Color, Color, float), Lazy<Texture>> Skies = new();
+    [ProcessWide("texture cache shared by every scene")]
     private static readonly ConcurrentDictionary<(Color, Color), Lazy<Texture>> StripeTextures = new();
+    [ProcessWide("texture cache shared by every scene")]
     private static readonly Lazy<Texture> Water = new(() => TextureFactory.Water());
+    [ProcessWide("texture cache shared by every scene")]
     private static readonly Lazy<Texture> Glow = new(() => TextureFactory.Glow());
+    [ProcessWide("texture cache shared by every scene")]
     private static readonly Lazy<Texture> Concrete = new(() => TextureFactory.Noise(new Color(0.62f, 0.61f, 0.58f), 0.18f, 128, 21));
 
     /// <summary>A lit material of one colour.</summary>

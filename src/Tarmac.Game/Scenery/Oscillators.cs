@@ -128,7 +128,7 @@ public sealed class JhazMoving : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Tag == "Player")
+        if (other.GameObject.Tag == Tags.Player)
         {
             StartRoutine(wakfaa(other.GameObject));
         }

@@ -25,9 +25,13 @@ public enum CityLook
 /// </summary>
 public static class PropKit
 {
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Material> AtlasMaterial = new(() => new Material("props", Color.White) { MainTexture = PropTextures.Atlas(), Gloss = 0.3f });
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Material> LampGlass = new(() => new Material("lamp-glass", new Color(1f, 0.93f, 0.74f)) { Shading = ShadingKind.Emissive });
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Material> SilkMaterial = new(() => new Material("chute-silk", Color.White) { MainTexture = GoreTexture(), Gloss = 0.35f });
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Material> CordMaterial = new(() => new Material("chute-cord", new Color(0.92f, 0.9f, 0.84f)) { Gloss = 0.1f });
 
     private static readonly FacadeStyle[] DayStyles =
@@ -47,16 +51,27 @@ public static class PropKit
         new(new Color(0.26f, 0.27f, 0.32f), new Color(0.28f, 0.30f, 0.42f), WindowKind.Tall, 0.55f, 19),
     };
 
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<(CityLook, int), Lazy<Material>> Facades = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<(CityLook Look, int Kind, int X, int Y, int Z, int Variant), Lazy<(Mesh Walls, Mesh Trim)>> Buildings = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<int, Lazy<Mesh>> Barriers = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<(int, int, int), Lazy<Mesh>> WallRuns = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<(int, int, int, int), Lazy<Mesh>> TiledBoxes = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly ConcurrentDictionary<(int, int, int), Lazy<Mesh>> Ramps = new();
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Mesh> ConeMesh = new(BuildCone);
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Mesh>[] RailMeshes = { new(() => BuildRail(AtlasCell.PlasticYellow)), new(() => BuildRail(AtlasCell.PlasticDark)) };
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<(Mesh Body, Mesh Glass)>[] LampMeshes = { new(() => BuildLamp(1f)), new(() => BuildLamp(-1f)) };
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<Mesh>[] TreeMeshes = { new(() => BuildTree(0)), new(() => BuildTree(1)), new(() => BuildTree(2)) };
+    [ProcessWide("prop meshes and materials, made once and shared by every scene")]
     private static readonly Lazy<(Mesh Canopy, Mesh Cords)> ChuteMeshes = new(BuildParachute);
 
     /// <summary>Height of the tree models before scaling, m.</summary>

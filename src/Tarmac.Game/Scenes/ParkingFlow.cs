@@ -19,12 +19,12 @@ public static class ParkingFlow
     public const int GamePlayIndex = 3;
     public static SceneList Scenes() => new(
         "parking",
-        new SceneEntry("MainMenu", MenuScenes.MainMenu),
-        new SceneEntry("ModeSelection", MenuScenes.ModeSelection),
-        new SceneEntry("LevelSelection", MenuScenes.LevelSelection),
-        new SceneEntry("GamePlay", LevelScene.Build),
-        new SceneEntry("FreeDrive", FreeDriveScene.Build),
-        new SceneEntry("Splash", MenuScenes.Splash))
+        new SceneEntry(SceneNames.MainMenu, MenuScenes.MainMenu),
+        new SceneEntry(SceneNames.ModeSelection, MenuScenes.ModeSelection),
+        new SceneEntry(SceneNames.LevelSelection, MenuScenes.LevelSelection),
+        new SceneEntry(SceneNames.GamePlay, LevelScene.Build),
+        new SceneEntry(SceneNames.FreeDrive, FreeDriveScene.Build),
+        new SceneEntry(SceneNames.Splash, MenuScenes.Splash))
     {
         LaunchIndex = SplashIndex,
     };

@@ -43,7 +43,7 @@ public static class SampleScene
         }
 
         var road = Prop(scene, "Road", Mesh.Ribbon(pts.ToArray(), 9f, 12f), new Material("road") { MainTexture = TextureFactory.Road(2, yellowCentre: true), Gloss = 0.2f }, Vector3.Zero, Vector3.One, castShadows: false);
-        road.Tag = "Road";
+        road.Tag = Tags.Road;
 
         // Buildings on the far side of the road.
         var rng = new Random(12);
@@ -111,7 +111,7 @@ public static class SampleScene
         // A spinning coin above the road.
         var gold = new Material("gold", new Color(1f, 0.8f, 0.2f)) { Gloss = 0.9f, Shading = ShadingKind.Emissive };
         var coin = Prop(scene, "Coin", Mesh.Cylinder, gold, new Vector3(0.5f, 1.6f, 8f), new Vector3(1.1f, 0.15f, 1.1f));
-        coin.Tag = "Coin";
+        coin.Tag = Tags.Coin;
         coin.LocalRotation = MathUtil.Euler(90, 0, 0);
         coin.AddComponent<CoinSpin>();
 

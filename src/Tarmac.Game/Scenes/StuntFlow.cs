@@ -12,7 +12,7 @@ public static class StuntFlow
     /// <summary>Scenes by index: 0 "MainMenu", 1 "GamePlay", 2 "failcomplete".</summary>
     public static SceneList Scenes() => new(
         "stunt",
-        new SceneEntry("MainMenu", StuntMenuScene.Build),
-        new SceneEntry("GamePlay", StuntGamePlayScene.Build),
-        new SceneEntry("failcomplete", StuntResultScene.Build));
+        new SceneEntry(SceneNames.MainMenu, StuntMenuScene.Build),
+        new SceneEntry(SceneNames.GamePlay, StuntGamePlayScene.Build),
+        new SceneEntry(SceneNames.FailComplete, StuntResultScene.Build));
 }

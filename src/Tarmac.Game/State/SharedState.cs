@@ -1,4 +1,4 @@
-using System.Reflection;
+using Tarmac.Engine;
 
 namespace Tarmac.Game.State;
 
@@ -14,37 +14,25 @@ public static class SharedState
         typeof(Stunt.parachutefly), typeof(Stunt.GamePlay3), typeof(Stunt.StuntRun), typeof(Scenery.Wheels), typeof(Scenery.Wheelss),
     };
 
-    private static readonly Dictionary<FieldInfo, object?> Initial = Capture();
+    /// <summary>Classes whose static fields the reset also puts back, though the report leaves them out.</summary>
+    public static readonly Type[] ResetOnly = { typeof(Flow.ADManager) };
 
-    private static IEnumerable<FieldInfo> Fields(Type t) =>
-        t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-         .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.StartsWith('<'));
+    [ProcessWide("the launch values the reset puts back")]
+    private static readonly StaticFieldSet Reported = new(Classes);
 
-    private static Dictionary<FieldInfo, object?> Capture()
-    {
-        var d = new Dictionary<FieldInfo, object?>();
-        foreach (var t in Classes)
-        {
-            foreach (var f in Fields(t))
-            {
-                d[f] = f.GetValue(null);
-            }
-        }
+    [ProcessWide("the launch values the reset puts back")]
+    private static readonly StaticFieldSet Unreported = new(ResetOnly);
 
-        return d;
-    }
+    /// <summary>Whether the reset puts field <paramref name="name"/> of <paramref name="owner"/> back.</summary>
+    public static bool Covers(Type owner, string name) => Reported.Holds(owner, name) || Unreported.Holds(owner, name);
 
     /// <summary>Every process-wide field as "Class.field" and its value (references as their object's name or null).</summary>
     public static SortedDictionary<string, object?> Snapshot()
     {
         var d = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var t in Classes)
+        foreach (var (owner, name, v) in Reported.Current())
         {
-            foreach (var f in Fields(t))
-            {
-                object? v = f.GetValue(null);
-                d[$"{t.Name}.{f.Name}"] = v is Tarmac.Engine.Behaviour b ? (b.IsDestroyed ? null : b.Name) : v;
-            }
+            d[$"{owner.Name}.{name}"] = v is Behaviour b ? (b.IsDestroyed ? null : b.Name) : v;
         }
 
         return d;
@@ -53,9 +41,7 @@ public static class SharedState
     /// <summary>Puts every process-wide field back to its initial value, as at a fresh launch (tests).</summary>
     public static void ResetAll()
     {
-        foreach (var kv in Initial)
-        {
-            kv.Key.SetValue(null, kv.Value);
-        }
+        Reported.Reset();
+        Unreported.Reset();
     }
 }

@@ -18,7 +18,7 @@ public partial class GamePlay3 : Behaviour
     protected override void OnStart()
     {
         Time.Scale = 1f;
-        Apply(SaveStore.GetInt("Control"));
+        Apply(SaveStore.GetInt(SaveKeys.Control));
     }
 
     private void Apply(int control)
@@ -63,15 +63,15 @@ public partial class GamePlay3 : Behaviour
     /// <summary>Toggles the steering mode between touch buttons and the steering wheel.</summary>
     public void controlchange()
     {
-        int control = SaveStore.GetInt("Control");
+        int control = SaveStore.GetInt(SaveKeys.Control);
         if (control == 0)
         {
-            SaveStore.SetInt("Control", 1);
+            SaveStore.SetInt(SaveKeys.Control, 1);
             Apply(1);
         }
         else if (control == 1)
         {
-            SaveStore.SetInt("Control", 0);
+            SaveStore.SetInt(SaveKeys.Control, 0);
             Apply(0);
         }
     }

@@ -86,7 +86,7 @@ public partial class failcomplete : Behaviour
             Loadingpanel?.SetActive(true);
             gameplay.SaveUnlock(MenuManager.LevelNo);
             MenuManager.LevelNo++;
-            SceneManager.LoadScene(MenuManager.LevelNo == 20 ? "MainMenu" : "GamePlay");
+            SceneManager.LoadScene(MenuManager.LevelNo == 20 ? SceneNames.MainMenu : SceneNames.GamePlay);
         }
 
         // "watchad" has no action here: its button also shows a video, whose finished result sets rewardedvideo.
@@ -97,20 +97,20 @@ public partial class failcomplete : Behaviour
     {
         yield return Wait.ForSeconds(1f);
         MenuManager.LevelNo++;
-        SceneManager.LoadScene(MenuManager.LevelNo == 20 ? "MainMenu" : "GamePlay");
+        SceneManager.LoadScene(MenuManager.LevelNo == 20 ? SceneNames.MainMenu : SceneNames.GamePlay);
     }
 
     /// <summary>After 1 s: the same level again.</summary>
     public IEnumerator<Wait> nextcall()
     {
         yield return Wait.ForSeconds(1f);
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene(SceneNames.GamePlay);
     }
 
     /// <summary>After 1 s: the main menu.</summary>
     public IEnumerator<Wait> homecall()
     {
         yield return Wait.ForSeconds(1f);
-        SceneManager.LoadScene("MainMenu");
+        SceneManager.LoadScene(SceneNames.MainMenu);
     }
 }

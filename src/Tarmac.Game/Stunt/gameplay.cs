@@ -83,14 +83,14 @@ public partial class gameplay : Behaviour
         if (n < 0 || n >= LevelCount || n >= levels.Length || levels[n] == null)
         {
             Log.Warning($"stunt level {n} does not exist; back to the main menu");
-            SceneManager.LoadScene("MainMenu");
+            SceneManager.LoadScene(SceneNames.MainMenu);
             return;
         }
 
         levels[n]!.SetActive(true);
         Events.Record("level started", "stunt " + (n + 1).ToString(CultureInfo.InvariantCulture), GameObject.Position);
 
-        int skin = SaveStore.GetInt("cartex");
+        int skin = SaveStore.GetInt(SaveKeys.CarSkin);
         if (carMat != null && skin >= 0 && skin < ChangeTexture2.Length && ChangeTexture2[skin] != null)
         {
             carMat.MainTexture = ChangeTexture2[skin];
@@ -100,7 +100,7 @@ public partial class gameplay : Behaviour
             WarnOnce("skin", $"gameplay: no car material or skin {skin}; the car keeps its look");
         }
 
-        Log.Info(SaveStore.GetInt("cartex").ToString(CultureInfo.InvariantCulture));
+        Log.Info(SaveStore.GetInt(SaveKeys.CarSkin).ToString(CultureInfo.InvariantCulture));
 
         RandomChangeTexture = Rng.Range(0, 4);
         GameObject? marker = GameObject.Scene.Find("aeroplanepos");
@@ -127,7 +127,7 @@ public partial class gameplay : Behaviour
             return;
         }
 
-        SceneManager.LoadScene("failcomplete");
+        SceneManager.LoadScene(SceneNames.FailComplete);
         if (complete)
         {
             SaveUnlock(MenuManager.LevelNo);
@@ -139,7 +139,7 @@ public partial class gameplay : Behaviour
     {
         if (n >= 0 && n < LevelCount)
         {
-            SaveStore.SetInt("l" + (n + 2).ToString(CultureInfo.InvariantCulture), 1);
+            SaveStore.SetInt(SaveKeys.StuntLevelUnlocked + (n + 2).ToString(CultureInfo.InvariantCulture), 1);
         }
     }
 
@@ -156,7 +156,7 @@ public partial class gameplay : Behaviour
 
         if (ButtonName == "Restart")
         {
-            SceneManager.LoadScene("GamePlay");
+            SceneManager.LoadScene(SceneNames.GamePlay);
         }
 
         if (ButtonName == "Resume")
@@ -176,7 +176,7 @@ public partial class gameplay : Behaviour
 
         if (ButtonName == "Home")
         {
-            SceneManager.LoadScene("MainMenu");
+            SceneManager.LoadScene(SceneNames.MainMenu);
         }
     }
 
@@ -196,7 +196,7 @@ public partial class gameplay : Behaviour
         }
 
         GameObject o = other.GameObject;
-        if (o.Tag == "nitro")
+        if (o.Tag == Tags.Nitro)
         {
             Destroy(o);
             Events.Record("nitro pickup", o.Name, GameObject.Position);
@@ -204,7 +204,7 @@ public partial class gameplay : Behaviour
             nosbutton?.SetActive(true);
             nosbtnactive = true;
         }
-        else if (o.Tag == "msg")
+        else if (o.Tag == Tags.Message)
         {
             string? text = o.GetComponent<StuntMessage>()?.Text;
             Destroy(o);

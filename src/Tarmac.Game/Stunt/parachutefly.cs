@@ -86,7 +86,7 @@ public partial class parachutefly : Behaviour
         }
 
         string tag = other.GameObject.Tag;
-        if (tag == "hurdle")
+        if (tag == Tags.Hurdle)
         {
             Crash(other.GameObject);
             StartRoutine(failcall());
@@ -124,7 +124,7 @@ public partial class parachutefly : Behaviour
             return;
         }
 
-        if (collision.Other.Tag == "hurdle" || collision.Collider.GameObject.Tag == "hurdle")
+        if (collision.Other.Tag == Tags.Hurdle || collision.Collider.GameObject.Tag == Tags.Hurdle)
         {
             Crash(collision.Other.Tag == "hurdle" ? collision.Other : collision.Collider.GameObject);
             StartRoutine(failcall());

@@ -297,6 +297,36 @@ public class ParkingScenesTests
         Assert.False(SceneManager.ActiveScene.FindIncludingInactive("failPanel")!.ActiveSelf);
     }
 
+    [Fact]
+    public void ALevelSceneBuildsOnlyTheChosenCourseAndNextAndReplayBuildTheirs()
+    {
+        static void OnlyBuilt(int level)
+        {
+            Scene s = SceneManager.ActiveScene;
+            for (int n = 1; n <= 20; n++)
+            {
+                GameObject root = s.FindIncludingInactive("lv" + n)!;
+                Assert.Equal(n == level, root.ChildCount > 0);
+                Assert.Equal(n == level, root.ActiveSelf);
+            }
+        }
+
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        LevelSelection1.LevelNo = 19;
+        var rt = new Runtime(Flows.Get("parking")!);
+        rt.Boot(3);
+        rt.RunFor(0.5f);
+        OnlyBuilt(19);
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Next();
+        rt.RunFor(0.5f);
+        Assert.Equal(20, LevelSelection1.LevelNo);
+        OnlyBuilt(20);
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Replay();
+        rt.RunFor(0.5f);
+        OnlyBuilt(20);
+    }
+
     /// <summary>The real level scene on <paramref name="level"/>, with the car driven by <paramref name="input"/>.</summary>
     private static Runtime RealLevel(int level, Tarmac.Engine.Input.ScriptedInput input, int leftControl, MemoryProgressStore? store = null)
     {

@@ -34,6 +34,22 @@ public class StuntLevelTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(19)]
+    public void OnlyTheChosenCourseIsBuiltTheOthersAreEmptyRoots(int n)
+    {
+        using StuntRig rig = Level(n);
+        var level = rig.Component<gameplay>();
+        Assert.Equal(20, level.levels.Length);
+        for (int i = 0; i < level.levels.Length; i++)
+        {
+            GameObject root = level.levels[i]!;
+            Assert.Equal("Level" + (i + 1), root.Name);
+            Assert.Equal(i == n, root.ChildCount > 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(7)]
     [InlineData(19)]
     public void SetUpActivatesOnlyTheChosenCourseAndParksTheAeroplaneAtItsMarker(int n)

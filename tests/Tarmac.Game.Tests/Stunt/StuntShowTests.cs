@@ -36,12 +36,12 @@ public class StuntShowTests
     [Fact]
     public void EveryCourseHasARouteFromTheStartToTheAeroplaneThatProgressFollows()
     {
-        using StuntRig rig = Level(0);
-        rig.Tick();
-        var gp = rig.Component<gameplay>();
         for (int n = 0; n < StuntCourses.All.Length; n++)
         {
-            GameObject level = gp.levels[n]!;
+            // A level scene builds only its own course.
+            using StuntRig rig = Level(n);
+            rig.Tick();
+            GameObject level = rig.Component<gameplay>().levels[n]!;
             CourseRoute? route = CourseRoute.Of(level);
             Assert.True(route != null, $"course {n + 1} has no route");
             Assert.True(Vector3.Distance(route!.Points[0], StuntCourseBuilder.Start) < 0.6f, $"course {n + 1} starts at {route.Points[0]}");
@@ -171,12 +171,13 @@ public class StuntShowTests
     [Fact]
     public void EveryCourseFliesItsOwnOpeningPathWhoseStopsAllExist()
     {
-        using StuntRig rig = Level(0);
-        rig.Tick();
-        var gp = rig.Component<gameplay>();
         var paths = new HashSet<string>(StringComparer.Ordinal);
         for (int n = 0; n < StuntCourses.All.Length; n++)
         {
+            // A level scene builds only its own course.
+            using StuntRig rig = Level(n);
+            rig.Tick();
+            var gp = rig.Component<gameplay>();
             OpeningPath path = StuntCourses.All[n].Opening;
             var stops = OpeningFlyover.Resolve(path, gp.levels[n]!, Car(rig));
             Assert.True(stops.Count == path.Keys.Length, $"course {n + 1}: a stop of '{path}' is missing from the course");

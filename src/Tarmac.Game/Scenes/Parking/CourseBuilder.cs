@@ -28,6 +28,14 @@ public static class CourseBuilder
     /// <summary>What one course was built from, for tests and tools.</summary>
     public sealed record Built(GameObject Root, CoursePlan Plan, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
 
+    /// <summary>The empty inactive root that stands in for course <paramref name="level"/> when another level is played.</summary>
+    public static GameObject Empty(Scene scene, int level)
+    {
+        var root = scene.Create("lv" + level);
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>
     /// Builds course <paramref name="plan"/> in <paramref name="scene"/>; the root starts inactive. With
     /// <paramref name="drivingCamera"/> (the chase camera) the course also gets its side-view triggers.
@@ -223,7 +231,7 @@ public static class CourseBuilder
         ground.AddComponent<BoxCollider>();
 
         // Leaving the road is a crash: a zone just over the ground.
-        var off = new GameObject(root, "OffRoad") { Tag = "Failed" };
+        var off = new GameObject(root, "OffRoad") { Tag = Tags.Failed };
         off.Position = new Vector3(centre.X, groundY + 0.4f, centre.Z);
         off.AddComponent<BoxCollider>().IsTrigger = true;
         off.GetComponent<BoxCollider>()!.Size = new Vector3(size.X, 1.4f, size.Z);
@@ -284,7 +292,7 @@ public static class CourseBuilder
                 continue;
             }
 
-            var net = new GameObject(group, "CatchNet") { Tag = "Failed" };
+            var net = new GameObject(group, "CatchNet") { Tag = Tags.Failed };
             net.Position = new Vector3(mid.X, top - 0.5f, mid.Z);
             net.Rotation = MathUtil.LookRotation(along, MathUtil.Up);
             TriggerBox(net, new Vector3(half * 2f, 1f, len + 0.5f));
@@ -376,7 +384,7 @@ public static class CourseBuilder
         chk.High = high;
 
         var trigger = Placed(root, "Check" + number, f, 0f);
-        trigger.Tag = "Check" + number;
+        trigger.Tag = Tags.CheckPrefix + number;
         TriggerBox(trigger, new Vector3(width, 5f, 3f), new Vector3(0, 2.5f, 0));
         return gate;
     }
@@ -414,7 +422,7 @@ public static class CourseBuilder
     private static void Cone(GameObject parent, RoadFrame f, float lateral)
     {
         var cone = Placed(parent, "Cone", f, lateral);
-        cone.Tag = "Failed";
+        cone.Tag = Tags.Failed;
         PropKit.Cone(cone);
         TriggerBox(cone, new Vector3(0.7f, 1f, 0.7f), new Vector3(0, 0.5f, 0));
     }
@@ -422,7 +430,7 @@ public static class CourseBuilder
     private static void Barrier(GameObject parent, RoadFrame f, float lateral, float length)
     {
         var b = Placed(parent, "Barrier", f, lateral);
-        b.Tag = "Failed";
+        b.Tag = Tags.Failed;
         b.Rotation = MathUtil.LookRotation(f.Right, f.Up);
         PropKit.Barrier(b, length);
         TriggerBox(b, new Vector3(0.6f, 1f, length), new Vector3(0, 0.5f, 0));
@@ -431,7 +439,7 @@ public static class CourseBuilder
     private static void Rail(GameObject parent, RoadFrame f, float lateral, float length, Material material)
     {
         var r = Placed(parent, "Rail", f, lateral);
-        r.Tag = "Failed";
+        r.Tag = Tags.Failed;
         PropKit.Rail(r, dark: ReferenceEquals(material, ParkingArt.M.BarrierDark));
         TriggerBox(r, new Vector3(0.4f, 0.9f, length), new Vector3(0, 0.45f, 0));
     }
@@ -439,7 +447,7 @@ public static class CourseBuilder
     private static void CoinAt(GameObject parent, RoadFrame f, float lateral)
     {
         var coin = Placed(parent, "Coin", f, lateral, 1.0f);
-        coin.Tag = "Coin";
+        coin.Tag = Tags.Coin;
         var disc = Part(coin, "Disc", Mesh.Cylinder, ParkingArt.M.Coin, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.9f));
         disc.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         coin.AddComponent<SphereCollider>().IsTrigger = true;
@@ -460,7 +468,7 @@ public static class CourseBuilder
         float first = bayDist;
         foreach (var c in root.GetComponentsInChildren<Collider>(true))
         {
-            if (c.Tag != "Failed" || (c is BoxCollider box && MathF.Max(box.Size.X, box.Size.Z) > roadWidth))
+            if (c.Tag != Tags.Failed || (c is BoxCollider box && MathF.Max(box.Size.X, box.Size.Z) > roadWidth))
             {
                 continue;
             }
@@ -529,7 +537,7 @@ public static class CourseBuilder
 
         void Wall(string name, Vector3 centre, Vector3 size)
         {
-            var w = new GameObject(bay, name) { Tag = "Failed" };
+            var w = new GameObject(bay, name) { Tag = Tags.Failed };
             w.LocalPosition = centre;
             PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
             TriggerBox(w, size);
@@ -564,7 +572,7 @@ public static class CourseBuilder
                 spot.AddComponent<ParkPoint>().Paritcles = sparks;
                 break;
             case SpotKind.Tagged:
-                spot.Tag = "ParkPoint";
+                spot.Tag = Tags.ParkPoint;
                 sparks.SetActive(true);
                 break;
             default:

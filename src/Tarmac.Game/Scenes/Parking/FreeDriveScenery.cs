@@ -23,7 +23,7 @@ public static class FreeDriveScenery
     public const float TrafficSpeed = 9f;
 
     /// <summary>Tag of the traffic cars: plain obstacles, nothing the free drive reacts to.</summary>
-    public const string TrafficTag = "Traffic";
+    public const string TrafficTag = Tags.Traffic;
 
     /// <summary>West edge of the quay (east of the last street's end), m.</summary>
     public const float QuayX = 300f;
@@ -140,7 +140,7 @@ public sealed class TrafficYield : Behaviour
     protected override void OnStart()
     {
         _ai = GameObject.GetComponent<traficAI>();
-        _player = GameObject.Scene.FindWithTag("Player");
+        _player = GameObject.Scene.FindWithTag(Tags.Player);
     }
 
     protected override void OnFrame()

@@ -13,7 +13,7 @@ using Tarmac.Vehicle;
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>
-/// The "GamePlay" scene of the parking flow: all 20 courses (one is activated by the level controller),
+/// The "GamePlay" scene of the parking flow: the chosen level's course (activated by the level controller),
 /// the car with its trigger component and chase camera, the guide arrow, the HUD, the on-screen driving
 /// controls on both sides, and the panels: control side, pause, continue offer and its notice, fail,
 /// complete and the loading overlay.
@@ -47,12 +47,21 @@ public static class LevelScene
         AmbientKit.TurnSky(scene, 1f); // turns whichever of the two skies the level picks
         gp.vcpCam = scene.Find("Main Camera")?.GetComponent<Camera>();
 
+        // Only the chosen level's course is built; the others are empty inactive roots of the same name.
+        int chosen = LevelSelection1.LevelNo;
+        var courses = new GameObject[20];
         for (int level = 1; level <= 20; level++)
         {
-            var built = CourseBuilder.Build(scene, ParkingCourses.All[level - 1], chase.GameObject);
-            typeof(GamePlay).GetField("lv" + level)!.SetValue(gp, built.Root);
+            courses[level - 1] = level == chosen
+                ? CourseBuilder.Build(scene, ParkingCourses.All[level - 1], chase.GameObject).Root
+                : CourseBuilder.Empty(scene, level);
             Builder.Report(0.05f + (0.85f * level / 20f));
         }
+
+        gp.lv1 = courses[0]; gp.lv2 = courses[1]; gp.lv3 = courses[2]; gp.lv4 = courses[3]; gp.lv5 = courses[4];
+        gp.lv6 = courses[5]; gp.lv7 = courses[6]; gp.lv8 = courses[7]; gp.lv9 = courses[8]; gp.lv10 = courses[9];
+        gp.lv11 = courses[10]; gp.lv12 = courses[11]; gp.lv13 = courses[12]; gp.lv14 = courses[13]; gp.lv15 = courses[14];
+        gp.lv16 = courses[15]; gp.lv17 = courses[16]; gp.lv18 = courses[17]; gp.lv19 = courses[18]; gp.lv20 = courses[19];
 
         var arrow = Arrow(scene, car);
         gp.Planee = arrow;

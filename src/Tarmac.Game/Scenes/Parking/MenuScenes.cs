@@ -348,12 +348,16 @@ public static class MenuScenes
         var grid = ParkingUi.Panel(panel, "Grid", Centre, new Vector2(0, -52), new Vector2(1040, 548), new Color(0.07f, 0.10f, 0.18f, 0.82f), 30f);
         var progress = scene.Create("LevelProgress").AddComponent<LevelProgress>();
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Action[] presses =
+        {
+            sel.Level01, sel.Level02, sel.Level03, sel.Level04, sel.Level05, sel.Level06, sel.Level07, sel.Level08, sel.Level09, sel.Level10,
+            sel.Level11, sel.Level12, sel.Level13, sel.Level14, sel.Level15, sel.Level16, sel.Level17, sel.Level18, sel.Level19, sel.Level20,
+        };
         for (int i = 0; i < 20; i++)
         {
             int level = i + 1;
             string op = "Level" + level.ToString("00", inv);
-            var method = typeof(LevelSelection1).GetMethod(op)!;
-            Action press = () => method.Invoke(sel, null);
+            Action press = presses[i];
             int col = i % 5, row = i / 5;
             var at = new Vector2((col - 2) * 196, 192 - (row * 128));
             var badge = new LevelBadge();

@@ -19,6 +19,7 @@ public static class ParkingArt
     public static readonly Color Ink = new(0.05f, 0.06f, 0.09f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    [ProcessWide("material set shared by every parking scene")]
     private static readonly Lazy<Set> Shared = new(() => new Set(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The shared materials.</summary>

@@ -19,7 +19,7 @@ public static class ParkingCar
         Quaternion q = MathUtil.Euler(pose.Euler);
         Vector3 ground = pose.Position - Vector3.Transform(new Vector3(0, VehicleKit.RideHeight, 0), q);
         var car = VehicleKit.BuildCar(scene, name, ground, q);
-        car.Tag = "Player";
+        car.Tag = Tags.Player;
         car.GetComponent<CarController>()!.TopSpeedKmh = 90f;
         car.AddComponent<AutoHold>();
         return car;

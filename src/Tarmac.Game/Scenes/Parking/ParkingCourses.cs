@@ -91,6 +91,7 @@ public static class ParkingCourses
             level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District);
 
     /// <summary>Courses by level (index 0 is level 1).</summary>
+    [Tarmac.Engine.ProcessWide("the twenty course plans, made once")]
     public static readonly CoursePlan[] All =
     {
         //  lvl route            detached       run  turn  spot                width cones lane  bay  coins

@@ -8,9 +8,13 @@ public static class ParkingSounds
 {
     private const int Rate = 22050;
 
+    [ProcessWide("generated sound cache shared by every parking scene")]
     private static readonly Lazy<AudioClip> MenuLoop = new(() => Music("menu-music", new[] { 0, 5, 3, 4 }, 0.9f), LazyThreadSafetyMode.ExecutionAndPublication);
+    [ProcessWide("generated sound cache shared by every parking scene")]
     private static readonly Lazy<AudioClip> LevelLoop = new(() => Music("level-music", new[] { 0, 3, 5, 4 }, 1.15f), LazyThreadSafetyMode.ExecutionAndPublication);
+    [ProcessWide("generated sound cache shared by every parking scene")]
     private static readonly Lazy<AudioClip> ClickClip = new(() => Blip("click", 880f, 0.05f), LazyThreadSafetyMode.ExecutionAndPublication);
+    [ProcessWide("generated sound cache shared by every parking scene")]
     private static readonly Lazy<AudioClip> CoinClip = new(() => Chime("coin"), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static AudioClip MenuMusic => MenuLoop.Value;

@@ -121,6 +121,7 @@ public static class ParkingUi
     public static UIButton IconButton(GameObject parent, string name, string glyph, Action onClick, Vector2 anchor, Vector2 offset, Color? color = null, Key shortcut = Key.None) =>
         Button(parent, name, glyph, onClick, anchor, offset, new Vector2(84, 84), color ?? ParkingArt.NavyLight, shortcut, 38f);
 
+    [ProcessWide("the star icon texture, made on first use")]
     private static Texture? _star;
 
     /// <summary>A star image (tinted <paramref name="color"/>), square, <paramref name="size"/> px.</summary>

@@ -12,10 +12,15 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// </summary>
 internal static class PlaneModel
 {
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> FuselageMesh = new(() => MeshLoft.Build(FuselageRings()));
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> WingMesh = new(() => Airfoil(span: 42f, rootChord: 6f, tipChord: 3f, rootThickness: 0.75f, sweep: 1.2f));
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> TailplaneMesh = new(() => Airfoil(span: 15f, rootChord: 3.6f, tipChord: 1.8f, rootThickness: 0.35f, sweep: 0.9f));
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> FinMesh = new(() => Fin());
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> NacelleMesh = new(() => MeshLoft.Build(new[]
     {
         MeshLoft.RoundedRing(-3.2f, 0.55f, -0.55f, 0.55f, 24, 2f),
@@ -25,8 +30,10 @@ internal static class PlaneModel
         MeshLoft.RoundedRing(3.0f, 0.8f, -0.8f, 0.8f, 24, 2f),
     }));
 
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> PodMesh = new(() => MeshLoft.Build(PodRings()));
 
+    [ProcessWide("mesh cache shared by every scene that shows the aeroplane")]
     private static readonly Lazy<Mesh> SpinnerMesh = new(() => MeshLoft.Build(new[]
     {
         MeshLoft.RoundedRing(0f, 0.5f, -0.5f, 0.5f, 20, 2f),

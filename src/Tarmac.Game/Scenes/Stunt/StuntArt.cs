@@ -37,6 +37,7 @@ internal static class StuntArt
     /// <summary>Skin names in garage order (the button names).</summary>
     public static readonly string[] SkinNames = { "black", "red", "blue", "green", "yellow" };
 
+    [ProcessWide("texture cache shared by every stunt scene")]
     private static readonly Lazy<Texture[]> SkinTextures = new(() => new[]
     {
         Skin("skin-black", new Color(0.1f, 0.1f, 0.115f), new Color(1f, 0.42f, 0.08f), SkinPattern.Carbon),
@@ -46,6 +47,7 @@ internal static class StuntArt
         Skin("skin-yellow", new Color(1f, 0.78f, 0.05f), new Color(0.1f, 0.1f, 0.1f), SkinPattern.Racing),
     });
 
+    [ProcessWide("texture cache shared by every stunt scene")]
     private static readonly Lazy<Texture[]> PlaneTextures = new(() => new[]
     {
         Livery("plane-0", new Color(0.92f, 0.92f, 0.95f), new Color(0.75f, 0.1f, 0.15f)),
@@ -54,6 +56,7 @@ internal static class StuntArt
         Livery("plane-3", new Color(0.95f, 0.55f, 0.1f), new Color(0.15f, 0.1f, 0.1f)),
     });
 
+    [ProcessWide("texture cache shared by every stunt scene")]
     private static readonly Lazy<Texture[]> CityTextures = new(() => new[]
     {
         CityGround("city-0", new Color(0.36f, 0.5f, 0.26f), new Color(0.28f, 0.28f, 0.3f)),
@@ -62,6 +65,7 @@ internal static class StuntArt
         CityGround("city-3", new Color(0.42f, 0.35f, 0.5f), new Color(0.25f, 0.22f, 0.3f)),
     });
 
+    [ProcessWide("material cache shared by every stunt scene")]
     private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
 
     /// <summary>The five car skins, 0 … 4.</summary>

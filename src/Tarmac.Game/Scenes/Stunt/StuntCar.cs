@@ -23,7 +23,7 @@ internal static class StuntCar
     {
         Material body = BodyMaterial();
         GameObject root = VehicleKit.BuildCar(scene, "Car", ground, Quaternion.Identity, body);
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         GameObject wing = Wing(root);
         GameObject chute = Parachute(root);
         chute.GetComponent<ParachuteCanopy>()!.Body = root.GetComponent<RigidBody>();
@@ -42,6 +42,7 @@ internal static class StuntCar
 
     // One body material for the process, as a shipped asset would be: the skin last put on it (in the
     // garage or at a level start) is what the menu's car shows next time.
+    [ProcessWide("car body material shared by every stunt scene; a level sets its skin on it")]
     private static readonly Lazy<Material> SharedBody = new(() => new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f });
 
     private static Material BodyMaterial() => SharedBody.Value;

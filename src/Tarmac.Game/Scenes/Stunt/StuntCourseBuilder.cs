@@ -30,6 +30,14 @@ public static class StuntCourseBuilder
     /// <summary>Tower height of the offshore wind turbines, world units.</summary>
     public const float TurbineHeight = 42f;
 
+    /// <summary>The empty inactive root, named as <see cref="Build"/> names it, that stands in for <paramref name="course"/> when another level is played.</summary>
+    public static GameObject Empty(Scene scene, StuntCourse course)
+    {
+        var root = scene.Create("Level" + course.Number.ToString(CultureInfo.InvariantCulture));
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>Builds course <paramref name="course"/> as an inactive root named "Level" + its number.</summary>
     public static GameObject Build(Scene scene, StuntCourse course)
     {
@@ -65,6 +73,7 @@ public static class StuntCourseBuilder
         private readonly List<(Vector2 A, Vector2 B, float Clearance)> _track = new();
         private readonly List<Vector2> _turbineSpots = new();
 
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material Concrete = StuntArt.Textured("stunt-concrete", () => TextureFactory.Noise(new Color(0.62f, 0.6f, 0.58f), 0.12f));
         // Striped faces repeat by the metre, one material per size, so a stripe keeps its proportions
         // on a short rail or a long one, a narrow block or a full-width crusher.
@@ -81,11 +90,17 @@ public static class StuntCourseBuilder
             var tiling = new Vector2(MathF.Max(1f, MathF.Round(u)), MathF.Max(1f, MathF.Round(v)));
             return StuntArt.Textured(key + "-" + tiling.X.ToString(CultureInfo.InvariantCulture) + "x" + tiling.Y.ToString(CultureInfo.InvariantCulture), texture, tiling);
         }
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material LaserMat = StuntArt.Flat("stunt-laser", new Color(1f, 0.1f, 0.15f, 0.85f), ShadingKind.Emissive);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material PostMat = StuntArt.Flat("stunt-post", new Color(0.15f, 0.15f, 0.18f), gloss: 0.6f);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material NitroMat = StuntArt.Flat("stunt-nitro", new Color(0.1f, 0.85f, 1f), ShadingKind.Emissive);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
+        [ProcessWide("course material shared by every stunt course")]
         private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
 
         /// <summary>The pieces after the one being added (a side view looks ahead for the stunt it shows).</summary>
@@ -183,7 +198,7 @@ public static class StuntCourseBuilder
                     });
                     break;
                 case PieceKind.Message:
-                    var msg = StuntArt.Trigger(_root, Name("Message"), "msg", _pos + new Vector3(0, 2f, 0), new Vector3(_w + 2f, 4f, 2f), _yaw);
+                    var msg = StuntArt.Trigger(_root, Name("Message"), Tags.Message, _pos + new Vector3(0, 2f, 0), new Vector3(_w + 2f, 4f, 2f), _yaw);
                     msg.AddComponent<StuntMessage>().Text = p.Text ?? string.Empty;
                     break;
                 case PieceKind.Cinematic:
@@ -437,7 +452,7 @@ public static class StuntCourseBuilder
 
         private void NitroPickup(float offset)
         {
-            var pickup = StuntArt.Trigger(_root, Name("Nitro"), "nitro", _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
+            var pickup = StuntArt.Trigger(_root, Name("Nitro"), Tags.Nitro, _pos + (Right * offset) + new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), _yaw);
             var spin = new GameObject(pickup, "Canister");
             spin.AddComponent<Turntable>().DegreesPerSecond = 120f;
             EventFx.Sparkle(pickup, EventFx.NitroGlint, 1.4f);
@@ -450,7 +465,7 @@ public static class StuntCourseBuilder
         private void Hurdle(string name, float offset, float width, Action<HurdleMover>? move, float lift = 0f)
         {
             GameObject h = StuntArt.Prop(_root, name, Mesh.Box, _pos + (Right * offset) + new Vector3(0, 0.9f + lift, 0), new Vector3(width, 1.8f, 1.4f), HazardMat(width), solid: true, euler: new Vector3(0, _yaw, 0));
-            h.Tag = "hurdle";
+            h.Tag = Tags.Hurdle;
             if (move != null)
             {
                 move(h.AddComponent<HurdleMover>());
@@ -470,7 +485,7 @@ public static class StuntCourseBuilder
 
         private void LaserGate(string name, float offset, float width, Action<HurdleMover>? move)
         {
-            GameObject gate = StuntArt.Trigger(_root, name, "hurdle", _pos + (Right * offset) + new Vector3(0, 0.8f, 0), new Vector3(width, 1.6f, 0.8f), _yaw);
+            GameObject gate = StuntArt.Trigger(_root, name, Tags.Hurdle, _pos + (Right * offset) + new Vector3(0, 0.8f, 0), new Vector3(width, 1.6f, 0.8f), _yaw);
             StuntArt.Prop(gate, "Beam", Mesh.Box, Vector3.Zero, new Vector3(width, 0.12f, 0.12f), LaserMat);
             StuntArt.Prop(gate, "Beam2", Mesh.Box, new Vector3(0, 0.5f, 0), new Vector3(width, 0.12f, 0.12f), LaserMat);
             StuntArt.Prop(gate, "PostL", Mesh.Box, new Vector3(-width / 2f, 0.1f, 0), new Vector3(0.3f, 1.8f, 0.3f), PostMat);

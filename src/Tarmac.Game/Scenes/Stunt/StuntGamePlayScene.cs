@@ -29,10 +29,12 @@ public static class StuntGamePlayScene
         StuntWorld.Sky(scene);
         GameObject cityGround = StuntWorld.Harbour(scene);
 
+        // Only the chosen level's course is built; the others are empty inactive roots of the same name.
+        int chosen = MenuManager.LevelNo;
         var levels = new GameObject?[StuntCourses.All.Length];
         for (int i = 0; i < levels.Length; i++)
         {
-            levels[i] = StuntCourseBuilder.Build(scene, StuntCourses.All[i]);
+            levels[i] = i == chosen ? StuntCourseBuilder.Build(scene, StuntCourses.All[i]) : StuntCourseBuilder.Empty(scene, StuntCourses.All[i]);
             Builder.Report((i + 1) / (float)(levels.Length + 2));
         }
 

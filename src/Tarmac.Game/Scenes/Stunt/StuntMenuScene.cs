@@ -288,7 +288,7 @@ public static class StuntMenuScene
         UiBuilder.Label(panel, "Hint", "Tip: leave a DROP edge at speed and the chute does the rest.", UiBuilder.Center, new Vector2(0, -90), new Vector2(900, 40), style, 24f, TextAlign.Center, style.TextMuted);
         UIImage bar = UiBuilder.FillBar(panel, "Bar", UiBuilder.Center, new Vector2(0, -20), new Vector2(520, 26), style, 0f, style.Primary);
         panel.AddComponent<LoadingSpinner>().Bar = bar;
-        panel.AddComponent<loading>().SceneToLoad = "GamePlay";
+        panel.AddComponent<loading>().SceneToLoad = SceneNames.GamePlay;
         return panel;
     }
 

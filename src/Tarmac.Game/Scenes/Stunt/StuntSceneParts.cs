@@ -175,7 +175,7 @@ public sealed class SkinLockBadge : Behaviour
     public GameObject? Badge;
 
     protected override void OnFrame() =>
-        Badge?.SetActive(SaveStore.GetInt("image" + Skin.ToString(CultureInfo.InvariantCulture)) != 1);
+        Badge?.SetActive(SaveStore.GetInt(SaveKeys.SkinBought + Skin.ToString(CultureInfo.InvariantCulture)) != 1);
 }
 
 /// <summary>Marks the garage's chosen skin button with a highlight frame.</summary>

@@ -82,6 +82,7 @@ public static class StuntShowTable
     }
 
     // Courses whose star times are set by hand rather than from their pieces.
+    [Tarmac.Engine.ProcessWide("the courses' opening paths, made once")]
     private static readonly Dictionary<int, StarTimes> Own = new();
 
     /// <summary>The opening flyover of course <paramref name="number"/> (an empty path when it has none).</summary>

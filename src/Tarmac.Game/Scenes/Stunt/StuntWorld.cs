@@ -40,7 +40,7 @@ internal static class StuntWorld
         var world = scene.Create("World");
         StuntArt.Prop(world, "Water", Mesh.Plane, new Vector3(0, 0, 600), new Vector3(6000, 1, 6000),
             StuntArt.Textured("stunt-water", () => TextureFactory.Water(new Color(0.1f, 0.25f, 0.42f), size: 512, swell: 0.35f), new Vector2(110, 110)));
-        StuntArt.Trigger(world, "Splash", "hurdle", new Vector3(0, 0.5f, 700), new Vector3(1600, 2f, 3400));
+        StuntArt.Trigger(world, "Splash", Tags.Hurdle, new Vector3(0, 0.5f, 700), new Vector3(1600, 2f, 3400));
 
         var city = scene.Create("City");
         GameObject ground = StuntArt.Prop(city, "CityGround", Mesh.Box, new Vector3(-700, 1f, 650), new Vector3(820, 2f, 2200),
