@@ -46,6 +46,9 @@ public sealed class RestartHint : Behaviour
     /// <summary>The hint shown.</summary>
     public GameObject? Hint;
 
+    /// <summary>What shows and hides with the hint (its button's lip, drawn beside it).</summary>
+    public GameObject? HintLip;
+
     /// <summary>How far the car has got (m); when null, the distance it has moved from where the watch began.</summary>
     public Func<float>? Progress;
 
@@ -64,12 +67,18 @@ public sealed class RestartHint : Behaviour
     /// <summary>Whether the hint is up.</summary>
     public bool Showing => Hint is { ActiveSelf: true };
 
+    private void Show(bool on)
+    {
+        Hint?.SetActive(on);
+        HintLip?.SetActive(on);
+    }
+
     protected override void OnFrame()
     {
         if (Car == null || Car.IsDestroyed || !(Playing?.Invoke() ?? true))
         {
             _watching = false;
-            Hint?.SetActive(false);
+            Show(false);
             return;
         }
 
@@ -97,6 +106,6 @@ public sealed class RestartHint : Behaviour
 
         _still = moved || !(Trying?.Invoke() ?? true) ? 0f : _still + Time.Delta;
         _flipped = Vector3.Dot(Car.Up, MathUtil.Up) < 0.2f ? _flipped + Time.Delta : 0f;
-        Hint?.SetActive(_still >= StuckSeconds || _flipped >= UpsideDownSeconds);
+        Show(_still >= StuckSeconds || _flipped >= UpsideDownSeconds);
     }
 }

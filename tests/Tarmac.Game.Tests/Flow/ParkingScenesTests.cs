@@ -343,6 +343,17 @@ public class ParkingScenesTests
     private static readonly Tarmac.Engine.Input.DriveInput FullThrottle = new() { Throttle = 1f };
 
     [Fact]
+    public void TheRestartHintShowsNothingOfItselfWhileTheCarIsGettingOn()
+    {
+        var rt = RealLevel(1, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0);
+        rt.RunFor(1.5f);
+        Scene s = SceneManager.ActiveScene;
+        // The button and the lip drawn beside it hide together, so no empty plate hangs over the road.
+        Assert.False(s.FindIncludingInactive("RestartHint")!.ActiveSelf);
+        Assert.False(s.FindIncludingInactive("RestartHintLip")!.ActiveSelf);
+    }
+
+    [Fact]
     public void AfterCompletingLevelOneNextGivesLevelTwoAChaseCameraThatFollowsTheCar()
     {
         var input = new Tarmac.Engine.Input.ScriptedInput();

@@ -210,6 +210,8 @@ public static class LevelScene
         var watch = hud.AddComponent<Flow.RestartHint>();
         watch.Car = gp.Player;
         watch.Hint = hint.GameObject;
+        watch.HintLip = hud.FindChild("RestartHintLip");
+        watch.HintLip?.SetActive(false);
         CarController? car = gp.Player?.GetComponent<CarController>();
         watch.Playing = () => Time.Scale > 0.5f && !GamePlay.isFailed && !ParkPoint.isReached;
         watch.Trying = () => car != null && (car.Throttle > 0.1f || car.Brake > 0.1f);
