@@ -107,8 +107,14 @@ public sealed class KeyboardMenuTests : IDisposable
         Tap(rt, Key.Enter);
         Assert.Equal("Select", FocusedName); // the garage's main action
         Tap(rt, Key.Enter);
-        Assert.Equal("Level1", FocusedName); // the locked levels are covered and skipped
+        Assert.Equal("Level1", FocusedName); // the screen's main action
         Tap(rt, Key.Right);
+        Assert.Equal("Demo", FocusedName); // the locked levels are covered and skipped
+        for (int i = 0; i < 6 && FocusedName != "Level1"; i++)
+        {
+            Tap(rt, i % 2 == 0 ? Key.Left : Key.Up);
+        }
+
         Assert.Equal("Level1", FocusedName);
         Tap(rt, Key.Enter);
         WaitForScene(rt, "GamePlay");

@@ -243,6 +243,11 @@ public static class StuntMenuScene
             string name = "Level" + k.ToString(CultureInfo.InvariantCulture);
             UIButton b = UiBuilder.Button(card, name, k.ToString(CultureInfo.InvariantCulture), click, UiBuilder.Center, at, new Vector2(96, 96), style, soon ? ButtonKind.Secondary : ButtonKind.Primary);
             b.GameObject.GetComponentInChildren<UIText>()!.FontSize = 40f;
+            if (k == 1)
+            {
+                b.Shortcut = Key.Enter; // the screen's main action: keys and gamepad start on the first course
+            }
+
             if (!soon)
             {
                 // The course's best: up to three stars along the tile's foot (dim until earned).
@@ -276,8 +281,7 @@ public static class StuntMenuScene
 
         menu.levellock = locks;
         UiBuilder.Button(card, "Back", "BACK", () => menu.ButtonFunction("Back"), UiBuilder.BottomLeft, new Vector2(26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Shortcut = Key.Escape;
-        // The demo is a pointer extra: the keys and gamepad go straight to the levels.
-        UiBuilder.Button(card, "Demo", "DEMO", menu.Demo, UiBuilder.BottomRight, new Vector2(-26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Focusable = false;
+        UiBuilder.Button(card, "Demo", "DEMO", menu.Demo, UiBuilder.BottomRight, new Vector2(-26, 26), new Vector2(150, 66), style, ButtonKind.Secondary);
         return panel;
     }
 
