@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
@@ -51,6 +52,43 @@ public class StuntCourseTests
         Assert.All(objs.Where(o => o.Tag == "msg"), o => Assert.False(string.IsNullOrEmpty(o.GetComponent<StuntMessage>()!.Text)));
         // Everything drivable stays well above the water, which fails the level.
         Assert.All(objs.Where(o => o.Tag == "paraoff"), o => Assert.True(o.Position.Y > 4f, $"landing at {o.Position.Y}"));
+    }
+
+    [Fact]
+    public void EachGroupOfFiveCoursesHasItsOwnRailsPadsArchesAndRoad()
+    {
+        var scene = new Scene("courses");
+        // What a course's first rail, landing pad, drop arch banner and straight look like: the colour and
+        // texture pixels of each (tiling aside, which follows a piece's length).
+        string[] Look(StuntCourse c)
+        {
+            List<GameObject> objs = All(StuntCourseBuilder.Build(scene, c));
+            string Of(Func<GameObject, bool> pick)
+            {
+                Material m = objs.First(pick).GetComponent<MeshRenderer>()!.SharedMaterial!;
+                return m.Color + ":" + (m.MainTexture is { } t ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Pixels)) : "-");
+            }
+
+            return new[]
+            {
+                Of(static o => o.Name.EndsWith("RailL", StringComparison.Ordinal)),
+                Of(static o => o.Name.StartsWith("LandingPad", StringComparison.Ordinal)),
+                Of(static o => o.Name == "Banner" && o.Parent!.Name.StartsWith("ArchDROP", StringComparison.Ordinal)),
+                Of(static o => o.Name.StartsWith("Road", StringComparison.Ordinal) && !o.Name.Contains("Rail", StringComparison.Ordinal)),
+            };
+        }
+
+        List<string[]> looks = StuntCourses.All.Select(Look).ToList();
+        for (int i = 0; i < looks.Count; i++)
+        {
+            int first = i / StuntLook.CoursesPerGroup * StuntLook.CoursesPerGroup;
+            Assert.Equal(looks[first], looks[i]);
+            if (first > 0 && i == first)
+            {
+                // Every part differs from the group before.
+                Assert.All(looks[i].Zip(looks[first - StuntLook.CoursesPerGroup]), p => Assert.NotEqual(p.Second, p.First));
+            }
+        }
     }
 
     [Fact]

@@ -263,20 +263,23 @@ internal static class StuntArt
     });
 
     /// <summary>The road surface of the stunt tracks: dark asphalt, red-white kerbs at both edges, a yellow centre dash.</summary>
-    public static Texture TrackSurface() => Paint("stunt-track", 128, 128, (x, y) =>
+    public static Texture TrackSurface() => TrackSurface(StuntLook.Groups[0]);
+
+    /// <summary>The road surface in a course group's colours: asphalt, kerbs at both edges, a centre dash.</summary>
+    public static Texture TrackSurface(StuntLook look) => Paint("stunt-track-" + look.Key, 128, 128, (x, y) =>
     {
         float u = x / 128f;
         if (u < 0.06f || u > 0.94f)
         {
-            return ((y / 16) & 1) == 0 ? new Color(0.85f, 0.1f, 0.12f) : new Color(0.95f, 0.95f, 0.95f);
+            return ((y / 16) & 1) == 0 ? look.Kerb : new Color(0.95f, 0.95f, 0.95f);
         }
 
         if (MathF.Abs(u - 0.5f) < 0.015f && ((y / 16) & 1) == 0)
         {
-            return new Color(1f, 0.8f, 0.1f);
+            return look.CentreDash;
         }
 
-        return new Color(0.2f, 0.2f, 0.23f).Scale(0.9f + (Hash(x, y, 4) * 0.2f));
+        return look.Asphalt.Scale(0.9f + (Hash(x, y, 4) * 0.2f));
     });
 
     /// <summary>Ramp faces: yellow and black chevrons.</summary>
@@ -328,4 +331,78 @@ internal static class StuntArt
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}
+
+/// <summary>
+/// How one group of five stunt courses looks: the hour of the sunset its sky shows, the colours of its
+/// road, rails, arches and landing pads, and how its city and harbour are dressed. Courses 1-5 fly in
+/// golden hour, 6-10 at sunset, 11-15 in the red dusk and 16-20 in the violet afterglow, each later
+/// group a little darker and more lit up, so the game's palette stays warm from first course to last.
+/// </summary>
+public sealed record StuntLook(
+    int Index,
+    string Key,
+    Color Zenith,
+    Color SkyHorizon,
+    Color Horizon,
+    Color Ambient,
+    Color SunColor,
+    Vector3 SunDirection,
+    Color Fog,
+    Color Water,
+    Color Hill,
+    Color Asphalt,
+    Color Kerb,
+    Color CentreDash,
+    Color RailStripe,
+    Color StartArch,
+    Color DropArch,
+    Color FinishArch,
+    Color LandingStripe,
+    Color LandingBase,
+    float TowerHeight,
+    int CityRows)
+{
+    /// <summary>Courses in each group.</summary>
+    public const int CoursesPerGroup = 5;
+
+    /// <summary>The four groups, easiest courses first.</summary>
+    public static readonly StuntLook[] Groups =
+    {
+        new(0, "golden",
+            Zenith: new Color(0.3f, 0.36f, 0.62f), SkyHorizon: new Color(1f, 0.78f, 0.42f), Horizon: new Color(1f, 0.8f, 0.5f),
+            Ambient: new Color(0.56f, 0.5f, 0.46f), SunColor: new Color(1f, 0.9f, 0.7f), SunDirection: new Vector3(0.55f, -0.6f, 0.6f),
+            Fog: new Color(1f, 0.8f, 0.6f), Water: new Color(0.12f, 0.32f, 0.46f), Hill: new Color(0.4f, 0.4f, 0.46f),
+            Asphalt: new Color(0.22f, 0.22f, 0.24f), Kerb: new Color(0.85f, 0.1f, 0.12f), CentreDash: new Color(1f, 0.8f, 0.1f),
+            RailStripe: new Color(0.9f, 0.1f, 0.12f), StartArch: new Color(0.2f, 0.85f, 0.3f), DropArch: new Color(1f, 0.5f, 0.1f),
+            FinishArch: new Color(0.1f, 0.1f, 0.1f), LandingStripe: new Color(0.95f, 0.75f, 0.1f), LandingBase: new Color(0.22f, 0.22f, 0.25f),
+            TowerHeight: 0.8f, CityRows: 4),
+        new(1, "sunset",
+            Zenith: new Color(0.2f, 0.16f, 0.42f), SkyHorizon: new Color(1f, 0.58f, 0.3f), Horizon: new Color(1f, 0.62f, 0.38f),
+            Ambient: new Color(0.5f, 0.42f, 0.48f), SunColor: new Color(1f, 0.82f, 0.62f), SunDirection: new Vector3(0.55f, -0.45f, 0.7f),
+            Fog: new Color(0.98f, 0.66f, 0.5f), Water: new Color(0.1f, 0.25f, 0.42f), Hill: new Color(0.32f, 0.3f, 0.42f),
+            Asphalt: new Color(0.2f, 0.2f, 0.23f), Kerb: new Color(0.1f, 0.55f, 0.85f), CentreDash: new Color(1f, 1f, 1f),
+            RailStripe: new Color(0.1f, 0.45f, 0.85f), StartArch: new Color(0.1f, 0.7f, 0.75f), DropArch: new Color(0.95f, 0.2f, 0.5f),
+            FinishArch: new Color(0.12f, 0.14f, 0.35f), LandingStripe: new Color(0.1f, 0.75f, 0.9f), LandingBase: new Color(0.16f, 0.18f, 0.26f),
+            TowerHeight: 1f, CityRows: 5),
+        new(2, "dusk",
+            Zenith: new Color(0.16f, 0.08f, 0.3f), SkyHorizon: new Color(0.95f, 0.36f, 0.22f), Horizon: new Color(0.9f, 0.42f, 0.3f),
+            Ambient: new Color(0.46f, 0.34f, 0.42f), SunColor: new Color(1f, 0.66f, 0.46f), SunDirection: new Vector3(0.6f, -0.32f, 0.72f),
+            Fog: new Color(0.86f, 0.46f, 0.4f), Water: new Color(0.1f, 0.18f, 0.34f), Hill: new Color(0.28f, 0.22f, 0.36f),
+            Asphalt: new Color(0.17f, 0.16f, 0.19f), Kerb: new Color(1f, 0.72f, 0.08f), CentreDash: new Color(1f, 0.45f, 0.1f),
+            RailStripe: new Color(1f, 0.62f, 0.05f), StartArch: new Color(0.55f, 0.85f, 0.15f), DropArch: new Color(0.85f, 0.12f, 0.2f),
+            FinishArch: new Color(0.3f, 0.06f, 0.12f), LandingStripe: new Color(1f, 0.45f, 0.1f), LandingBase: new Color(0.2f, 0.14f, 0.16f),
+            TowerHeight: 1.2f, CityRows: 5),
+        new(3, "afterglow",
+            Zenith: new Color(0.1f, 0.06f, 0.24f), SkyHorizon: new Color(0.82f, 0.3f, 0.42f), Horizon: new Color(0.72f, 0.34f, 0.46f),
+            Ambient: new Color(0.4f, 0.32f, 0.46f), SunColor: new Color(0.96f, 0.58f, 0.56f), SunDirection: new Vector3(0.62f, -0.26f, 0.74f),
+            Fog: new Color(0.66f, 0.36f, 0.48f), Water: new Color(0.08f, 0.13f, 0.3f), Hill: new Color(0.22f, 0.18f, 0.32f),
+            Asphalt: new Color(0.14f, 0.13f, 0.17f), Kerb: new Color(0.75f, 0.2f, 0.95f), CentreDash: new Color(0.3f, 0.95f, 1f),
+            RailStripe: new Color(0.6f, 0.15f, 0.9f), StartArch: new Color(0.2f, 0.9f, 0.95f), DropArch: new Color(1f, 0.3f, 0.75f),
+            FinishArch: new Color(0.95f, 0.75f, 0.1f), LandingStripe: new Color(0.95f, 0.3f, 0.75f), LandingBase: new Color(0.14f, 0.1f, 0.2f),
+            TowerHeight: 1.45f, CityRows: 5),
+    };
+
+    /// <summary>The look of course <paramref name="number"/> (1 … 20; anything else takes the nearest group).</summary>
+    public static StuntLook ForCourse(int number) => Groups[Math.Clamp((number - 1) / CoursesPerGroup, 0, Groups.Length - 1)];
 }

@@ -45,7 +45,7 @@ public static class StuntCourseBuilder
         root.SetActive(false);
         StuntRoute route = StuntRoute.Of(course);
         root.AddComponent<StuntCourseInfo>().Route = route;
-        var b = new Cursor(root, course.Width);
+        var b = new Cursor(root, course.Width, StuntLook.ForCourse(course.Number));
         b.StartPad();
         for (int i = 0; i < route.Stops.Count; i++)
         {
@@ -64,6 +64,7 @@ public static class StuntCourseBuilder
     {
         private readonly GameObject _root;
         private readonly float _w;
+        private readonly StuntLook _look;
         private Vector3 _pos = Start;
         private float _yaw;
         private int _n;
@@ -79,7 +80,7 @@ public static class StuntCourseBuilder
         // on a short rail or a long one, a narrow block or a full-width crusher.
         private const float RailTile = 8f, RampTile = 6f, HazardTile = 1.8f; // metres per texture repeat
 
-        private static Material Rail(float length) => Sized("stunt-rail", () => TextureFactory.Stripes(new Color(0.9f, 0.1f, 0.12f), new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), length / RailTile, 1f);
+        private Material Rail(float length) => Sized("stunt-rail-" + _look.Key, () => TextureFactory.Stripes(_look.RailStripe, new Color(0.96f, 0.96f, 0.96f), 8, vertical: true), length / RailTile, 1f);
 
         private static Material RampFace(float width, float slant) => Sized("stunt-ramp", StuntArt.Chevrons, width / RampTile, slant / RampTile);
 
@@ -100,16 +101,16 @@ public static class StuntCourseBuilder
         private static readonly Material NitroCap = StuntArt.Flat("stunt-nitro-cap", new Color(0.95f, 0.95f, 1f), gloss: 0.9f);
         [ProcessWide("course material shared by every stunt course")]
         private static readonly Material PadMat = StuntArt.Textured("stunt-pad", () => TextureFactory.Checker(new Color(0.22f, 0.22f, 0.26f), new Color(0.3f, 0.3f, 0.34f), 8), new Vector2(4, 4));
-        [ProcessWide("course material shared by every stunt course")]
-        private static readonly Material LandingMat = StuntArt.Textured("stunt-landing", () => TextureFactory.Stripes(new Color(0.95f, 0.75f, 0.1f), new Color(0.22f, 0.22f, 0.25f), 10, vertical: false), new Vector2(1, 3));
+        private Material LandingMat => StuntArt.Textured("stunt-landing-" + _look.Key, () => TextureFactory.Stripes(_look.LandingStripe, _look.LandingBase, 10, vertical: false), new Vector2(1, 3));
 
         /// <summary>The pieces after the one being added (a side view looks ahead for the stunt it shows).</summary>
         public ReadOnlyMemory<Piece> Ahead { get; set; }
 
-        public Cursor(GameObject root, float width)
+        public Cursor(GameObject root, float width, StuntLook look)
         {
             _root = root;
             _w = width;
+            _look = look;
         }
 
         private Vector3 Fwd => new(MathF.Sin(_yaw * MathF.PI / 180f), 0f, MathF.Cos(_yaw * MathF.PI / 180f));
@@ -125,7 +126,7 @@ public static class StuntCourseBuilder
             Slab("StartPad", 14f, PadMat, rails: true);
             _pos = keep;
             // Ahead of the car, so the chase camera frames it and the car drives through it.
-            Arch(_pos + (Fwd * 9f), "START", new Color(0.2f, 0.85f, 0.3f));
+            Arch(_pos + (Fwd * 9f), "START", _look.StartArch);
         }
 
         public void MoveTo(Vector3 position, float yaw)
@@ -334,7 +335,8 @@ public static class StuntCourseBuilder
         private Material Track(float length)
         {
             int key = (int)MathF.Round(length);
-            return StuntArt.Textured("stunt-track-" + key.ToString(CultureInfo.InvariantCulture), StuntArt.TrackSurface, new Vector2(1f, Math.Max(1f, length / 10f)));
+            StuntLook look = _look;
+            return StuntArt.Textured("stunt-track-" + look.Key + "-" + key.ToString(CultureInfo.InvariantCulture), () => StuntArt.TrackSurface(look), new Vector2(1f, Math.Max(1f, length / 10f)));
         }
 
         private GameObject Slab(string name, float length, Material surface, bool rails, float width = -1f, float overlap = 0f)
@@ -441,7 +443,7 @@ public static class StuntCourseBuilder
         {
             // Leaving the zone over the edge opens the parachute.
             StuntArt.Trigger(_root, Name("DropZone"), "paraOn", _pos - (Fwd * 4f) + new Vector3(0, 3f, 0), new Vector3(_w + 4f, 6f, 8f), _yaw);
-            Arch(_pos - (Fwd * 6f), "DROP", new Color(1f, 0.5f, 0.1f));
+            Arch(_pos - (Fwd * 6f), "DROP", _look.DropArch);
             _pos += (Fwd * gap) - new Vector3(0, height, 0);
             const float PadLength = 64f;
             float padWidth = _w * 2.4f;
@@ -505,11 +507,11 @@ public static class StuntCourseBuilder
             float length = (half * 2f) + 0.6f;
             // The beam itself is plain colour: a textured box would smear the lettering over its thin top
             // and bottom faces, which is what the chase camera sees from under it.
-            StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3(length, 1.6f, 0.3f), StuntArt.Flat("stunt-beam-" + text, color, ShadingKind.Unlit));
+            StuntArt.Prop(arch, "Banner", Mesh.Box, new Vector3(0, 7f, 0), new Vector3(length, 1.6f, 0.3f), StuntArt.Flat("stunt-beam-" + text + "-" + _look.Key, color, ShadingKind.Unlit));
             // Wafer-thin text plates on both faces, the back one turned round so it reads from behind too.
             // The decal's proportions follow the plate's, so the letters keep their shape and margins.
             int decalW = Math.Max(64, (int)MathF.Round(length / 1.4f * 64f));
-            Material plate = StuntArt.Textured("stunt-banner-" + text + "-" + decalW.ToString(CultureInfo.InvariantCulture),
+            Material plate = StuntArt.Textured("stunt-banner-" + text + "-" + _look.Key + "-" + decalW.ToString(CultureInfo.InvariantCulture),
                 () => TextureFactory.TextDecal(text, Color.White, color, decalW, 64), shading: ShadingKind.Unlit);
             var plateSize = new Vector3(length - 0.2f, 1.4f, 0.02f);
             StuntArt.Prop(arch, "BannerFront", Mesh.Box, new Vector3(0, 7f, -0.16f), plateSize, plate);
@@ -519,7 +521,7 @@ public static class StuntCourseBuilder
         private void FinishPiece()
         {
             Slab(Name("Road"), 10f, Track(10f), rails: true);
-            Arch(_pos - (Fwd * 4f), "FINISH", new Color(0.1f, 0.1f, 0.1f));
+            Arch(_pos - (Fwd * 4f), "FINISH", _look.FinishArch);
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
             Slab("Runway", RunwayLength + 12f, PadMat, rails: false, width: 34f);

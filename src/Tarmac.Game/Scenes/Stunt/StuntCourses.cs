@@ -59,8 +59,8 @@ public static class StuntCourses
         }),
         new(10, "Halfway Hell", 12f, new[]
         {
-            Road(40), Nitro(), Road(40), Crusher(-3, 6, 2.4f), Crusher(3, 6, 2.4f), Road(40), Ramp(20, 6), Gap(28, -6),
-            Road(30), Turn(35), Road(30), Sweeper(3.5f, 5, 2.6f), Road(40), Drop(16), Road(30), Block(0, 4), Road(40), Finish(),
+            Road(40), Nitro(), Road(40), Crusher(-3, 6, 2.8f), Crusher(3, 6, 2.8f), Road(40), Ramp(20, 6), Gap(28, -6),
+            Road(30), Turn(35), Road(30), Sweeper(3.5f, 5, 2.8f), Road(40), Drop(16), Road(30), Block(0, 4), Road(40), Finish(),
         }),
         new(11, "Stair Master", 12f, new[]
         {

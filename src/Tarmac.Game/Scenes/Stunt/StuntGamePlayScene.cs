@@ -26,11 +26,11 @@ public static class StuntGamePlayScene
     public static void Build(Scene scene)
     {
         UiStyle style = StuntArt.Style;
-        StuntWorld.Sky(scene);
-        GameObject cityGround = StuntWorld.Harbour(scene);
-
         // Only the chosen level's course is built; the others are empty inactive roots of the same name.
         int chosen = MenuManager.LevelNo;
+        StuntLook look = StuntLook.ForCourse(chosen + 1);
+        StuntWorld.Sky(scene, look);
+        GameObject cityGround = StuntWorld.Harbour(scene, look);
         var levels = new GameObject?[StuntCourses.All.Length];
         for (int i = 0; i < levels.Length; i++)
         {

@@ -15,8 +15,10 @@ public static class StuntResultScene
     public static void Build(Scene scene)
     {
         UiStyle style = StuntArt.Style;
-        StuntWorld.Sky(scene);
-        StuntWorld.Harbour(scene);
+        // The sky of the course just flown.
+        StuntLook look = StuntLook.ForCourse(MenuManager.LevelNo + 1);
+        StuntWorld.Sky(scene, look);
+        StuntWorld.Harbour(scene, look);
         StuntScenery.Result(scene);
         var dummy = scene.Create("Cargo");
         StuntWorld.Aeroplane plane = StuntWorld.Plane(scene, dummy);

@@ -10,14 +10,15 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// <summary>The stunt levels' world: a sunset harbour with a city on the west bank, and the aeroplane.</summary>
 internal static class StuntWorld
 {
-    /// <summary>Sunset sky, warm light and haze.</summary>
-    public static void Sky(Scene scene)
+    /// <summary>Sunset sky, warm light and haze, at the hour of <paramref name="look"/> (the sunset itself when none is given).</summary>
+    public static void Sky(Scene scene, StuntLook? look = null)
     {
-        scene.Render.Skybox = StuntArt.Shared("stunt-sky", () =>
+        StuntLook l = look ?? StuntLook.Groups[1];
+        scene.Render.Skybox = StuntArt.Shared("stunt-sky-" + l.Key, () =>
         {
-            var sky = new Material("stunt-sky", Color.White)
+            var sky = new Material("stunt-sky-" + l.Key, Color.White)
             {
-                MainTexture = TextureFactory.Sky(new Color(0.2f, 0.16f, 0.42f), new Color(1f, 0.58f, 0.3f), 0.55f),
+                MainTexture = TextureFactory.Sky(l.Zenith, l.SkyHorizon, 0.55f),
                 Shading = ShadingKind.Unlit,
             };
             // Sunset: rich oranges and magentas, a firmer contrast.
@@ -26,42 +27,44 @@ internal static class StuntWorld
             sky.SetFloat(RenderSettings.WarmthProperty, 0.03f);
             return sky;
         });
-        scene.Render.Horizon = new Color(1f, 0.62f, 0.38f);
-        scene.Render.Ambient = new Color(0.5f, 0.42f, 0.48f);
-        scene.Render.SunDirection = new Vector3(0.55f, -0.45f, 0.7f);
-        scene.Render.SunColor = new Color(1f, 0.82f, 0.62f);
-        scene.Render.FogColor = new Color(0.98f, 0.66f, 0.5f);
+        scene.Render.Horizon = l.Horizon;
+        scene.Render.Ambient = l.Ambient;
+        scene.Render.SunDirection = l.SunDirection;
+        scene.Render.SunColor = l.SunColor;
+        scene.Render.FogColor = l.Fog;
         scene.Render.FogDensity = 0.0011f;
     }
 
-    /// <summary>The water (a hurdle: falling in fails the level) and the city island; returns the city ground.</summary>
-    public static GameObject Harbour(Scene scene)
+    /// <summary>The water (a hurdle: falling in fails the level) and the city island, dressed as <paramref name="look"/> has it; returns the city ground.</summary>
+    public static GameObject Harbour(Scene scene, StuntLook? look = null)
     {
+        StuntLook l = look ?? StuntLook.Groups[1];
         var world = scene.Create("World");
         StuntArt.Prop(world, "Water", Mesh.Plane, new Vector3(0, 0, 600), new Vector3(6000, 1, 6000),
-            StuntArt.Textured("stunt-water", () => TextureFactory.Water(new Color(0.1f, 0.25f, 0.42f), size: 512, swell: 0.35f), new Vector2(110, 110)));
+            StuntArt.Textured("stunt-water-" + l.Key, () => TextureFactory.Water(l.Water, size: 512, swell: 0.35f), new Vector2(110, 110)));
         StuntArt.Trigger(world, "Splash", Tags.Hurdle, new Vector3(0, 0.5f, 700), new Vector3(1600, 2f, 3400));
 
         var city = scene.Create("City");
         GameObject ground = StuntArt.Prop(city, "CityGround", Mesh.Box, new Vector3(-700, 1f, 650), new Vector3(820, 2f, 2200),
             new Material("city-ground", Color.White) { MainTexture = StuntArt.CityGrounds[0], TextureScale = new Vector2(8, 22) });
         var rng = new Random(42);
-        for (int row = 0; row < 5; row++)
+        // Later groups' skylines stand taller and denser; the first keeps to a low waterfront.
+        for (int row = 0; row < l.CityRows; row++)
         {
             for (int i = 0; i < 24; i++)
             {
                 float x = -330 - (row * 70) - (float)(rng.NextDouble() * 20);
                 float z = -250 + (i * 85) + (float)(rng.NextDouble() * 30);
-                float h = 18 + (float)(rng.NextDouble() * (row == 0 ? 40 : 90));
+                float h = (18 + (float)(rng.NextDouble() * (row == 0 ? 40 : 90))) * l.TowerHeight;
                 float w = 26 + (float)(rng.NextDouble() * 22);
-                int kind = rng.Next(4);
+                int kind = (rng.Next(4) + l.Index) % 4; // each group leans on a different facade
                 var tower = new GameObject(city, "Tower") { LocalPosition = new Vector3(x, 2 + (h / 2f), z), LocalScale = new Vector3(w, h, w) };
                 PropKit.Building(tower, CityLook.Dusk, kind, (row * 24) + i);
             }
         }
 
         // Hills far over the water on the east side close the horizon.
-        Material hill = StuntArt.Flat("stunt-hill", new Color(0.32f, 0.3f, 0.42f), gloss: 0f);
+        Material hill = StuntArt.Flat("stunt-hill-" + l.Key, l.Hill, gloss: 0f);
         for (int i = 0; i < 8; i++)
         {
             StuntArt.Prop(city, "Hill", Mesh.Sphere, new Vector3(1200 + (i % 2 * 200), -60, -300 + (i * 320)), new Vector3(700, 260 + (i % 3 * 80), 500), hill);
