@@ -2,7 +2,6 @@ using Tarmac.Engine;
 using Tarmac.Engine.Audio;
 using Tarmac.Engine.Storage;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Flow;
 

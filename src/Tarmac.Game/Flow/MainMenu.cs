@@ -3,7 +3,6 @@ using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Services;
 using Tarmac.Engine.Storage;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Flow;
 
