@@ -24,9 +24,9 @@ public abstract class TouchOrbit : Behaviour
     /// <summary>Current orbit rate, degrees per frame, signed (positive turns about world up).</summary>
     private float x;
 
-#pragma warning disable CS0169 // declared beside `x`; the orbit turns about one axis only
+#pragma warning disable CS0169, IDE0051 // declared beside `x`; the orbit turns about one axis only
     private float y;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
 
     private WarnOnce _warn;
 

@@ -10,9 +10,9 @@ namespace Tarmac.Game.Flow;
 /// </summary>
 public class Loading1 : Behaviour
 {
-#pragma warning disable CS0169 // the loading screen declares its load handle; the load runs through SceneManager and nothing reads it
+#pragma warning disable CS0169, IDE0051 // the loading screen declares its load handle; the load runs through SceneManager and nothing reads it
     private LoadOperation? ap;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
 
     /// <summary>The progress bar.</summary>
     public UIImage? loadingImg;

@@ -60,9 +60,9 @@ namespace Tarmac.Game.Stunt
     public partial class GamePlay3
     {
         /// <summary>Declared.</summary>
-#pragma warning disable CS0169 // a process-wide field the game declares and never uses
+#pragma warning disable CS0169, IDE0051 // a process-wide field the game declares and never uses
         private static int controller;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     }
 }
 

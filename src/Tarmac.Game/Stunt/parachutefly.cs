@@ -43,12 +43,12 @@ public partial class parachutefly : Behaviour
 
     private RigidBody? m_Rigidbody;
     private Animator? paraanimation;
-#pragma warning disable CS0169 // the parachute declares a wings animator beside its canopy one; only the canopy animates
+#pragma warning disable CS0169, IDE0051 // the parachute declares a wings animator beside its canopy one; only the canopy animates
     private Animator? wingsanimation;
-#pragma warning restore CS0169
-#pragma warning disable CS0414 // the game declares this flag and clears it on start; no step reads it
+#pragma warning restore CS0169, IDE0051
+#pragma warning disable CS0414, IDE0052 // the game declares this flag and clears it on start; no step reads it
     private bool noz;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0052
 
     // The opening shot's own time scale (1, then 0.3 in slow motion, then 1). While the pause panel is
     // up the shot only records it, so a pause stays a pause; Resume goes back to it.
