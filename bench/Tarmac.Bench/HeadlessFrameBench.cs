@@ -13,7 +13,8 @@ namespace Tarmac.Bench;
 /// and a routine waiting in game time, plus a UI canvas with buttons, a component that writes the same
 /// log line every frame into a file log, and a scripted pointer. Prints ns per frame and bytes allocated
 /// per steady-state frame (GC.GetAllocatedBytesForCurrentThread over many frames).
-/// Options: --frames N (measured frames, default 20000), --objects N (default 1000); --flow NAME
+/// Options: --frames N (measured frames, default 20000), --objects N (default 1000), --inactive N (objects
+/// with the same components under an inactive root, default 0: they should cost nothing); --flow NAME
 /// [--scene N] measures a scene of the game's own flows instead (scene index N, default 0);
 /// --types samples the allocated types during the measured frames (slows the run down; figures are then rough).
 /// </summary>
@@ -53,6 +54,7 @@ public static class HeadlessFrameBench
     {
         int frames = BenchArgs.Int(args, "--frames", 20_000);
         int objects = BenchArgs.Int(args, "--objects", 1000);
+        int inactive = BenchArgs.Int(args, "--inactive", 0);
         int flowAt = Array.IndexOf(args, "--flow");
         string? flow = flowAt >= 0 && flowAt + 1 < args.Length ? args[flowAt + 1] : null;
         int sceneIndex = Array.IndexOf(args, "--scene") >= 0 ? BenchArgs.Int(args, "--scene", 0) : 0;
@@ -78,7 +80,7 @@ public static class HeadlessFrameBench
             }
             else
             {
-                list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects)));
+                list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects, inactive)));
             }
 
             var rt = new Runtime(list);
@@ -110,7 +112,7 @@ public static class HeadlessFrameBench
 
             Console.WriteLine(flow != null
                 ? $"headless frame: the {flow} flow, scene {sceneIndex} ('{SceneManager.ActiveScene.Name}' at the end), {frames} frames"
-                : $"headless frame: {objects} objects with per-frame components and waiting routines, {frames} frames");
+                : $"headless frame: {objects} objects with per-frame components and waiting routines, {inactive} inactive, {frames} frames");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  time per frame:      {nsPerFrame,10:0} ns  ({nsPerFrame / 1e6:0.000} ms; target < 0.2 ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame: {bytesPerFrame,10:0.00} bytes  ({allocated} bytes in all; target 0)"));
             Console.WriteLine($"  gen-0 collections:   {gcs,10}");
@@ -141,13 +143,20 @@ public static class HeadlessFrameBench
         }
     }
 
-    private static void Build(Scene s, int objects)
+    private static void Build(Scene s, int objects, int inactive)
     {
         var root = s.Create("World");
         for (int i = 0; i < objects; i++)
         {
             var go = new GameObject(root, $"o{i}") { LocalPosition = new Vector3(i % 40, 0, i / 40) };
             go.AddComponent<Spinner>().DegreesPerFrame = 0.5f + (i % 7);
+        }
+
+        var off = s.Create("Inactive");
+        off.SetActive(false);
+        for (int i = 0; i < inactive; i++)
+        {
+            new GameObject(off, $"i{i}").AddComponent<Spinner>();
         }
 
         s.Create("chatter").AddComponent<Chatter>();

@@ -269,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int culled = 0;
         _particles.Begin();
         // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
-        IReadOnlyList<Behaviour> components = scene.Components;
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int ci = 0; ci < components.Count; ci++)
         {
             Behaviour c = components[ci];

@@ -163,4 +163,94 @@ public class FrameTests
         Assert.Equal(3, after!.Journal.Count(j => j.EndsWith(".frame", StringComparison.Ordinal)));
         Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
+
+    /// <summary>Counts its frames and, on its first frame, switches other components off and on again.</summary>
+    private sealed class Switcher : Behaviour
+    {
+        public Behaviour[] Toggle = Array.Empty<Behaviour>();
+        public GameObject? Deactivate;
+        public List<string>? Journal;
+        public string Id = "s";
+
+        protected override void OnFrame()
+        {
+            Journal!.Add($"{Time.FrameCount}:{Id}");
+            if (Time.FrameCount != 2 || Toggle.Length == 0)
+            {
+                return;
+            }
+
+            foreach (var b in Toggle)
+            {
+                b.Enabled = false;
+                b.Enabled = true;
+            }
+
+            Deactivate?.SetActive(false);
+            Enabled = false; // the walk goes on past a component that switches itself off
+        }
+    }
+
+    [Fact]
+    public void SwitchingComponentsDuringTheWalkCallsEachAsTheSceneOrderSays()
+    {
+        var journal = new List<string>();
+        Switcher? first = null, toggler = null, later = null, gone = null, last = null;
+        Runtime rt = TestKit.Boot(("A", s =>
+        {
+            first = s.Create("first").AddComponent(new Switcher { Id = "first", Journal = journal });
+            toggler = s.Create("toggler").AddComponent(new Switcher { Id = "toggler", Journal = journal });
+            later = s.Create("later").AddComponent(new Switcher { Id = "later", Journal = journal });
+            gone = s.Create("gone").AddComponent(new Switcher { Id = "gone", Journal = journal });
+            last = s.Create("last").AddComponent(new Switcher { Id = "last", Journal = journal });
+        }));
+        toggler!.Toggle = new Behaviour[] { first!, later! };
+        toggler.Deactivate = gone!.GameObject;
+        rt.Tick(1f / 60f);
+        rt.Tick(1f / 60f);
+        rt.Tick(1f / 60f);
+
+        // Frame 2: the earlier component switched back on is not called twice, the later one still runs,
+        // the deactivated one and the switched-off toggler stop, the rest keep their order.
+        Assert.Equal(
+            new[]
+            {
+                "1:first", "1:toggler", "1:later", "1:gone", "1:last",
+                "2:first", "2:toggler", "2:later", "2:last",
+                "3:first", "3:later", "3:last",
+            },
+            journal);
+
+        gone.GameObject.SetActive(true);
+        toggler.Enabled = true;
+        rt.Tick(1f / 60f);
+        Assert.Equal(new[] { "4:first", "4:toggler", "4:later", "4:gone", "4:last" }, journal.Skip(12));
+    }
+
+    [Fact]
+    public void InactiveSubtreesAreLeftOutOfTheWalk()
+    {
+        GameObject? off = null;
+        Runtime rt = TestKit.Boot(("A", s =>
+        {
+            s.Create("on").AddComponent<Recorder>();
+            off = s.Create("off");
+            off.SetActive(false);
+            for (int i = 0; i < 50; i++)
+            {
+                new GameObject(off, $"c{i}").AddComponent<Recorder>();
+            }
+        }));
+        rt.Tick(1f / 60f);
+        Scene scene = SceneManager.ActiveScene;
+        Assert.Equal(1, scene.FrameWalkCount);
+        Assert.Single(scene.ActiveComponents);
+
+        off!.SetActive(true);
+        Assert.Equal(51, scene.FrameWalkCount);
+        scene.DestroyNow(off.Children[3]);
+        off.SetActive(false);
+        rt.Tick(1f / 60f);
+        Assert.Equal(1, scene.FrameWalkCount);
+    }
 }

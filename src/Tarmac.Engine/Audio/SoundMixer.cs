@@ -38,7 +38,7 @@ public sealed class SoundMixer
         }
 
         bool effectsOneShot = false;
-        IReadOnlyList<Behaviour> components = scene.Components;
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is AudioSource src && src.Clip != null && src.IsPlaying && src.IsActiveAndEnabled && !src.Loop && src.Bus == AudioBus.Effects && src.Volume > 0.05f)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Tarmac.Engine.Physics;
 
@@ -59,6 +60,40 @@ public abstract class Behaviour
 
     internal int RunOrder { get; set; }
 
+    /// <summary>Place in the scene's component order; the per-hook lists are kept sorted by it.</summary>
+    internal long SceneOrder { get; set; }
+
+    /// <summary>True while the component is enabled on an active object (between its enabled and disabled hooks).</summary>
+    internal bool IsRunning => _enabledFired;
+
+    /// <summary>The per-step hooks this component's class overrides.</summary>
+    internal FrameHooks Hooks => HooksOf(GetType());
+
+    [ProcessWide("which hooks a class overrides never changes while the process runs")]
+    private static readonly ConcurrentDictionary<Type, FrameHooks> HookCache = new();
+
+    private static FrameHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        FrameHooks h = FrameHooks.None;
+        if (type.GetMethod(nameof(OnFrame), Flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour))
+        {
+            h |= FrameHooks.Frame;
+        }
+
+        if (type.GetMethod(nameof(OnAfterFrame), Flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour))
+        {
+            h |= FrameHooks.AfterFrame;
+        }
+
+        if (type.GetMethod(nameof(OnPhysicsStep), Flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour))
+        {
+            h |= FrameHooks.PhysicsStep;
+        }
+
+        return h;
+    });
+
     internal void Attach(GameObject go) => GameObject = go;
 
     internal Behaviour CloneFor(GameObject go)
@@ -111,11 +146,13 @@ public abstract class Behaviour
         _enabledFired = now;
         if (now)
         {
+            GameObject.Scene.HookOn(this);
             GameObject.Scene.MarkStartPending(this);
             OnEnabled();
         }
         else
         {
+            GameObject.Scene.HookOff(this);
             OnDisabled();
         }
     }
@@ -130,6 +167,7 @@ public abstract class Behaviour
         if (_enabledFired)
         {
             _enabledFired = false;
+            GameObject.Scene.HookOff(this);
             OnDisabled();
         }
 
@@ -285,3 +323,13 @@ public abstract class Behaviour
         SceneManager.ActiveScene.Instantiate(template, position, rotation);
 }
 
+
+/// <summary>The per-step hooks a component class overrides; the scene walks only the components that take each.</summary>
+[Flags]
+internal enum FrameHooks
+{
+    None = 0,
+    Frame = 1,
+    AfterFrame = 2,
+    PhysicsStep = 4,
+}

@@ -295,9 +295,10 @@ public sealed class Camera : Behaviour
     public static Camera? MainOf(Scene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.Components)
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Camera cam && cam.IsActiveAndEnabled &&
+            if (components[i] is Camera cam && cam.IsActiveAndEnabled &&
                 (best == null || cam.Depth > best.Depth || (cam.Depth == best.Depth && cam.ActivatedAt > best.ActivatedAt)))
             {
                 best = cam;

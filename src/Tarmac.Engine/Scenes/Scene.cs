@@ -15,8 +15,13 @@ public sealed class Scene
     private readonly List<Behaviour> _components = new();
     private readonly List<Behaviour> _startPending = new();
     private readonly List<(GameObject Target, double DueAt)> _destroyQueue = new();
+    private readonly HookList _running = new();
+    private readonly HookList _frame = new();
+    private readonly HookList _afterFrame = new();
+    private readonly HookList _physicsStep = new();
     private PhysicsWorld? _physics;
     private int _destroyedSinceCompact;
+    private long _nextSequence;
 
     /// <summary>Creates an empty scene that is not live yet.</summary>
     public Scene(string name, int buildIndex = -1)
@@ -52,6 +57,12 @@ public sealed class Scene
     /// <summary>Every live component (for hosts that draw or sound them).</summary>
     public IReadOnlyList<Behaviour> Components => _components;
 
+    /// <summary>The components enabled on active objects now, in the order of <see cref="Components"/>; inactive objects add nothing to it.</summary>
+    public IReadOnlyList<Behaviour> ActiveComponents => _running.Items;
+
+    /// <summary>How many components the per-frame step walks (those running that take it).</summary>
+    public int FrameWalkCount => _frame.Count;
+
     /// <summary>Creates a root object.</summary>
     public GameObject Create(string name) => new(this, name);
 
@@ -59,7 +70,51 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal void Register(Behaviour c) => _components.Add(c);
+    internal void Register(Behaviour c)
+    {
+        c.SceneOrder = ++_nextSequence;
+        _components.Add(c);
+    }
+
+    internal void HookOn(Behaviour c)
+    {
+        _running.Add(c);
+        FrameHooks h = c.Hooks;
+        if ((h & FrameHooks.Frame) != 0)
+        {
+            _frame.Add(c);
+        }
+
+        if ((h & FrameHooks.AfterFrame) != 0)
+        {
+            _afterFrame.Add(c);
+        }
+
+        if ((h & FrameHooks.PhysicsStep) != 0)
+        {
+            _physicsStep.Add(c);
+        }
+    }
+
+    internal void HookOff(Behaviour c)
+    {
+        _running.Remove(c);
+        FrameHooks h = c.Hooks;
+        if ((h & FrameHooks.Frame) != 0)
+        {
+            _frame.Remove(c);
+        }
+
+        if ((h & FrameHooks.AfterFrame) != 0)
+        {
+            _afterFrame.Remove(c);
+        }
+
+        if ((h & FrameHooks.PhysicsStep) != 0)
+        {
+            _physicsStep.Remove(c);
+        }
+    }
 
     internal void MarkStartPending(Behaviour c)
     {
@@ -76,6 +131,7 @@ public sealed class Scene
         {
             _components.Remove(c);
             _startPending.Remove(c);
+            HookOff(c);
         }
     }
 
@@ -88,7 +144,13 @@ public sealed class Scene
 
         foreach (var c in go.Components)
         {
+            c.SceneOrder = ++_nextSequence;
             _components.Add(c);
+            if (c.IsRunning)
+            {
+                HookOn(c);
+            }
+
             if (!c.Started && c.IsActiveAndEnabled)
             {
                 _startPending.Add(c);
@@ -350,6 +412,10 @@ public sealed class Scene
 
         _physics?.Dispose();
         _components.Clear();
+        _running.Clear();
+        _frame.Clear();
+        _afterFrame.Clear();
+        _physicsStep.Clear();
         _startPending.Clear();
         _destroyQueue.Clear();
     }
@@ -373,44 +439,13 @@ public sealed class Scene
 
     internal void RunPhysicsStep()
     {
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                Guard(c, static x => x.InvokePhysicsStep());
-            }
-        }
-
+        _physicsStep.Walk(static x => x.InvokePhysicsStep());
         _physics?.Step(Time.FixedStep);
     }
 
-    internal void RunFrame()
-    {
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                Guard(c, static x => x.InvokeFrame());
-            }
-        }
-    }
+    internal void RunFrame() => _frame.Walk(static x => x.InvokeFrame());
 
-    internal void RunAfterFrame()
-    {
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                Guard(c, static x => x.InvokeAfterFrame());
-            }
-        }
-    }
+    internal void RunAfterFrame() => _afterFrame.Walk(static x => x.InvokeAfterFrame());
 
     internal void EndFrame()
     {

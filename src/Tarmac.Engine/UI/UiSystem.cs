@@ -59,7 +59,7 @@ public static class UiSystem
         Items.Clear();
         Canvases.Clear();
         // Index loops throughout: a foreach over the read-only list interfaces would allocate an enumerator every frame.
-        IReadOnlyList<Behaviour> components = scene.Components;
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
@@ -176,7 +176,7 @@ public static class UiSystem
     /// <summary>First active button whose object is named <paramref name="name"/>.</summary>
     public static UIButton? FindButton(Scene scene, string name)
     {
-        IReadOnlyList<Behaviour> components = scene.Components;
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIButton b && b.IsActiveAndEnabled && b.Name == name)
@@ -201,11 +201,18 @@ public static class UiSystem
             FocusVisible = false;
         }
 
+        // Only the last hit can be hovered; it may have gone inactive since, so it is cleared directly
+        // rather than by the walk over the running components below.
+        if (_lastHit != null && _lastHit != hit)
+        {
+            _lastHit.Hovered = false;
+        }
+
         _lastHit = hit;
         bool keysTaken = Capture(input);
         bool confirmed = !keysTaken && Navigate(scene, items, input);
 
-        IReadOnlyList<Behaviour> components = scene.Components;
+        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIButton b)

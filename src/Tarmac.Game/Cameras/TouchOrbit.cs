@@ -3,7 +3,6 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 
-#pragma warning disable CS0169, IDE0051, IDE0044 // `y` is declared beside `x` and never used.
 
 namespace Tarmac.Game.Cameras;
 
@@ -25,7 +24,9 @@ public abstract class TouchOrbit : Behaviour
     /// <summary>Current orbit rate, degrees per frame, signed (positive turns about world up).</summary>
     private float x;
 
+#pragma warning disable CS0169, IDE0051 // declared beside `x`; the orbit turns about one axis only
     private float y;
+#pragma warning restore CS0169, IDE0051
 
     private WarnOnce _warn;
 

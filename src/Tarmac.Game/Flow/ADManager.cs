@@ -4,7 +4,6 @@ using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Storage;
 
 #pragma warning disable IDE1006 // Names are the game's own.
-#pragma warning disable IDE0052 // Placements are kept alive for the process; nothing reads them back.
 namespace Tarmac.Game.Flow;
 
 /// <summary>

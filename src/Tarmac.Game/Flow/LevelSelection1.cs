@@ -2,7 +2,6 @@ using Tarmac.Engine;
 using Tarmac.Engine.Audio;
 using Tarmac.Engine.Storage;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Flow;
 
@@ -21,7 +20,9 @@ public partial class LevelSelection1 : Behaviour
     /// <summary>Not used by any step.</summary>
     public AudioSource? Sound_Player;
 
+#pragma warning disable IDE0052 // the screen keeps its sound object as the game declares; nothing reads it back
     private GameObject? ausioSource;
+#pragma warning restore IDE0052
 
     protected override void OnStart()
     {

@@ -1,7 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Engine.UI;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Flow;
 
@@ -11,7 +10,9 @@ namespace Tarmac.Game.Flow;
 /// </summary>
 public class Loading1 : Behaviour
 {
+#pragma warning disable CS0169, IDE0051 // the loading screen declares its load handle; the load runs through SceneManager and nothing reads it
     private LoadOperation? ap;
+#pragma warning restore CS0169, IDE0051
 
     /// <summary>The progress bar.</summary>
     public UIImage? loadingImg;

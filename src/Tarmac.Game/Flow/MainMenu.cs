@@ -3,7 +3,6 @@ using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Services;
 using Tarmac.Engine.Storage;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Flow;
 
@@ -30,7 +29,9 @@ public partial class MainMenu : Behaviour
     /// <summary>Shown while music is on.</summary>
     public GameObject? off;
 
+#pragma warning disable IDE0052 // the menu looks up its click sound object as the game declares; nothing reads it back
     private GameObject? ausioSource;
+#pragma warning restore IDE0052
 
     protected override void OnStart()
     {

@@ -5,7 +5,6 @@ using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 
-#pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // Declared fields that no step reads.
 
 namespace Tarmac.Game.Parking;
 

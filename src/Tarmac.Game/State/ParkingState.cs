@@ -3,7 +3,6 @@
 // The components fill in the rest of these classes in their own folders.
 #pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
 #pragma warning disable IDE1006 // Names are the game's own.
-#pragma warning disable CS0169, IDE0051, IDE0052, CS0414 // Declared fields that no step reads.
 namespace Tarmac.Game.Flow
 {
     public partial class LevelSelection1

@@ -1,7 +1,6 @@
 // The process-wide fields of the stunt game and of the scenery, on their own component classes.
 #pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
 #pragma warning disable IDE1006 // Names are the game's own.
-#pragma warning disable CS0169, IDE0051, IDE0052, CS0414 // Declared fields that no step reads.
 namespace Tarmac.Game.Flow
 {
     public partial class MenuManager
@@ -61,7 +60,9 @@ namespace Tarmac.Game.Stunt
     public partial class GamePlay3
     {
         /// <summary>Declared.</summary>
+#pragma warning disable CS0169, IDE0051 // a process-wide field the game declares and never uses
         private static int controller;
+#pragma warning restore CS0169, IDE0051
     }
 }
 

@@ -3,7 +3,6 @@ using Tarmac.Engine.Animation;
 using Tarmac.Engine.Physics;
 
 #pragma warning disable IDE1006 // Names are the game's own.
-#pragma warning disable IDE0051, IDE0052, CS0169, CS0414 // Declared fields that no step reads.
 namespace Tarmac.Game.Stunt;
 
 /// <summary>
@@ -44,8 +43,12 @@ public partial class parachutefly : Behaviour
 
     private RigidBody? m_Rigidbody;
     private Animator? paraanimation;
+#pragma warning disable CS0169, IDE0051 // the parachute declares a wings animator beside its canopy one; only the canopy animates
     private Animator? wingsanimation;
+#pragma warning restore CS0169, IDE0051
+#pragma warning disable CS0414, IDE0052 // the game declares this flag and clears it on start; no step reads it
     private bool noz;
+#pragma warning restore CS0414, IDE0052
 
     // The opening shot's own time scale (1, then 0.3 in slow motion, then 1). While the pause panel is
     // up the shot only records it, so a pause stays a pause; Resume goes back to it.
