@@ -173,8 +173,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
             float pad = 6f * it.Scale;
             float radius = (f.GameObject.GetComponent<UIImage>()?.CornerRadius ?? 12f) * it.Scale;
-            foreach ((float grow, float thick, Raylib_cs.Color c) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
+            // The ring fades and slides with the panel it is on.
+            float alpha = CanvasGroup.AlphaOf(f.GameObject);
+            Vector2 shift = CanvasGroup.OffsetOf(f.GameObject) * it.Scale;
+            it = it with { X = it.X + shift.X, Y = it.Y - shift.Y };
+            foreach ((float grow, float thick, Raylib_cs.Color c0) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
             {
+                var c = new Raylib_cs.Color(c0.R, c0.G, c0.B, (byte)(c0.A * alpha));
                 var r = new Rectangle(it.X - grow, it.Y - grow, it.Width + (grow * 2f), it.Height + (grow * 2f));
                 float rr = Math.Min(1f, (radius + grow) / (Math.Min(r.Width, r.Height) / 2f));
                 RL.DrawRectangleRoundedLinesEx(r, rr, 12, Math.Max(2f, thick), c);
