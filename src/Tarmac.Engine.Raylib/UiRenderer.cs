@@ -11,7 +11,8 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Draws a scene's UI as <see cref="UiSystem.Layout"/> lays it out: images (colour or texture, rounded
 /// corners, raised shading, horizontal, vertical and radial fill, rotation) and text in the embedded
-/// TrueType faces, with button tints, a pressed-down offset and canvas scaling.
+/// TrueType faces, with button tints that ease between states, a pressed face that shrinks a little, canvas-group
+/// fades and canvas scaling.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -23,6 +24,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private Font _regular;
     private Font _bold;
     private bool _ownFonts;
+
+    // Opacity of the element being drawn (its canvas groups' alphas multiplied).
+    private float _alpha = 1f;
 
     public UiRenderer(SceneRenderer textures)
     {
@@ -82,6 +86,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         IReadOnlyList<UiItem> items = UiSystem.Layout(scene, (width, height));
         Elements = 0;
         Rlgl.DisableBackfaceCulling();
+        UIButton? lastButton = null;
+        Vector2 lastCentre = default;
         for (int i = 0; i < items.Count; i++)
         {
             UiItem it = items[i];
@@ -90,7 +96,44 @@ internal sealed unsafe class UiRenderer : IDisposable
                 continue;
             }
 
-            float dy = PressedOffset(it.Object) * it.Scale;
+            _alpha = CanvasGroup.AlphaOf(it.Object);
+            if (_alpha <= 0.003f)
+            {
+                continue;
+            }
+
+            // A pressed button's face and everything on it shrink about the face's centre.
+            UIButton? owner = OwningButton(it.Object);
+            if (owner != null)
+            {
+                if (owner.GameObject == it.Object)
+                {
+                    lastButton = owner;
+                    lastCentre = it.Center;
+                }
+
+                float k = owner.VisualScale;
+                if (k < 0.9999f && owner == lastButton)
+                {
+                    it = it with
+                    {
+                        X = lastCentre.X + ((it.X - lastCentre.X) * k),
+                        Y = lastCentre.Y + ((it.Y - lastCentre.Y) * k),
+                        Width = it.Width * k,
+                        Height = it.Height * k,
+                        Scale = it.Scale * k,
+                    };
+                }
+            }
+
+            float dy = owner != null ? owner.PressAmount * 2f * it.Scale : 0f;
+            Vector2 shift = CanvasGroup.OffsetOf(it.Object);
+            if (shift != Vector2.Zero)
+            {
+                // Reference pixels, y up, to screen pixels, y down.
+                it = it with { X = it.X + (shift.X * it.Scale), Y = it.Y - (shift.Y * it.Scale) };
+            }
+
             UIImage? img = it.Object.GetComponent<UIImage>();
             if (img != null && img.Enabled)
             {
@@ -106,6 +149,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        _alpha = 1f;
         DrawFocusRing(items);
         Rlgl.DrawRenderBatchActive();
     }
@@ -129,8 +173,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
             float pad = 6f * it.Scale;
             float radius = (f.GameObject.GetComponent<UIImage>()?.CornerRadius ?? 12f) * it.Scale;
-            foreach ((float grow, float thick, Raylib_cs.Color c) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
+            // The ring fades and slides with the panel it is on.
+            float alpha = CanvasGroup.AlphaOf(f.GameObject);
+            Vector2 shift = CanvasGroup.OffsetOf(f.GameObject) * it.Scale;
+            it = it with { X = it.X + shift.X, Y = it.Y - shift.Y };
+            foreach ((float grow, float thick, Raylib_cs.Color c0) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
             {
+                var c = new Raylib_cs.Color(c0.R, c0.G, c0.B, (byte)(c0.A * alpha));
                 var r = new Rectangle(it.X - grow, it.Y - grow, it.Width + (grow * 2f), it.Height + (grow * 2f));
                 float rr = Math.Min(1f, (radius + grow) / (Math.Min(r.Width, r.Height) / 2f));
                 RL.DrawRectangleRoundedLinesEx(r, rr, 12, Math.Max(2f, thick), c);
@@ -140,14 +189,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static float PressedOffset(GameObject o)
+    private static UIButton? OwningButton(GameObject o)
     {
         for (GameObject? g = o; g != null; g = g.Parent)
         {
             UIButton? b = g.GetComponent<UIButton>();
             if (b != null)
             {
-                return b.Pressed && b.Hovered ? 3f : 0f;
+                return b;
             }
 
             if (g.GetComponent<Canvas>() != null)
@@ -156,7 +205,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
-        return 0f;
+        return null;
     }
 
     private void DrawImage(UiItem it, UIImage img, float dy)
@@ -168,6 +217,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             Color t = btn.CurrentTint;
             c = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
         }
+
+        c = c.WithAlpha(c.A * _alpha);
 
         if (c.A <= 0.003f)
         {
@@ -421,8 +472,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         float lineH = size * 1.12f;
         float total = lineH * lines.Length;
         float y0 = it.Y + dy + ((it.Height - total) / 2f) + ((lineH - size) / 2f);
-        RColor col = SceneRenderer.ToRl(t.Color);
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(t.Color.A * 110));
+        RColor col = SceneRenderer.ToRl(t.Color.WithAlpha(t.Color.A * _alpha));
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(t.Color.A * _alpha * 110));
         float so = Math.Max(1f, size * 0.05f);
         for (int i = 0; i < lines.Length; i++)
         {

@@ -65,12 +65,15 @@ public static class UiBuilder
     /// <summary>
     /// A card: a rounded panel with a soft shadow and, when <paramref name="title"/> is given, a title strip
     /// at the top (child "Title" holds the text). Add content as children of the returned object; the area
-    /// under the title starts <see cref="CardHeaderHeight"/> below the top.
+    /// under the title starts <see cref="CardHeaderHeight"/> below the top. Each time it shows it fades
+    /// and slides up into place (<see cref="PanelIntro"/>).
     /// </summary>
     public static GameObject Card(GameObject parent, string name, string? title, Vector2 size, UiStyle style, Vector2? offset = null, Vector2? anchor = null)
     {
         var go = new GameObject(parent, name);
         go.AddComponent<UIRect>().At(anchor ?? Center, offset ?? Vector2.Zero, size);
+        go.AddComponent<CanvasGroup>();
+        go.AddComponent<PanelIntro>();
 
         var shadow = new GameObject(go, "Shadow");
         UIRect sr = shadow.AddComponent<UIRect>();

@@ -193,8 +193,47 @@ public sealed class UIButton : Behaviour
     /// <summary>Pointer went down on the button and has not been released.</summary>
     public bool Pressed { get; internal set; }
 
-    /// <summary>Colour tint for the current state.</summary>
-    public Color CurrentTint => !Interactable ? NormalColor.Scale(0.6f) : Pressed ? PressedColor : Hovered ? HoverColor : NormalColor;
+    /// <summary>Seconds of real time the face takes to move between its looks (hover, press, release).</summary>
+    public const float MotionSeconds = 0.1f;
+
+    /// <summary>How much smaller the face is drawn when fully pressed (0.06 is 6 %).</summary>
+    public const float PressShrink = 0.06f;
+
+    /// <summary>0 … 1: how far the face has brightened towards its hover look.</summary>
+    public float Highlight { get; private set; }
+
+    /// <summary>0 … 1: how far the face has gone down towards its pressed look.</summary>
+    public float PressAmount { get; private set; }
+
+    /// <summary>Scale the face is drawn at about its centre: a little smaller while pressed, springing back after.</summary>
+    public float VisualScale
+    {
+        get
+        {
+            float k = PressAmount;
+            return 1f - (PressShrink * k * (2f - k));
+        }
+    }
+
+    /// <summary>Colour tint for the current look, blended as the face moves between its states.</summary>
+    public Color CurrentTint => !Interactable
+        ? NormalColor.Scale(0.6f)
+        : Color.Lerp(Color.Lerp(NormalColor, HoverColor, Highlight), PressedColor, PressAmount);
+
+    /// <summary>
+    /// Moves the face towards the look of the current state by <paramref name="realDelta"/> seconds
+    /// (real time, so it works on a paused game): hovered brightens, held down on it darkens and shrinks.
+    /// </summary>
+    public void Animate(float realDelta)
+    {
+        float step = Math.Max(0f, realDelta) / MotionSeconds;
+        bool live = Interactable && IsActiveAndEnabled;
+        Highlight = Toward(Highlight, live && (Hovered || Pressed) ? 1f : 0f, step);
+        PressAmount = Toward(PressAmount, live && Pressed && Hovered ? 1f : 0f, step);
+    }
+
+    private static float Toward(float v, float target, float step) =>
+        v < target ? Math.Min(target, v + step) : Math.Max(target, v - step);
 
     /// <summary>Clicks as the pointer would: press and release handlers, then the click.</summary>
     public void Click()

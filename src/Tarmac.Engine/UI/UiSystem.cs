@@ -241,6 +241,16 @@ public static class UiSystem
 
         ProcessFingers(scene, screen, input);
 
+        // The faces move towards this frame's states once the presses and releases are in, so a press
+        // shows on its own frame; real time, so they work on a paused game.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIButton b)
+            {
+                b.Animate(Time.UnscaledDelta);
+            }
+        }
+
         if (keysTaken)
         {
             return;

@@ -298,7 +298,7 @@ public partial class GamePlay : Behaviour
             checkcf = false;
             if (coins != null)
             {
-                coins.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                UICountUp.Start(coins, currentCoins);
             }
 
             Events.Record("completed", "parked", playerTag?.Position);
@@ -361,7 +361,7 @@ public partial class GamePlay : Behaviour
 
         if (resultTime != null)
         {
-            resultTime.Text = LevelRecords.Clock(seconds);
+            UICountUp.Start(resultTime, seconds, static v => LevelRecords.Clock((int)v));
         }
 
         if (resultBest != null)

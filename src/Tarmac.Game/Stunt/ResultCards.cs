@@ -93,8 +93,7 @@ public sealed class ResultCards : Behaviour
         if (TimeLabel != null && !_counted)
         {
             _counted = share >= 1f;
-            float eased = 1f - ((1f - share) * (1f - share));
-            TimeLabel.Text = "TIME  " + StuntRun.Clock(StuntRun.LastTime * eased);
+            TimeLabel.Text = "TIME  " + StuntRun.Clock(UiMotion.CountUp(StuntRun.LastTime, share, 1f));
         }
     }
 

@@ -249,6 +249,7 @@ public class ParkingScenesTests
         spot.SendTriggerEnter(car.GetComponent<Collider>()!);
         rt.RunFor(2.2f);
         Assert.True(s.FindIncludingInactive("completePanel")!.ActiveSelf);
+        rt.RunFor(0.7f); // the coins count up
         Assert.Equal("30", s.FindIncludingInactive("coins")!.GetComponent<UIText>()!.Text);
         Assert.Equal(40, store.GetInt("TotalScore"));
         Assert.Equal(1, store.GetInt("lvl5"));

@@ -151,6 +151,8 @@ public class GamePlayTests
         f.Tick();
         int award = coinsPicked * GamePlay.CoinValue;
         Assert.True(f.Shown("completePanel"));
+        Assert.Equal("0", f.Gp.coins!.Text); // counting up from zero
+        f.Rt.RunFor(0.7f);
         Assert.Equal(award.ToString(), f.Gp.coins!.Text);
         Assert.Equal(expected, f.Store.GetInt("TotalScore"));
         Assert.Equal(1, f.Store.GetInt("lvl" + level));
@@ -196,7 +198,6 @@ public class GamePlayTests
         Assert.Equal(stars, f.Store.GetInt(LevelRecords.StarsKey(1)));
         int saved = f.Store.GetInt(LevelRecords.BestTimeKey(1));
         Assert.InRange(saved, seconds, seconds + 1);
-        Assert.Equal(LevelRecords.Clock(saved), f.Gp.resultTime!.Text);
         Assert.Equal("NEW BEST", f.Gp.resultBest!.Text);
 
         int Lit() => f.Gp.resultStars.Count(star => star.ActiveSelf);
@@ -205,6 +206,7 @@ public class GamePlayTests
         Assert.Equal(1, Lit());
         f.Rt.RunFor(GamePlay.StarInterval * 3f);
         Assert.Equal(stars, Lit());
+        Assert.Equal(LevelRecords.Clock(saved), f.Gp.resultTime!.Text); // counted up by now
     }
 
     [Theory]

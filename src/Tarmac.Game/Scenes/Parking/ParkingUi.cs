@@ -60,10 +60,12 @@ public static class ParkingUi
         return go;
     }
 
-    /// <summary>A centred card with a title strip.</summary>
+    /// <summary>A centred card with a title strip; it fades and slides up into place each time it shows.</summary>
     public static GameObject Card(GameObject parent, string name, Vector2 size, string title, Color? accent = null)
     {
         var card = Panel(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        card.AddComponent<CanvasGroup>();
+        card.AddComponent<PanelIntro>();
         var strip = Panel(card, "TitleStrip", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X - 20, 74), accent ?? ParkingArt.Yellow, 20f);
         Label(strip, "Title", title, 40, Vector2.Zero, new Vector2(size.X - 40, 70), ParkingArt.Ink, bold: true, shadow: false);
         return card;
