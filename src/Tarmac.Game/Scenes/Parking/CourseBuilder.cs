@@ -336,9 +336,10 @@ public static class CourseBuilder
 
     /// <summary>
     /// The paved apron round the lane and the bay (room for the bays either side), and the structure
-    /// that carries the deck: a retaining wall under each edge down to the ground and a solid parapet along
-    /// it, with the open ends and the step from the road to the wider apron closed the same way. No edge
-    /// drops off unrailed.
+    /// that carries the deck: a retaining wall under each edge down to the ground and a parapet along it,
+    /// with the open ends and the step from the road to the wider apron closed the same way. No edge drops
+    /// off unrailed. The parapet is drawn only: as one mesh collider it held the car back on the open
+    /// road, and a car that leaves the deck is already caught by the crash zones under it.
     /// </summary>
     private static void BuildApronAndEdges(GameObject root, ParkingRoute course, float groundY)
     {
@@ -352,7 +353,7 @@ public static class CourseBuilder
         List<RoadFrame> lowered = apron.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
         GameObject deck = BuildRoad(root, lowered, apronHalf * 2f);
         deck.Name = "Apron";
-        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.BayFloor;
+        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
 
         var walls = new MeshBuild();
         var parapets = new MeshBuild();
@@ -391,7 +392,6 @@ public static class CourseBuilder
         Mesh railMesh = parapets.ToMesh();
         railGo.AddComponent<MeshRenderer>().Mesh = railMesh;
         railGo.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
-        railGo.AddComponent<MeshCollider>().Mesh = railMesh;
     }
 
     /// <summary>Flat-shaded quads gathered into one mesh; each quad is wound to face the way asked.</summary>
