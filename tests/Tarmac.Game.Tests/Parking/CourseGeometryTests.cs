@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Physics;
+using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
 
@@ -168,6 +170,35 @@ public class CourseGeometryTests
         {
             CoursePlan a = ParkingCourses.All[l - 1], b = ParkingCourses.All[l];
             Assert.True(b.Cones >= a.Cones && b.LaneWidth < a.LaneWidth && b.BayWidth < a.BayWidth && b.RoadWidth <= a.RoadWidth, $"level {l + 1}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void ParkedCarsAreCrashPropsAndEveryDeckEdgeHasAParapetAndAWallToTheGround(int level)
+    {
+        var (built, scene) = Build(level);
+        var cars = built.Root.GetComponentsInChildren<Collider>(true).Where(c => c.GameObject.Name == "ParkedCar").ToList();
+        Assert.Equal(ParkingRoute.Of(built.Plan).Parked.Count, cars.Count);
+        Assert.All(cars, c => Assert.True(c.IsTrigger && c.Tag == Tags.Failed));
+
+        Vector3[] parapet = scene.FindIncludingInactive("Parapets")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;
+        Vector3[] walls = scene.FindIncludingInactive("RetainingWalls")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;
+        float groundY = scene.FindIncludingInactive("Ground")!.Position.Y + 0.5f;
+        ParkingRoute r = ParkingRoute.Of(built.Plan);
+        for (int i = 0; i < built.Road.Count; i += 3)
+        {
+            RoadFrame f = built.Road[i];
+            float half = f.Distance > r.ApronStart ? r.ApronHalf : built.Plan.RoadWidth / 2f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 edge = f.Point + (f.Right * (side * half));
+                Vector3 top = edge + (f.Up * CourseBuilder.ParapetHeight);
+                Assert.True(parapet.Any(v => Vector3.Distance(v, top) < 0.3f), $"level {level}: no parapet at {f.Distance:0} m, side {side}");
+                Assert.True(walls.Any(v => Vector3.Distance(v, edge with { Y = groundY }) < 0.5f), $"level {level}: no wall to the ground at {f.Distance:0} m, side {side}");
+            }
         }
     }
 }

@@ -45,4 +45,25 @@ public class ParkingRouteTests
             Assert.True(o.Distance < r.LaneStart, $"level {level}: an obstacle stands in the lane into the bay");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ParkedCarsLineTheLaneAndFrameTheBayOutsideTheRailsAndOnTheApron(int level)
+    {
+        ParkingRoute r = ParkingRoute.Of(ParkingCourses.All[level - 1]);
+        float lane = r.Plan.LaneWidth / 2f, bayHalf = r.Plan.BayWidth / 2f;
+        foreach (ParkedCar c in r.Parked)
+        {
+            float inner = MathF.Abs(c.Lateral) - c.HalfWidth;
+            Assert.True(MathF.Abs(c.Lateral) + c.HalfWidth <= r.ApronHalf, $"level {level}: a parked car at {c.Distance:0} m hangs off the apron");
+            Assert.True(c.Distance + c.HalfLength > r.LaneStart, $"level {level}: a parked car stands before the lane");
+            bool besideBay = MathF.Abs(c.Distance - r.BayDistance) < CourseBuilder.BayDepth;
+            float clear = besideBay ? bayHalf + 0.4f : lane + 0.4f; // outside the bay's walls, or the lane's rails
+            Assert.True(inner >= clear, $"level {level}: a parked car at {c.Distance:0} m reaches {inner:0.00} m from the centre line");
+        }
+
+        Assert.Contains(r.Parked, c => c.Lateral < 0f && MathF.Abs(c.Distance - r.BayDistance) < 1f);
+        Assert.Contains(r.Parked, c => c.Lateral > 0f && MathF.Abs(c.Distance - r.BayDistance) < 1f);
+        Assert.True(r.Parked.Count(c => c.Distance < r.BayDistance - CourseBuilder.BayDepth) >= 10, $"level {level}: the lane is hardly lined");
+    }
 }

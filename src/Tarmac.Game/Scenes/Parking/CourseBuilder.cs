@@ -5,6 +5,7 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
+using Tarmac.Vehicle;
 
 namespace Tarmac.Game.Scenes.Parking;
 
@@ -56,6 +57,7 @@ public static class CourseBuilder
         BuildRoad(root, road, plan.RoadWidth);
         float groundY = BuildGround(root, road, plan);
         BuildPillars(root, road, plan.RoadWidth, groundY);
+        BuildApronAndEdges(root, course, groundY);
         BuildCatchNets(root, road, plan.RoadWidth, groundY);
 
         var poseDistances = course.PoseDistances.ToList();
@@ -67,6 +69,7 @@ public static class CourseBuilder
 
         float bayDist = course.BayDistance;
         Obstacles(root, course);
+        ParkedCars(root, course);
         Coins(root, course);
         info.Targets.Add(Bay(root, road, bayDist, plan));
 
@@ -322,6 +325,194 @@ public static class CourseBuilder
             }
         }
     }
+
+    // ---------------------------------------------------------------- structure under the road
+
+    /// <summary>Height of the parapet along every edge of the road and the apron, m.</summary>
+    public const float ParapetHeight = 0.9f;
+
+    /// <summary>Thickness of the parapet, m.</summary>
+    public const float ParapetThickness = 0.3f;
+
+    /// <summary>
+    /// The paved apron round the lane and the bay (room for the bays either side), and the structure
+    /// that carries the deck: a retaining wall under each edge down to the ground and a parapet along it,
+    /// with the open ends and the step from the road to the wider apron closed the same way. No edge drops
+    /// off unrailed. The parapet is drawn only: as one mesh collider it held the car back on the open
+    /// road, and a car that leaves the deck is already caught by the crash zones under it.
+    /// </summary>
+    private static void BuildApronAndEdges(GameObject root, ParkingRoute course, float groundY)
+    {
+        List<RoadFrame> road = course.Road;
+        float half = course.Width / 2f, apronHalf = course.ApronHalf;
+        List<RoadFrame> street = road.Where(f => f.Distance < course.ApronStart).ToList();
+        street.Add(FrameAt(road, course.ApronStart));
+        var apron = new List<RoadFrame> { FrameAt(road, course.ApronStart) };
+        apron.AddRange(road.Where(f => f.Distance > course.ApronStart));
+        // The apron sits a hair under the road so the two surfaces never fight where they overlap.
+        List<RoadFrame> lowered = apron.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
+        GameObject deck = BuildRoad(root, lowered, apronHalf * 2f);
+        deck.Name = "Apron";
+        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
+
+        var walls = new MeshBuild();
+        var parapets = new MeshBuild();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            if (street.Count > 1)
+            {
+                walls.Wall(street, side * half, groundY);
+                parapets.Parapet(street, side * half);
+            }
+
+            walls.Wall(lowered, side * apronHalf, groundY);
+            parapets.Parapet(lowered, side * apronHalf);
+        }
+
+        // The ends: across the start of the road, across the far end of the apron, and the step from the
+        // road's edge out to the apron's on each side.
+        RoadFrame first = road[0], last = lowered[^1], step = lowered[0];
+        walls.Across(first, -half, half, groundY);
+        parapets.AcrossParapet(first, -half, half, 1f);
+        walls.Across(last, -apronHalf, apronHalf, groundY);
+        parapets.AcrossParapet(last, -apronHalf, apronHalf, -1f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float a = MathF.Min(side * half, side * apronHalf), b = MathF.Max(side * half, side * apronHalf);
+            walls.Across(step, a, b, groundY);
+            parapets.AcrossParapet(step, a, b, 1f);
+        }
+
+        var wallGo = new GameObject(root, "RetainingWalls");
+        var wr = wallGo.AddComponent<MeshRenderer>();
+        wr.Mesh = walls.ToMesh();
+        wr.SharedMaterial = ParkingArt.M.Pillar;
+        wr.CastShadows = false;
+        var railGo = new GameObject(root, "Parapets");
+        Mesh railMesh = parapets.ToMesh();
+        railGo.AddComponent<MeshRenderer>().Mesh = railMesh;
+        railGo.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
+    }
+
+    /// <summary>Flat-shaded quads gathered into one mesh; each quad is wound to face the way asked.</summary>
+    private sealed class MeshBuild
+    {
+        private readonly List<Vector3> _v = new(), _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _t = new();
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing)
+        {
+            // a, b, c, d go round the quad.
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-10f)
+            {
+                n = Vector3.Cross(c - a, d - a);
+            }
+
+            bool flip = Vector3.Dot(n, facing) < 0f;
+            int o = _v.Count;
+            _v.AddRange(new[] { a, b, c, d });
+            Vector3 nn = Vector3.Normalize(facing);
+            _n.AddRange(new[] { nn, nn, nn, nn });
+            float len = Vector3.Distance(a, b) / 4f, h = Vector3.Distance(b, c) / 4f;
+            _uv.AddRange(new[] { new Vector2(0, 0), new Vector2(len, 0), new Vector2(len, h), new Vector2(0, h) });
+            _t.AddRange(flip ? new[] { o, o + 2, o + 1, o, o + 3, o + 2 } : new[] { o, o + 1, o + 2, o, o + 2, o + 3 });
+        }
+
+        /// <summary>A wall from the deck's edge at <paramref name="lateral"/> down to the ground, facing out.</summary>
+        public void Wall(List<RoadFrame> frames, float lateral, float groundY)
+        {
+            for (int i = 0; i + 1 < frames.Count; i++)
+            {
+                RoadFrame p = frames[i], q = frames[i + 1];
+                Vector3 a = p.Point + (p.Right * lateral) - (p.Up * 0.2f), b = q.Point + (q.Right * lateral) - (q.Up * 0.2f);
+                Quad(a, b, b with { Y = groundY }, a with { Y = groundY }, Flat(p.Right) * MathF.Sign(lateral));
+            }
+        }
+
+        /// <summary>A parapet standing on the deck, its outer face on the edge at <paramref name="lateral"/>.</summary>
+        public void Parapet(List<RoadFrame> frames, float lateral)
+        {
+            float s = MathF.Sign(lateral), inner = lateral - (s * ParapetThickness);
+            for (int i = 0; i + 1 < frames.Count; i++)
+            {
+                RoadFrame p = frames[i], q = frames[i + 1];
+                Vector3 po = p.Point + (p.Right * lateral), qo = q.Point + (q.Right * lateral);
+                Vector3 pi = p.Point + (p.Right * inner), qi = q.Point + (q.Right * inner);
+                Vector3 pu = p.Up * ParapetHeight, qu = q.Up * ParapetHeight;
+                Quad(pi, qi, qi + qu, pi + pu, -p.Right * s);
+                Quad(pi + pu, qi + qu, qo + qu, po + pu, p.Up);
+                Quad(po, qo, qo + qu, po + pu, p.Right * s);
+            }
+        }
+
+        /// <summary>A wall across the deck's end at <paramref name="f"/>, from lateral <paramref name="a"/> to <paramref name="b"/>, down to the ground.</summary>
+        public void Across(RoadFrame f, float a, float b, float groundY)
+        {
+            Vector3 pa = f.Point + (f.Right * a) - (f.Up * 0.2f), pb = f.Point + (f.Right * b) - (f.Up * 0.2f);
+            Quad(pa, pb, pb with { Y = groundY }, pa with { Y = groundY }, Flat(f.Forward));
+            Quad(pa, pb, pb with { Y = groundY }, pa with { Y = groundY }, -Flat(f.Forward));
+        }
+
+        /// <summary>A parapet across the deck at <paramref name="f"/>, its thickness on the side <paramref name="inward"/> points to (along the road).</summary>
+        public void AcrossParapet(RoadFrame f, float a, float b, float inward)
+        {
+            Vector3 pa = f.Point + (f.Right * a), pb = f.Point + (f.Right * b);
+            Vector3 t = f.Forward * (inward * ParapetThickness), u = f.Up * ParapetHeight;
+            Quad(pa + t, pb + t, pb + t + u, pa + t + u, f.Forward * inward);
+            Quad(pa + u, pb + u, pb + t + u, pa + t + u, f.Up);
+            Quad(pa, pb, pb + u, pa + u, -f.Forward * inward);
+        }
+
+        public Mesh ToMesh() => Mesh.Custom(_v.ToArray(), _t.ToArray(), _uv.ToArray(), _n.ToArray());
+    }
+
+    // ---------------------------------------------------------------- parked cars
+
+    /// <summary>
+    /// The parked cars of <paramref name="course"/> with the painted lines of their bays: each is a lofted
+    /// body on its wheels tagged "Failed" with a crash box over its footprint.
+    /// </summary>
+    private static void ParkedCars(GameObject root, ParkingRoute course)
+    {
+        var group = new GameObject(root, "ParkedCars");
+        Material[] paints = ParkedPaints.Select(c => new Material("parked-paint", c) { Gloss = 0.6f }).ToArray();
+        foreach (ParkedCar car in course.Parked)
+        {
+            RoadFrame f = course.At(car.Distance);
+            var slot = Placed(group, "ParkedBay", f, car.Lateral, 0.02f);
+            slot.Rotation = MathUtil.LookRotation(f.Forward, f.Up) * MathUtil.Euler(0f, car.Turn, 0f);
+            float bayW = ParkingRoute.SideBayPitch - 0.15f;
+            foreach (float x in new[] { -bayW / 2f, bayW / 2f })
+            {
+                Part(slot, "Line", Mesh.Box, ParkingArt.M.BayLine, new Vector3(x, 0.01f, 0f), new Vector3(0.12f, 0.02f, 5.2f));
+            }
+
+            var go = new GameObject(slot, "ParkedCar") { Tag = Tags.Failed };
+            go.LocalPosition = Vector3.Zero;
+            CarBodyKind kind = ParkedKinds[car.Look % ParkedKinds.Length];
+            var shell = new GameObject(go, "Body") { LocalPosition = new Vector3(0, ParkedWheelRadius - CarShapes.WheelY, 0) };
+            CarShapes.Dress(shell, kind, paints[(car.Look / ParkedKinds.Length) % paints.Length], CarMaterials.HeadLight, CarMaterials.TailLight);
+            foreach (var (x, z) in new[] { (-0.86f, CarShapes.AxleZ[0]), (0.86f, CarShapes.AxleZ[0]), (-0.86f, CarShapes.AxleZ[1]), (0.86f, CarShapes.AxleZ[1]) })
+            {
+                var pivot = new GameObject(go, "Wheel") { LocalPosition = new Vector3(x, ParkedWheelRadius, z) };
+                CarShapes.Wheel(pivot, x < 0 ? -1f : 1f, ParkedWheelRadius);
+            }
+
+            TriggerBox(go, new Vector3(ParkingRoute.CarHalfWidth * 2f, 1.5f, ParkingRoute.CarHalfLength * 2f), new Vector3(0, 0.75f, 0));
+        }
+    }
+
+    private const float ParkedWheelRadius = 0.36f;
+
+    private static readonly CarBodyKind[] ParkedKinds = { CarBodyKind.Hatchback, CarBodyKind.Saloon, CarBodyKind.Van, CarBodyKind.Pickup, CarBodyKind.Saloon, CarBodyKind.Hatchback };
+
+    private static readonly Color[] ParkedPaints =
+    {
+        new(0.78f, 0.1f, 0.1f), new(0.1f, 0.25f, 0.62f), new(0.92f, 0.92f, 0.9f), new(0.12f, 0.12f, 0.13f),
+        new(0.55f, 0.57f, 0.6f), new(0.16f, 0.45f, 0.22f), new(0.9f, 0.7f, 0.12f), new(0.35f, 0.2f, 0.45f),
+    };
 
     // ---------------------------------------------------------------- course furniture
 
@@ -636,11 +827,17 @@ public static class CourseBuilder
         }
 
         // Street lamps along the road.
+        float apronFrom = ParkingRoute.Of(plan).ApronStart - 3f;
         for (int i = 6; i < road.Count; i += 14)
         {
             RoadFrame f = road[i];
+            if (f.Distance > apronFrom)
+            {
+                break; // the car park has no lamps in its bays
+            }
+
             float side = (i / 14) % 2 == 0 ? 1f : -1f;
-            var lamp = Placed(group, "Lamp", f, side * ((plan.RoadWidth / 2f) + 0.9f));
+            var lamp = Placed(group, "Lamp", f, side * ((plan.RoadWidth / 2f) - (ParapetThickness / 2f)), ParapetHeight);
             lamp.Rotation = MathUtil.LookRotation(Flat(f.Forward), MathUtil.Up);
             PropKit.Lamp(lamp, -side);
         }

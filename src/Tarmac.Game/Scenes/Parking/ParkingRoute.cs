@@ -12,6 +12,18 @@ namespace Tarmac.Game.Scenes.Parking;
 public readonly record struct RoadObstacle(float Distance, float Lateral, float HalfWidth, float HalfLength, bool IsBarrier);
 
 /// <summary>
+/// A parked car in a painted bay beside the lane or beside the player's bay: <see cref="Distance"/> along the
+/// centre line, <see cref="Lateral"/> to its right, turned <see cref="Turn"/> degrees from the road's heading.
+/// </summary>
+/// <param name="Distance">Distance along the road of its centre, m.</param>
+/// <param name="Lateral">Offset of its centre to the right of the centre line, m.</param>
+/// <param name="Turn">Its nose's heading relative to the road, degrees (0 along the road, ±90 across it).</param>
+/// <param name="HalfWidth">Half its extent across the road, m.</param>
+/// <param name="HalfLength">Half its extent along the road, m.</param>
+/// <param name="Look">Body kind and paint pick, deterministic per course.</param>
+public readonly record struct ParkedCar(float Distance, float Lateral, float Turn, float HalfWidth, float HalfLength, int Look);
+
+/// <summary>
 /// What a driver needs of one parking course, worked out once from its <see cref="CoursePlan"/>: the
 /// centre line with its width, the checkpoints, the obstacles and coins on the road, the barrier-lined
 /// lane and the parking spot with its kind and heading. The course builder builds from it, and the guide
@@ -29,8 +41,9 @@ public sealed class ParkingRoute
     public const float BarrierHalfDepth = 0.3f;
 
     private ParkingRoute(CoursePlan plan, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
-        List<(float Distance, float Lateral)> coinRows)
+        List<(float Distance, float Lateral)> coinRows, List<ParkedCar> parked)
     {
+        Parked = parked;
         Plan = plan;
         Poses = poses;
         Road = road;
@@ -77,6 +90,25 @@ public sealed class ParkingRoute
 
     /// <summary>Obstacles on the open road, in driving order.</summary>
     public List<RoadObstacle> Obstacles { get; }
+
+    /// <summary>Parked cars in the bays along the lane and either side of the player's bay; all stand outside the lane.</summary>
+    public List<ParkedCar> Parked { get; }
+
+    /// <summary>Half a parked car's width and length, m (the footprint its crash box covers).</summary>
+    public const float CarHalfWidth = 1.0f, CarHalfLength = 2.3f;
+
+    /// <summary>Spacing of the painted bays beside the lane, m.</summary>
+    public const float SideBayPitch = 2.9f;
+
+    /// <summary>Gap between a lane rail and the nose of a car parked beside it, m.</summary>
+    public const float RailGap = 0.6f;
+
+    /// <summary>Half the width of the paved apron round the lane and the bay, m: room for the bays beside them.</summary>
+    public float ApronHalf => MathF.Max(MathF.Max(Plan.RoadWidth / 2f, (Plan.LaneWidth / 2f) + 0.2f + RailGap + (2f * CarHalfLength) + 0.8f),
+        (Plan.BayWidth * 1.5f) + 0.4f + 1.2f);
+
+    /// <summary>Where the paved apron begins, m (a little before the lane).</summary>
+    public float ApronStart => LaneStart - 3f;
 
     /// <summary>Rows of five coins, 3 m apart, from a distance and at a lateral offset.</summary>
     public List<(float Distance, float Lateral)> CoinRows { get; }
@@ -130,7 +162,39 @@ public sealed class ParkingRoute
             coins.Add((d, (half - 2f) * ((float)rng.NextDouble() - 0.5f)));
         }
 
-        return new ParkingRoute(plan, poses, road, poseDistances, obstacles, coins);
+        return new ParkingRoute(plan, poses, road, poseDistances, obstacles, coins, ParkedCars(plan, bayDist, new Random((7919 * plan.Level) + 2)));
+    }
+
+    /// <summary>
+    /// The parked cars of a course: nose-in bays across both sides of the lane (about four in five taken),
+    /// kept outside the rails, and one car either side of the player's bay, facing the same way.
+    /// </summary>
+    private static List<ParkedCar> ParkedCars(CoursePlan plan, float bayDist, Random rng)
+    {
+        var cars = new List<ParkedCar>();
+        float lane = plan.LaneWidth / 2f;
+        float across = lane + 0.2f + RailGap + CarHalfLength;
+        float laneStart = bayDist - CourseBuilder.LaneRun;
+        for (float d = laneStart + 2f; d < bayDist - (CourseBuilder.BayDepth / 2f) - 3f; d += SideBayPitch)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                if (rng.NextDouble() < 0.2)
+                {
+                    continue; // an empty bay
+                }
+
+                cars.Add(new ParkedCar(d, side * across, side * 90f, CarHalfLength, CarHalfWidth, rng.Next(1 << 16)));
+            }
+        }
+
+        float beside = (plan.BayWidth / 2f) + 0.4f + (plan.BayWidth / 2f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            cars.Add(new ParkedCar(bayDist + 0.4f, side * beside, 0f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+        }
+
+        return cars;
     }
 
     /// <summary>The places a driver heads for, in order: each checkpoint gate on the road, then the bay centre.</summary>
