@@ -3,6 +3,24 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders.</summary>
 internal static class Shaders
 {
+    /// <summary>The picture function both the lit and the sky shader end with (GLSL).</summary>
+    private const string Picture = """
+        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
+        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
+        uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
+        vec3 picture(vec3 c)
+        {
+            c *= grade.x;
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + over * 5.0);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, grade.y);
+            c = (c - 0.5) * grade.z + 0.5;
+            c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
+            return clamp(c, 0.0, 1.0);
+        }
+        """;
+
     private const string LitVaryings = """
         out vec3 fragPos;
         out vec2 fragUV;
@@ -76,20 +94,7 @@ internal static class Shaders
         uniform mat4 lightVP;
         out vec4 finalColor;
 
-        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
-        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
-        uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
-        vec3 picture(vec3 c)
-        {
-            c *= grade.x;
-            vec3 over = max(c - 0.8, 0.0);
-            c = min(c, 0.8) + over / (1.0 + over * 5.0);
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, grade.y);
-            c = (c - 0.5) * grade.z + 0.5;
-            c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
-            return clamp(c, 0.0, 1.0);
-        }
+        """ + Picture + """
 
         float sunShadow(float ndl, vec3 n)
         {
@@ -187,20 +192,7 @@ internal static class Shaders
         uniform int textured;
         out vec4 finalColor;
 
-        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
-        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
-        uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
-        vec3 picture(vec3 c)
-        {
-            c *= grade.x;
-            vec3 over = max(c - 0.8, 0.0);
-            c = min(c, 0.8) + over / (1.0 + over * 5.0);
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, grade.y);
-            c = (c - 0.5) * grade.z + 0.5;
-            c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
-            return clamp(c, 0.0, 1.0);
-        }
+        """ + Picture + """
 
         void main()
         {

@@ -23,7 +23,10 @@ public sealed class PauseOnFocusLoss : Behaviour
         bool focused = Application.Focused;
         if (_wasFocused && !focused && !AnyPanelShown())
         {
-            Pause?.Invoke();
+            if (Pause is { } pause)
+            {
+                pause();
+            }
         }
 
         _wasFocused = focused;

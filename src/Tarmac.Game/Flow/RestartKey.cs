@@ -75,7 +75,7 @@ public sealed class RestartHint : Behaviour
 
     protected override void OnFrame()
     {
-        if (Car == null || Car.IsDestroyed || !(Playing?.Invoke() ?? true))
+        if (Car == null || Car.IsDestroyed || !(Playing is not { } playing || playing()))
         {
             _watching = false;
             Show(false);
@@ -104,7 +104,7 @@ public sealed class RestartHint : Behaviour
             _from = moved ? Car.Position : _from;
         }
 
-        _still = moved || !(Trying?.Invoke() ?? true) ? 0f : _still + Time.Delta;
+        _still = moved || !(Trying is not { } trying || trying()) ? 0f : _still + Time.Delta;
         _flipped = Vector3.Dot(Car.Up, MathUtil.Up) < 0.2f ? _flipped + Time.Delta : 0f;
         Show(_still >= StuckSeconds || _flipped >= UpsideDownSeconds);
     }

@@ -423,7 +423,7 @@ public sealed class SettingsScreen : Behaviour
         new(name, caption, () => get() ? "ON" : "OFF", _ => set(!get()));
 
     private static SettingRow Choice(string name, string caption, string[] values, Func<string> get, Action<string> set, Func<string, string>? text = null) =>
-        new(name, caption, () => text?.Invoke(get()) ?? get().ToUpperInvariant(), d =>
+        new(name, caption, () => text is { } name ? name(get()) : get().ToUpperInvariant(), d =>
         {
             int i = Array.IndexOf(values, get());
             set(values[Math.Clamp((i < 0 ? 0 : i) + d, 0, values.Length - 1)]);

@@ -68,7 +68,7 @@ public sealed class GhostRun : Behaviour
     protected override void OnStart()
     {
         _start = Time.Now;
-        string? file = GhostFiles.PathFor(Flow, LevelHook?.Invoke() ?? 0);
+        string? file = GhostFiles.PathFor(Flow, LevelHook is { } levelOf ? levelOf() : 0);
         if (file == null || !File.Exists(file))
         {
             return;
@@ -118,7 +118,7 @@ public sealed class GhostRun : Behaviour
             Follow(t);
         }
 
-        if (CompletedHook?.Invoke() == true)
+        if (CompletedHook is { } completed && completed())
         {
             _finished = true;
             Keep(t);
@@ -128,7 +128,7 @@ public sealed class GhostRun : Behaviour
     // A completed run faster than the kept one becomes the level's ghost.
     private void Keep(float levelTime)
     {
-        int level = LevelHook?.Invoke() ?? 0;
+        int level = LevelHook is { } hook ? hook() : 0;
         string? file = GhostFiles.PathFor(Flow, level);
         if (file == null || GhostFiles.KeepNone || levelTime > MaxSeconds || (_best != null && _best.LevelTime <= levelTime))
         {

@@ -174,11 +174,11 @@ public sealed class ConfettiFx : Behaviour
 
     public ParticleEmitter? Confetti;
 
-    protected override void OnStart() => _was = Complete?.Invoke() ?? false;
+    protected override void OnStart() => _was = Complete is { } complete && complete();
 
     protected override void OnFrame()
     {
-        bool now = Complete?.Invoke() ?? false;
+        bool now = Complete is { } complete && complete();
         if (now && !_was && Confetti != null)
         {
             Confetti.Burst(Confetti.Capacity);
