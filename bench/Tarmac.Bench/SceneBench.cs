@@ -9,6 +9,8 @@ using Tarmac.Game.Scenes;
 using Tarmac.Game.State;
 using RL = Raylib_cs.Raylib;
 
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Bench;
 
 /// <summary>

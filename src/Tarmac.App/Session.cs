@@ -213,7 +213,7 @@ public sealed class Session : IDisposable
         Recording.Level = Flow switch
         {
             "parking" => Tarmac.Game.Flow.LevelSelection1.LevelNo,
-            "stunt" => Tarmac.Game.Flow.MenuManager.LevelNo + 1,
+            "stunt" => Tarmac.Game.Stunt.MenuManager.LevelNo + 1,
             _ => 0,
         };
     }

@@ -12,6 +12,8 @@ using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
 using Anim = Tarmac.Engine.Animation.Animation;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Autopilot;
 
 /// <summary>How an autopilot run of a level ended.</summary>

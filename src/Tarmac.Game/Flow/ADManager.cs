@@ -4,6 +4,8 @@ using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Storage;
 
 #pragma warning disable IDE1006 // Names are the game's own.
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Flow;
 
 /// <summary>
@@ -68,6 +70,9 @@ public class ADManager : Behaviour
 
     /// <summary>Puts an <see cref="ADManager"/> on its own object in <paramref name="scene"/> (a flow's first scene).</summary>
     public static ADManager AddTo(Scene scene) => scene.Create("ADManager").AddComponent<ADManager>();
+
+    /// <summary>Runs on the main thread when a network video was watched to the end (the scene builder sets the garage's reward flag here).</summary>
+    public Action? VideoFinished;
 
     /// <summary>
     /// Shows a video of the video-ad network; its result goes to <see cref="RewardedVideoEvent"/>, so a
@@ -172,7 +177,13 @@ public class ADManager : Behaviour
     {
         if (result == ShowResult.Finished)
         {
-            MainThreadQueue.RunOrPost(() => MenuManager.rewardedvideo = true);
+            MainThreadQueue.RunOrPost(() =>
+            {
+                if (VideoFinished is { } finished)
+                {
+                    finished();
+                }
+            });
         }
     }
 

@@ -8,6 +8,9 @@ namespace Tarmac.Game.Flow;
 /// <summary>The level selection: 20 parking levels, always all available; a press stores the level and loads "GamePlay" a frame later.</summary>
 public partial class LevelSelection1 : Behaviour
 {
+    /// <summary>Hands the car to the autopilot for the demo run (wired by the scene builder).</summary>
+    public Action? StartDemo;
+
     /// <summary>The panel with the 20 level buttons.</summary>
     public GameObject? levelsPanel;
 
@@ -33,7 +36,7 @@ public partial class LevelSelection1 : Behaviour
         }
 
         ausioSource = GameObject;
-        Parking.SceneRef.Show(this, music, MainMenu.musicCheck, nameof(music));
+        SceneRef.Show(this, music, MainMenu.musicCheck, nameof(music));
     }
 
     /// <summary>Back to the mode selection.</summary>
@@ -41,8 +44,8 @@ public partial class LevelSelection1 : Behaviour
 
     private void Choose(int level)
     {
-        Parking.SceneRef.Show(this, levelsPanel, false, nameof(levelsPanel));
-        Parking.SceneRef.Show(this, loading, true, nameof(loading));
+        SceneRef.Show(this, levelsPanel, false, nameof(levelsPanel));
+        SceneRef.Show(this, loading, true, nameof(loading));
         StartRoutine(Scene1());
         LevelNo = level;
         SaveStore.SetInt(SaveKeys.Number, level);
@@ -62,7 +65,11 @@ public partial class LevelSelection1 : Behaviour
             level = 1;
         }
 
-        Autopilot.AutoDriver.StartDemo();
+        if (StartDemo is { } startDemo)
+        {
+            startDemo();
+        }
+
         Choose(level);
     }
 

@@ -36,8 +36,8 @@ public partial class MainMenu : Behaviour
     protected override void OnStart()
     {
         Time.Scale = 1f;
-        Parking.SceneRef.Show(this, off, true, nameof(off));
-        Parking.SceneRef.Show(this, on, false, nameof(on));
+        SceneRef.Show(this, off, true, nameof(off));
+        SceneRef.Show(this, on, false, nameof(on));
         musicCheck = true;
         SaveStore.SetInt(SaveKeys.LeftControl, 2);
     }
@@ -52,9 +52,9 @@ public partial class MainMenu : Behaviour
 
     private void ShowMusic(bool isOn)
     {
-        Parking.SceneRef.Show(this, music, isOn, nameof(music));
-        Parking.SceneRef.Show(this, off, isOn, nameof(off));
-        Parking.SceneRef.Show(this, on, !isOn, nameof(on));
+        SceneRef.Show(this, music, isOn, nameof(music));
+        SceneRef.Show(this, off, isOn, nameof(off));
+        SceneRef.Show(this, on, !isOn, nameof(on));
     }
 
     public void Play() => SceneManager.LoadScene(SceneNames.ModeSelection);
@@ -65,29 +65,29 @@ public partial class MainMenu : Behaviour
 
     public void Exit()
     {
-        Parking.SceneRef.Show(this, ExitPanel, true, nameof(ExitPanel));
-        Parking.SceneRef.Show(this, MainMenuPanel, false, nameof(MainMenuPanel));
+        SceneRef.Show(this, ExitPanel, true, nameof(ExitPanel));
+        SceneRef.Show(this, MainMenuPanel, false, nameof(MainMenuPanel));
     }
 
     public void Settings()
     {
-        Parking.SceneRef.Show(this, SettingsPanel, true, nameof(SettingsPanel));
-        Parking.SceneRef.Show(this, MainMenuPanel, false, nameof(MainMenuPanel));
-        Parking.SceneRef.Show(this, ExitPanel, false, nameof(ExitPanel));
+        SceneRef.Show(this, SettingsPanel, true, nameof(SettingsPanel));
+        SceneRef.Show(this, MainMenuPanel, false, nameof(MainMenuPanel));
+        SceneRef.Show(this, ExitPanel, false, nameof(ExitPanel));
     }
 
     public void Yes() => Application.Quit();
 
     public void No()
     {
-        Parking.SceneRef.Show(this, MainMenuPanel, true, nameof(MainMenuPanel));
-        Parking.SceneRef.Show(this, ExitPanel, false, nameof(ExitPanel));
+        SceneRef.Show(this, MainMenuPanel, true, nameof(MainMenuPanel));
+        SceneRef.Show(this, ExitPanel, false, nameof(ExitPanel));
     }
 
     public void SettingsBack()
     {
-        Parking.SceneRef.Show(this, SettingsPanel, false, nameof(SettingsPanel));
-        Parking.SceneRef.Show(this, MainMenuPanel, true, nameof(MainMenuPanel));
+        SceneRef.Show(this, SettingsPanel, false, nameof(SettingsPanel));
+        SceneRef.Show(this, MainMenuPanel, true, nameof(MainMenuPanel));
     }
 
     /// <summary>Toggles music.</summary>

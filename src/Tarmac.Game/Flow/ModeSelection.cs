@@ -11,7 +11,7 @@ public class ModeSelection : Behaviour
     /// <summary>Free drive: shows the loading panel, then loads scene index 4 after 0.1 s.</summary>
     public void free()
     {
-        Parking.SceneRef.Show(this, Loading, true, nameof(Loading));
+        SceneRef.Show(this, Loading, true, nameof(Loading));
         StartRoutine(FreeDrive());
     }
 

@@ -12,13 +12,13 @@ public class Modess : Behaviour
 
     public void Mode1()
     {
-        Parking.SceneRef.Show(this, ModesPanel, false, nameof(ModesPanel));
-        Parking.SceneRef.Show(this, LevelsPanel, true, nameof(LevelsPanel));
+        SceneRef.Show(this, ModesPanel, false, nameof(ModesPanel));
+        SceneRef.Show(this, LevelsPanel, true, nameof(LevelsPanel));
     }
 
     public void ModeBack()
     {
-        Parking.SceneRef.Show(this, ModesPanel, true, nameof(ModesPanel));
-        Parking.SceneRef.Show(this, LevelsPanel, false, nameof(LevelsPanel));
+        SceneRef.Show(this, ModesPanel, true, nameof(ModesPanel));
+        SceneRef.Show(this, LevelsPanel, false, nameof(LevelsPanel));
     }
 }

@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Storage;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>The continue offer's buttons: pay 50 coins to go on from the last checkpoint, or give up.</summary>

@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>A checkpoint gate: the first passage of the car switches its lights from low to high.</summary>

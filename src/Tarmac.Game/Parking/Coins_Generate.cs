@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>A volume that reveals a group of coins when the car passes it, once.</summary>

@@ -1,5 +1,7 @@
 using Tarmac.Engine;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>On a course's root: the places the player drives to, in order (checkpoint gates, then the parking bay).</summary>
@@ -15,5 +17,5 @@ public class CourseInfo : Behaviour
     public int TwoStarsTimeLeft;
 
     /// <summary>The route the course was built from: centre line, checkpoints, obstacles and spot.</summary>
-    public Tarmac.Game.Scenes.Parking.ParkingRoute? Route;
+    public ParkingRoute? Route;
 }

@@ -6,6 +6,8 @@ using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>
@@ -145,14 +147,7 @@ public partial class GamePlay : Behaviour
     public float TimeLeft => _timeLeft;
 
     /// <summary>The time allowance of <paramref name="level"/>, seconds; 0 outside 1 … 20.</summary>
-    public static int TimeAllowance(int level) => level switch
-    {
-        1 or 2 => 151,
-        3 or 4 or 5 or 8 or 10 or 13 or 15 or 18 => 181,
-        6 or 7 or 9 or 11 or 12 or 16 or 17 or 20 => 191,
-        14 or 19 => 171,
-        _ => 0,
-    };
+    public static int TimeAllowance(int level) => ParkingCourses.TimeAllowance(level);
 
     /// <summary>The course object of <paramref name="level"/> (1 … 20), or null.</summary>
     public GameObject? Course(int level) => level switch

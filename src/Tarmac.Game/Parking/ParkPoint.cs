@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>A parking spot that completes the level 2 s (game time) after the car enters it, even if it leaves.</summary>

@@ -4,6 +4,8 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Parking;
 
 /// <summary>

@@ -2,6 +2,8 @@ using Tarmac.Engine;
 using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Scenes;
 
 /// <summary>The game's flows and their scene lists.</summary>

@@ -1,5 +1,7 @@
 using Tarmac.Engine;
 
+using Tarmac.Game.Scenes.Shared;
+
 namespace Tarmac.Game.Scenes;
 
 /// <summary>
@@ -11,5 +13,5 @@ public static class SampleFlow
     public static SceneList Scenes() => new(
         "sample",
         new SceneEntry("Sample", SampleScene.Build),
-        new SceneEntry("Ambient", Tarmac.Game.Scenery.AmbientDemo.Build));
+        new SceneEntry("Ambient", Tarmac.Game.Scenes.Shared.AmbientDemo.Build));
 }

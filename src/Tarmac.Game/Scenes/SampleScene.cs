@@ -4,6 +4,7 @@ using Tarmac.Engine.Audio;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Render;
 using Tarmac.Engine.UI;
+using Tarmac.Game.Scenery;
 
 namespace Tarmac.Game.Scenes;
 
@@ -25,14 +26,14 @@ public static class SampleScene
         rs.FogDensity = 0.0045f;
         rs.SunDirection = new Vector3(-0.55f, -0.75f, 0.4f);
         rs.Ambient = new Color(0.45f, 0.48f, 0.55f);
-        scene.Create("SkySpin").AddComponent<SkyTurner>().Sky = sky;
+        scene.Create("SkySpin").AddComponent<SampleSkyTurner>().Sky = sky;
 
         var grass = new Material("grass") { MainTexture = TextureFactory.Grass(), TextureScale = new Vector2(60, 60), Gloss = 0.04f };
         Prop(scene, "Ground", Mesh.Plane, grass, new Vector3(0, 0, 0), new Vector3(600, 1, 600), castShadows: false);
 
         // A lake with scrolling ripples.
         var water = new Material("water") { MainTexture = TextureFactory.Water(), TextureScale = new Vector2(12, 12), Gloss = 0.9f };
-        Prop(scene, "Lake", Mesh.Plane, water, new Vector3(-38, 0.03f, 30), new Vector3(50, 1, 40), castShadows: false).AddComponent<Scroller>().Target = water;
+        Prop(scene, "Lake", Mesh.Plane, water, new Vector3(-38, 0.03f, 30), new Vector3(50, 1, 40), castShadows: false).AddComponent<SampleScroller>().Target = water;
 
         // A road sweeping past the camera.
         var pts = new List<Vector3>();
@@ -106,14 +107,14 @@ public static class SampleScene
         var lamp = new Material("lamp", new Color(1f, 0.95f, 0.7f)) { Shading = ShadingKind.Emissive };
         Part(car, Mesh.Box, lamp, new Vector3(-0.65f, 0.4f, 2.1f), new Vector3(0.35f, 0.15f, 0.05f));
         Part(car, Mesh.Box, lamp, new Vector3(0.65f, 0.4f, 2.1f), new Vector3(0.35f, 0.15f, 0.05f));
-        var drive = car.AddComponent<KeyDriver>();
+        var drive = car.AddComponent<SampleKeyDriver>();
 
         // A spinning coin above the road.
         var gold = new Material("gold", new Color(1f, 0.8f, 0.2f)) { Gloss = 0.9f, Shading = ShadingKind.Emissive };
         var coin = Prop(scene, "Coin", Mesh.Cylinder, gold, new Vector3(0.5f, 1.6f, 8f), new Vector3(1.1f, 0.15f, 1.1f));
         coin.Tag = Tags.Coin;
         coin.LocalRotation = MathUtil.Euler(90, 0, 0);
-        coin.AddComponent<CoinSpin>();
+        coin.AddComponent<SampleCoinSpin>();
 
         var cam = scene.Create("Main Camera");
         cam.Position = new Vector3(-6.5f, 3.6f, -14f);
@@ -128,7 +129,7 @@ public static class SampleScene
         music.Volume = 0.45f;
     }
 
-    private static void BuildUi(Scene scene, UiStyle style, KeyDriver drive)
+    private static void BuildUi(Scene scene, UiStyle style, SampleKeyDriver drive)
     {
         GameObject canvas = UiBuilder.Canvas(scene);
 
@@ -174,7 +175,7 @@ public static class SampleScene
 
         pauseButton.OnClick = () => SetPaused(pause, true);
 
-        var hudLogic = canvas.AddComponent<HudUpdater>();
+        var hudLogic = canvas.AddComponent<SampleHudUpdater>();
         hudLogic.Drive = drive;
         hudLogic.Fuel = fuel;
         hudLogic.Gauge = gauge;
@@ -207,71 +208,5 @@ public static class SampleScene
         r.Mesh = mesh;
         r.SharedMaterial = m;
         return g;
-    }
-
-    /// <summary>Turns the sky slowly through its "_Rotation" property.</summary>
-    private sealed class SkyTurner : Behaviour
-    {
-        public Material? Sky;
-
-        protected override void OnFrame() => Sky?.SetFloat("_Rotation", (Sky.GetFloat("_Rotation") + (Time.Delta * 1.5f)) % 360f);
-    }
-
-    /// <summary>Scrolls a material's main texture (ripples on the lake).</summary>
-    private sealed class Scroller : Behaviour
-    {
-        public Material? Target;
-
-        protected override void OnFrame()
-        {
-            if (Target != null)
-            {
-                Target.SetTextureOffset("_MainTex", Target.GetTextureOffset("_MainTex") + new Vector2(Time.Delta * 0.02f, Time.Delta * 0.01f));
-            }
-        }
-    }
-
-    private sealed class CoinSpin : Behaviour
-    {
-        protected override void OnFrame() => GameObject.Rotate(0, 0, 120f * Time.Delta);
-    }
-
-    /// <summary>Drives its object with the keyboard and gamepad driving input (a simple arcade model).</summary>
-    private sealed class KeyDriver : Behaviour
-    {
-        public float Speed;
-
-        protected override void OnFrame()
-        {
-            DriveInput d = InputState.Current.Drive;
-            float accel = (d.Throttle * 9f) - (d.Brake * 12f);
-            Speed += accel * Time.Delta;
-            Speed *= MathF.Pow(d.Handbrake ? 0.2f : 0.75f, Time.Delta);
-            Speed = MathUtil.Clamp(Speed, -6f, d.Boost ? 30f : 20f);
-            GameObject.Rotate(0, d.Steer * 70f * Time.Delta * MathUtil.Clamp(Speed / 6f, -1f, 1f), 0);
-            GameObject.Translate(new Vector3(0, 0, Speed * Time.Delta));
-        }
-    }
-
-    private sealed class HudUpdater : Behaviour
-    {
-        public KeyDriver? Drive;
-        public UIImage? Fuel;
-        public UIImage? Gauge;
-        public UIText? Speed;
-        public UIText? Coins;
-
-        protected override void OnFrame()
-        {
-            if (Drive == null || Fuel == null || Gauge == null || Speed == null)
-            {
-                return;
-            }
-
-            float kmh = MathF.Abs(Drive.Speed) * 3.6f;
-            Speed.Text = MathUtil.RoundToInt(kmh).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Gauge.FillAmount = MathUtil.Clamp(0.08f + (kmh / 120f), 0f, 1f);
-            Fuel.FillAmount = MathUtil.Clamp01(0.65f - ((float)Time.Now * 0.002f));
-        }
     }
 }

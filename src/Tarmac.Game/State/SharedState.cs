@@ -10,7 +10,7 @@ public static class SharedState
     {
         typeof(Flow.LevelSelection1), typeof(Flow.MainMenu), typeof(Parking.GamePlay), typeof(Parking.Parkingg),
         typeof(Parking.ParkPoint), typeof(Parking.ParkPoint1), typeof(Parking.CheckPoints),
-        typeof(Flow.MenuManager), typeof(Stunt.failcomplete), typeof(Stunt.gameplay), typeof(Stunt.healthbar),
+        typeof(Stunt.MenuManager), typeof(Stunt.failcomplete), typeof(Stunt.gameplay), typeof(Stunt.healthbar),
         typeof(Stunt.parachutefly), typeof(Stunt.GamePlay3), typeof(Stunt.StuntRun), typeof(Scenery.Wheels), typeof(Scenery.Wheelss),
     };
 

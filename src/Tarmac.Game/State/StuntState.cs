@@ -1,7 +1,7 @@
 // The process-wide fields of the stunt game and of the scenery, on their own component classes.
 #pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
 #pragma warning disable IDE1006 // Names are the game's own.
-namespace Tarmac.Game.Flow
+namespace Tarmac.Game.Stunt
 {
     public partial class MenuManager
     {
@@ -14,10 +14,7 @@ namespace Tarmac.Game.Flow
         /// <summary>A rewarded video has just finished.</summary>
         public static bool rewardedvideo;
     }
-}
 
-namespace Tarmac.Game.Stunt
-{
     public partial class failcomplete
     {
         /// <summary>Open the stunt menu on its level panel.</summary>

@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Storage;
 
+using Tarmac.Game.Flow;
+
 namespace Tarmac.Game.Stunt;
 
 /// <summary>The free-drive scene's controller: applies the saved steering mode and serves the pause menu.</summary>
@@ -25,38 +27,38 @@ public partial class GamePlay3 : Behaviour
     {
         if (control == 1)
         {
-            Parking.SceneRef.SelectLayout(this, canGroup, 0, nameof(canGroup));
+            Flow.SceneRef.SelectLayout(this, canGroup, 0, nameof(canGroup));
         }
         else if (control == 0)
         {
-            Parking.SceneRef.SelectLayout(this, canGroup, 2, nameof(canGroup));
+            Flow.SceneRef.SelectLayout(this, canGroup, 2, nameof(canGroup));
         }
     }
 
     public void Pause()
     {
         Time.Scale = 0.01f;
-        Parking.SceneRef.Show(this, Pausepanel, true, nameof(Pausepanel));
-        Parking.SceneRef.Show(this, Vcpbtnspanel, false, nameof(Vcpbtnspanel));
+        Flow.SceneRef.Show(this, Pausepanel, true, nameof(Pausepanel));
+        Flow.SceneRef.Show(this, Vcpbtnspanel, false, nameof(Vcpbtnspanel));
     }
 
     public void Resume()
     {
         Time.Scale = 1f;
-        Parking.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
-        Parking.SceneRef.Show(this, Vcpbtnspanel, true, nameof(Vcpbtnspanel));
+        Flow.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
+        Flow.SceneRef.Show(this, Vcpbtnspanel, true, nameof(Vcpbtnspanel));
     }
 
     public void Restart()
     {
         Time.Scale = 1f;
-        Parking.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
+        Flow.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
         SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
     }
 
     public void Mode()
     {
-        Parking.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
+        Flow.SceneRef.Show(this, Pausepanel, false, nameof(Pausepanel));
         SceneManager.LoadScene(1);
     }
 

@@ -5,6 +5,8 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Stunt;
 
 /// <summary>

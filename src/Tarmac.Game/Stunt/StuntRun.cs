@@ -7,6 +7,8 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes.Stunt;
 
 #pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Stunt;
 
 /// <summary>How the last stunt run ended badly.</summary>

@@ -10,6 +10,8 @@ using Tarmac.Game.Scenes;
 using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Flow;
 
 /// <summary>The real parking flow's scenes, driven by button presses as a player would.</summary>
@@ -267,7 +269,7 @@ public class ParkingScenesTests
         var course = s.FindIncludingInactive("lv1")!;
         var car = s.FindWithTag("Player")!;
         var road = RoadPath.Sample(ParkingCourses.RoutePoses(ParkingCourses.All[0]));
-        float Along(Vector3 p) => road[CourseBuilder.NearestFrame(road, p)].Distance;
+        float Along(Vector3 p) => road[RoadPath.NearestFrame(road, p)].Distance;
         float start = Along(car.Position);
         var firstCrash = course.GetComponentsInChildren<Collider>()
             .Where(c => c.Tag == "Failed" && c.GameObject.Name is "Cone" or "Barrier" && Along(c.GameObject.Position) > start)

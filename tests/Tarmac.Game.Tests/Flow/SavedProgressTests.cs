@@ -5,6 +5,8 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Tests.Parking;
 using Tarmac.Game.Tests.Stunt;
 
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Tests.Flow;
 
 /// <summary>How the game writes saved balances and keys that belong together.</summary>

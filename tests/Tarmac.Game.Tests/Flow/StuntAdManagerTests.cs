@@ -5,6 +5,8 @@ using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Tests.Stunt;
 
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Tests.Flow;
 
 public class StuntAdManagerTests

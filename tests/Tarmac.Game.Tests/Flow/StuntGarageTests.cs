@@ -6,6 +6,8 @@ using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Tests.Stunt;
 
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Tests.Flow;
 
 public class StuntGarageTests

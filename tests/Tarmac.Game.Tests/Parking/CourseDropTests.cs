@@ -4,6 +4,8 @@ using Tarmac.Engine.Physics;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Parking;
 
 /// <summary>
@@ -95,7 +97,7 @@ public class CourseDropTests
         Vector3 along = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(p.Euler));
         float depth = Vector3.Dot(car!.Position - p.Position, along);
         float front = depth + 2.15f, rear = depth - 2.15f;
-        Assert.True(rear > -CourseBuilder.BayDepth / 2f - 0.5f && front < CourseBuilder.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{CourseBuilder.BayDepth / 2f}");
+        Assert.True(rear > -ParkingCourses.BayDepth / 2f - 0.5f && front < ParkingCourses.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{ParkingCourses.BayDepth / 2f}");
     }
 
     [Fact]

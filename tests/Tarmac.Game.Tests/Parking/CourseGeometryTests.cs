@@ -5,6 +5,8 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Parking;
 
 public class CourseGeometryTests
@@ -140,11 +142,11 @@ public class CourseGeometryTests
             .Select(c => c.GameObject.Position).ToList();
 
         // Walk the centre line from the start; stop at the first crash volume standing on the road.
-        float start = road[CourseBuilder.NearestFrame(road, built.Plan.Start.Position)].Distance;
+        float start = road[RoadPath.NearestFrame(road, built.Plan.Start.Position)].Distance;
         var taken = new HashSet<int>();
         for (float d = start; ; d += 0.5f)
         {
-            RoadFrame f = CourseBuilder.FrameAt(road, d);
+            RoadFrame f = RoadPath.FrameAt(road, d);
             bool blocked = obstacles.Any(o => MathF.Abs(Vector3.Dot(o - f.Point, f.Forward)) < 1f && MathF.Abs(Vector3.Dot(o - f.Point, f.Right)) < half
                 && MathF.Abs(Vector3.Dot(o - f.Point, f.Up)) < 2.5f);
             Assert.False(blocked && taken.Count < 5, $"level {level}: an obstacle {d - start:0} m in with {taken.Count * GamePlay.CoinValue} coins taken");

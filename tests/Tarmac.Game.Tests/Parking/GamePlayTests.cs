@@ -6,6 +6,8 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Parking;
 
 public class GamePlayTests

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tarmac.Game.Scenes.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Parking;
 
 /// <summary>Every parking route leaves a driver room: a straight run lined up with the bay, and a lane beside every obstacle.</summary>
@@ -57,13 +59,13 @@ public class ParkingRouteTests
             float inner = MathF.Abs(c.Lateral) - c.HalfWidth;
             Assert.True(MathF.Abs(c.Lateral) + c.HalfWidth <= r.ApronHalf, $"level {level}: a parked car at {c.Distance:0} m hangs off the apron");
             Assert.True(c.Distance + c.HalfLength > r.LaneStart, $"level {level}: a parked car stands before the lane");
-            bool besideBay = MathF.Abs(c.Distance - r.BayDistance) < CourseBuilder.BayDepth;
+            bool besideBay = MathF.Abs(c.Distance - r.BayDistance) < ParkingCourses.BayDepth;
             float clear = besideBay ? bayHalf + 0.4f : lane + 0.4f; // outside the bay's walls, or the lane's rails
             Assert.True(inner >= clear, $"level {level}: a parked car at {c.Distance:0} m reaches {inner:0.00} m from the centre line");
         }
 
         Assert.Contains(r.Parked, c => c.Lateral < 0f && MathF.Abs(c.Distance - r.BayDistance) < 1f);
         Assert.Contains(r.Parked, c => c.Lateral > 0f && MathF.Abs(c.Distance - r.BayDistance) < 1f);
-        Assert.True(r.Parked.Count(c => c.Distance < r.BayDistance - CourseBuilder.BayDepth) >= 10, $"level {level}: the lane is hardly lined");
+        Assert.True(r.Parked.Count(c => c.Distance < r.BayDistance - ParkingCourses.BayDepth) >= 10, $"level {level}: the lane is hardly lined");
     }
 }

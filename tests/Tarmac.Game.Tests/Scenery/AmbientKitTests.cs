@@ -5,6 +5,8 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Anim = Tarmac.Engine.Animation.Animation;
 
+using Tarmac.Game.Scenes.Shared;
+
 namespace Tarmac.Game.Tests.Scenery;
 
 public class AmbientKitTests

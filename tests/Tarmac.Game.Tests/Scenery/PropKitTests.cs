@@ -4,6 +4,8 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Scenery;
 
 /// <summary>

@@ -8,6 +8,8 @@ using Tarmac.Game.Scenes;
 using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Scripting;
 
 /// <summary>Scripted input drives the real level 1 as two fingers would: one on the gas pedal, one turning the wheel.</summary>

@@ -5,6 +5,8 @@ using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Stunt;
 
 public class StuntCourseTests

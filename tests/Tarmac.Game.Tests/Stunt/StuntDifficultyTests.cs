@@ -1,5 +1,7 @@
 using Tarmac.Game.Scenes.Stunt;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>

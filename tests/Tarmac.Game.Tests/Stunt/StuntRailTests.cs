@@ -7,6 +7,8 @@ using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>A car pressed against the outer rail of a curve slides along it past the joint with the straight after it: no rail end catches it.</summary>

@@ -9,6 +9,8 @@ using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 using Anim = Tarmac.Engine.Animation.Animation;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>The stunt scenes carry their moving scenery, and none of it upsets the level's opening shot.</summary>

@@ -13,6 +13,8 @@ using Tarmac.Game.Stunt;
 using Tarmac.Game.Tests.Parking;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>How a stunt run is shown: its opening flight, the HUD's progress, the finish, the results and the restart.</summary>
@@ -44,7 +46,7 @@ public class StuntShowTests
             GameObject level = rig.Component<gameplay>().levels[n]!;
             CourseRoute? route = CourseRoute.Of(level);
             Assert.True(route != null, $"course {n + 1} has no route");
-            Assert.True(Vector3.Distance(route!.Points[0], StuntCourseBuilder.Start) < 0.6f, $"course {n + 1} starts at {route.Points[0]}");
+            Assert.True(Vector3.Distance(route!.Points[0], StuntRoute.Start) < 0.6f, $"course {n + 1} starts at {route.Points[0]}");
             Assert.True(Vector3.Distance(route.Points[^1], level.FindChild("aeroplanepos")!.Position) < 1e-3f);
 
             // Walking the line start to end, the progress found never goes back and ends at the full length.

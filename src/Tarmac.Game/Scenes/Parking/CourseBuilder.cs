@@ -7,6 +7,8 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>
@@ -17,15 +19,6 @@ namespace Tarmac.Game.Scenes.Parking;
 /// </summary>
 public static class CourseBuilder
 {
-    /// <summary>Run of barrier-lined lane before the bay, m.</summary>
-    public const float LaneRun = 30f;
-
-    /// <summary>Depth of the parking bay, m (the car is 4.4 m long).</summary>
-    public const float BayDepth = 6.4f;
-
-    /// <summary>Distance kept clear of obstacles around every car pose, m.</summary>
-    public const float PoseClearance = 16f;
-
     /// <summary>What one course was built from, for tests and tools.</summary>
     public sealed record Built(GameObject Root, CoursePlan Plan, List<RoadFrame> Road, List<Pose> Route, List<(Pose Pose, float HalfSize)> Pads);
 
@@ -114,12 +107,12 @@ public static class CourseBuilder
         foreach (int k in SideViewCheckpoints(plan))
         {
             float d = poseDistances[k + 1] - SideViewLead;
-            if (d - poseDistances[0] < 24f || d > bayDist - LaneRun - 20f)
+            if (d - poseDistances[0] < 24f || d > bayDist - ParkingCourses.LaneRun - 20f)
             {
                 continue; // too near the start, or in the approach to the bay
             }
 
-            RoadFrame f = FrameAt(road, d);
+            RoadFrame f = RoadPath.FrameAt(road, d);
             Vector3 fwd = Flat(f.Forward);
             float heading = MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg;
             float zoneWidth = plan.RoadWidth + 4f;
@@ -137,7 +130,7 @@ public static class CourseBuilder
             // The camera stands beside the road past the gate, between the road and the buildings, and
             // watches the car come through the gate and go by.
             float side = ((plan.Level / 2) + k) % 2 == 0 ? 1f : -1f;
-            RoadFrame at = FrameAt(road, poseDistances[k + 1] + 11f);
+            RoadFrame at = RoadPath.FrameAt(road, poseDistances[k + 1] + 11f);
             GameObject cam = trigger.sideviwecamera!;
             cam.Position = at.Point + (Flat(at.Right) * (side * ((plan.RoadWidth / 2f) + 4.5f))) + new Vector3(0f, 2.2f, 0f);
             cam.LookAt(f.Point + new Vector3(0f, 0.8f, 0f));
@@ -346,8 +339,8 @@ public static class CourseBuilder
         List<RoadFrame> road = course.Road;
         float half = course.Width / 2f, apronHalf = course.ApronHalf;
         List<RoadFrame> street = road.Where(f => f.Distance < course.ApronStart).ToList();
-        street.Add(FrameAt(road, course.ApronStart));
-        var apron = new List<RoadFrame> { FrameAt(road, course.ApronStart) };
+        street.Add(RoadPath.FrameAt(road, course.ApronStart));
+        var apron = new List<RoadFrame> { RoadPath.FrameAt(road, course.ApronStart) };
         apron.AddRange(road.Where(f => f.Distance > course.ApronStart));
         // The apron sits a hair under the road so the two surfaces never fight where they overlap.
         List<RoadFrame> lowered = apron.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
@@ -546,13 +539,13 @@ public static class CourseBuilder
 
     private static void StartLine(GameObject root, List<RoadFrame> road, float dist, float width)
     {
-        var line = Placed(root, "StartLine", FrameAt(road, dist - 3f), 0f, 0.02f);
+        var line = Placed(root, "StartLine", RoadPath.FrameAt(road, dist - 3f), 0f, 0.02f);
         Part(line, "Checker", Mesh.Box, ParkingArt.M.Checker, Vector3.Zero, new Vector3(width - 1f, 0.02f, 1.2f));
     }
 
     private static GameObject Checkpoint(GameObject root, List<RoadFrame> road, float dist, int number, float width)
     {
-        RoadFrame f = FrameAt(road, dist);
+        RoadFrame f = RoadPath.FrameAt(road, dist);
         var gate = Placed(root, "Gate" + number, f, 0f);
         float half = (width / 2f) + 0.6f;
         Part(gate, "PostL", Mesh.Box, ParkingArt.M.GatePost, new Vector3(-half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
@@ -568,7 +561,7 @@ public static class CourseBuilder
         }
 
         // The lights switch as the car rolls under the gate; the checkpoint counts where the car respawns.
-        var lights = Placed(root, "GateLights" + number, FrameAt(road, dist - 7f), 0f);
+        var lights = Placed(root, "GateLights" + number, RoadPath.FrameAt(road, dist - 7f), 0f);
         TriggerBox(lights, new Vector3(width, 5f, 1.5f), new Vector3(0, 2.5f, 0));
         var chk = lights.AddComponent<Chk_Lights>();
         chk.Low = low;
@@ -601,9 +594,9 @@ public static class CourseBuilder
         float bayDist = course.BayDistance;
         float lane = course.Plan.LaneWidth / 2f;
         int k = 0;
-        for (float d = bayDist - LaneRun; d < bayDist - (BayDepth / 2f) - 0.2f; d += 2.4f, k++)
+        for (float d = bayDist - ParkingCourses.LaneRun; d < bayDist - (ParkingCourses.BayDepth / 2f) - 0.2f; d += 2.4f, k++)
         {
-            RoadFrame f = FrameAt(road, d + 1.2f);
+            RoadFrame f = RoadPath.FrameAt(road, d + 1.2f);
             Material m = k % 2 == 0 ? ParkingArt.M.Barrier : ParkingArt.M.BarrierDark;
             Rail(group, f, -lane - 0.2f, 2.4f, m);
             Rail(group, f, lane + 0.2f, 2.4f, m);
@@ -664,7 +657,7 @@ public static class CourseBuilder
                 continue;
             }
 
-            RoadFrame f = road[NearestFrame(road, c.GameObject.Position)];
+            RoadFrame f = road[RoadPath.NearestFrame(road, c.GameObject.Position)];
             Vector3 offset = c.GameObject.Position - f.Point;
             float lateral = MathF.Abs(Vector3.Dot(offset, f.Right));
             if (f.Distance > from && f.Distance < first && lateral < (roadWidth / 2f) + 0.5f && MathF.Abs(Vector3.Dot(offset, f.Up)) < 2.5f)
@@ -688,26 +681,26 @@ public static class CourseBuilder
         float leadStep = Math.Clamp((leadTo - leadFrom) / (LeadCoins - 1), 1.6f, 3f);
         for (int k = 0; k < LeadCoins; k++)
         {
-            CoinAt(group, FrameAt(road, leadFrom + (k * leadStep)), 0f);
+            CoinAt(group, RoadPath.FrameAt(road, leadFrom + (k * leadStep)), 0f);
         }
 
         foreach (var (d, lateral) in course.CoinRows)
         {
             for (int k = 0; k < 5; k++)
             {
-                CoinAt(group, FrameAt(road, d + (k * 3f)), lateral);
+                CoinAt(group, RoadPath.FrameAt(road, d + (k * 3f)), lateral);
             }
         }
 
         // A hidden row that shows when the car rolls through the reveal zone.
         float from = course.StartDistance + 10f;
         float reveal = from + ((course.LaneStart - from) * 0.5f);
-        var zone = Placed(root, "CoinReveal", FrameAt(road, reveal), 0f);
+        var zone = Placed(root, "CoinReveal", RoadPath.FrameAt(road, reveal), 0f);
         TriggerBox(zone, new Vector3(course.Width, 4f, 2f), new Vector3(0, 2f, 0));
         var hidden = new GameObject(root, "BonusCoins");
         for (int k = 0; k < 6; k++)
         {
-            CoinAt(hidden, FrameAt(road, reveal + 8f + (k * 3f)), 0f);
+            CoinAt(hidden, RoadPath.FrameAt(road, reveal + 8f + (k * 3f)), 0f);
         }
 
         hidden.SetActive(false);
@@ -716,14 +709,14 @@ public static class CourseBuilder
 
     private static GameObject Bay(GameObject root, List<RoadFrame> road, float dist, CoursePlan plan)
     {
-        RoadFrame f = FrameAt(road, dist);
+        RoadFrame f = RoadPath.FrameAt(road, dist);
         var bay = Placed(root, "ParkingBay", f, 0f);
         float half = plan.BayWidth / 2f;
         float lane = plan.LaneWidth / 2f;
-        float depth = BayDepth / 2f;
-        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(plan.BayWidth, 0.02f, BayDepth));
-        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
-        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, BayDepth));
+        float depth = ParkingCourses.BayDepth / 2f;
+        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(plan.BayWidth, 0.02f, ParkingCourses.BayDepth));
+        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, ParkingCourses.BayDepth));
+        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, ParkingCourses.BayDepth));
         Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(plan.BayWidth, 0.02f, 0.15f));
 
         void Wall(string name, Vector3 centre, Vector3 size)
@@ -734,8 +727,8 @@ public static class CourseBuilder
             TriggerBox(w, size);
         }
 
-        Wall("WallL", new Vector3(-half - 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
-        Wall("WallR", new Vector3(half + 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, BayDepth));
+        Wall("WallL", new Vector3(-half - 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, ParkingCourses.BayDepth));
+        Wall("WallR", new Vector3(half + 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, ParkingCourses.BayDepth));
         Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(plan.BayWidth + 0.75f, 0.9f, 0.35f));
         float shoulder = lane - half;
         if (shoulder > 0.1f)
@@ -864,46 +857,4 @@ public static class CourseBuilder
         return true;
     }
 
-    // ---------------------------------------------------------------- lookups
-
-    /// <summary>Index of the frame nearest to <paramref name="point"/>.</summary>
-    public static int NearestFrame(List<RoadFrame> road, Vector3 point)
-    {
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < road.Count; i++)
-        {
-            float d = Vector3.DistanceSquared(road[i].Point, point);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary>The road frame at <paramref name="distance"/> along the road (interpolated, clamped to the ends).</summary>
-    public static RoadFrame FrameAt(List<RoadFrame> road, float distance)
-    {
-        if (distance <= road[0].Distance)
-        {
-            return road[0];
-        }
-
-        for (int i = 0; i + 1 < road.Count; i++)
-        {
-            RoadFrame a = road[i], b = road[i + 1];
-            if (distance <= b.Distance)
-            {
-                float t = (distance - a.Distance) / MathF.Max(1e-4f, b.Distance - a.Distance);
-                Vector3 fwd = Vector3.Normalize(Vector3.Lerp(a.Forward, b.Forward, t));
-                Vector3 up = Vector3.Normalize(Vector3.Lerp(a.Up, b.Up, t));
-                return new RoadFrame(Vector3.Lerp(a.Point, b.Point, t), fwd, up, distance);
-            }
-        }
-
-        return road[^1];
-    }
 }

@@ -10,6 +10,10 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
+using Tarmac.Game.Scenes.Shared;
+
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>
@@ -25,7 +29,7 @@ public static class LevelScene
     public static void Build(Scene scene)
     {
         Lighting(scene);
-        var car = ParkingCar.Build(scene, ParkingCourses.Level1Start);
+        var car = ParkingCar.Build(scene, ParkingPoses.SceneStart);
         Builder.Report(0.05f);
         var chase = ParkingCar.ChaseCam(scene, car, stopAtSpot: true);
 

@@ -11,6 +11,12 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes;
 
+using Tarmac.Game.Scenes.Courses;
+
+using Tarmac.Game.Scenes.Shared;
+
+using Tarmac.Game.Stunt;
+
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>The parking flow's menu screens: splash, main menu, mode selection and level selection.</summary>
@@ -173,7 +179,7 @@ public static class MenuScenes
         ParkingUi.Label(ui, "Hint", "Drive carefully. Park perfectly.", 24, new Vector2(0, 90), new Vector2(600, 32), new Color(0.7f, 0.76f, 0.9f), anchor: new Vector2(0.5f, 0f));
 
         // The process's ad placement starts here and survives every scene change.
-        ADManager.AddTo(scene);
+        ADManager.AddTo(scene).VideoFinished = () => MenuManager.rewardedvideo = true;
     }
 
     // ---------------------------------------------------------------- main menu ("MainMenu")
@@ -338,6 +344,7 @@ public static class MenuScenes
         ParkingSounds.ClickPlayer(scene);
         var music = ParkingSounds.MusicPlayer(scene, "Music", ParkingSounds.MenuMusic);
         var sel = scene.Create("LevelSelection").AddComponent<LevelSelection1>();
+        sel.StartDemo = Autopilot.AutoDriver.StartDemo;
         sel.music = music;
         sel.Sound_Player = music.GetComponent<Tarmac.Engine.Audio.AudioSource>();
 

@@ -5,6 +5,8 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Scenes.Parking;
 
 /// <summary>

@@ -6,6 +6,8 @@ using Tarmac.Game.Cameras;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
@@ -16,12 +18,6 @@ namespace Tarmac.Game.Scenes.Stunt;
 /// </summary>
 public static class StuntCourseBuilder
 {
-    /// <summary>Where every course starts: the front edge of the start pad, heading +z.</summary>
-    public static readonly Vector3 Start = new(0f, StuntCourse.StartHeight, 0f);
-
-    /// <summary>Length of the runway beyond the aeroplane's marker, world units.</summary>
-    public const float RunwayLength = 160f;
-
     private const float Thickness = 1f;
 
     /// <summary>Where the level's harbour quay stands on the water, right of every course's first straight (turbines keep clear).</summary>
@@ -65,7 +61,7 @@ public static class StuntCourseBuilder
         private readonly GameObject _root;
         private readonly float _w;
         private readonly StuntLook _look;
-        private Vector3 _pos = Start;
+        private Vector3 _pos = StuntRoute.Start;
         private float _yaw;
         private int _n;
 
@@ -314,7 +310,7 @@ public static class StuntCourseBuilder
             {
                 bool clear = _track.TrueForAll(t => DistanceToSegment(spot, t.A, t.B) >= t.Clearance)
                     && placed.TrueForAll(o => Vector2.Distance(o, spot) >= 80f)
-                    && Vector2.Distance(spot, new Vector2(Start.X, Start.Z)) >= 90f
+                    && Vector2.Distance(spot, new Vector2(StuntRoute.Start.X, StuntRoute.Start.Z)) >= 90f
                     && Vector2.Distance(spot, new Vector2(HarbourQuay.X, HarbourQuay.Z)) >= 70f;
                 if (clear)
                 {
@@ -524,7 +520,7 @@ public static class StuntCourseBuilder
             Arch(_pos - (Fwd * 4f), "FINISH", _look.FinishArch);
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
-            Slab("Runway", RunwayLength + 12f, PadMat, rails: false, width: 34f);
+            Slab("Runway", StuntRoute.RunwayLength + 12f, PadMat, rails: false, width: 34f);
             // The aeroplane climbs away beyond the runway: keep its path clear too.
             Footprint(_pos, _pos + (Fwd * 500f), 70f);
             _pos = keep;

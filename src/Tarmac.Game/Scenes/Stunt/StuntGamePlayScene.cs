@@ -11,6 +11,10 @@ using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
 
+using Tarmac.Game.Scenes.Courses;
+
+using Tarmac.Game.Scenes.Shared;
+
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
@@ -21,7 +25,7 @@ namespace Tarmac.Game.Scenes.Stunt;
 public static class StuntGamePlayScene
 {
     /// <summary>Where the car's wheels stand on the start pad.</summary>
-    public static readonly Vector3 CarStart = StuntCourseBuilder.Start + new Vector3(0f, 0f, -8f);
+    public static readonly Vector3 CarStart = StuntRoute.Start + new Vector3(0f, 0f, -8f);
 
     public static void Build(Scene scene)
     {
@@ -96,7 +100,9 @@ public static class StuntGamePlayScene
         // HUD.
         GameObject hud = UiBuilder.Canvas(scene, "HUD", 10);
         var title = UiBuilder.Label(hud, "LevelTitle", "LEVEL", UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(420, 40), style, 28f, TextAlign.Left, style.Text, bold: true);
-        title.GameObject.AddComponent<LevelTitle>().Label = title;
+        var levelTitle = title.GameObject.AddComponent<LevelTitle>();
+        levelTitle.Label = title;
+        levelTitle.CourseNames = Array.ConvertAll(StuntCourses.All, c => c.Name);
 
         var gp = carObj.AddComponent<gameplay>();
         var drops = carObj.AddComponent<parachutefly>();
@@ -254,41 +260,5 @@ public static class StuntGamePlayScene
         UIImage marker = UiBuilder.Image(track, "Car", UiBuilder.Center, new Vector2(-Bar / 2f, 0), new Vector2(20, 20), style.Text, cornerRadius: 10f);
         readouts.Marker = marker.GameObject.GetComponent<UIRect>();
         readouts.Readouts = new GameObject?[] { speed, readouts.Clock.GameObject, track };
-    }
-}
-
-/// <summary>The bound pause and back keys (Esc, P, the pad's start and right buttons) pause the level, and resume it while the pause panel shows.</summary>
-public sealed class PauseKeys : Behaviour
-{
-    public gameplay? Level;
-    public GameObject? PausePanel;
-
-    /// <summary>The settings screen over the pause panel: while it shows, Esc is its back button's.</summary>
-    public GameObject? SettingsPanel;
-
-    protected override void OnFrame()
-    {
-        InputState input = InputState.Current;
-        if (Level == null || SettingsPanel is { ActiveSelf: true } || !(InputBindings.WasPressed(input, InputAction.Pause) || InputBindings.WasPressed(input, InputAction.Back)))
-        {
-            return;
-        }
-
-        Level.ButtonFunction(PausePanel is { ActiveSelf: true } ? "Resume" : "pause");
-    }
-}
-
-/// <summary>Shows the level being played ("LEVEL 3 · KERB KISSER").</summary>
-public sealed class LevelTitle : Behaviour
-{
-    public UIText? Label;
-
-    protected override void OnStart()
-    {
-        int n = MenuManager.LevelNo;
-        if (Label != null && n >= 0 && n < StuntCourses.All.Length)
-        {
-            Label.Text = "LEVEL " + (n + 1).ToString(CultureInfo.InvariantCulture) + "  ·  " + StuntCourses.All[n].Name.ToUpperInvariant();
-        }
     }
 }

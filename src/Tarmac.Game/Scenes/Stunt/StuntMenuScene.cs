@@ -11,6 +11,12 @@ using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenery;
 
+using Tarmac.Game.Stunt;
+
+using Tarmac.Game.Scenes.Courses;
+
+using Tarmac.Game.Scenes.Shared;
+
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
@@ -31,7 +37,7 @@ public static class StuntMenuScene
         StuntWorld.Sky(scene);
         AmbientKit.TurnSky(scene, StuntScenery.SkyDegreesPerSecond);
         scene.Render.FogDensity = 0.0016f;
-        ADManager.AddTo(scene);
+        ADManager.AddTo(scene).VideoFinished = () => MenuManager.rewardedvideo = true;
         StuntArt.Sound(scene.Create("Music"), SoundFactory.CheerfulLoop(), loop: true, volume: 0.45f, music: true);
         UiClicks.Add(scene);
 
@@ -77,6 +83,7 @@ public static class StuntMenuScene
         var menuObj = new GameObject(canvas, "MenuManager");
         menuObj.AddComponent<UIRect>().Stretch();
         var menu = menuObj.AddComponent<MenuManager>();
+        menu.StartDemo = Autopilot.AutoDriver.StartDemo;
         Action<string> press = menu.ButtonFunction;
 
         GameObject home = Home(menuObj, style, press);

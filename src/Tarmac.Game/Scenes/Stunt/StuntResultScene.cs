@@ -37,7 +37,7 @@ public static class StuntResultScene
         cruise.Propellers = plane.TakeOff.GetComponent<AeroplaneTakeOff>()?.Propellers ?? Array.Empty<GameObject?>();
 
         // The menu's ad placement normally comes along; this one stands in (and removes itself) otherwise.
-        ADManager.AddTo(scene);
+        ADManager.AddTo(scene).VideoFinished = () => MenuManager.rewardedvideo = true;
         var fcObj = scene.Create("failcomplete");
         var fc = fcObj.AddComponent<failcomplete>();
         GameObject canvas = UiBuilder.Canvas(scene, "Canvas");

@@ -4,6 +4,8 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 
+using Tarmac.Game.Scenes.Courses;
+
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
@@ -20,7 +22,7 @@ public static class StuntScenery
     public const float WaterFlow = 0.03f;
 
     /// <summary>Where the car passes the ship: every course's first straight.</summary>
-    public static readonly Vector3 ShipCue = StuntCourseBuilder.Start + new Vector3(0f, 0f, 48f);
+    public static readonly Vector3 ShipCue = StuntRoute.Start + new Vector3(0f, 0f, 48f);
 
     /// <summary>The sky and the water of a scene built with <see cref="StuntWorld.Sky"/> and <see cref="StuntWorld.Harbour"/>.</summary>
     public static void SkyAndWater(Scene scene)

@@ -5,6 +5,8 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 
+using Tarmac.Game.Cameras;
+
 namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>The stunt levels' world: a sunset harbour with a city on the west bank, and the aeroplane.</summary>

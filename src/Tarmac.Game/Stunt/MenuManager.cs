@@ -7,7 +7,7 @@ using Tarmac.Engine.Services;
 using Tarmac.Engine.Storage;
 
 #pragma warning disable IDE1006 // Names are the game's own.
-namespace Tarmac.Game.Flow;
+namespace Tarmac.Game.Stunt;
 
 /// <summary>
 /// The stunt flow's main menu: switches among the child panels of its own object (0 home, 1 garage,
@@ -16,6 +16,9 @@ namespace Tarmac.Game.Flow;
 /// </summary>
 public partial class MenuManager : Behaviour
 {
+    /// <summary>Hands the car to the autopilot for the demo run (wired by the scene builder).</summary>
+    public Action? StartDemo;
+
     private const int Home = 0, Garage = 1, Levels = 2, LoadingPanel = 3, ExitPanel = 4, SettingsPanel = 5, OfferPanel = 6;
     private static readonly string[] SkinNames = { "black", "red", "blue", "green", "yellow" };
 
@@ -189,7 +192,11 @@ public partial class MenuManager : Behaviour
             n++;
         }
 
-        Autopilot.AutoDriver.StartDemo();
+        if (StartDemo is { } startDemo)
+        {
+            startDemo();
+        }
+
         LevelFunction(n);
     }
 

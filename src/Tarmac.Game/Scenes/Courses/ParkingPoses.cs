@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Game.Parking;
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>A car placement: world position and orientation as Euler angles in degrees (z, then x, then y).</summary>
 public readonly record struct Pose(Vector3 Position, Vector3 Euler);
@@ -89,6 +89,9 @@ public static class ParkingPoses
             P(6.946449f, -6.494845f, 323.2397f, -3.01f, 55.608f, -1.068f),
         },
     };
+
+    /// <summary>Where the level scene puts the car: level 1's start (the other levels move it to theirs).</summary>
+    public static readonly Pose SceneStart = P(-55.1f, -5.3f, -65.0f, 0f, 60.5f, 0f);
 
     /// <summary>The start pose of <paramref name="level"/> (2 … 20); null for level 1 (the scene's pose) and any other value.</summary>
     public static Pose? Start(int level) => level switch

@@ -1,8 +1,7 @@
 using Tarmac.Engine;
 using Tarmac.Engine.UI;
-using Tarmac.Game.Parking;
 
-namespace Tarmac.Game.Flow;
+namespace Tarmac.Game.Parking;
 
 /// <summary>What one level button shows of the player's progress.</summary>
 public sealed class LevelBadge

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Parking;
 
-namespace Tarmac.Game.Scenes.Parking;
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>One sample of a road's centre line: the surface point, the travel direction and the surface normal.</summary>
 public readonly record struct RoadFrame(Vector3 Point, Vector3 Forward, Vector3 Up, float Distance)
@@ -311,5 +310,46 @@ public static class RoadPath
         }
 
         return (w1 * a.Y) + (w2 * b.Y) + (w3 * c.Y);
+    }
+
+    /// <summary>Index of the frame nearest to <paramref name="point"/>.</summary>
+    public static int NearestFrame(List<RoadFrame> road, Vector3 point)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < road.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(road[i].Point, point);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The road frame at <paramref name="distance"/> along the road (interpolated, clamped to the ends).</summary>
+    public static RoadFrame FrameAt(List<RoadFrame> road, float distance)
+    {
+        if (distance <= road[0].Distance)
+        {
+            return road[0];
+        }
+
+        for (int i = 0; i + 1 < road.Count; i++)
+        {
+            RoadFrame a = road[i], b = road[i + 1];
+            if (distance <= b.Distance)
+            {
+                float t = (distance - a.Distance) / MathF.Max(1e-4f, b.Distance - a.Distance);
+                Vector3 fwd = Vector3.Normalize(Vector3.Lerp(a.Forward, b.Forward, t));
+                Vector3 up = Vector3.Normalize(Vector3.Lerp(a.Up, b.Up, t));
+                return new RoadFrame(Vector3.Lerp(a.Point, b.Point, t), fwd, up, distance);
+            }
+        }
+
+        return road[^1];
     }
 }

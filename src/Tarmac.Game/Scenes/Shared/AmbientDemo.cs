@@ -2,8 +2,9 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
+using Tarmac.Game.Scenery;
 
-namespace Tarmac.Game.Scenery;
+namespace Tarmac.Game.Scenes.Shared;
 
 /// <summary>
 /// A showcase of the scenery and camera kits on one small patch of ground: the turning sky, a harbour

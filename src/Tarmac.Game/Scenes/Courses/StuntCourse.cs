@@ -1,4 +1,4 @@
-namespace Tarmac.Game.Scenes.Stunt;
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>What one piece of a stunt course is.</summary>
 public enum PieceKind
@@ -65,7 +65,7 @@ public sealed record StuntCourse(int Number, string Name, float Width, Piece[] P
     public const float StartHeight = 30f;
 
     /// <summary>Course times that earn three and two stars (any finish earns one).</summary>
-    public StarTimes Stars { get; init; } = StuntShowTable.StarsFor(Number, Pieces);
+    public StuntStarTimes Stars { get; init; } = StuntShowTable.StarsFor(Number, Pieces);
 
     /// <summary>The opening flyover: the highlights it passes over before it settles behind the car.</summary>
     public OpeningPath Opening { get; init; } = StuntShowTable.OpeningFor(Number);

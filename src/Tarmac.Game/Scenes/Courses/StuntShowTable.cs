@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Tarmac.Game.Scenes.Stunt;
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>Course times, seconds, at or under which a finish earns three or two stars.</summary>
-public readonly record struct StarTimes(float Three, float Two);
+public readonly record struct StuntStarTimes(float Three, float Two);
 
 /// <summary>
 /// One stop of an opening flyover: the camera passes <paramref name="Offset"/> from the
@@ -40,9 +40,9 @@ public static class StuntShowTable
     /// its pieces: the road length at <see cref="BriskSpeed"/>, plus its drops and moving hurdles, for
     /// three stars, and a third more for two.
     /// </summary>
-    public static StarTimes StarsFor(int number, Piece[] pieces)
+    public static StuntStarTimes StarsFor(int number, Piece[] pieces)
     {
-        if (Own.TryGetValue(number, out StarTimes own))
+        if (Own.TryGetValue(number, out StuntStarTimes own))
         {
             return own;
         }
@@ -78,12 +78,12 @@ public static class StuntShowTable
         }
 
         float three = MathF.Ceiling((length / BriskSpeed) + extra);
-        return new StarTimes(three, MathF.Ceiling(three * 1.33f));
+        return new StuntStarTimes(three, MathF.Ceiling(three * 1.33f));
     }
 
     // Courses whose star times are set by hand rather than from their pieces.
     [Tarmac.Engine.ProcessWide("the courses' opening paths, made once")]
-    private static readonly Dictionary<int, StarTimes> Own = new();
+    private static readonly Dictionary<int, StuntStarTimes> Own = new();
 
     /// <summary>The opening flyover of course <paramref name="number"/> (an empty path when it has none).</summary>
     public static OpeningPath OpeningFor(int number) =>

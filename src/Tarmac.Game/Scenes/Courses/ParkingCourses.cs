@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tarmac.Game.Parking;
 
-namespace Tarmac.Game.Scenes.Parking;
+using Tarmac.Game.Scenes.Courses;
+
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>How a course's parking spot completes the level.</summary>
 public enum SpotKind
@@ -81,13 +82,30 @@ public enum CourseTheme
 /// <summary>The 20 parking courses, easiest first: roads narrow, cones multiply and bays tighten as the level rises.</summary>
 public static class ParkingCourses
 {
-    /// <summary>Level 1's start: the pose the level scene gives the car, on a straight run up to checkpoint 2.</summary>
-    public static readonly Pose Level1Start = new(new Vector3(-55.1f, -5.3f, -65.0f), new Vector3(0f, 60.5f, 0f));
+    /// <summary>Run of barrier-lined lane before the bay, m.</summary>
+    public const float LaneRun = 30f;
+
+    /// <summary>Depth of the parking bay, m (the car is 4.4 m long).</summary>
+    public const float BayDepth = 6.4f;
+
+    /// <summary>Distance kept clear of obstacles around every car pose, m.</summary>
+    public const float PoseClearance = 16f;
+
+    /// <summary>The time allowance of <paramref name="level"/>, seconds; 0 outside 1 … 20.</summary>
+    public static int TimeAllowance(int level) => level switch
+    {
+        1 or 2 => 151,
+        3 or 4 or 5 or 8 or 10 or 13 or 15 or 18 => 181,
+        6 or 7 or 9 or 11 or 12 or 16 or 17 or 20 => 191,
+        14 or 19 => 171,
+        _ => 0,
+    };
+
 
     private static readonly int[] All3 = { 1, 2, 3 };
 
     private static CoursePlan C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins) =>
-        new(level, level == 1 ? Level1Start : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
+        new(level, level == 1 ? ParkingPoses.SceneStart : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
             level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District);
 
     /// <summary>Courses by level (index 0 is level 1).</summary>
@@ -128,7 +146,7 @@ public static class ParkingCourses
     {
         List<RoadFrame> road = RoadPath.Sample(RoutePoses(plan));
         float length = road.Count > 0 ? road[^1].Distance - road[0].Distance : 0f;
-        int allowance = GamePlay.TimeAllowance(plan.Level);
+        int allowance = TimeAllowance(plan.Level);
         int three = Math.Clamp(allowance - (int)MathF.Ceiling((length / BriskSpeed) + BaySeconds), 0, allowance);
         return new StarTimes(three, three / 2);
     }

@@ -2,7 +2,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 using Tarmac.Vehicle;
 
-namespace Tarmac.Game.Parking;
+namespace Tarmac.Game.Flow;
 
 /// <summary>
 /// Null-safe steps on scene references for the parking game's components: a missing reference skips the

@@ -1,6 +1,6 @@
-using static Tarmac.Game.Scenes.Stunt.P;
+using static Tarmac.Game.Scenes.Courses.P;
 
-namespace Tarmac.Game.Scenes.Stunt;
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>
 /// The twenty stunt courses, easiest first. Every course starts on the same high start pad, has at

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tarmac.Game.Parking;
 
-namespace Tarmac.Game.Scenes.Parking;
+using Tarmac.Game.Scenes.Courses;
+
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>An obstacle on a parking road: <see cref="Distance"/> along the centre line, <see cref="Lateral"/> to its right, m.</summary>
 /// <param name="Distance">Distance along the road, m.</param>
@@ -77,13 +78,13 @@ public sealed class ParkingRoute
     public float BayDistance => PoseDistances[^1];
 
     /// <summary>Where the barrier-lined lane into the bay begins, m.</summary>
-    public float LaneStart => BayDistance - CourseBuilder.LaneRun;
+    public float LaneStart => BayDistance - ParkingCourses.LaneRun;
 
     /// <summary>The bay's centre on the road and its heading (the car parks facing along it).</summary>
-    public RoadFrame Bay => CourseBuilder.FrameAt(Road, BayDistance);
+    public RoadFrame Bay => RoadPath.FrameAt(Road, BayDistance);
 
     /// <summary>Distance of the spot trigger that completes the level, m (towards the back of the bay).</summary>
-    public float SpotDistance => BayDistance + (CourseBuilder.BayDepth / 2f) - 1.6f;
+    public float SpotDistance => BayDistance + (ParkingCourses.BayDepth / 2f) - 1.6f;
 
     /// <summary>How the spot completes the level.</summary>
     public SpotKind SpotKind => Plan.Spot;
@@ -127,20 +128,20 @@ public sealed class ParkingRoute
         var poseDistances = new float[poses.Count];
         for (int i = 0; i < poses.Count; i++)
         {
-            poseDistances[i] = road[CourseBuilder.NearestFrame(road, RoadPath.SurfaceUnder(poses[i]))].Distance;
+            poseDistances[i] = road[RoadPath.NearestFrame(road, RoadPath.SurfaceUnder(poses[i]))].Distance;
         }
 
         var rng = new Random(7919 * plan.Level);
         float bayDist = poseDistances[^1];
         var obstacles = new List<RoadObstacle>();
-        float from = poseDistances[0] + CourseBuilder.PoseClearance;
-        float to = bayDist - CourseBuilder.LaneRun - 8f;
+        float from = poseDistances[0] + ParkingCourses.PoseClearance;
+        float to = bayDist - ParkingCourses.LaneRun - 8f;
         float half = plan.RoadWidth / 2f;
         int placed = 0;
         for (int i = 0; i < plan.Cones * 3 && placed < plan.Cones; i++)
         {
             float d = from + ((to - from) * ((placed + 0.5f + (float)(rng.NextDouble() * 0.4)) / plan.Cones));
-            if (poseDistances.Any(p => MathF.Abs(p - d) < CourseBuilder.PoseClearance))
+            if (poseDistances.Any(p => MathF.Abs(p - d) < ParkingCourses.PoseClearance))
             {
                 from += 1f;
                 continue;
@@ -155,7 +156,7 @@ public sealed class ParkingRoute
 
         var coins = new List<(float, float)>();
         float coinFrom = poseDistances[0] + 10f;
-        float coinTo = bayDist - CourseBuilder.LaneRun;
+        float coinTo = bayDist - ParkingCourses.LaneRun;
         for (int row = 0; row < plan.CoinRows; row++)
         {
             float d = coinFrom + ((coinTo - coinFrom) * (row + 0.3f) / plan.CoinRows);
@@ -174,8 +175,8 @@ public sealed class ParkingRoute
         var cars = new List<ParkedCar>();
         float lane = plan.LaneWidth / 2f;
         float across = lane + 0.2f + RailGap + CarHalfLength;
-        float laneStart = bayDist - CourseBuilder.LaneRun;
-        for (float d = laneStart + 2f; d < bayDist - (CourseBuilder.BayDepth / 2f) - 3f; d += SideBayPitch)
+        float laneStart = bayDist - ParkingCourses.LaneRun;
+        for (float d = laneStart + 2f; d < bayDist - (ParkingCourses.BayDepth / 2f) - 3f; d += SideBayPitch)
         {
             foreach (float side in new[] { -1f, 1f })
             {
@@ -211,7 +212,7 @@ public sealed class ParkingRoute
     }
 
     /// <summary>The road frame at <paramref name="distance"/>.</summary>
-    public RoadFrame At(float distance) => CourseBuilder.FrameAt(Road, distance);
+    public RoadFrame At(float distance) => RoadPath.FrameAt(Road, distance);
 
     /// <summary>
     /// Where <paramref name="point"/> lies on the road: distance along it and offset to the right of the

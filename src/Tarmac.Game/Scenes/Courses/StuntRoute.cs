@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tarmac.Game.Scenes.Parking;
 
-namespace Tarmac.Game.Scenes.Stunt;
+using Tarmac.Game.Scenes.Courses;
+
+namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>How a stunt hurdle moves.</summary>
 public enum HurdleMotion
@@ -118,6 +119,12 @@ public readonly record struct StuntTurn(float From, float To, float Degrees, flo
 /// </summary>
 public sealed class StuntRoute
 {
+    /// <summary>Where every course starts: the front edge of the start pad, heading +z.</summary>
+    public static readonly Vector3 Start = new(0f, StuntCourse.StartHeight, 0f);
+
+    /// <summary>Length of the runway beyond the aeroplane's marker, world units.</summary>
+    public const float RunwayLength = 160f;
+
     /// <summary>Length of each railed slab of a curve, m.</summary>
     public const float CurveStepLength = 10f;
 
@@ -184,7 +191,7 @@ public sealed class StuntRoute
     public static StuntRoute Of(StuntCourse course)
     {
         var r = new StuntRoute(course);
-        Vector3 pos = StuntCourseBuilder.Start;
+        Vector3 pos = Start;
         float yaw = 0f;
         float dist = 0f;
         r.Line.Add(new RoadFrame(pos - (Dir(yaw) * 14f), Dir(yaw), Vector3.UnitY, -14f));
@@ -298,8 +305,8 @@ public sealed class StuntRoute
                 case PieceKind.Finish:
                                         Run(10f, 0f, yaw);
                     r.Finish = dist + 12f;
-                    r.End = dist + StuntCourseBuilder.RunwayLength + 12f;
-                    Run(StuntCourseBuilder.RunwayLength + 12f, 0f, yaw);
+                    r.End = dist + RunwayLength + 12f;
+                    Run(RunwayLength + 12f, 0f, yaw);
                     break;
             }
         }
@@ -310,7 +317,7 @@ public sealed class StuntRoute
     private static Vector3 Dir(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
 
     /// <summary>The centre line at <paramref name="distance"/>.</summary>
-    public RoadFrame At(float distance) => CourseBuilder.FrameAt(Line, distance);
+    public RoadFrame At(float distance) => RoadPath.FrameAt(Line, distance);
 
     /// <summary>Where <paramref name="point"/> lies along the course (distance, offset to the right), searched near <paramref name="hint"/>.</summary>
     public (float Distance, float Lateral) Locate(Vector3 point, float hint)

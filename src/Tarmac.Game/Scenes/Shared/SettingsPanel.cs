@@ -4,7 +4,7 @@ using Tarmac.Engine.Input;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 
-namespace Tarmac.Game.Scenes;
+namespace Tarmac.Game.Scenes.Shared;
 
 /// <summary>
 /// Builds the settings screen (<see cref="SettingsScreen"/>) in a game's UI style: a full-screen panel
