@@ -8,7 +8,6 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.State;
 using RL = Raylib_cs.Raylib;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Bench;

@@ -11,7 +11,6 @@ using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
 using Anim = Tarmac.Engine.Animation.Animation;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Autopilot;

@@ -1,6 +1,5 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Physics;
-
 using Tarmac.Game.Flow;
 
 namespace Tarmac.Game.Parking;

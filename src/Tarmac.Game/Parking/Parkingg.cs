@@ -3,7 +3,6 @@ using Tarmac.Engine.Audio;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
-
 using Tarmac.Game.Flow;
 
 namespace Tarmac.Game.Parking;

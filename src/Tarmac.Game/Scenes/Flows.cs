@@ -1,7 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Scenes;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 using Tarmac.Engine;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Stunt;

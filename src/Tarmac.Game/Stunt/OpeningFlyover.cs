@@ -4,7 +4,6 @@ using Tarmac.Engine;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Stunt;

@@ -1,6 +1,5 @@
 using Tarmac.Engine;
 using Tarmac.Game.Scenes.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Stunt;

@@ -9,7 +9,6 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Flow;

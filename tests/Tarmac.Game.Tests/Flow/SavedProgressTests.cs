@@ -4,7 +4,6 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Tests.Parking;
 using Tarmac.Game.Tests.Stunt;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Tests.Flow;

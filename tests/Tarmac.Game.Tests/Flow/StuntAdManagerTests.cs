@@ -4,7 +4,6 @@ using Tarmac.Engine;
 using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Tests.Stunt;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Tests.Flow;

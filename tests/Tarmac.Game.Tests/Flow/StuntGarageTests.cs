@@ -5,7 +5,6 @@ using Tarmac.Engine.Storage;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Tests.Stunt;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Tests.Flow;

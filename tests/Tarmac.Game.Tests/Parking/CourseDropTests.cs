@@ -3,7 +3,6 @@ using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Parking;

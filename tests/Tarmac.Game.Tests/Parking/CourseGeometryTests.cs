@@ -4,7 +4,6 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Parking;

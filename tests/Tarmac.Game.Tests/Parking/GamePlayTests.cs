@@ -5,7 +5,6 @@ using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Parking;

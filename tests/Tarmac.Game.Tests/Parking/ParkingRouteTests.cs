@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Game.Scenes.Parking;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Parking;

@@ -4,7 +4,6 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Anim = Tarmac.Engine.Animation.Animation;
-
 using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Tests.Scenery;

@@ -7,7 +7,6 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes;
 using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Tests.Parking;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Scripting;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Scenes.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;

@@ -4,7 +4,6 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;

@@ -6,7 +6,6 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes.Parking;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;

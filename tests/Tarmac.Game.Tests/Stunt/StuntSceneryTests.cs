@@ -8,7 +8,6 @@ using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 using Anim = Tarmac.Engine.Animation.Animation;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;

@@ -12,7 +12,6 @@ using Tarmac.Game.Scenes.Stunt;
 using Tarmac.Game.Stunt;
 using Tarmac.Game.Tests.Parking;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;

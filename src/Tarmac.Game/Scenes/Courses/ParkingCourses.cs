@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Tarmac.Game.Scenes.Courses;
-
 namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>How a course's parking spot completes the level.</summary>

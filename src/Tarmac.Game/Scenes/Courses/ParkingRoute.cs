@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Tarmac.Game.Scenes.Courses;
-
 namespace Tarmac.Game.Scenes.Courses;
 
 /// <summary>An obstacle on a parking road: <see cref="Distance"/> along the centre line, <see cref="Lateral"/> to its right, m.</summary>

@@ -6,7 +6,6 @@ using Tarmac.Game.Cameras;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Scenes.Parking;

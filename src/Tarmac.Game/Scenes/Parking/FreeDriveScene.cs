@@ -8,9 +8,7 @@ using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
-
 using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Scenes.Parking;

@@ -9,9 +9,7 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
-
 using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Scenes.Parking;

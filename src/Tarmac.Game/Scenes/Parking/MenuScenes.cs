@@ -10,11 +10,8 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Scenes;
-
 using Tarmac.Game.Scenes.Courses;
-
 using Tarmac.Game.Scenes.Shared;
-
 using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.Scenes.Parking;

@@ -4,7 +4,6 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Parking;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Scenes.Parking;

@@ -5,7 +5,6 @@ using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Scenes.Stunt;

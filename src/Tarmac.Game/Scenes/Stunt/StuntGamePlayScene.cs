@@ -10,9 +10,7 @@ using Tarmac.Game.Flow;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
 using Tarmac.Vehicle;
-
 using Tarmac.Game.Scenes.Courses;
-
 using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Scenes.Stunt;

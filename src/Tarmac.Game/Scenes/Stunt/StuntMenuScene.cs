@@ -10,11 +10,8 @@ using Tarmac.Engine.UI;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenery;
-
 using Tarmac.Game.Stunt;
-
 using Tarmac.Game.Scenes.Courses;
-
 using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Scenes.Stunt;

@@ -3,7 +3,6 @@ using Tarmac.Engine;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
-
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Scenes.Stunt;

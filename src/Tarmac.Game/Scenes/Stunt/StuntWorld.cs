@@ -4,7 +4,6 @@ using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Scenery;
 using Tarmac.Game.Stunt;
-
 using Tarmac.Game.Cameras;
 
 namespace Tarmac.Game.Scenes.Stunt;
