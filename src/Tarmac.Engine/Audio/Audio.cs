@@ -3,6 +3,7 @@ namespace Tarmac.Engine.Audio;
 /// <summary>A sound made by code: mono float samples at <see cref="SampleRate"/>.</summary>
 public sealed class AudioClip
 {
+    [ProcessWide("clip ids key the host's sound caches, and clips are shared by every game in the process")]
     private static int _nextId;
 
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
@@ -38,8 +39,7 @@ public enum AudioBus
 /// <summary>The global audio volume and the music and effects volumes under it: process-wide, not saved here.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
-    private static float _focusFade = 1f;
+    private static AudioState S => EngineContext.Current.Audio;
 
     /// <summary>How long the sound takes to fade out when the window loses focus (and back in), in seconds.</summary>
     public const float FocusFadeSeconds = 0.6f;
@@ -47,8 +47,8 @@ public static class AudioListener
     /// <summary>The window host's fade while the window is unfocused, 0 (silent) … 1; not a setting.</summary>
     public static float FocusFade
     {
-        get => _focusFade;
-        set => _focusFade = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+        get => S.FocusFade;
+        set => S.FocusFade = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
     }
 
     /// <summary>
@@ -57,28 +57,25 @@ public static class AudioListener
     /// </summary>
     public static float EffectiveVolume(AudioSource src) => MathUtil.Clamp01(src.Volume) * BusVolume(src.Bus);
 
-    private static float _music = 1f;
-    private static float _effects = 1f;
-
     /// <summary>Scales all sound, 0 … 1.</summary>
     public static float Volume
     {
-        get => _volume;
-        set => _volume = Clamp(value);
+        get => S.Volume;
+        set => S.Volume = Clamp(value);
     }
 
     /// <summary>Scales the music, 0 … 1 (times <see cref="Volume"/>).</summary>
     public static float MusicVolume
     {
-        get => _music;
-        set => _music = Clamp(value);
+        get => S.Music;
+        set => S.Music = Clamp(value);
     }
 
     /// <summary>Scales every other sound, 0 … 1 (times <see cref="Volume"/>).</summary>
     public static float EffectsVolume
     {
-        get => _effects;
-        set => _effects = Clamp(value);
+        get => S.Effects;
+        set => S.Effects = Clamp(value);
     }
 
     /// <summary>The volume a source on <paramref name="bus"/> plays at before its own, 0 … 1.</summary>
@@ -86,13 +83,27 @@ public static class AudioListener
     {
         Tarmac.Engine.Hosting.AudioSettings a = Tarmac.Engine.Hosting.GameSettings.Current.Audio;
         float saved = Math.Clamp(bus == AudioBus.Music ? a.MusicVolume : a.EffectsVolume, 0, 100) / 100f;
-        return _volume * (bus == AudioBus.Music ? _music : _effects) * saved * _focusFade;
+        AudioState s = S;
+        return s.Volume * (bus == AudioBus.Music ? s.Music : s.Effects) * saved * s.FocusFade;
     }
 
     /// <summary>Back to full volume (tests).</summary>
-    public static void Reset() => _volume = _music = _effects = 1f;
+    public static void Reset()
+    {
+        AudioState s = S;
+        s.Volume = s.Music = s.Effects = 1f;
+    }
 
     private static float Clamp(float v) => Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
+}
+
+/// <summary>The audio volumes of one running game (see <see cref="AudioListener"/>).</summary>
+internal sealed class AudioState
+{
+    public float Volume = 1f;
+    public float FocusFade = 1f;
+    public float Music = 1f;
+    public float Effects = 1f;
 }
 
 /// <summary>

@@ -9,5 +9,9 @@ namespace Tarmac.Engine;
 public static class Determinism
 {
     /// <summary>On for recorded, replayed and monkey runs; off otherwise.</summary>
-    public static bool Strict { get; set; }
+    public static bool Strict
+    {
+        get => EngineContext.Current.Run.Strict;
+        set => EngineContext.Current.Run.Strict = value;
+    }
 }

@@ -535,12 +535,12 @@ public sealed class GameObject
     }
 
     /// <summary>Bumped whenever any object's placement changes (lets physics skip its scan of static colliders when nothing moved).</summary>
-    public static long PlacementEpoch { get; private set; }
+    public static long PlacementEpoch => EngineContext.Current.Run.PlacementEpoch;
 
     private void Touch()
     {
         PlacementVersion++;
-        PlacementEpoch++;
+        EngineContext.Current.Run.PlacementEpoch++;
     }
 
     public override string ToString() => Name;

@@ -14,16 +14,25 @@ public sealed class Runtime
 {
     private double _physicsDebt;
 
-    /// <summary>Creates a runtime for a scene list; call <see cref="Boot"/> to load the first scene.</summary>
-    public Runtime(SceneList scenes, IInputSource? input = null)
+    /// <summary>
+    /// Creates a runtime for a scene list in <paramref name="context"/> (by default the current one, see
+    /// <see cref="EngineContext.Current"/>), which it makes current in the calling flow; call
+    /// <see cref="Boot"/> to load the first scene.
+    /// </summary>
+    public Runtime(SceneList scenes, IInputSource? input = null, EngineContext? context = null)
     {
         Scenes = scenes;
         InputSource = input ?? new ScriptedInput();
-        Current = this;
+        Context = context ?? EngineContext.Current;
+        Context.Runtime = this;
+        EnterContext();
     }
 
-    /// <summary>The runtime running now (one per process).</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>The runtime of the current context (one per running game).</summary>
+    public static Runtime? Current => EngineContext.Current.Runtime;
+
+    /// <summary>The running game this runtime ticks: its clock, scenes, store, settings and input.</summary>
+    public EngineContext Context { get; }
 
     /// <summary>The scene list.</summary>
     public SceneList Scenes { get; }
@@ -49,6 +58,7 @@ public sealed class Runtime
     /// <summary>Resets the clock, installs the scene list and loads scene <paramref name="startIndex"/>.</summary>
     public void Boot(int startIndex = 0)
     {
+        EnterContext();
         Time.Reset();
         _physicsDebt = 0;
         SceneManager.Install(Scenes);
@@ -58,6 +68,7 @@ public sealed class Runtime
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Tick(float realDelta)
     {
+        EnterContext();
         if (realDelta < 0f || float.IsNaN(realDelta))
         {
             realDelta = 0f;
@@ -145,5 +156,15 @@ public sealed class Runtime
         }
 
         return condition();
+    }
+
+    // A frame runs in this runtime's game whoever calls it; entering costs nothing while it is current
+    // already (every frame after the first).
+    private void EnterContext()
+    {
+        if (!ReferenceEquals(EngineContext.Current, Context))
+        {
+            EngineContext.Enter(Context);
+        }
     }
 }

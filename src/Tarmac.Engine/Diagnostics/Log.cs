@@ -19,40 +19,19 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The diagnostic log: info, warning and error lines to every registered sink (console, file, test capture).
-/// Thread-safe; writing a line allocates nothing beyond the caller's string.
+/// The diagnostic log: info, warning and error lines to every sink registered in the running game
+/// (console, file, test capture). Thread-safe; writing a line allocates nothing beyond the caller's string.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = Array.Empty<ILogSink>();
-
     /// <summary>Adds a sink.</summary>
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            _sinks = [.. _sinks, sink];
-        }
-    }
+    public static void AddSink(ILogSink sink) => EngineContext.Current.Log.AddSink(sink);
 
     /// <summary>Removes a sink.</summary>
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            _sinks = Array.FindAll(_sinks, s => s != sink);
-        }
-    }
+    public static void RemoveSink(ILogSink sink) => EngineContext.Current.Log.RemoveSink(sink);
 
     /// <summary>Removes every sink.</summary>
-    public static void ClearSinks()
-    {
-        lock (Gate)
-        {
-            _sinks = Array.Empty<ILogSink>();
-        }
-    }
+    public static void ClearSinks() => EngineContext.Current.Log.ClearSinks();
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -63,7 +42,44 @@ public static class Log
     /// <summary>Writes a line at <paramref name="level"/>.</summary>
     public static void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, Time.Now);
+        EngineContext context = EngineContext.Current;
+        context.Log.Write(level, text, context.Clock.Now);
+    }
+}
+
+/// <summary>The log sinks of one running game (see <see cref="Log"/>).</summary>
+internal sealed class LogState
+{
+    private readonly object _gate = new();
+    private ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks = Array.FindAll(_sinks, s => s != sink);
+        }
+    }
+
+    public void ClearSinks()
+    {
+        lock (_gate)
+        {
+            _sinks = Array.Empty<ILogSink>();
+        }
+    }
+
+    public void Write(LogLevel level, string text, double gameTime)
+    {
+        var line = new LogLine(level, text, gameTime);
         ILogSink[] sinks = _sinks;
         for (int i = 0; i < sinks.Length; i++)
         {

@@ -14,6 +14,7 @@ public abstract class QueuedLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly Thread _thread;
+    private readonly EngineContext _context;
     private List<Entry> _queue = new(256);
     private List<Entry> _swap = new(256);
     private LogLine _last;
@@ -28,6 +29,8 @@ public abstract class QueuedLogSink : ILogSink, IDisposable
     /// <summary>Starts the output thread.</summary>
     protected QueuedLogSink(string threadName)
     {
+        // The output thread writes its own lines (a file it had to give up) to the game that made the sink.
+        _context = EngineContext.Current;
         _thread = new Thread(Run) { IsBackground = true, Name = threadName };
         _thread.Start();
     }
@@ -177,6 +180,7 @@ public abstract class QueuedLogSink : ILogSink, IDisposable
 
     private void Run()
     {
+        using EngineContext.Scope scope = EngineContext.Enter(_context);
         while (true)
         {
             List<Entry> batch;

@@ -167,24 +167,23 @@ public sealed class CameraSettings
 /// <summary>The settings file's contents (in the user's config folder).</summary>
 public sealed class GameSettings
 {
-    private static GameSettings _current = new();
-
     /// <summary>Settings in use for this run.</summary>
     public static GameSettings Current
     {
-        get => _current;
+        get => EngineContext.Current.Settings.Current;
         set
         {
-            _current = value;
-            Revision++;
+            SettingsState s = EngineContext.Current.Settings;
+            s.Current = value;
+            s.Revision++;
         }
     }
 
     /// <summary>Bumped whenever the settings in use change, so readers that cache what they parsed know to look again.</summary>
-    public static int Revision { get; private set; }
+    public static int Revision => EngineContext.Current.Settings.Revision;
 
     /// <summary>Marks <see cref="Current"/> as changed (the settings screen calls it after each edit).</summary>
-    public static void NotifyChanged() => Revision++;
+    public static void NotifyChanged() => EngineContext.Current.Settings.Revision++;
 
     public WindowSettings Window { get; set; } = new();
 
@@ -202,4 +201,13 @@ public sealed class GameSettings
 
     /// <summary>The flow the launcher offered last ("parking" or "stunt"), or empty.</summary>
     public string LastFlow { get; set; } = string.Empty;
+}
+
+/// <summary>The settings of one running game: those in use, their revision and the file they came from.</summary>
+internal sealed class SettingsState
+{
+    public GameSettings Current = new();
+    public int Revision;
+    public string? Path;
+    public bool CanSave;
 }

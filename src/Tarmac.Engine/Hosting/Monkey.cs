@@ -61,17 +61,21 @@ public sealed class Monkey : IInputSource
         _balanceKeys = balanceKeys.ToArray();
         _nextAt = Gap();
         Log.AddSink(_errors);
-        Active = this;
+        EngineContext.Current.Run.Monkey = this;
     }
 
     /// <summary>The monkey of this run, or null (the report reads it).</summary>
-    public static Monkey? Active { get; private set; }
+    public static Monkey? Active => EngineContext.Current.Run.Monkey;
 
     /// <summary>Saved progress keys that hold a balance and must never go below zero (the game names them).</summary>
-    public static IReadOnlyList<string> BalanceKeys { get; set; } = Array.Empty<string>();
+    public static IReadOnlyList<string> BalanceKeys
+    {
+        get => EngineContext.Current.Run.BalanceKeys;
+        set => EngineContext.Current.Run.BalanceKeys = value;
+    }
 
     /// <summary>Forgets the monkey of an earlier run.</summary>
-    public static void ClearActive() => Active = null;
+    public static void ClearActive() => EngineContext.Current.Run.Monkey = null;
 
     /// <summary>Events to send.</summary>
     public int Events { get; }

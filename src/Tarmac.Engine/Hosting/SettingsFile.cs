@@ -44,10 +44,8 @@ public static class SettingsFile
     /// <summary>Largest settings file read, in bytes; anything bigger is not ours.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
-    private static bool _canSaveCurrent;
-
     /// <summary>The file <see cref="GameSettings.Current"/> came from (set by <see cref="LoadCurrent"/>), or null.</summary>
-    public static string? CurrentPath { get; private set; }
+    public static string? CurrentPath => EngineContext.Current.Settings.Path;
 
     /// <summary>
     /// Loads <paramref name="path"/> into <see cref="GameSettings.Current"/> and remembers it for
@@ -56,8 +54,9 @@ public static class SettingsFile
     public static SettingsLoadResult LoadCurrent(string path)
     {
         GameSettings.Current = Load(path, out SettingsLoadResult result);
-        CurrentPath = path;
-        _canSaveCurrent = result != SettingsLoadResult.Unreadable;
+        SettingsState s = EngineContext.Current.Settings;
+        s.Path = path;
+        s.CanSave = result != SettingsLoadResult.Unreadable;
         if (result is SettingsLoadResult.Missing or SettingsLoadResult.Damaged or SettingsLoadResult.Repaired)
         {
             SaveCurrent();
@@ -67,7 +66,11 @@ public static class SettingsFile
     }
 
     /// <summary>Saves <see cref="GameSettings.Current"/> to the file it came from; does nothing when none was loaded or the file could not be read (it is never written over then).</summary>
-    public static bool SaveCurrent() => CurrentPath != null && _canSaveCurrent && Save(GameSettings.Current, CurrentPath);
+    public static bool SaveCurrent()
+    {
+        SettingsState s = EngineContext.Current.Settings;
+        return s.Path != null && s.CanSave && Save(s.Current, s.Path);
+    }
 
     /// <summary>Reads the settings at <paramref name="path"/>; <paramref name="result"/> says how it went.</summary>
     public static GameSettings Load(string path, out SettingsLoadResult result)

@@ -32,11 +32,6 @@ public static class InputBindings
     private static readonly InputAction[] AllActions = Enum.GetValues<InputAction>();
     private static readonly PropertyInfo[] KeyProps = AllActions.Select(a => typeof(KeyBindings).GetProperty(a.ToString())!).ToArray();
     private static readonly PropertyInfo[] PadProps = AllActions.Select(a => typeof(PadBindings).GetProperty(a.ToString())!).ToArray();
-    private static readonly Key[][] KeysOf = new Key[AllActions.Length][];
-    private static readonly Key[][] PadOf = new Key[AllActions.Length][];
-    private static ControlSettings? _source;
-    private static int _revision = -1;
-    private static float _sensitivity = 1f, _deadzone = 0.12f, _curve = 1.5f;
 
     /// <summary>Most keys one action takes.</summary>
     public const int MaxKeysPerAction = 4;
@@ -109,29 +104,29 @@ public static class InputBindings
     /// <summary>Keyboard keys bound to <paramref name="a"/>.</summary>
     public static IReadOnlyList<Key> Keys(InputAction a)
     {
-        Refresh();
-        return KeysOf[(int)a];
+        BindingState b = Refresh();
+        return b.KeysOf[(int)a];
     }
 
     /// <summary>Gamepad buttons bound to <paramref name="a"/>.</summary>
     public static IReadOnlyList<Key> PadButtons(InputAction a)
     {
-        Refresh();
-        return PadOf[(int)a];
+        BindingState b = Refresh();
+        return b.PadOf[(int)a];
     }
 
     /// <summary>Whether a key or button of <paramref name="a"/> is held.</summary>
     public static bool IsDown(InputState s, InputAction a)
     {
-        Refresh();
-        return AnyDown(s, KeysOf[(int)a]) || AnyDown(s, PadOf[(int)a]);
+        BindingState b = Refresh();
+        return AnyDown(s, b.KeysOf[(int)a]) || AnyDown(s, b.PadOf[(int)a]);
     }
 
     /// <summary>Whether a key or button of <paramref name="a"/> went down this frame.</summary>
     public static bool WasPressed(InputState s, InputAction a)
     {
-        Refresh();
-        return AnyPressed(s, KeysOf[(int)a]) || AnyPressed(s, PadOf[(int)a]);
+        BindingState b = Refresh();
+        return AnyPressed(s, b.KeysOf[(int)a]) || AnyPressed(s, b.PadOf[(int)a]);
     }
 
     /// <summary>
@@ -141,13 +136,13 @@ public static class InputBindings
     /// </summary>
     public static DriveInput ReadDrive(InputState s)
     {
-        Refresh();
+        BindingState b = Refresh();
         DriveInput d = s.Drive;
-        float steerKeys = (AnyDown(s, KeysOf[(int)InputAction.SteerRight]) || AnyDown(s, PadOf[(int)InputAction.SteerRight]) ? 1f : 0f)
-            - (AnyDown(s, KeysOf[(int)InputAction.SteerLeft]) || AnyDown(s, PadOf[(int)InputAction.SteerLeft]) ? 1f : 0f);
-        float steer = (steerKeys + ShapeStick(s.PadStick.X, _deadzone, _curve)) * _sensitivity;
-        d.Throttle = MathF.Max(Math.Clamp(d.Throttle, 0f, 1f), Level(s, InputAction.Throttle));
-        d.Brake = MathF.Max(Math.Clamp(d.Brake, 0f, 1f), Level(s, InputAction.Brake));
+        float steerKeys = (AnyDown(s, b.KeysOf[(int)InputAction.SteerRight]) || AnyDown(s, b.PadOf[(int)InputAction.SteerRight]) ? 1f : 0f)
+            - (AnyDown(s, b.KeysOf[(int)InputAction.SteerLeft]) || AnyDown(s, b.PadOf[(int)InputAction.SteerLeft]) ? 1f : 0f);
+        float steer = (steerKeys + ShapeStick(s.PadStick.X, b.Deadzone, b.Curve)) * b.Sensitivity;
+        d.Throttle = MathF.Max(Math.Clamp(d.Throttle, 0f, 1f), Level(b, s, InputAction.Throttle));
+        d.Brake = MathF.Max(Math.Clamp(d.Brake, 0f, 1f), Level(b, s, InputAction.Brake));
         d.Steer = Math.Clamp(d.Steer + steer, -1f, 1f);
         d.Handbrake |= IsDown(s, InputAction.Handbrake);
         d.Boost |= IsDown(s, InputAction.Boost);
@@ -176,8 +171,8 @@ public static class InputBindings
     /// </summary>
     public static bool Clashes(InputAction a, bool pad)
     {
-        Refresh();
-        Key[][] table = pad ? PadOf : KeysOf;
+        BindingState b = Refresh();
+        Key[][] table = pad ? b.PadOf : b.KeysOf;
         foreach (InputAction other in AllActions)
         {
             if (other == a || IsDriving(other) != IsDriving(a))
@@ -197,10 +192,10 @@ public static class InputBindings
         return false;
     }
 
-    private static float Level(InputState s, InputAction a)
+    private static float Level(BindingState b, InputState s, InputAction a)
     {
-        float v = AnyDown(s, KeysOf[(int)a]) ? 1f : 0f;
-        foreach (Key k in PadOf[(int)a])
+        float v = AnyDown(s, b.KeysOf[(int)a]) ? 1f : 0f;
+        foreach (Key k in b.PadOf[(int)a])
         {
             float p = k switch
             {
@@ -240,26 +235,30 @@ public static class InputBindings
         return false;
     }
 
-    private static void Refresh()
+    // The parsed bindings of the running game, parsed again when its settings change.
+    private static BindingState Refresh()
     {
-        ControlSettings c = GameSettings.Current.Controls;
-        if (ReferenceEquals(c, _source) && _revision == GameSettings.Revision)
+        EngineContext context = EngineContext.Current;
+        BindingState b = context.Bindings;
+        ControlSettings c = context.Settings.Current.Controls;
+        if (ReferenceEquals(c, b.Source) && b.Revision == context.Settings.Revision)
         {
-            return;
+            return b;
         }
 
         var defaults = new ControlSettings();
         foreach (InputAction a in AllActions)
         {
-            KeysOf[(int)a] = TryParse(Get(c, a, false), false, out Key[] k) ? k : Parsed(defaults, a, false);
-            PadOf[(int)a] = TryParse(Get(c, a, true), true, out Key[] p) ? p : Parsed(defaults, a, true);
+            b.KeysOf[(int)a] = TryParse(Get(c, a, false), false, out Key[] k) ? k : Parsed(defaults, a, false);
+            b.PadOf[(int)a] = TryParse(Get(c, a, true), true, out Key[] p) ? p : Parsed(defaults, a, true);
         }
 
-        _sensitivity = Math.Clamp(c.SteeringSensitivity, 25, 200) / 100f;
-        _deadzone = Math.Clamp(c.Deadzone, 0, 50) / 100f;
-        _curve = Math.Clamp(c.ResponseCurve, 100, 300) / 100f;
-        _source = c;
-        _revision = GameSettings.Revision;
+        b.Sensitivity = Math.Clamp(c.SteeringSensitivity, 25, 200) / 100f;
+        b.Deadzone = Math.Clamp(c.Deadzone, 0, 50) / 100f;
+        b.Curve = Math.Clamp(c.ResponseCurve, 100, 300) / 100f;
+        b.Source = c;
+        b.Revision = context.Settings.Revision;
+        return b;
     }
 
     private static Key[] Parsed(ControlSettings c, InputAction a, bool pad)
@@ -267,4 +266,16 @@ public static class InputBindings
         TryParse(Get(c, a, pad), pad, out Key[] k);
         return k;
     }
+}
+
+/// <summary>The bindings of one running game as parsed from its settings (see <see cref="InputBindings"/>).</summary>
+internal sealed class BindingState
+{
+    public readonly Key[][] KeysOf = new Key[Enum.GetValues<InputAction>().Length][];
+    public readonly Key[][] PadOf = new Key[Enum.GetValues<InputAction>().Length][];
+    public ControlSettings? Source;
+    public int Revision = -1;
+    public float Sensitivity = 1f;
+    public float Deadzone = 0.12f;
+    public float Curve = 1.5f;
 }

@@ -163,7 +163,7 @@ public sealed class InputState
     private bool _framePointerDown;
 
     /// <summary>The input of this frame.</summary>
-    public static InputState Current { get; } = new();
+    public static InputState Current => EngineContext.Current.Input;
 
     /// <summary>Touches on the screen this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;

@@ -16,7 +16,11 @@ public static class Effects
     public const float LowShare = 0.35f;
 
     /// <summary>Low or high effects; high at launch.</summary>
-    public static EffectsQuality Quality { get; set; } = EffectsQuality.High;
+    public static EffectsQuality Quality
+    {
+        get => EngineContext.Current.Run.Quality;
+        set => EngineContext.Current.Run.Quality = value;
+    }
 
     /// <summary>Factor on emission counts and pool sizes: 1 at high, <see cref="LowShare"/> at low.</summary>
     public static float Share => Quality == EffectsQuality.Low ? LowShare : 1f;
@@ -84,7 +88,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    private static uint _seedCounter = 0x9E3779B9u;
     private Particle[] _pool = Array.Empty<Particle>();
     private int _count;
     private float _carry;
@@ -311,7 +314,7 @@ public sealed class ParticleEmitter : Behaviour
 
     private static uint NextSeed()
     {
-        uint s = Interlocked.Add(ref _seedCounter, 0x6D2B79F5u);
+        uint s = Interlocked.Add(ref EngineContext.Current.Run.ParticleSeed, 0x6D2B79F5u);
         return s == 0 ? 1u : s;
     }
 

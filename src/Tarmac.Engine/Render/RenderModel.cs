@@ -33,6 +33,7 @@ public enum MeshKind
 /// </summary>
 public sealed class Mesh
 {
+    [ProcessWide("mesh ids key the host's GPU caches, and the shared meshes serve every game in the process")]
     private static int _nextId;
 
     private Mesh(MeshKind kind) => Kind = kind;
@@ -183,6 +184,7 @@ public sealed class Material
 /// <summary>An RGBA texture made by code: pixels row by row from the top, 4 bytes each.</summary>
 public sealed class Texture
 {
+    [ProcessWide("texture ids key the host's GPU caches, and cached textures serve every game in the process")]
     private static int _nextId;
 
     public Texture(string name, int width, int height, byte[] rgba)
@@ -267,6 +269,7 @@ public sealed class MeshRenderer : Behaviour
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    [ProcessWide("only the order of activations matters; one process-wide count keeps it in every game")]
     private static long _activationCounter;
 
     /// <summary>Vertical field of view in degrees.</summary>

@@ -8,109 +8,124 @@ namespace Tarmac.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly object Gate = new();
-    private static SceneList _list = new("none");
-    private static Scene _active = new("(none)");
-    private static int _pendingIndex = -1;
-    private static LoadOperation? _background;
+    private static SceneState S => EngineContext.Current.Scenes;
 
     /// <summary>Raised on the main thread after a new scene has gone live.</summary>
-    public static event Action<Scene>? SceneActivated;
+    public static event Action<Scene>? SceneActivated
+    {
+        add => S.Activated += value;
+        remove => S.Activated -= value;
+    }
 
     /// <summary>The scene list in use.</summary>
-    public static SceneList List => _list;
+    public static SceneList List => S.List;
 
     /// <summary>The scene that is loaded now.</summary>
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => S.Active;
 
     /// <summary>Scene index of the scene loaded now.</summary>
-    public static int ActiveSceneIndex => _active.BuildIndex;
+    public static int ActiveSceneIndex => S.Active.BuildIndex;
 
     /// <summary>Process-wide priority of background loading.</summary>
-    public static LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+    public static LoadingPriority BackgroundLoadingPriority
+    {
+        get => S.Priority;
+        set => S.Priority = value;
+    }
 
     /// <summary>Times unreferenced assets were released (the host frees GPU resources it no longer draws).</summary>
-    public static int AssetReleaseCount { get; private set; }
+    public static int AssetReleaseCount => S.AssetReleaseCount;
 
     /// <summary>A load is waiting for the end of the frame.</summary>
-    public static bool HasPendingLoad => _pendingIndex >= 0;
+    public static bool HasPendingLoad => S.PendingIndex >= 0;
 
     /// <summary>Installs the scene list and clears any loaded scene (a fresh run).</summary>
     public static void Install(SceneList list)
     {
-        _active.Shutdown(null);
-        _list = list;
-        _active = new Scene("(none)");
-        _pendingIndex = -1;
-        _background = null;
-        AssetReleaseCount = 0;
-        BackgroundLoadingPriority = LoadingPriority.Normal;
+        SceneState s = S;
+        s.Active.Shutdown(null);
+        s.List = list;
+        s.Active = new Scene("(none)");
+        s.PendingIndex = -1;
+        s.Background = null;
+        s.AssetReleaseCount = 0;
+        s.Priority = LoadingPriority.Normal;
     }
 
     /// <summary>Asks for the scene named <paramref name="name"/>; it replaces the current one at the end of the frame.</summary>
     public static bool LoadScene(string? name)
     {
-        int i = _list.IndexOf(name);
+        SceneState s = S;
+        int i = s.List.IndexOf(name);
         if (i < 0)
         {
-            Log.Error($"scene '{name}' is not in the scene list of the {_list.Flow} flow; staying in '{_active.Name}'");
+            Log.Error($"scene '{name}' is not in the scene list of the {s.List.Flow} flow; staying in '{s.Active.Name}'");
             return false;
         }
 
-        Request(i);
+        Request(s, i);
         return true;
     }
 
     /// <summary>Asks for the scene at <paramref name="index"/>; it replaces the current one at the end of the frame.</summary>
     public static bool LoadScene(int index)
     {
-        if (index < 0 || index >= _list.Count)
+        SceneState s = S;
+        if (index < 0 || index >= s.List.Count)
         {
-            Log.Error($"scene index {index} is not in the scene list of the {_list.Flow} flow; staying in '{_active.Name}'");
+            Log.Error($"scene index {index} is not in the scene list of the {s.List.Flow} flow; staying in '{s.Active.Name}'");
             return false;
         }
 
-        Request(index);
+        Request(s, index);
         return true;
     }
 
     // The later request wins: a background load started before this request is dropped, so it can never
     // activate over the scene asked for now, whether or not its activation is allowed yet.
-    private static void Request(int index)
+    private static void Request(SceneState s, int index)
     {
-        _pendingIndex = index;
-        lock (Gate)
+        s.PendingIndex = index;
+        lock (s.Gate)
         {
-            _background = null;
+            s.Background = null;
         }
     }
 
     /// <summary>Starts building the scene named <paramref name="name"/> on a background thread. Null when the name is unknown.</summary>
     public static LoadOperation? LoadSceneAsync(string? name)
     {
-        int i = _list.IndexOf(name);
+        EngineContext context = EngineContext.Current;
+        SceneState s = context.Scenes;
+        int i = s.List.IndexOf(name);
         if (i < 0)
         {
-            Log.Error($"scene '{name}' is not in the scene list of the {_list.Flow} flow; staying in '{_active.Name}'");
+            Log.Error($"scene '{name}' is not in the scene list of the {s.List.Flow} flow; staying in '{s.Active.Name}'");
             return null;
         }
 
-        var op = new LoadOperation(_list.Entries[i].Name, i);
-        lock (Gate)
+        var op = new LoadOperation(s.List.Entries[i].Name, i);
+        lock (s.Gate)
         {
-            _background = op;
+            s.Background = op;
         }
 
-        if (Determinism.Strict)
+        if (context.Run.Strict)
         {
             return op; // built on the main thread at the end of this frame (ApplyPending): no thread timing
         }
 
-        var thread = new Thread(() => BuildInBackground(op))
+        // The loader builds in the context that asked for the load, whatever the caller enters later.
+        SceneList list = s.List;
+        var thread = new Thread(() =>
+        {
+            using EngineContext.Scope scope = EngineContext.Enter(context);
+            BuildInBackground(list, op);
+        })
         {
             IsBackground = true,
             Name = "scene loader",
-            Priority = BackgroundLoadingPriority switch
+            Priority = s.Priority switch
             {
                 LoadingPriority.Low => ThreadPriority.Lowest,
                 LoadingPriority.BelowNormal => ThreadPriority.BelowNormal,
@@ -123,15 +138,15 @@ public static class SceneManager
     }
 
     /// <summary>Asks the host to free assets that nothing references any more.</summary>
-    public static void UnloadUnusedAssets() => AssetReleaseCount++;
+    public static void UnloadUnusedAssets() => S.AssetReleaseCount++;
 
-    private static void BuildInBackground(LoadOperation op)
+    private static void BuildInBackground(SceneList list, LoadOperation op)
     {
         try
         {
             var scene = new Scene(op.SceneName, op.SceneIndex);
             Builder.Progress = op.ReportBuildProgress;
-            _list.Entries[op.SceneIndex].Build(scene);
+            list.Entries[op.SceneIndex].Build(scene);
             op.Built = scene;
         }
         catch (Exception ex)
@@ -149,61 +164,63 @@ public static class SceneManager
     /// <summary>Applies a load requested during the frame (runtime, end of frame).</summary>
     internal static void ApplyPending()
     {
+        EngineContext context = EngineContext.Current;
+        SceneState s = context.Scenes;
         LoadOperation? bg;
-        lock (Gate)
+        lock (s.Gate)
         {
-            bg = _background;
+            bg = s.Background;
         }
 
-        if (_pendingIndex >= 0)
+        if (s.PendingIndex >= 0)
         {
-            int i = _pendingIndex;
-            _pendingIndex = -1;
-            Scene s;
+            int i = s.PendingIndex;
+            s.PendingIndex = -1;
+            Scene next;
             try
             {
-                s = new Scene(_list.Entries[i].Name, i);
-                _list.Entries[i].Build(s);
+                next = new Scene(s.List.Entries[i].Name, i);
+                s.List.Entries[i].Build(next);
             }
             catch (Exception ex)
             {
-                Log.Error($"building scene '{_list.Entries[i].Name}' failed: {ex}; staying in '{_active.Name}'");
+                Log.Error($"building scene '{s.List.Entries[i].Name}' failed: {ex}; staying in '{s.Active.Name}'");
                 return;
             }
 
-            Activate(s);
+            Activate(s, next);
             return;
         }
 
-        if (bg != null && Determinism.Strict && !bg.ReadyToActivate && !bg.IsDone)
+        if (bg != null && context.Run.Strict && !bg.ReadyToActivate && !bg.IsDone)
         {
-            BuildInBackground(bg);
+            BuildInBackground(s.List, bg);
         }
 
         if (bg != null && bg.ReadyToActivate && bg.AllowActivation)
         {
-            lock (Gate)
+            lock (s.Gate)
             {
-                _background = null;
+                s.Background = null;
             }
 
             if (bg.Built != null)
             {
-                Activate(bg.Built);
+                Activate(s, bg.Built);
             }
 
             bg.IsDone = true;
         }
     }
 
-    private static void Activate(Scene next)
+    private static void Activate(SceneState s, Scene next)
     {
-        Scene old = _active;
+        Scene old = s.Active;
         old.Shutdown(next);
-        _active = next;
+        s.Active = next;
         next.GoLive();
         Log.Info($"scene '{next.Name}' ({next.BuildIndex}) loaded");
-        SceneActivated?.Invoke(next);
+        s.Activated?.Invoke(next);
     }
 
     /// <summary>Loads a scene at once, outside the frame (start-up and tests).</summary>
@@ -223,6 +240,19 @@ public static class SceneManager
             ApplyPending();
         }
     }
+}
+
+/// <summary>The scene manager's state in one running game.</summary>
+internal sealed class SceneState
+{
+    public readonly object Gate = new();
+    public SceneList List = new("none");
+    public Scene Active = new("(none)");
+    public int PendingIndex = -1;
+    public LoadOperation? Background;
+    public LoadingPriority Priority = LoadingPriority.Normal;
+    public int AssetReleaseCount;
+    public Action<Scene>? Activated;
 }
 
 /// <summary>Lets a scene builder report how far it has come (0 … 1) during a background load.</summary>

@@ -6,29 +6,41 @@ namespace Tarmac.Engine.Services;
 public static class Application
 {
     /// <summary>Set once something asked the game to quit; the host ends the loop.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => EngineContext.Current.App.QuitRequested;
 
     /// <summary>Starts a process for an approved address (replaced in tests).</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLaunch;
+    public static Func<ProcessStartInfo, bool> Launcher
+    {
+        get => EngineContext.Current.App.Launcher;
+        set => EngineContext.Current.App.Launcher = value;
+    }
 
     /// <summary>Asks the host to end the game after this frame.</summary>
     public static void Quit()
     {
-        QuitRequested = true;
+        EngineContext.Current.App.QuitRequested = true;
         Log.Info("quit requested");
     }
 
     /// <summary>Clears the quit request (a fresh run).</summary>
-    public static void ResetQuit() => QuitRequested = false;
+    public static void ResetQuit() => EngineContext.Current.App.QuitRequested = false;
 
     /// <summary>Longest page address opened, in characters.</summary>
     public const int MaxAddressLength = 2048;
 
     /// <summary>Whether the game's window has the keyboard focus (always true headless); the window host sets it.</summary>
-    public static bool Focused { get; set; } = true;
+    public static bool Focused
+    {
+        get => EngineContext.Current.App.Focused;
+        set => EngineContext.Current.App.Focused = value;
+    }
 
     /// <summary>The desktop's size in pixels where the host knows it (the window host), else null.</summary>
-    public static (int Width, int Height)? DesktopSize { get; set; }
+    public static (int Width, int Height)? DesktopSize
+    {
+        get => EngineContext.Current.App.DesktopSize;
+        set => EngineContext.Current.App.DesktopSize = value;
+    }
 
     /// <summary>
     /// Opens an http or https address with the desktop's opener, as one argument of a directly started
@@ -133,7 +145,7 @@ public static class Application
         return sb.ToString();
     }
 
-    private static bool DefaultLaunch(ProcessStartInfo psi)
+    internal static bool DefaultLaunch(ProcessStartInfo psi)
     {
         try
         {
@@ -145,4 +157,13 @@ public static class Application
             return false;
         }
     }
+}
+
+/// <summary>The application flags of one running game (see <see cref="Application"/>).</summary>
+internal sealed class ApplicationState
+{
+    public bool QuitRequested;
+    public Func<ProcessStartInfo, bool> Launcher = Application.DefaultLaunch;
+    public bool Focused = true;
+    public (int Width, int Height)? DesktopSize;
 }

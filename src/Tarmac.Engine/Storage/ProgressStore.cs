@@ -73,7 +73,11 @@ public sealed class MemoryProgressStore : IProgressStore
 public static class SaveStore
 {
     /// <summary>The store in use; an in-memory one until the app installs the disk store.</summary>
-    public static IProgressStore Current { get; set; } = new MemoryProgressStore();
+    public static IProgressStore Current
+    {
+        get => EngineContext.Current.Store;
+        set => EngineContext.Current.Store = value;
+    }
 
     /// <summary>Reads an integer (absent gives 0).</summary>
     public static int GetInt(string key) => Current.GetInt(key);

@@ -111,6 +111,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private bool _closing;
     private bool _disposed;
 
+    // The writer thread logs to the game that opened the store, never to whichever is current later.
+    private readonly EngineContext _context;
+
     private SqliteProgressStore(string path, SqliteConnection connection, FileStream lockFile)
     {
         Path = path;
@@ -118,6 +121,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _connection = connection;
         (_upsert, _keyParam, _valueParam) = PrepareUpsert(connection);
         _walExpected = File.Exists(path + "-wal");
+        _context = EngineContext.Current;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
     }
 
@@ -348,6 +352,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private void WriterLoop()
     {
+        using EngineContext.Scope scope = EngineContext.Enter(_context);
         int failures = 0;
         bool rewrite = false;
         while (true)

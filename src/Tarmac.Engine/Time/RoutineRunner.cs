@@ -15,7 +15,8 @@ public sealed class RoutineRunner
     private readonly List<Entry> _entries = new();
     private readonly List<DelayedCall> _calls = new();
     // Process-wide, so a handle stays valid when its routine moves with a surviving object.
-    private static long _nextId = 1;
+    [ProcessWide("routine handles stay unique when a routine moves with a surviving object")]
+    private static long _nextId;
     private bool _running;
 
     private sealed class Entry
@@ -63,7 +64,7 @@ public sealed class RoutineRunner
             return default;
         }
 
-        var e = new Entry { Id = _nextId++, Owner = owner, Body = body };
+        var e = new Entry { Id = Interlocked.Increment(ref _nextId), Owner = owner, Body = body };
         _entries.Add(e);
         Advance(e);
         return new RoutineHandle(e.Id);

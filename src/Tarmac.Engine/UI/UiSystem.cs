@@ -22,54 +22,59 @@ public readonly record struct UiItem(GameObject Object, UIRect Rect, float X, fl
 /// </summary>
 public static class UiSystem
 {
-    private static readonly List<UiItem> Items = new(256);
-    private static readonly List<Canvas> Canvases = new(8);
-    private static readonly List<(int Finger, UIButton Button)> FingerPresses = new(4);
-    private static UIButton? _pressed;
-    private static UIButton? _focused;
-    private static int _focusSignature = -1;
-    private static UIButton? _lastHit;
-    private static readonly List<UIButton> Navigable = new(64);
-    private static readonly List<UiItem> NavigableItems = new(64);
+    private static UiState U => EngineContext.Current.Ui;
 
     /// <summary>The button under the pointer press, until release.</summary>
-    public static UIButton? PressedButton => _pressed;
+    public static UIButton? PressedButton => U.Pressed;
 
     /// <summary>The button that the keyboard and gamepad act on (Enter, Space, the pad's bottom button press it), or null.</summary>
-    public static UIButton? Focused => _focused;
+    public static UIButton? Focused => U.Focused;
 
     /// <summary>Whether the focus ring shows: after keyboard or gamepad use, until the pointer moves or presses.</summary>
-    public static bool FocusVisible { get; private set; } = true;
+    public static bool FocusVisible
+    {
+        get => U.FocusVisible;
+        private set => U.FocusVisible = value;
+    }
 
     /// <summary>
     /// While set, the next key or gamepad button pressed goes to it (a "press a key" rebind) and the UI
     /// takes no other key that frame; a pointer press cancels it (called with <see cref="Key.None"/>).
     /// It returns false to keep listening.
     /// </summary>
-    public static Func<Key, bool>? KeyCapture { get; set; }
+    public static Func<Key, bool>? KeyCapture
+    {
+        get => U.KeyCapture;
+        set => U.KeyCapture = value;
+    }
+
     /// <summary>
     /// The finger whose press is being delivered now (0 the pointer, otherwise a touch id), so a control
     /// that follows its finger (a wheel, a stick) can tell which one holds it.
     /// </summary>
-    public static int PressingFinger { get; private set; }
+    public static int PressingFinger
+    {
+        get => U.PressingFinger;
+        private set => U.PressingFinger = value;
+    }
 
     /// <summary>Lays out the scene's UI for a screen size; the list is in draw order (later on top) and reused.</summary>
     public static IReadOnlyList<UiItem> Layout(Scene scene, (int Width, int Height) screen)
     {
-        Items.Clear();
-        Canvases.Clear();
+        U.Items.Clear();
+        U.Canvases.Clear();
         // Index loops throughout: a foreach over the read-only list interfaces would allocate an enumerator every frame.
         IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
             {
-                Canvases.Add(cv);
+                U.Canvases.Add(cv);
             }
         }
 
-        Canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var cv in Canvases)
+        U.Canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var cv in U.Canvases)
         {
             float scale = cv.ScaleFor(screen.Width, screen.Height);
             float refW = screen.Width / scale;
@@ -78,7 +83,7 @@ public static class UiSystem
             Walk(cv.GameObject, 0, 0, refW, refH, scale, screen.Height);
         }
 
-        return Items;
+        return U.Items;
     }
 
     private static T? GetComponentInParentExcludingSelf<T>(this GameObject go)
@@ -107,7 +112,7 @@ public static class UiSystem
                 float refY = ay0 + ((ay1 - ay0) * r.Pivot.Y) + r.Position.Y;
                 x = refX - (w * r.Pivot.X);
                 y = refY - (h * r.Pivot.Y);
-                Items.Add(new UiItem(child, r, x * scale, screenH - ((y + h) * scale), w * scale, h * scale, scale));
+                U.Items.Add(new UiItem(child, r, x * scale, screenH - ((y + h) * scale), w * scale, h * scale, scale));
             }
 
             Walk(child, x, y, w, h, scale, screenH);
@@ -196,19 +201,19 @@ public static class UiSystem
         UIButton? hit = HitIn(items, input.PointerPosition);
         // The ring hides once the pointer is used: pressed, or moved onto another button (a pointer that
         // merely rests somewhere, or jumps when the window appears, leaves it).
-        if (input.PointerPressed || (hit != null && hit != _lastHit))
+        if (input.PointerPressed || (hit != null && hit != U.LastHit))
         {
             FocusVisible = false;
         }
 
         // Only the last hit can be hovered; it may have gone inactive since, so it is cleared directly
         // rather than by the walk over the running components below.
-        if (_lastHit != null && _lastHit != hit)
+        if (U.LastHit != null && U.LastHit != hit)
         {
-            _lastHit.Hovered = false;
+            U.LastHit.Hovered = false;
         }
 
-        _lastHit = hit;
+        U.LastHit = hit;
         bool keysTaken = Capture(input);
         bool confirmed = !keysTaken && Navigate(scene, items, input);
 
@@ -221,21 +226,21 @@ public static class UiSystem
             }
         }
 
-        if (_pressed != null && (_pressed.IsDestroyed || _pressed.GameObject.Scene != scene))
+        if (U.Pressed != null && (U.Pressed.IsDestroyed || U.Pressed.GameObject.Scene != scene))
         {
-            _pressed = null;
+            U.Pressed = null;
         }
 
         if (input.PointerPressed && hit != null)
         {
-            _pressed = hit;
+            U.Pressed = hit;
             SafeRun(hit, hit.Press);
         }
 
-        if (input.PointerReleased && _pressed != null)
+        if (input.PointerReleased && U.Pressed != null)
         {
-            UIButton b = _pressed;
-            _pressed = null;
+            UIButton b = U.Pressed;
+            U.Pressed = null;
             SafeRelease(b, inside: hit == b);
         }
 
@@ -284,19 +289,19 @@ public static class UiSystem
     private static void ProcessFingers(Scene scene, (int Width, int Height) screen, InputState input)
     {
         IReadOnlyList<Touch> touches = input.Touches;
-        for (int i = FingerPresses.Count - 1; i >= 0; i--)
+        for (int i = U.FingerPresses.Count - 1; i >= 0; i--)
         {
-            (int finger, UIButton b) = FingerPresses[i];
+            (int finger, UIButton b) = U.FingerPresses[i];
             if (b.IsDestroyed || b.GameObject.Scene != scene)
             {
-                FingerPresses.RemoveAt(i);
+                U.FingerPresses.RemoveAt(i);
                 continue;
             }
 
             int t = IndexOf(touches, finger);
             if (t < 0 || touches[t].Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
-                FingerPresses.RemoveAt(i);
+                U.FingerPresses.RemoveAt(i);
                 bool inside = t >= 0 && touches[t].Phase == TouchPhase.Ended && HitButton(scene, screen, touches[t].Position) == b;
                 SafeRelease(b, inside);
             }
@@ -313,7 +318,7 @@ public static class UiSystem
             UIButton? hit = HitButton(scene, screen, touch.Position);
             if (hit != null)
             {
-                FingerPresses.Add((touch.Id, hit));
+                U.FingerPresses.Add((touch.Id, hit));
                 PressingFinger = touch.Id;
                 SafeRun(hit, hit.Press);
                 PressingFinger = 0;
@@ -378,25 +383,25 @@ public static class UiSystem
     /// </summary>
     private static bool Navigate(Scene scene, IReadOnlyList<UiItem> items, InputState input)
     {
-        if (_focused != null && !CanFocus(_focused, scene, items))
+        if (U.Focused != null && !CanFocus(U.Focused, scene, items))
         {
-            _focused = null;
-            _focusSignature = -1;
+            U.Focused = null;
+            U.FocusSignature = -1;
         }
 
-        if (_focused == null)
+        if (U.Focused == null)
         {
             // Finding the main action scans the whole layout: only when the screen has changed, which
             // shows in the number of laid-out elements (a panel shown or hidden adds or drops its own).
             int signature = items.Count;
-            if (signature != _focusSignature)
+            if (signature != U.FocusSignature)
             {
-                _focusSignature = signature;
-                _focused = MainAction(scene, items);
+                U.FocusSignature = signature;
+                U.Focused = MainAction(scene, items);
             }
         }
 
-        if (_focused == null)
+        if (U.Focused == null)
         {
             return false;
         }
@@ -422,25 +427,25 @@ public static class UiSystem
         if (dir != Vector2.Zero)
         {
             FocusVisible = true;
-            _focused = Step(scene, items, _focused, dir) ?? _focused;
+            U.Focused = Step(scene, items, U.Focused, dir) ?? U.Focused;
         }
         else if (input.WasPressed(Key.Tab))
         {
             FocusVisible = true;
             CollectNavigable(scene, items);
-            int at = Navigable.IndexOf(_focused);
-            int n = Navigable.Count;
+            int at = U.Navigable.IndexOf(U.Focused);
+            int n = U.Navigable.Count;
             bool backwards = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
             if (n > 0)
             {
-                _focused = Navigable[(((at < 0 ? 0 : at) + (backwards ? -1 : 1)) % n + n) % n];
+                U.Focused = U.Navigable[(((at < 0 ? 0 : at) + (backwards ? -1 : 1)) % n + n) % n];
             }
         }
 
         if (InputBindings.WasPressed(input, InputAction.Confirm))
         {
             FocusVisible = true;
-            UIButton b = _focused;
+            UIButton b = U.Focused;
             SafeRun(b, b.Click);
             return true;
         }
@@ -451,7 +456,7 @@ public static class UiSystem
     /// <summary>Moves the focus to a button of the same screen, even when it is not the main action (tests, screens that open on a chosen control).</summary>
     public static void Focus(UIButton? button)
     {
-        _focused = button;
+        U.Focused = button;
         FocusVisible = true;
     }
 
@@ -475,15 +480,15 @@ public static class UiSystem
 
     private static void CollectNavigable(Scene scene, IReadOnlyList<UiItem> items)
     {
-        Navigable.Clear();
-        NavigableItems.Clear();
+        U.Navigable.Clear();
+        U.NavigableItems.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             UIButton? b = items[i].Object.GetComponent<UIButton>();
             if (b != null && b.Focusable && b.Interactable && b.IsActiveAndEnabled && b.GameObject.Scene == scene && HitIn(items, items[i].Center) == b)
             {
-                Navigable.Add(b);
-                NavigableItems.Add(items[i]);
+                U.Navigable.Add(b);
+                U.NavigableItems.Add(items[i]);
             }
         }
     }
@@ -491,7 +496,7 @@ public static class UiSystem
     private static UIButton? MainAction(Scene scene, IReadOnlyList<UiItem> items)
     {
         CollectNavigable(scene, items);
-        foreach (UIButton b in Navigable)
+        foreach (UIButton b in U.Navigable)
         {
             if (b.Shortcut == Key.Enter)
             {
@@ -499,7 +504,7 @@ public static class UiSystem
             }
         }
 
-        return Navigable.Count > 0 ? Navigable[0] : null;
+        return U.Navigable.Count > 0 ? U.Navigable[0] : null;
     }
 
     /// <summary>
@@ -512,23 +517,23 @@ public static class UiSystem
     private static UIButton? Step(Scene scene, IReadOnlyList<UiItem> items, UIButton from, Vector2 dir)
     {
         CollectNavigable(scene, items);
-        int at = Navigable.IndexOf(from);
+        int at = U.Navigable.IndexOf(from);
         if (at < 0)
         {
             return null;
         }
 
-        Vector2 c0 = NavigableItems[at].Center;
+        Vector2 c0 = U.NavigableItems[at].Center;
         UIButton? best = null;
         float bestScore = float.MaxValue;
-        for (int i = 0; i < Navigable.Count; i++)
+        for (int i = 0; i < U.Navigable.Count; i++)
         {
             if (i == at)
             {
                 continue;
             }
 
-            Vector2 d = NavigableItems[i].Center - c0;
+            Vector2 d = U.NavigableItems[i].Center - c0;
             float along = Vector2.Dot(d, dir);
             if (along < 1f)
             {
@@ -540,7 +545,7 @@ public static class UiSystem
             if (score < bestScore)
             {
                 bestScore = score;
-                best = Navigable[i];
+                best = U.Navigable[i];
             }
         }
 
@@ -577,13 +582,30 @@ public static class UiSystem
     /// <summary>Forgets the pressed button (a fresh run).</summary>
     public static void Reset()
     {
-        _pressed = null;
-        _focused = null;
-        _focusSignature = -1;
+        U.Pressed = null;
+        U.Focused = null;
+        U.FocusSignature = -1;
         KeyCapture = null;
         FocusVisible = true;
-        _lastHit = null;
-        FingerPresses.Clear();
+        U.LastHit = null;
+        U.FingerPresses.Clear();
         PressingFinger = 0;
     }
+}
+
+/// <summary>The UI's pointer, focus and layout lists in one running game (see <see cref="UiSystem"/>).</summary>
+internal sealed class UiState
+{
+    public readonly List<UiItem> Items = new(256);
+    public readonly List<Canvas> Canvases = new(8);
+    public readonly List<(int Finger, UIButton Button)> FingerPresses = new(4);
+    public readonly List<UIButton> Navigable = new(64);
+    public readonly List<UiItem> NavigableItems = new(64);
+    public UIButton? Pressed;
+    public UIButton? Focused;
+    public int FocusSignature = -1;
+    public UIButton? LastHit;
+    public bool FocusVisible = true;
+    public Func<Key, bool>? KeyCapture;
+    public int PressingFinger;
 }
