@@ -1,3 +1,5 @@
+using Tarmac.Engine;
+
 namespace Tarmac.Vehicle;
 
 /// <summary>The on-screen driving control layouts, by index.</summary>
@@ -16,22 +18,24 @@ public enum MobileControlLayout
     Joystick = 3,
 }
 
-/// <summary>The package's process-wide settings.</summary>
+/// <summary>The package's settings, global to the running game (kept in its engine context).</summary>
 public static class VehicleSettings
 {
-    /// <summary>The global mobile control layout (0 … 3).</summary>
-    private static MobileControlLayout _layout = MobileControlLayout.TouchButtons;
-
     /// <summary>The global mobile control layout (0 … 3); values outside the range are ignored.</summary>
     public static MobileControlLayout Layout
     {
-        get => _layout;
+        get => EngineContext.Current.State<State>().Layout;
         set
         {
             if (value is >= MobileControlLayout.TouchButtons and <= MobileControlLayout.Joystick)
             {
-                _layout = value;
+                EngineContext.Current.State<State>().Layout = value;
             }
         }
+    }
+
+    private sealed class State
+    {
+        public MobileControlLayout Layout = MobileControlLayout.TouchButtons;
     }
 }

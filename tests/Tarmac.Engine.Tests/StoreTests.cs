@@ -526,7 +526,12 @@ public class StoreTests
         var ex = Assert.Throws<StoreUnavailableException>(() => SqliteProgressStore.Open(Path.Combine(file, "parking")));
         Assert.Contains("a-file", ex.Message, StringComparison.Ordinal);
     }
+}
 
+/// <summary>Where the store lives: these tests set the process's environment, so they run alone.</summary>
+[Collection(ProcessEnvironment.Name)]
+public class StoreFolderTests
+{
     [Theory]
     [InlineData(null, "/data/home", "/data/home/tarmac/parking")]
     [InlineData("/tmp/mine", "/data/home", "/tmp/mine/parking")]

@@ -6,8 +6,6 @@ using Tarmac.Engine.Render;
 using Tarmac.Vehicle;
 using Xunit.Abstractions;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tarmac.Vehicle.Tests;
 
 /// <summary>A flat (or shaped) ground with the car on it, stepped at 50 frames per second.</summary>

@@ -13,20 +13,35 @@ public static class SoundFactory
     /// <summary>Frequency of the engine tone at pitch 1; set <see cref="AudioSource.Pitch"/> to speed / idle.</summary>
     public const float EngineBaseHz = 55f;
 
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> CheerfulClip = new(() => MakeCheerful());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> DrivingClip = new(() => MakeDriving());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> ClickClip = new(() => MakeClick());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> EngineClip = new(() => MakeEngine());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> NitroClip = new(() => MakeNitro());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> CoinClip = new(() => MakeCoin());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> CrashClip = new(() => MakeCrash());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> ParachuteClip = new(() => MakeParachute());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> EngineLoadClip = new(() => MakeEngineLoad());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> SquealClip = new(() => MakeSqueal());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> ScrapeClip = new(() => MakeScrape());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> CheckpointClip = new(() => MakeJingle("checkpoint", new[] { 79, 84, 88 }, 0.07f));
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> AeroplaneClip = new(() => MakeAeroplane());
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> WinClip = new(() => MakeJingle("win", new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.09f));
+    [ProcessWide("a clip made by code once, on first use, and shared by every game in the process")]
     private static readonly Lazy<AudioClip> FailClip = new(() => MakeJingle("fail", new[] { 67, 63, 60, 55 }, 0.22f));
 
     /// <summary>A bright, major-key menu loop (about 16 s, 120 beats a minute).</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tarmac.Engine.Audio;
 using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
@@ -33,6 +34,8 @@ public sealed class EngineContext
 
     [ProcessWide("set once by a test run before any test: each flow then gets a context of its own")]
     private static volatile bool _isolated;
+
+    private readonly ConcurrentDictionary<Type, object> _packages = new();
 
     /// <summary>A fresh context: the clock at zero, no scene, an in-memory store, default settings.</summary>
     public EngineContext()
@@ -71,6 +74,13 @@ public sealed class EngineContext
     internal Random Random { get; set; } = new();
 
     /// <summary>
+    /// The state a package built on the engine keeps for this running game (the vehicle controller's
+    /// layout, say): one <typeparamref name="T"/> per context, made on first use.
+    /// </summary>
+    public T State<T>()
+        where T : class, new() => (T)_packages.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>
     /// Makes <paramref name="context"/> current in the calling flow (and in the tasks and threads it starts
     /// from now on) until the returned scope is disposed, which puts the previous one back.
     /// </summary>
@@ -99,6 +109,9 @@ public sealed class EngineContext
         Flow.Value = fresh;
         return fresh;
     }
+
+    /// <summary>Whether <paramref name="context"/> is current in the calling flow (without making one there).</summary>
+    internal static bool IsCurrent(EngineContext context) => ReferenceEquals(Flow.Value ?? (_isolated ? null : Process), context);
 
     /// <summary>Undoes one <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable

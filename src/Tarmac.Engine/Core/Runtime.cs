@@ -25,7 +25,10 @@ public sealed class Runtime
         InputSource = input ?? new ScriptedInput();
         Context = context ?? EngineContext.Current;
         Context.Runtime = this;
-        EnterContext();
+        if (!EngineContext.IsCurrent(Context))
+        {
+            EngineContext.Enter(Context); // stays current for the code that made the runtime
+        }
     }
 
     /// <summary>The runtime of the current context (one per running game).</summary>
@@ -58,7 +61,13 @@ public sealed class Runtime
     /// <summary>Resets the clock, installs the scene list and loads scene <paramref name="startIndex"/>.</summary>
     public void Boot(int startIndex = 0)
     {
-        EnterContext();
+        if (!EngineContext.IsCurrent(Context))
+        {
+            using EngineContext.Scope scope = EngineContext.Enter(Context);
+            Boot(startIndex);
+            return;
+        }
+
         Time.Reset();
         _physicsDebt = 0;
         SceneManager.Install(Scenes);
@@ -68,7 +77,15 @@ public sealed class Runtime
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Tick(float realDelta)
     {
-        EnterContext();
+        // A frame runs in this runtime's game whoever calls it; entering costs nothing while it is current
+        // already (the hosts, and every test that made its runtime).
+        if (!EngineContext.IsCurrent(Context))
+        {
+            using EngineContext.Scope scope = EngineContext.Enter(Context);
+            Tick(realDelta);
+            return;
+        }
+
         if (realDelta < 0f || float.IsNaN(realDelta))
         {
             realDelta = 0f;
@@ -76,47 +93,49 @@ public sealed class Runtime
 
         // A long stall (debugger, window drag) must not fast-forward the game.
         realDelta = Math.Min(realDelta, 0.25f);
-        Time.FrameCount++;
-        Time.UnscaledDelta = realDelta;
-        Time.UnscaledNow += realDelta;
-        float scaled = realDelta * Time.Scale;
+        ClockState clock = Context.Clock;
+        InputState input = Context.Input;
+        clock.FrameCount++;
+        clock.UnscaledDelta = realDelta;
+        clock.UnscaledNow += realDelta;
+        float scaled = realDelta * clock.Scale;
 
         // 1. input
-        InputSource.Poll(InputState.Current, realDelta);
-        InputState.Current.Drive = InputBindings.ReadDrive(InputState.Current);
-        Scene scene = SceneManager.ActiveScene;
+        InputSource.Poll(input, realDelta);
+        input.Drive = InputBindings.ReadDrive(input);
+        Scene scene = Context.Scenes.Active;
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();
 
         // 2. physics steps due by scaled time
-        scene = SceneManager.ActiveScene;
+        scene = Context.Scenes.Active;
         scene.RunStarts();
         _physicsDebt += scaled;
         int steps = 0;
-        float step = Time.FixedStep;
-        while (_physicsDebt + 1e-7 >= step && steps < Time.MaxStepsPerFrame)
+        float step = clock.FixedStep;
+        while (_physicsDebt + 1e-7 >= step && steps < clock.MaxStepsPerFrame)
         {
             _physicsDebt -= step;
             steps++;
-            Time.InPhysicsStep = true;
-            Time.Delta = step;
+            clock.InPhysicsStep = true;
+            clock.Delta = step;
             try
             {
                 scene.RunPhysicsStep();
             }
             finally
             {
-                Time.InPhysicsStep = false;
+                clock.InPhysicsStep = false;
             }
         }
 
-        if (steps == Time.MaxStepsPerFrame && _physicsDebt > step)
+        if (steps == clock.MaxStepsPerFrame && _physicsDebt > step)
         {
             _physicsDebt = 0; // drop what could not be caught up
         }
 
-        Time.Delta = scaled;
-        Time.Now += scaled;
+        clock.Delta = scaled;
+        clock.Now += scaled;
 
         // 3–6. start, frame, routines, after-frame
         scene.RunStarts();
@@ -127,7 +146,7 @@ public sealed class Runtime
 
         // 7. scene loads requested during the frame
         SceneManager.ApplyPending();
-        InputState.Current.EndFrame();
+        input.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -156,15 +175,5 @@ public sealed class Runtime
         }
 
         return condition();
-    }
-
-    // A frame runs in this runtime's game whoever calls it; entering costs nothing while it is current
-    // already (every frame after the first).
-    private void EnterContext()
-    {
-        if (!ReferenceEquals(EngineContext.Current, Context))
-        {
-            EngineContext.Enter(Context);
-        }
     }
 }

@@ -28,6 +28,7 @@ public static class ExitCodes
     public const int NoWindow = 6;
 
     /// <summary>Every status with what it means, as the README words it.</summary>
+    [ProcessWide("the table of exit codes; nothing writes it after start-up")]
     public static IReadOnlyList<(int Code, string Meaning)> All { get; } =
     [
         (Done, "done"),

@@ -32,6 +32,7 @@ public enum SettingsLoadResult
 /// </summary>
 public static class SettingsFile
 {
+    [ProcessWide("serializer options, fixed at start-up and frozen by their first use")]
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     private static readonly JsonDocumentOptions ReadOptions = new()

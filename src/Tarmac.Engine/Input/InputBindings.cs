@@ -30,7 +30,9 @@ public enum InputAction
 public static class InputBindings
 {
     private static readonly InputAction[] AllActions = Enum.GetValues<InputAction>();
+    [ProcessWide("the settings properties of each action; nothing writes the table after start-up")]
     private static readonly PropertyInfo[] KeyProps = AllActions.Select(a => typeof(KeyBindings).GetProperty(a.ToString())!).ToArray();
+    [ProcessWide("the settings properties of each action; nothing writes the table after start-up")]
     private static readonly PropertyInfo[] PadProps = AllActions.Select(a => typeof(PadBindings).GetProperty(a.ToString())!).ToArray();
 
     /// <summary>Most keys one action takes.</summary>

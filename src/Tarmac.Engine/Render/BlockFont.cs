@@ -4,6 +4,7 @@ namespace Tarmac.Engine.Render;
 internal static class BlockFont
 {
     // Seven rows of five bits per glyph, top row first, written as hex digits of the row values.
+    [ProcessWide("the glyph table; nothing writes it after start-up")]
     private static readonly Dictionary<char, string> Rows = new()
     {
         ['A'] = "0E 11 11 1F 11 11 11", ['B'] = "1E 11 11 1E 11 11 1E", ['C'] = "0E 11 10 10 10 11 0E",
@@ -27,6 +28,7 @@ internal static class BlockFont
         ['*'] = "00 04 15 0E 15 04 00", ['='] = "00 00 1F 00 1F 00 00", ['_'] = "00 00 00 00 00 00 1F",
     };
 
+    [ProcessWide("a cache of decoded glyphs (under its lock); a glyph never changes")]
     private static readonly Dictionary<char, ulong> Cache = new();
 
     /// <summary>35 bits, row-major from the top, most significant bit of each row on the left; unknown characters draw blank.</summary>

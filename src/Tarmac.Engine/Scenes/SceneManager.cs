@@ -258,6 +258,7 @@ internal sealed class SceneState
 /// <summary>Lets a scene builder report how far it has come (0 … 1) during a background load.</summary>
 public static class Builder
 {
+    [ProcessWide("one per thread: set by the thread that builds a scene, for that build only")]
     [ThreadStatic]
     private static Action<float>? _progress;
 

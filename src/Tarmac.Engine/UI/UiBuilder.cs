@@ -12,6 +12,7 @@ namespace Tarmac.Engine.UI;
 /// </summary>
 public static class UiBuilder
 {
+    [ProcessWide("a cache of icon textures (under its lock), shared by every scene like the GPU copy of each")]
     private static readonly Dictionary<IconKind, Texture> Icons = new();
 
     /// <summary>Centre of the parent.</summary>
