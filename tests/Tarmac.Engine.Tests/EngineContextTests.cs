@@ -134,7 +134,6 @@ public class EngineContextTests
     public void ABackgroundLoadBuildsInTheContextThatAskedForIt()
     {
         var game = new EngineContext();
-        using var built = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int seenScore = -1;
         Runtime rt;
@@ -146,7 +145,6 @@ public class EngineContextTests
             {
                 release.Wait(TimeSpan.FromSeconds(10));
                 seenScore = SaveStore.GetInt("TotalScore");
-                built.Set();
             })));
             rt.Boot();
             op = SceneManager.LoadSceneAsync("B")!;
@@ -156,8 +154,9 @@ public class EngineContextTests
         {
             SaveStore.SetInt("TotalScore", 5); // the asking game is not current while the loader builds
             release.Set();
-            Assert.True(built.Wait(TimeSpan.FromSeconds(10)));
-            Assert.True(rt.RunUntil(() => op.IsDone, 5f));
+            Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(10)), "built");
+            rt.Tick(1f / 60f);
+            Assert.True(op.IsDone);
         }
 
         Assert.Equal(70, seenScore);

@@ -27,7 +27,14 @@ namespace Tarmac.Engine;
 public sealed class EngineContext
 {
     [ProcessWide("the slot that carries each async flow's context; holds no game state itself")]
-    private static readonly AsyncLocal<EngineContext?> Flow = new();
+    private static readonly AsyncLocal<EngineContext?> Flow = new(static change => _onThread = change.CurrentValue);
+
+    // The flow's context as seen by the thread running it now, kept in step by the slot's change
+    // notifications (which also fire when a thread switches flows), so that the facades read a thread
+    // static rather than look the slot up on every call.
+    [ProcessWide("a per-thread mirror of the flow's slot, not state of its own")]
+    [ThreadStatic]
+    private static EngineContext? _onThread;
 
     [ProcessWide("the context of the real game, used by every flow that entered none")]
     private static readonly EngineContext Process = new();
@@ -43,7 +50,7 @@ public sealed class EngineContext
     }
 
     /// <summary>The context of the calling flow (see the class summary).</summary>
-    public static EngineContext Current => Flow.Value ?? Unentered();
+    public static EngineContext Current => _onThread ?? Unentered();
 
     /// <summary>The runtime running in this context, or null before one is made.</summary>
     public Runtime? Runtime { get; internal set; }
@@ -111,7 +118,7 @@ public sealed class EngineContext
     }
 
     /// <summary>Whether <paramref name="context"/> is current in the calling flow (without making one there).</summary>
-    internal static bool IsCurrent(EngineContext context) => ReferenceEquals(Flow.Value ?? (_isolated ? null : Process), context);
+    internal static bool IsCurrent(EngineContext context) => ReferenceEquals(_onThread ?? (_isolated ? null : Process), context);
 
     /// <summary>Undoes one <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable
