@@ -36,7 +36,7 @@ public enum AudioBus
     Music,
 }
 
-/// <summary>The global audio volume and the music and effects volumes under it: process-wide, not saved here.</summary>
+/// <summary>The global audio volume and the music and effects volumes under it, for the whole running game; not saved here.</summary>
 public static class AudioListener
 {
     private static AudioState S => EngineContext.Current.Audio;

@@ -9,7 +9,7 @@ public enum EffectsQuality
     High,
 }
 
-/// <summary>The process-wide effects setting (not saved here; the settings can set it at launch).</summary>
+/// <summary>The effects setting of the running game (not saved here; the settings can set it at launch).</summary>
 public static class Effects
 {
     /// <summary>Share of particles emitted at <see cref="EffectsQuality.Low"/>, 0 … 1.</summary>

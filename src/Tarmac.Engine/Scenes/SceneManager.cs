@@ -26,7 +26,7 @@ public static class SceneManager
     /// <summary>Scene index of the scene loaded now.</summary>
     public static int ActiveSceneIndex => S.Active.BuildIndex;
 
-    /// <summary>Process-wide priority of background loading.</summary>
+    /// <summary>Priority of background loading, for the whole running game (it survives scene changes).</summary>
     public static LoadingPriority BackgroundLoadingPriority
     {
         get => S.Priority;

@@ -14,7 +14,6 @@ public sealed class RoutineRunner
 
     private readonly List<Entry> _entries = new();
     private readonly List<DelayedCall> _calls = new();
-    // Process-wide, so a handle stays valid when its routine moves with a surviving object.
     [ProcessWide("routine handles stay unique when a routine moves with a surviving object")]
     private static long _nextId;
     private bool _running;
