@@ -100,6 +100,34 @@ public class EngineContextTests
         Assert.Equal(0.5f, Time.Scale);
     }
 
+    /// <summary>As a pool thread does between work items: runs a game's captured flow, then goes back to none.</summary>
+    [Fact]
+    public void AThreadThatRanAGamesFlowDoesNotKeepItAfterwards()
+    {
+        var game = new EngineContext();
+        ExecutionContext flow;
+        using (EngineContext.Enter(game))
+        {
+            flow = ExecutionContext.Capture()!;
+        }
+
+        EngineContext? inside = null, after = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() =>
+            {
+                ExecutionContext.Run(flow, _ => inside = EngineContext.Current, null);
+                after = EngineContext.Current;
+            });
+            thread.Start();
+            thread.Join();
+        }
+
+        Assert.Same(game, inside);
+        Assert.NotNull(after);
+        Assert.NotSame(game, after);
+    }
+
     [Fact]
     public void ARuntimeTicksItsOwnGameWhoeverCallsIt()
     {
