@@ -135,7 +135,6 @@ public sealed class EngineContext
 internal sealed class RunState
 {
     public bool Strict;
-    public long PlacementEpoch;
     public uint ParticleSeed = 0x9E3779B9u;
     public Render.EffectsQuality Quality = Render.EffectsQuality.High;
     public Monkey? Monkey;

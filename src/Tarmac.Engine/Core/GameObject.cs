@@ -534,13 +534,13 @@ public sealed class GameObject
         Rotation = MathUtil.LookRotation(d, MathUtil.Up);
     }
 
-    /// <summary>Bumped whenever any object's placement changes (lets physics skip its scan of static colliders when nothing moved).</summary>
-    public static long PlacementEpoch => EngineContext.Current.Run.PlacementEpoch;
+    /// <summary>Bumped whenever an object of the active scene changes placement (lets physics skip its scan of static colliders when nothing moved).</summary>
+    public static long PlacementEpoch => SceneManager.ActiveScene.PlacementEpoch;
 
     private void Touch()
     {
         PlacementVersion++;
-        EngineContext.Current.Run.PlacementEpoch++;
+        Scene.PlacementEpoch++;
     }
 
     public override string ToString() => Name;

@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         SyncBodiesOut();
-        _epochAfterStep = GameObject.PlacementEpoch;
+        _epochAfterStep = Scene.PlacementEpoch;
         UpdateTriggers();
         DeliverEvents();
     }
@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void SyncStatics(float dt)
     {
         // Nothing was moved since the last step's own writes, and nothing is still sliding: no scan.
-        if (GameObject.PlacementEpoch == _epochAfterStep && _following == 0 && !_staticsAdded)
+        if (Scene.PlacementEpoch == _epochAfterStep && _following == 0 && !_staticsAdded)
         {
             return;
         }

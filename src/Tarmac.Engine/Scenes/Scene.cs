@@ -39,6 +39,9 @@ public sealed class Scene
     /// <summary>True from activation until the scene is replaced.</summary>
     public bool IsLive { get; private set; }
 
+    /// <summary>Bumped whenever an object of this scene changes placement (its physics skips the scan of static colliders when nothing moved).</summary>
+    internal long PlacementEpoch { get; set; }
+
     /// <summary>The scene's timed routines and delayed calls.</summary>
     public RoutineRunner Routines { get; } = new();
 

@@ -163,6 +163,7 @@ public sealed class RoutineRunner
     /// <summary>Resumes the routines whose waits are over, then fires due delayed calls.</summary>
     internal void Tick()
     {
+        ClockState clock = EngineContext.Current.Clock;
         _running = true;
         try
         {
@@ -170,7 +171,7 @@ public sealed class RoutineRunner
             for (int i = 0; i < n; i++)
             {
                 Entry e = _entries[i];
-                if (e.Dead || !IsDue(e))
+                if (e.Dead || !IsDue(e, clock))
                 {
                     continue;
                 }
@@ -182,7 +183,7 @@ public sealed class RoutineRunner
             for (int i = 0; i < m; i++)
             {
                 DelayedCall c = _calls[i];
-                if (c.Dead || Time.Now + TimeEpsilon < c.DueAt)
+                if (c.Dead || clock.Now + TimeEpsilon < c.DueAt)
                 {
                     continue;
                 }
@@ -203,11 +204,11 @@ public sealed class RoutineRunner
         _calls.RemoveAll(static c => c.Dead);
     }
 
-    private static bool IsDue(Entry e) => e.Kind switch
+    private static bool IsDue(Entry e, ClockState clock) => e.Kind switch
     {
-        WaitKind.Frame => Time.FrameCount >= e.ResumeFrame,
-        WaitKind.GameSeconds => Time.FrameCount >= e.ResumeFrame && Time.Now + TimeEpsilon >= e.ResumeAt,
-        _ => Time.FrameCount >= e.ResumeFrame && Time.UnscaledNow + TimeEpsilon >= e.ResumeAt,
+        WaitKind.Frame => clock.FrameCount >= e.ResumeFrame,
+        WaitKind.GameSeconds => clock.FrameCount >= e.ResumeFrame && clock.Now + TimeEpsilon >= e.ResumeAt,
+        _ => clock.FrameCount >= e.ResumeFrame && clock.UnscaledNow + TimeEpsilon >= e.ResumeAt,
     };
 
     private static void Invoke(Behaviour owner, MethodInfo m)
