@@ -332,6 +332,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The opaque batches of the last frame, largest draw count first: mesh, material, renderers and the
+    /// draws they took (one when instanced). Shows what repeats without batching (benchmarks).
+    /// </summary>
+    public List<(string Mesh, string Material, int Renderers, int Draws)> Batches()
+    {
+        var byName = new Dictionary<(string, string), (int Renderers, int Draws)>();
+        foreach (var kv in _groups)
+        {
+            DrawItem first = _opaque[kv.Value[0]];
+            var key = (first.Mesh.Source?.Kind.ToString() ?? "?", first.Material.Name);
+            (int r, int d) = byName.GetValueOrDefault(key);
+            int n = kv.Value.Count;
+            byName[key] = (r + n, d + (n >= InstanceThreshold ? 1 : n));
+        }
+
+        var list = new List<(string, string, int, int)>();
+        foreach (var kv in byName)
+        {
+            list.Add((kv.Key.Item1, kv.Key.Item2, kv.Value.Renderers, kv.Value.Draws));
+        }
+
+        list.Sort(static (a, b) => b.Item4.CompareTo(a.Item4));
+        return list;
+    }
+
     private static readonly EMaterial FallbackMaterial = new("fallback", new Color(1f, 0f, 1f));
 
     private void DrawOpaque(bool depthOnly)
