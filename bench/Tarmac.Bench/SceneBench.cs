@@ -25,7 +25,7 @@ namespace Tarmac.Bench;
 /// drawing, and the draw calls of the last frame are shown; headless that column is left out.
 /// Options: --frames N (measured steady frames per scene, default 300), --window, --only TEXT (scenes
 /// whose label holds TEXT), --batches (with --window: the opaque batches of each scene's last frame that
-/// take the most draws, by mesh and material).
+/// take the most draws, by mesh and material), --no-merge (with --window: still scenery is not merged).
 /// </summary>
 public static class SceneBench
 {
@@ -58,7 +58,7 @@ public static class SceneBench
 
         try
         {
-            return Run(frames, window, only, window && Array.IndexOf(args, "--batches") >= 0);
+            return Run(frames, window, only, window && Array.IndexOf(args, "--batches") >= 0, Array.IndexOf(args, "--no-merge") >= 0);
         }
         finally
         {
@@ -98,9 +98,14 @@ public static class SceneBench
 
     private sealed record Result(double Ms, double Bytes, int Walked, int Components, double LoadMs, int DrawCalls);
 
-    private static int Run(int frames, bool window, string? only, bool batches)
+    private static int Run(int frames, bool window, string? only, bool batches, bool noMerge)
     {
         using SceneRenderer? renderer = window ? new SceneRenderer() : null;
+        if (renderer != null)
+        {
+            renderer.MergeStatic = !noMerge;
+        }
+
         using UiRenderer? ui = renderer != null ? new UiRenderer(renderer) : null;
         Drawer? draw = renderer != null && ui != null ? new Drawer(renderer, ui) : null;
         List<Case> cases = Cases().FindAll(c => only == null || c.Label.Contains(only, StringComparison.Ordinal));
