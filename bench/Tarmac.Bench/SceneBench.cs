@@ -19,12 +19,12 @@ namespace Tarmac.Bench;
 /// Levels and free drive are driven (throttle held, steering left and right), so the HUD, the car and its
 /// contacts are live. For each scene: ms and bytes per steady frame (1/60 s), the components the frame
 /// walks and the scene holds, and the longest main-thread frame of a load of the scene (a Replay: the
-/// scene loads itself again the way the game does, then its first frames, where components start)
-/// against the steady frame. One line per scene, then a summary.
+/// scene loads itself again the way the game does, built off the main thread as in a player's window,
+/// then its components start in slices and its first frames run) against the steady frame. One line per scene, then a summary.
 /// With --window (and a display, e.g. xvfb-run) every frame is also drawn, so the frame times include
 /// drawing, and the draw calls of the last frame are shown; headless that column is left out.
 /// Options: --frames N (measured steady frames per scene, default 300), --window, --only TEXT (scenes
-/// whose label holds TEXT), --batches (with --window: the opaque batches of each scene's last frame that
+/// whose label holds TEXT), --sync-loads (loads build at the end of the frame, as before), --batches (with --window: the opaque batches of each scene's last frame that
 /// take the most draws, by mesh and material), --no-merge (with --window: still scenery is not merged).
 /// </summary>
 public static class SceneBench
@@ -36,11 +36,15 @@ public static class SceneBench
     /// <summary>Longest a load may take before the bench gives up on it, seconds.</summary>
     private const double LoadTimeout = 30;
 
+    /// <summary>Loads build as in a player's window: off the main thread, the components starting in slices (--sync-loads: at the end of the frame).</summary>
+    private static bool BackgroundLoads = true;
+
     private sealed record Case(string Label, string Flow, int Index, Action Choose, bool Drive = false, string? Press = null);
 
     public static int Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 300);
+        BackgroundLoads = Array.IndexOf(args, "--sync-loads") < 0;
         bool window = Array.IndexOf(args, "--window") >= 0;
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
@@ -175,6 +179,7 @@ public static class SceneBench
         // after it went live are timed one by one.
         Scene before = SceneManager.ActiveScene;
         double loadMs = 0;
+        SceneManager.BuildLoadsInBackground = BackgroundLoads;
         SceneManager.LoadScene(c.Index);
         long started = Stopwatch.GetTimestamp();
         int after = -1;
@@ -184,11 +189,13 @@ public static class SceneBench
             rt.Tick(Dt);
             draw?.Frame();
             loadMs = Math.Max(loadMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            if (after >= 0 || SceneManager.ActiveScene != before)
+            if (after >= 0 || (SceneManager.ActiveScene != before && !SceneManager.ActiveScene.StartsPending))
             {
                 after++;
             }
         }
+
+        SceneManager.BuildLoadsInBackground = false;
 
         if (c.Press != null)
         {

@@ -74,6 +74,21 @@ public sealed class Runtime
         InputSource.Poll(InputState.Current, realDelta);
         InputState.Current.Drive = InputBindings.ReadDrive(InputState.Current);
         Scene scene = SceneManager.ActiveScene;
+        if (SceneManager.BuildLoadsInBackground && !Determinism.Strict && (SceneManager.IsBuilding || scene.StartsPending))
+        {
+            // Standing still behind the loading overlay: the next scene builds off this thread, or the one
+            // that just went live starts its components, a slice a frame. Its first frame comes after.
+            if (!SceneManager.IsBuilding)
+            {
+                scene.RunStartsFor(SceneManager.StartSliceMilliseconds);
+            }
+
+            SceneManager.ApplyPending();
+            InputState.Current.EndFrame();
+            FrameEnded?.Invoke();
+            return;
+        }
+
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();
 

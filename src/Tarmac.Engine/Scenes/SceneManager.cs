@@ -13,6 +13,7 @@ public static class SceneManager
     private static Scene _active = new("(none)");
     private static int _pendingIndex = -1;
     private static LoadOperation? _background;
+    private static LoadOperation? _building;
 
     /// <summary>Raised on the main thread after a new scene has gone live.</summary>
     public static event Action<Scene>? SceneActivated;
@@ -35,6 +36,21 @@ public static class SceneManager
     /// <summary>A load is waiting for the end of the frame.</summary>
     public static bool HasPendingLoad => _pendingIndex >= 0;
 
+    /// <summary>
+    /// When on, a load by name or index builds the next scene on a background thread, and the current
+    /// scene stands still (no physics, steps or routines; the host draws it under its loading overlay)
+    /// until the new one is built and goes live; its components then start in slices of
+    /// <see cref="StartSliceMilliseconds"/> before its first frame. Off (tests, headless and recorded
+    /// runs), the scene is built at the end of the frame that asked for it.
+    /// </summary>
+    public static bool BuildLoadsInBackground { get; set; }
+
+    /// <summary>Main-thread time a frame may spend starting the components of a scene that just went live, ms.</summary>
+    public static double StartSliceMilliseconds { get; set; } = 4.0;
+
+    /// <summary>True while a load by name or index is building in the background (the current scene stands still).</summary>
+    public static bool IsBuilding => _building != null;
+
     /// <summary>Installs the scene list and clears any loaded scene (a fresh run).</summary>
     public static void Install(SceneList list)
     {
@@ -43,6 +59,7 @@ public static class SceneManager
         _active = new Scene("(none)");
         _pendingIndex = -1;
         _background = null;
+        _building = null;
         AssetReleaseCount = 0;
         BackgroundLoadingPriority = LoadingPriority.Normal;
     }
@@ -101,11 +118,19 @@ public static class SceneManager
             _background = op;
         }
 
+        _building = null; // asked for later: wins over a load still building
+
         if (Determinism.Strict)
         {
             return op; // built on the main thread at the end of this frame (ApplyPending): no thread timing
         }
 
+        StartBuilder(op);
+        return op;
+    }
+
+    private static void StartBuilder(LoadOperation op)
+    {
         var thread = new Thread(() => BuildInBackground(op))
         {
             IsBackground = true,
@@ -119,7 +144,6 @@ public static class SceneManager
             },
         };
         thread.Start();
-        return op;
     }
 
     /// <summary>Asks the host to free assets that nothing references any more.</summary>
@@ -147,12 +171,41 @@ public static class SceneManager
     }
 
     /// <summary>Applies a load requested during the frame (runtime, end of frame).</summary>
-    internal static void ApplyPending()
+    internal static void ApplyPending(bool now = false)
     {
         LoadOperation? bg;
         lock (Gate)
         {
             bg = _background;
+        }
+
+        if (_pendingIndex >= 0 && BuildLoadsInBackground && !Determinism.Strict && !now)
+        {
+            // Built off the main thread; a later request replaces one still building, which then goes nowhere.
+            int i = _pendingIndex;
+            _pendingIndex = -1;
+            _building = new LoadOperation(_list.Entries[i].Name, i);
+            StartBuilder(_building);
+            return;
+        }
+
+        if (_building is { } building && _pendingIndex < 0)
+        {
+            if (!building.ReadyToActivate)
+            {
+                return;
+            }
+
+            _building = null;
+            building.IsDone = true;
+            if (building.Built == null)
+            {
+                Log.Error($"building scene '{building.SceneName}' failed; staying in '{_active.Name}'");
+                return;
+            }
+
+            Activate(building.Built);
+            return;
         }
 
         if (_pendingIndex >= 0)
@@ -211,7 +264,8 @@ public static class SceneManager
     {
         if (LoadScene(index))
         {
-            ApplyPending();
+            _building = null;
+            ApplyPending(now: true);
         }
     }
 
@@ -220,7 +274,8 @@ public static class SceneManager
     {
         if (LoadScene(name))
         {
-            ApplyPending();
+            _building = null;
+            ApplyPending(now: true);
         }
     }
 }
