@@ -35,7 +35,8 @@ internal sealed class StaticMerge : IDisposable
 
     private readonly Dictionary<MeshRenderer, Watch> _watch = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, Batch> _memberOf = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<MeshRenderer> _moving = new(ReferenceEqualityComparer.Instance);
+    // Kept out of merging for good: seen moving, changed while merged, not eligible, or alone in its cell.
+    private readonly HashSet<MeshRenderer> _apart = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _batches = new();
     private readonly List<Batch> _dissolve = new();
     private readonly Func<MeshGeometry, string, SceneRenderer.GpuMesh> _upload;
@@ -79,7 +80,7 @@ internal sealed class StaticMerge : IDisposable
             {
                 if (!StillAsMerged(m))
                 {
-                    _moving.Add(m.Renderer);
+                    _apart.Add(m.Renderer);
                     _dissolve.Add(b);
                     break;
                 }
@@ -111,7 +112,7 @@ internal sealed class StaticMerge : IDisposable
             return true;
         }
 
-        if (_moving.Contains(r))
+        if (_apart.Contains(r))
         {
             return false;
         }
@@ -121,7 +122,7 @@ internal sealed class StaticMerge : IDisposable
         {
             if (!Eligible(r))
             {
-                _moving.Add(r);
+                _apart.Add(r);
                 return false;
             }
 
@@ -134,7 +135,7 @@ internal sealed class StaticMerge : IDisposable
             if (++w.Changes >= 2)
             {
                 _watch.Remove(r);
-                _moving.Add(r); // it keeps moving: never merged
+                _apart.Add(r); // it keeps moving: never merged
                 return false;
             }
 
@@ -213,10 +214,20 @@ internal sealed class StaticMerge : IDisposable
             }
         }
 
-        // Whatever did not make a batch (alone in its cell, or changed meanwhile) is watched again.
+        // Whatever changed while the worker built is watched again; what was alone in its cell stays on its
+        // own from now on, rather than going back to the worker every round.
         foreach (Candidate c in inputs)
         {
-            if (!merged.Contains(c.Renderer) && !_moving.Contains(c.Renderer))
+            if (merged.Contains(c.Renderer) || _apart.Contains(c.Renderer))
+            {
+                continue;
+            }
+
+            if (StillAsMerged(c))
+            {
+                _apart.Add(c.Renderer);
+            }
+            else
             {
                 _watch[c.Renderer] = new Watch(Placement(c.Renderer.GameObject), _frame, c.Renderer.Mesh, c.Renderer.SharedMaterial) { Changes = 1 };
             }
@@ -233,7 +244,7 @@ internal sealed class StaticMerge : IDisposable
         foreach (Candidate m in b.Members)
         {
             _memberOf.Remove(m.Renderer);
-            if (!_moving.Contains(m.Renderer))
+            if (!_apart.Contains(m.Renderer))
             {
                 _watch[m.Renderer] = new Watch(Placement(m.Renderer.GameObject), _frame, m.Renderer.Mesh, m.Renderer.SharedMaterial) { Changes = 1 };
             }
@@ -353,7 +364,7 @@ internal sealed class StaticMerge : IDisposable
         _batches.Clear();
         _memberOf.Clear();
         _watch.Clear();
-        _moving.Clear();
+        _apart.Clear();
         _pending = null; // a worker still running finishes into nothing
         _pendingInputs = null;
         _lastGather = _frame;
