@@ -67,7 +67,7 @@ public sealed class StuntHud : Behaviour
             }
         }
 
-        int tenths = (int)MathF.Floor(Run.Elapsed * 10f);
+        int tenths = Math.Max(0, (int)MathF.Floor(Run.Elapsed * 10f)); // a clock before the start reads 0:00.0
         if (Clock != null && tenths != _shownTenths)
         {
             _shownTenths = tenths;
