@@ -28,7 +28,7 @@ internal sealed class StaticMerge : IDisposable
     public const int MinMembers = 2;
 
     /// <summary>Most vertices in one batch: one draw indexes 16-bit vertex numbers.</summary>
-    private const int MaxVertices = ushort.MaxValue + 1;
+    private const int MaxVertices = ushort.MaxValue;
 
     /// <summary>Frames between looks for newly settled renderers.</summary>
     private const int GatherEvery = 30;
@@ -127,6 +127,13 @@ internal sealed class StaticMerge : IDisposable
             }
 
             _watch[r] = new Watch(placed, _frame, r.Mesh, r.SharedMaterial);
+            return false;
+        }
+
+        if (r.SharedMaterial is not { } mat || mat.Shading == ShadingKind.Transparent || mat.Color.A < 0.999f)
+        {
+            _watch.Remove(r);
+            _apart.Add(r); // turned see-through: drawn in the transparent pass from now on
             return false;
         }
 
@@ -260,8 +267,10 @@ internal sealed class StaticMerge : IDisposable
     private static bool StillAsMerged(Candidate m)
     {
         MeshRenderer r = m.Renderer;
+        // A shared material that turns see-through (a fade) must leave the opaque pass too.
         return r.IsActiveAndEnabled && ReferenceEquals(r.Mesh, m.Mesh) && ReferenceEquals(r.SharedMaterial, m.Material) &&
-            r.CastShadows == m.CastShadows && Placement(r.GameObject) == m.Placed;
+            r.CastShadows == m.CastShadows && Placement(r.GameObject) == m.Placed &&
+            m.Material.Shading != ShadingKind.Transparent && m.Material.Color.A >= 0.999f;
     }
 
     // Opaque, and under no rigid body (bodies move when hit).

@@ -517,7 +517,7 @@ internal sealed class WindowFrame : IDisposable
         string[] lines =
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
-            $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}",
+            $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}   merged {Scene.MergedNow.Renderers} in {Scene.MergedNow.Batches}",
             $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };

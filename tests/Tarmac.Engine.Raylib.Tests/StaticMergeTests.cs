@@ -122,6 +122,18 @@ public class StaticMergeTests
     }
 
     [Fact]
+    public void ASharedMaterialThatFadesTakesItsBatchBackToSingleDraws()
+    {
+        var fading = new Material("fading", Color.White);
+        var f = new Fixture((Vector3.Zero, Vector3.One, fading), (new Vector3(3, 0, 0), Vector3.One, fading));
+        f.UntilMerged();
+        fading.Color = new Color(1f, 1f, 1f, 0.5f);
+        f.Frames(StaticMerge.SettleFrames + 100);
+        Assert.Empty(f.Merge.Batches);
+        Assert.All(f.Renderers, r => Assert.False(f.Merge.Covers(r)));
+    }
+
+    [Fact]
     public void AMirroredMemberKeepsItsFacesOutward()
     {
         var f = new Fixture((Vector3.Zero, new Vector3(-1, 1, 1), Grey), (new Vector3(3, 0, 0), Vector3.One, Grey));
