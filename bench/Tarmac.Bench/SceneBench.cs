@@ -112,6 +112,8 @@ public static class SceneBench
 
         using UiRenderer? ui = renderer != null ? new UiRenderer(renderer) : null;
         Drawer? draw = renderer != null && ui != null ? new Drawer(renderer, ui) : null;
+        var errors = new ErrorLines();
+        Log.AddSink(errors);
         List<Case> cases = Cases().FindAll(c => only == null || c.Label.Contains(only, StringComparison.Ordinal));
         Console.WriteLine($"scenes, {(window ? "windowed (each frame drawn)" : "headless")}: {frames} steady frames each after {WarmFrames} warm-up frames; load = longest main-thread frame of a Replay of the scene");
         Console.WriteLine($"  {"scene",-24} {"ms/frame",9} {"bytes/frame",12} {"walked",7} {"components",11} {"load ms",8} {"load/steady",12}{(window ? $" {"draw calls",11}" : "")}");
@@ -158,8 +160,9 @@ public static class SceneBench
             }
         }
 
+        Log.RemoveSink(errors);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  summary: {cases.Count} scenes, mean {sumMs / Math.Max(1, cases.Count):0.000} ms/frame, slowest {worstMs:0.000} ms ({worstMsAt}); {allocating} allocate per frame (most {worstBytes:0.0} B, {worstBytesAt}); longest load frame {worstLoad:0.00} ms ({worstLoadAt}), worst load/steady {worstRatio:0.0}x ({worstRatioAt})"));
+            $"  summary: {errors.Count} error lines; {cases.Count} scenes, mean {sumMs / Math.Max(1, cases.Count):0.000} ms/frame, slowest {worstMs:0.000} ms ({worstMsAt}); {allocating} allocate per frame (most {worstBytes:0.0} B, {worstBytesAt}); longest load frame {worstLoad:0.00} ms ({worstLoadAt}), worst load/steady {worstRatio:0.0}x ({worstRatioAt})"));
         return 0;
     }
 
@@ -236,6 +239,23 @@ public static class SceneBench
         {
             rt.Tick(Dt);
             draw?.Frame();
+        }
+    }
+
+    /// <summary>Counts the error lines of the run (a scene that fails to build or draw) and shows each.</summary>
+    private sealed class ErrorLines : ILogSink
+    {
+        private int _count;
+
+        public int Count => _count;
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Error)
+            {
+                Interlocked.Increment(ref _count);
+                Console.Error.WriteLine("  error: " + line.Text);
+            }
         }
     }
 
