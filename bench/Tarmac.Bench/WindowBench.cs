@@ -17,8 +17,12 @@ namespace Tarmac.Bench;
 /// batching, sun shadow pass, sky, lit pass, UI pass) against a bare Raylib program that draws the same
 /// GPU meshes with the same shaders (a shadow pass and a lit pass, one draw per prop, matrices made once),
 /// in one window, alternating rounds. Prints both medians and the ratio (target: at most 1.2).
+/// With --level parking:N or stunt:N a real level is measured instead (its course built, warmed up so
+/// its still scenery is merged), against bare Raylib drawing every active renderer's mesh with one draw
+/// each from the same camera (target: at most 0.8).
 /// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
-/// --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks).
+/// --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks),
+/// --level GAME:N.
 /// </summary>
 public static class WindowBench
 {
@@ -31,6 +35,20 @@ public static class WindowBench
         int frames = BenchArgs.Int(args, "--frames", 60, 10000), rounds = BenchArgs.Int(args, "--rounds", 3, 10000);
         (int w, int h) = SizeArg(args, (1280, 720));
         _effects = args.Contains("--effects");
+        int levelAt = Array.IndexOf(args, "--level");
+        (string Flow, int Level)? level = null;
+        if (levelAt >= 0)
+        {
+            string[] p = levelAt + 1 < args.Length ? args[levelAt + 1].Split(':') : [];
+            if (p.Length != 2 || p[0] is not ("parking" or "stunt") || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n is < 1 or > 20)
+            {
+                Console.Error.WriteLine("window bench: --level takes parking:N or stunt:N, N from 1 to 20");
+                return 2;
+            }
+
+            level = (p[0], n);
+        }
+
         if (!WindowHost.HasDisplay())
         {
             Console.Error.WriteLine("window bench: no display found; run under a desktop session or xvfb-run");
@@ -48,7 +66,7 @@ public static class WindowBench
 
         try
         {
-            return Measure(frames, rounds, w, h);
+            return Measure(frames, rounds, w, h, level);
         }
         finally
         {
@@ -56,14 +74,48 @@ public static class WindowBench
         }
     }
 
-    private static int Measure(int frames, int rounds, int w, int h)
+    private static int Measure(int frames, int rounds, int w, int h, (string Flow, int Level)? level)
     {
-        var list = new SceneList("bench", new SceneEntry("Props", BuildScene));
-        var rt = new Runtime(list) { ScreenSize = (w, h) };
-        rt.Boot(0);
+        Runtime rt;
+        if (level is { } lv)
+        {
+            Tarmac.Game.State.SharedState.ResetAll();
+            Tarmac.Engine.Storage.SaveStore.Current = new Tarmac.Engine.Storage.MemoryProgressStore();
+            Tarmac.Engine.Hosting.GameSettings.Current.Controls.Side = "right";
+            int index;
+            if (lv.Flow == "parking")
+            {
+                Tarmac.Game.Flow.LevelSelection1.LevelNo = lv.Level;
+                index = Tarmac.Game.Scenes.ParkingFlow.GamePlayIndex;
+            }
+            else
+            {
+                Tarmac.Game.Stunt.MenuManager.LevelNo = lv.Level - 1;
+                index = Tarmac.Game.Scenes.StuntFlow.GamePlayIndex;
+            }
+
+            rt = new Runtime(Tarmac.Game.Scenes.Flows.Get(lv.Flow)!) { ScreenSize = (w, h) };
+            rt.Boot(index);
+        }
+        else
+        {
+            rt = new Runtime(new SceneList("bench", new SceneEntry("Props", BuildScene))) { ScreenSize = (w, h) };
+            rt.Boot(0);
+        }
+
         Scene scene = SceneManager.ActiveScene;
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer);
+        if (level != null)
+        {
+            // The level's opening seconds: components start, the still scenery settles and merges.
+            for (int i = 0; i < 150; i++)
+            {
+                OurFrame(rt, renderer, ui, scene, w, h);
+                Thread.Sleep(1);
+            }
+        }
+
         using var bare = new BareProgram(renderer, scene, w, h);
 
         var ours = new List<double>();
@@ -94,11 +146,13 @@ public static class WindowBench
 
         double a = Median(ours), b = Median(theirs);
         double ratio = a / b;
+        double target = level != null ? 0.8 : 1.2;
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(ci, "window bench: {0} lit props at {1}x{2}, {3} rounds of {4} frames", Props, w, h, rounds, frames));
-        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} props visible after culling, {4} particles)", a, drawCalls, visible, Props + 1, renderer.ParticlesDrawn));
+        string what = level is { } l ? $"{l.Flow} level {l.Level}" : $"{Props} lit props";
+        Console.WriteLine(string.Format(ci, "window bench: {0} at {1}x{2}, {3} rounds of {4} frames", what, w, h, rounds, frames));
+        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} renderers visible after culling, {4} merged in {5} batches, {6} particles)", a, drawCalls, visible, bare.Items, renderer.MergedNow.Renderers, renderer.MergedNow.Batches, renderer.ParticlesDrawn));
         Console.WriteLine(string.Format(ci, "  bare: {0:0.00} ms/frame median ({1} draw calls)", b, bare.DrawCalls));
-        Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= 1.20) {1}", ratio, ratio <= 1.2 ? "ok" : "OVER"));
+        Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= {1:0.00}) {2}", ratio, target, ratio <= target ? "ok" : "OVER"));
         return 0;
     }
 
@@ -229,6 +283,7 @@ public static class WindowBench
             _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             _mat = RL.LoadMaterialDefault();
             _items = scene.Components.OfType<MeshRenderer>()
+                .Where(r => r.IsActiveAndEnabled && r.Mesh != null && r.SharedMaterial != null)
                 .Select(r => (renderer.GetMesh(r.Mesh).Mesh, Matrix4x4.Transpose(r.GameObject.LocalToWorld), SceneRenderer.ToRl(r.SharedMaterial.Color)))
                 .ToArray();
             GameObject cam = Camera.MainOf(scene)!.GameObject;
@@ -255,6 +310,8 @@ public static class WindowBench
         }
 
         public int DrawCalls => _items.Length * 2;
+
+        public int Items => _items.Length;
 
         private void Set(string name, Vector3 v) => RL.SetShaderValue(_lit, RL.GetShaderLocation(_lit, name), v, ShaderUniformDataType.Vec3);
 

@@ -21,10 +21,12 @@ namespace Tarmac.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Groups of at least this many identical mesh + material pairs are drawn instanced.</summary>
-    public const int InstanceThreshold = 6;
+    public const int InstanceThreshold = 2;
 
     private readonly Dictionary<int, GpuMesh> _meshes = new();
     private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly Dictionary<int, LocalBounds> _bounds = new();
+    private readonly StaticMerge _merge;
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _transparent = new(64);
     private readonly Dictionary<(GpuMesh, EMaterial, bool Mirrored), List<int>> _groups = new();
@@ -62,6 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         _material = RL.LoadMaterialDefault();
+        _merge = new StaticMerge(Upload, UnloadGpu);
         ShadowSize = shadowSize;
         _shadow = LoadShadowTarget(shadowSize);
         _shadowReady = _shadow.Id != 0;
@@ -268,6 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FrustumPlanes(viewProj, planes);
         int culled = 0;
         _particles.Begin();
+        _merge.BeginFrame(scene);
         // An index loop: a foreach over the read-only list would allocate an enumerator every frame.
         IReadOnlyList<Behaviour> components = scene.ActiveComponents;
         for (int ci = 0; ci < components.Count; ci++)
@@ -279,20 +283,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            GpuMesh m = GetMesh(r.Mesh);
-            if (m.IndexCount == 0)
+            if (_merge.Covers(r))
+            {
+                continue; // drawn by its merged batch below
+            }
+
+            // Culled on bounds known without the GPU: nothing uploads what is never seen.
+            LocalBounds b = BoundsOf(r.Mesh);
+            if (b.Empty)
             {
                 continue;
             }
 
             Matrix4x4 world = r.GameObject.LocalToWorld;
-            Vector3 centre = Vector3.Transform(m.Center, world);
+            Vector3 centre = Vector3.Transform(b.Center, world);
             float scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
                 MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
-            float radius = m.Radius * scale;
+            float radius = b.Radius * scale;
             if (!SphereVisible(planes, centre, radius))
             {
                 culled++;
+                continue;
+            }
+
+            GpuMesh m = GetMesh(r.Mesh);
+            if (m.IndexCount == 0)
+            {
                 continue;
             }
 
@@ -309,8 +325,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        _merge.EndFrame();
+        int merged = 0;
+        IReadOnlyList<StaticMerge.Batch> batches = _merge.Batches;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            StaticMerge.Batch batch = batches[bi];
+            if (!SphereVisible(planes, batch.Centre, batch.Radius))
+            {
+                culled += batch.Members.Length;
+                continue;
+            }
+
+            GpuMesh gm = batch.Upload(Upload);
+            if (gm.IndexCount == 0)
+            {
+                continue;
+            }
+
+            merged += batch.Members.Length - 1;
+            _opaque.Add(new DrawItem(batch.Members[0].Renderer, gm, batch.Material, Matrix4x4.Identity, batch.Centre, batch.CastShadows, false));
+        }
+
         Culled = culled;
-        Visible = _opaque.Count + _transparent.Count;
+        Visible = _opaque.Count + _transparent.Count + merged;
 
         foreach (List<int> l in _groups.Values)
         {
@@ -330,6 +368,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             list.Add(i);
         }
+    }
+
+    /// <summary>
+    /// The opaque batches of the last frame, largest draw count first: mesh, material, renderers and the
+    /// draws they took (one when instanced). Shows what repeats without batching (benchmarks).
+    /// </summary>
+    public List<(string Mesh, string Material, int Renderers, int Draws)> Batches()
+    {
+        var byName = new Dictionary<(string, string), (int Renderers, int Draws)>();
+        foreach (var kv in _groups)
+        {
+            DrawItem first = _opaque[kv.Value[0]];
+            var key = (first.Mesh.Source?.Kind.ToString() ?? "?", first.Material.Name);
+            (int r, int d) = byName.GetValueOrDefault(key);
+            int n = kv.Value.Count;
+            byName[key] = (r + n, d + (n >= InstanceThreshold ? 1 : n));
+        }
+
+        var list = new List<(string, string, int, int)>();
+        foreach (var kv in byName)
+        {
+            list.Add((kv.Key.Item1, kv.Key.Item2, kv.Value.Renderers, kv.Value.Draws));
+        }
+
+        list.Sort(static (a, b) => b.Item4.CompareTo(a.Item4));
+        return list;
     }
 
     private static readonly EMaterial FallbackMaterial = new("fallback", new Color(1f, 0f, 1f));
@@ -548,6 +612,97 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return g;
     }
 
+    /// <summary>Merging of still scenery into batches per material and cell (on by default).</summary>
+    public bool MergeStatic
+    {
+        get => _merge.Enabled;
+        set => _merge.Enabled = value;
+    }
+
+    /// <summary>Renderers drawn inside merged batches now, and the batches.</summary>
+    public (int Renderers, int Batches) MergedNow => (_merge.Merged, _merge.Batches.Count);
+
+    /// <summary>A mesh's local bounding sphere, known from its description without building or uploading it.</summary>
+    private sealed class LocalBounds(Vector3 center, float radius, bool empty)
+    {
+        public Vector3 Center { get; } = center;
+
+        public float Radius { get; } = radius;
+
+        public bool Empty { get; } = empty;
+
+        public int LastUsed { get; set; }
+    }
+
+    private LocalBounds BoundsOf(EMesh mesh)
+    {
+        if (!_bounds.TryGetValue(mesh.Id, out LocalBounds? b))
+        {
+            b = MeasureBounds(mesh);
+            _bounds[mesh.Id] = b;
+        }
+
+        b.LastUsed = _frame;
+        return b;
+    }
+
+    private static LocalBounds MeasureBounds(EMesh mesh)
+    {
+        Vector3[] pts;
+        float grow = 0f;
+        switch (mesh.Kind)
+        {
+            case MeshKind.Custom:
+                pts = mesh.Vertices;
+                if (mesh.Triangles.Length < 3)
+                {
+                    return new LocalBounds(Vector3.Zero, 0f, true);
+                }
+
+                break;
+            case MeshKind.Ribbon:
+                pts = mesh.Points;
+                if (pts.Length < 2 || !(mesh.Width > 0f))
+                {
+                    return new LocalBounds(Vector3.Zero, 0f, true);
+                }
+
+                grow = (mesh.Width * 1.5f) + 1f; // mitred corners reach past half the width, the edges hang below
+                break;
+            default:
+                return new LocalBounds(Vector3.Zero, 0.8661f, false); // the unit shapes fit the unit cube
+        }
+
+        if (pts.Length == 0)
+        {
+            return new LocalBounds(Vector3.Zero, 0f, true);
+        }
+
+        Vector3 lo = pts[0], hi = pts[0];
+        foreach (Vector3 p in pts)
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+
+        lo -= new Vector3(grow);
+        hi += new Vector3(grow);
+        return new LocalBounds((lo + hi) / 2f, ((hi - lo) / 2f).Length(), false);
+    }
+
+    private static void UnloadGpu(GpuMesh m)
+    {
+        if (m.IndexCount > 0)
+        {
+            RL.UnloadMesh(m.Mesh);
+        }
+
+        if (m.Instanced is Raylib_cs.Mesh im)
+        {
+            RL.UnloadMesh(im);
+        }
+    }
+
     /// <summary>Frames a GPU copy may go unused (about ten seconds) before it is released.</summary>
     private const int EvictAfterFrames = 600;
 
@@ -598,6 +753,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (int id in _evict)
         {
             _meshes.Remove(id);
+        }
+
+        _evict.Clear();
+        foreach (var kv in _bounds)
+        {
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames)
+            {
+                _evict.Add(kv.Key);
+            }
+        }
+
+        foreach (int id in _evict)
+        {
+            _bounds.Remove(id);
         }
     }
 
@@ -695,7 +864,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 RL.GenTextureMipmaps(ref tex);
             }
 
-            _textures[t.Id] = new GpuTexture(tex, t.Version) { LastUsed = _frame };
+            g.Version = t.Version; // updated in place: a texture drawn anew every frame makes no garbage
             return tex;
         }
 
@@ -804,6 +973,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _meshes.Clear();
         _textures.Clear();
+        _merge.Dispose();
         _particles.Dispose();
         RL.UnloadTexture(_white);
         RL.UnloadShader(_lit.Shader);
@@ -835,8 +1005,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastUsed { get; set; }
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version)
+    private sealed class GpuTexture(Texture2D texture, int version)
     {
+        public Texture2D Texture { get; } = texture;
+
+        public int Version { get; set; } = version;
+
         public int LastUsed { get; set; }
     }
 

@@ -177,16 +177,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             float alpha = CanvasGroup.AlphaOf(f.GameObject);
             Vector2 shift = CanvasGroup.OffsetOf(f.GameObject) * it.Scale;
             it = it with { X = it.X + shift.X, Y = it.Y - shift.Y };
-            foreach ((float grow, float thick, Raylib_cs.Color c0) in new[] { (pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200)), (pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255)) })
-            {
-                var c = new Raylib_cs.Color(c0.R, c0.G, c0.B, (byte)(c0.A * alpha));
-                var r = new Rectangle(it.X - grow, it.Y - grow, it.Width + (grow * 2f), it.Height + (grow * 2f));
-                float rr = Math.Min(1f, (radius + grow) / (Math.Min(r.Width, r.Height) / 2f));
-                RL.DrawRectangleRoundedLinesEx(r, rr, 12, Math.Max(2f, thick), c);
-            }
-
+            // A dark outer ring, then the white one.
+            Ring(it, radius, pad + (3f * it.Scale), 3f * it.Scale, new Raylib_cs.Color(10, 10, 20, 200), alpha);
+            Ring(it, radius, pad, 4f * it.Scale, new Raylib_cs.Color(255, 255, 255, 255), alpha);
             return;
         }
+    }
+
+    private static void Ring(UiItem it, float radius, float grow, float thick, Raylib_cs.Color c0, float alpha)
+    {
+        var c = new Raylib_cs.Color(c0.R, c0.G, c0.B, (byte)(c0.A * alpha));
+        var r = new Rectangle(it.X - grow, it.Y - grow, it.Width + (grow * 2f), it.Height + (grow * 2f));
+        float rr = Math.Min(1f, (radius + grow) / (Math.Min(r.Width, r.Height) / 2f));
+        RL.DrawRectangleRoundedLinesEx(r, rr, 12, Math.Max(2f, thick), c);
     }
 
     private static UIButton? OwningButton(GameObject o)
@@ -455,7 +458,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             laid.Spacing = spacing;
             laid.Width = it.Width;
             laid.Height = it.Height;
-            (laid.Lines, laid.Widest) = BreakLines(font, t.Text, size, spacing, it.Width, it.Height);
+            (laid.Lines, laid.Widest) = BreakLines(font, t.Text, size, spacing, it.Width, it.Height, laid.Lines);
         }
 
         string[] lines = laid.Lines;
@@ -496,9 +499,20 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>The text's lines (a paragraph in a rectangle tall enough for more lines wraps at word breaks) and the widest one's width.</summary>
-    private static (string[] Lines, float Widest) BreakLines(Font font, string text, float size, float spacing, float width, float height)
+    private static (string[] Lines, float Widest) BreakLines(Font font, string text, float size, float spacing, float width, float height, string[] last)
     {
-        string[] lines = text.Split('\n');
+        // A one-line text (a read-out changing every frame) reuses the last one-line array: no garbage.
+        string[] lines;
+        if (text.Contains('\n'))
+        {
+            lines = text.Split('\n');
+        }
+        else
+        {
+            lines = last.Length == 1 ? last : new string[1];
+            lines[0] = text;
+        }
+
         float widest = 0f;
         foreach (string line in lines)
         {

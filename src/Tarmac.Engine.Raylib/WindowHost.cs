@@ -58,12 +58,17 @@ public static class WindowHost
             return ExitCodes.NoWindow;
         }
 
+        // A player's loads build off the main thread behind the loading notice; scripted and screenshot
+        // runs keep the end-of-frame loads, so their presses meet the scenes at the times they name.
+        bool scripted = screenshotRun || options.Presses.Count > 0 || options.KeyHolds.Count > 0 || options.Drags.Count > 0 || options.Touches.Count > 0;
+        SceneManager.BuildLoadsInBackground = !scripted;
         try
         {
             return RunWindow(options, startFlow, fullscreen, screenshotRun);
         }
         finally
         {
+            SceneManager.BuildLoadsInBackground = false;
             RL.CloseWindow();
         }
     }
@@ -463,10 +468,27 @@ internal sealed class WindowFrame : IDisposable
             DrawSaveNotice(problem, w, h);
         }
 
+        if (SceneManager.IsBuilding || (SceneManager.BuildLoadsInBackground && scene.StartsPending))
+        {
+            DrawLoadingNotice(w, h);
+        }
+
         if (overlay)
         {
             DrawOverlay(scene, flow);
         }
+    }
+
+    /// <summary>The notice over the still scene while the next one loads.</summary>
+    private void DrawLoadingNotice(int w, int h)
+    {
+        const string Text = "LOADING";
+        float size = MathF.Max(18f, h * 0.04f);
+        float boxW = Ui.MeasurePlain(Text, size) + (size * 2f), boxH = size * 2f;
+        float x = (w - boxW) / 2f, y = (h - boxH) / 2f;
+        RL.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, 90));
+        RL.DrawRectangleRounded(new Rectangle(x, y, boxW, boxH), 0.5f, 8, new Raylib_cs.Color(20, 20, 24, 215));
+        Ui.DrawPlain(Text, x + size, y + (size / 2f), size, Color.White);
     }
 
     /// <summary>
@@ -495,7 +517,7 @@ internal sealed class WindowFrame : IDisposable
         string[] lines =
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
-            $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}",
+            $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}   merged {Scene.MergedNow.Renderers} in {Scene.MergedNow.Batches}",
             $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };

@@ -6,7 +6,25 @@ public class SceneTests
     {
         public static int Starts;
 
+        /// <summary>Frames a marker ran before all ten of scene C had started.</summary>
+        public static int EarlyFrames;
+
         protected override void OnStart() => Starts++;
+
+        protected override void OnFrame()
+        {
+            if (Starts < 10)
+            {
+                EarlyFrames++;
+            }
+        }
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public static int Frames;
+
+        protected override void OnFrame() => Frames++;
     }
 
     private sealed class Pulse : Behaviour
@@ -91,6 +109,73 @@ public class SceneTests
         using var log = new LogCapture();
         Assert.False(SceneManager.LoadScene(7));
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void ABackgroundBuildHoldsTheSceneStillAndStartsTheNextInSlicesBeforeItsFirstFrame()
+    {
+        (Marker.Starts, Marker.EarlyFrames, FrameCounter.Frames) = (0, 0, 0);
+        Runtime rt = ThreeScenes(s => s.Create("counter").AddComponent<FrameCounter>());
+        SceneManager.BuildLoadsInBackground = true;
+        SceneManager.StartSliceMilliseconds = 0; // one start a frame
+        try
+        {
+            SceneManager.LoadScene("C");
+            rt.Tick(1f / 60f);
+            (int frames, double now) = (FrameCounter.Frames, Time.Now);
+            Assert.True(SceneManager.IsBuilding);
+            Assert.Equal("A", SceneManager.ActiveScene.Name);
+            Assert.True(rt.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return SceneManager.ActiveScene.Name == "C";
+            }, 5f));
+            Assert.Equal((frames, now), (FrameCounter.Frames, Time.Now)); // A stood still while C was built
+
+            int slices = 0;
+            while (SceneManager.ActiveScene.StartsPending && slices < 100)
+            {
+                rt.Tick(1f / 60f);
+                slices++;
+            }
+
+            Assert.InRange(slices, 2, 10);
+            rt.RunFor(0.1f);
+            Assert.Equal((10, 0), (Marker.Starts, Marker.EarlyFrames));
+        }
+        finally
+        {
+            SceneManager.BuildLoadsInBackground = false;
+            SceneManager.StartSliceMilliseconds = 4.0;
+        }
+    }
+
+    [Fact]
+    public void WithBackgroundBuildsALaterLoadWinsAndLoadNowStaysImmediate()
+    {
+        Marker.Starts = 0;
+        Runtime rt = ThreeScenes();
+        SceneManager.BuildLoadsInBackground = true;
+        try
+        {
+            SceneManager.LoadScene("C");
+            rt.Tick(1f / 60f);
+            SceneManager.LoadScene("B"); // while C still builds
+            Assert.True(rt.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return SceneManager.ActiveScene.Name == "B" && !SceneManager.IsBuilding;
+            }, 5f));
+            rt.RunFor(0.3f);
+            Assert.Equal(("B", 0), (SceneManager.ActiveScene.Name, Marker.Starts));
+
+            SceneManager.LoadNow("A");
+            Assert.Equal("A", SceneManager.ActiveScene.Name);
+        }
+        finally
+        {
+            SceneManager.BuildLoadsInBackground = false;
+        }
     }
 
     [Fact]

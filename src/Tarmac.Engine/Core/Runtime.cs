@@ -104,6 +104,21 @@ public sealed class Runtime
         InputSource.Poll(input, realDelta);
         input.Drive = InputBindings.ReadDrive(input);
         Scene scene = Context.Scenes.Active;
+        if (SceneManager.BuildLoadsInBackground && !Determinism.Strict && (SceneManager.IsBuilding || scene.StartsPending))
+        {
+            // Standing still behind the loading overlay: the next scene builds off this thread, or the one
+            // that just went live starts its components, a slice a frame. Its first frame comes after.
+            if (!SceneManager.IsBuilding)
+            {
+                scene.RunStartsFor(SceneManager.StartSliceMilliseconds);
+            }
+
+            SceneManager.ApplyPending();
+            input.EndFrame();
+            FrameEnded?.Invoke();
+            return;
+        }
+
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();
 

@@ -32,6 +32,9 @@ public sealed class MeshGeometry
         BoundsMax = hi;
     }
 
+    /// <summary>Geometry from arrays made elsewhere (merged meshes): one normal and uv per position, three indices per triangle.</summary>
+    public static MeshGeometry FromArrays(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices) => new(positions, normals, uvs, indices);
+
     public Vector3[] Positions { get; }
 
     public Vector3[] Normals { get; }

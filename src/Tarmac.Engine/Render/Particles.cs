@@ -198,6 +198,18 @@ public sealed class ParticleEmitter : Behaviour
 
     protected override void OnDisabled() => _carry = 0f;
 
+    // The pool is made when the emitter starts, so a first burst mid-run allocates nothing.
+    protected override void OnStart() => EnsurePool();
+
+    private void EnsurePool()
+    {
+        if (_pool.Length < Capacity)
+        {
+            // Made once at full size, so switching quality never allocates mid-run.
+            _pool = new Particle[Math.Max(1, Capacity)];
+        }
+    }
+
     protected override void OnFrame()
     {
         float dt = Time.Delta;
@@ -258,11 +270,7 @@ public sealed class ParticleEmitter : Behaviour
     private void Spawn(Vector3 origin, Vector3 dir, Vector3 inherit, float advance = 0f)
     {
         int cap = Math.Max(1, (int)(Capacity * Effects.Share));
-        if (_pool.Length < Capacity)
-        {
-            // Made once at full size, so switching quality never allocates mid-run.
-            _pool = new Particle[Math.Max(1, Capacity)];
-        }
+        EnsurePool();
 
         int slot;
         if (_count < cap)
@@ -412,10 +420,7 @@ public sealed class SkidMarks : Behaviour
         }
 
         int cap = ActiveCapacity;
-        if (_ring.Length < Capacity)
-        {
-            _ring = new Segment[Math.Max(8, Capacity)];
-        }
+        EnsureRing();
 
         if (cap != _cap)
         {
@@ -430,7 +435,18 @@ public sealed class SkidMarks : Behaviour
         _last[track] = point;
     }
 
-    /// <summary>The tyre leaves the road or stops sliding: the next point starts a new mark.</summary>
+    // The ring is made when the marks start, so the first skid mid-run allocates nothing.
+    protected override void OnStart() => EnsureRing();
+
+    private void EnsureRing()
+    {
+        if (_ring.Length < Capacity)
+        {
+            _ring = new Segment[Math.Max(8, Capacity)];
+        }
+    }
+
+        /// <summary>The tyre leaves the road or stops sliding: the next point starts a new mark.</summary>
     public void Lift(int track)
     {
         if ((uint)track < MaxTracks)

@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<Behaviour> _components = new();
     private readonly List<Behaviour> _startPending = new();
+    private int _startCursor;
     private readonly List<(GameObject Target, double DueAt)> _destroyQueue = new();
     private readonly HookList _running = new();
     private readonly HookList _frame = new();
@@ -133,7 +134,16 @@ public sealed class Scene
         foreach (var c in go.Components)
         {
             _components.Remove(c);
-            _startPending.Remove(c);
+            int k = _startPending.IndexOf(c);
+            if (k >= 0)
+            {
+                _startPending.RemoveAt(k);
+                if (k < _startCursor)
+                {
+                    _startCursor--; // a sliced start stays on the next one
+                }
+            }
+
             HookOff(c);
         }
     }
@@ -420,12 +430,13 @@ public sealed class Scene
         _afterFrame.Clear();
         _physicsStep.Clear();
         _startPending.Clear();
+        _startCursor = 0;
         _destroyQueue.Clear();
     }
 
     internal void RunStarts()
     {
-        for (int i = 0; i < _startPending.Count; i++)
+        for (int i = _startCursor; i < _startPending.Count; i++)
         {
             Behaviour c = _startPending[i];
             if (c.Started || !c.IsActiveAndEnabled)
@@ -438,6 +449,43 @@ public sealed class Scene
         }
 
         _startPending.Clear();
+        _startCursor = 0;
+    }
+
+    /// <summary>Components waiting for their start.</summary>
+    public bool StartsPending => _startCursor < _startPending.Count;
+
+    /// <summary>
+    /// Starts waiting components, in order, for up to <paramref name="milliseconds"/> of main-thread
+    /// time (a scene that just went live starts in slices, before its first frame); true when none wait.
+    /// </summary>
+    internal bool RunStartsFor(double milliseconds)
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        while (_startCursor < _startPending.Count)
+        {
+            Behaviour c = _startPending[_startCursor++];
+            if (c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Guard(c, static x => x.InvokeStart());
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= until)
+            {
+                break;
+            }
+        }
+
+        if (_startCursor < _startPending.Count)
+        {
+            return false;
+        }
+
+        _startPending.Clear();
+        _startCursor = 0;
+        return true;
     }
 
     internal void RunPhysicsStep()

@@ -39,6 +39,29 @@ public static class SceneManager
     /// <summary>A load is waiting for the end of the frame.</summary>
     public static bool HasPendingLoad => S.PendingIndex >= 0;
 
+    /// <summary>
+    /// When on, a load by name or index builds the next scene on a background thread, and the current
+    /// scene stands still (no physics, steps or routines; the host draws it under its loading overlay)
+    /// until the new one is built and goes live; its components then start in slices of
+    /// <see cref="StartSliceMilliseconds"/> before its first frame. Off (tests, headless and recorded
+    /// runs), the scene is built at the end of the frame that asked for it.
+    /// </summary>
+    public static bool BuildLoadsInBackground
+    {
+        get => S.BuildInBackground;
+        set => S.BuildInBackground = value;
+    }
+
+    /// <summary>Main-thread time a frame may spend starting the components of a scene that just went live, ms.</summary>
+    public static double StartSliceMilliseconds
+    {
+        get => S.StartSliceMilliseconds;
+        set => S.StartSliceMilliseconds = value;
+    }
+
+    /// <summary>True while a load by name or index is building in the background (the current scene stands still).</summary>
+    public static bool IsBuilding => S.Building != null;
+
     /// <summary>Installs the scene list and clears any loaded scene (a fresh run).</summary>
     public static void Install(SceneList list)
     {
@@ -48,6 +71,7 @@ public static class SceneManager
         s.Active = new Scene("(none)");
         s.PendingIndex = -1;
         s.Background = null;
+        s.Building = null;
         s.AssetReleaseCount = 0;
         s.Priority = LoadingPriority.Normal;
     }
@@ -110,12 +134,21 @@ public static class SceneManager
             s.Background = op;
         }
 
+        s.Building = null; // asked for later: wins over a load still building
+
         if (context.Run.Strict)
         {
             return op; // built on the main thread at the end of this frame (ApplyPending): no thread timing
         }
 
+        StartBuilder(context, op);
+        return op;
+    }
+
+    private static void StartBuilder(EngineContext context, LoadOperation op)
+    {
         // The loader builds in the context that asked for the load, whatever the caller enters later.
+        SceneState s = context.Scenes;
         SceneList list = s.List;
         var thread = new Thread(() =>
         {
@@ -134,7 +167,6 @@ public static class SceneManager
             },
         };
         thread.Start();
-        return op;
     }
 
     /// <summary>Asks the host to free assets that nothing references any more.</summary>
@@ -162,7 +194,7 @@ public static class SceneManager
     }
 
     /// <summary>Applies a load requested during the frame (runtime, end of frame).</summary>
-    internal static void ApplyPending()
+    internal static void ApplyPending(bool now = false)
     {
         EngineContext context = EngineContext.Current;
         SceneState s = context.Scenes;
@@ -170,6 +202,35 @@ public static class SceneManager
         lock (s.Gate)
         {
             bg = s.Background;
+        }
+
+        if (s.PendingIndex >= 0 && s.BuildInBackground && !context.Run.Strict && !now)
+        {
+            // Built off the main thread; a later request replaces one still building, which then goes nowhere.
+            int pending = s.PendingIndex;
+            s.PendingIndex = -1;
+            s.Building = new LoadOperation(s.List.Entries[pending].Name, pending);
+            StartBuilder(context, s.Building);
+            return;
+        }
+
+        if (s.Building is { } building && s.PendingIndex < 0)
+        {
+            if (!building.ReadyToActivate)
+            {
+                return;
+            }
+
+            s.Building = null;
+            building.IsDone = true;
+            if (building.Built == null)
+            {
+                Log.Error($"building scene '{building.SceneName}' failed; staying in '{s.Active.Name}'");
+                return;
+            }
+
+            Activate(s, building.Built);
+            return;
         }
 
         if (s.PendingIndex >= 0)
@@ -228,7 +289,8 @@ public static class SceneManager
     {
         if (LoadScene(index))
         {
-            ApplyPending();
+            S.Building = null;
+            ApplyPending(now: true);
         }
     }
 
@@ -237,7 +299,8 @@ public static class SceneManager
     {
         if (LoadScene(name))
         {
-            ApplyPending();
+            S.Building = null;
+            ApplyPending(now: true);
         }
     }
 }
@@ -250,6 +313,9 @@ internal sealed class SceneState
     public Scene Active = new("(none)");
     public int PendingIndex = -1;
     public LoadOperation? Background;
+    public LoadOperation? Building;
+    public bool BuildInBackground;
+    public double StartSliceMilliseconds = 4.0;
     public LoadingPriority Priority = LoadingPriority.Normal;
     public int AssetReleaseCount;
     public Action<Scene>? Activated;

@@ -27,8 +27,10 @@ public class Loading1 : Behaviour
     public float progress;
 
     /// <summary>The label for a progress of 0 … 1: the nearest whole percent (halves to even) and " %".</summary>
-    public static string PercentText(float progress) =>
-        MathUtil.RoundToInt(progress * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+    public static string PercentText(float progress) => PercentTexts[Math.Clamp(MathUtil.RoundToInt(progress * 100f), 0, 100)];
+
+    // Made once: the label changes every frame of a load, and a text built per frame is garbage per frame.
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(static p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %").ToArray();
 
     protected override void OnStart()
     {

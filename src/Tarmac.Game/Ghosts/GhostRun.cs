@@ -40,7 +40,10 @@ public sealed class GhostRun : Behaviour
     /// <summary>Colour of the ghost (alpha is its opacity).</summary>
     public static readonly Color Tint = new(0.45f, 0.9f, 1f, 0.5f);
 
-    private readonly List<PoseSample> _path = new();
+    /// <summary>Samples reserved for the run at load: three minutes at 60 frames a second, so recording a run allocates nothing per frame.</summary>
+    private const int ReservedSamples = 3 * 60 * 60;
+
+    private readonly List<PoseSample> _path = new(ReservedSamples);
     private InputRecording? _best;
     private GameObject? _ghost;
     private double _start;

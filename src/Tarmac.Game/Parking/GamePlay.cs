@@ -408,6 +408,19 @@ public partial class GamePlay : Behaviour
     private int _shownDistance = int.MinValue;
     private bool _shownBay;
 
+    // The read-outs that change every frame or second take their texts from tables, made once.
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly TextTable ClockTexts = new(0, 5999, static s => (s / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture), madeUpTo: 600);
+
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly TextTable SpeedTexts = TextTable.Numbers(0, 999, madeUpTo: 300);
+
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly TextTable SpotTexts = new(0, 4999, static m => "SPOT " + m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", madeUpTo: 1000);
+
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly TextTable CheckpointTexts = new(0, 4999, static m => "CHECKPOINT " + m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", madeUpTo: 1000);
+
     private void UpdateHud()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -419,7 +432,7 @@ public partial class GamePlay : Behaviour
             {
                 _shownSeconds = s;
                 _shownWarning = warning;
-                timeLabel.Text = (s / 60).ToString(inv) + ":" + (s % 60).ToString("00", inv);
+                timeLabel.Text = ClockTexts[s];
                 timeLabel.Color = warning ? new Color(1f, 0.35f, 0.3f) : Color.White;
             }
         }
@@ -443,7 +456,7 @@ public partial class GamePlay : Behaviour
             if (kmh != _shownSpeed)
             {
                 _shownSpeed = kmh;
-                speedLabel.Text = kmh.ToString(inv);
+                speedLabel.Text = SpeedTexts[kmh];
             }
         }
 
@@ -454,7 +467,7 @@ public partial class GamePlay : Behaviour
             {
                 _shownDistance = metres;
                 _shownBay = arrow.TargetIsBay;
-                distanceLabel.Text = metres < 0 ? string.Empty : (arrow.TargetIsBay ? "SPOT " : "CHECKPOINT ") + metres.ToString(inv) + " m";
+                distanceLabel.Text = metres < 0 ? string.Empty : (arrow.TargetIsBay ? SpotTexts : CheckpointTexts)[metres];
             }
         }
 

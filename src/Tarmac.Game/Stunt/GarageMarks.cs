@@ -16,8 +16,20 @@ public sealed class SkinLockBadge : Behaviour
     /// <summary>The badge object to show while locked.</summary>
     public GameObject? Badge;
 
-    protected override void OnFrame() =>
-        Badge?.SetActive(SaveStore.GetInt(SaveKeys.SkinBought + Skin.ToString(CultureInfo.InvariantCulture)) != 1);
+    private string _key = string.Empty;
+    private int _keySkin = -1;
+
+    protected override void OnFrame()
+    {
+        // The key is made once per skin, not per frame.
+        if (_keySkin != Skin)
+        {
+            _keySkin = Skin;
+            _key = SaveKeys.SkinBought + Skin.ToString(CultureInfo.InvariantCulture);
+        }
+
+        Badge?.SetActive(SaveStore.GetInt(_key) != 1);
+    }
 }
 
 /// <summary>Marks the garage's chosen skin button with a highlight frame.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.UI;
@@ -33,6 +32,13 @@ public sealed class StuntHud : Behaviour
     /// <summary>The read-outs' objects, kept out of the opening shot (shown once the clock runs).</summary>
     public GameObject?[] Readouts = Array.Empty<GameObject?>();
 
+    // The read-outs change every frame: their texts come from tables, each made once.
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly Flow.TextTable SpeedTexts = Flow.TextTable.Numbers(0, 999, madeUpTo: 400);
+
+    [Tarmac.Engine.ProcessWide("label texts, each made once")]
+    private static readonly Flow.TextTable ClockTexts = new(0, 36000, StuntRun.ClockOfTenths, madeUpTo: 3000);
+
     private int _shownSpeed = -1;
     private int _shownTenths = -1;
 
@@ -44,7 +50,7 @@ public sealed class StuntHud : Behaviour
             if (kmh != _shownSpeed)
             {
                 _shownSpeed = kmh;
-                Speed.Text = kmh.ToString(CultureInfo.InvariantCulture);
+                Speed.Text = SpeedTexts[kmh];
             }
         }
 
@@ -61,11 +67,11 @@ public sealed class StuntHud : Behaviour
             }
         }
 
-        int tenths = (int)MathF.Floor(Run.Elapsed * 10f);
+        int tenths = Math.Max(0, (int)MathF.Floor(Run.Elapsed * 10f)); // a clock before the start reads 0:00.0
         if (Clock != null && tenths != _shownTenths)
         {
             _shownTenths = tenths;
-            Clock.Text = StuntRun.Clock(Run.Elapsed);
+            Clock.Text = ClockTexts[tenths];
         }
 
         float share = Run.Share;

@@ -103,7 +103,13 @@ public static partial class StuntRun
     public static string Clock(float seconds)
     {
         seconds = MathF.Max(0f, seconds);
-        int tenths = (int)MathF.Floor(seconds * 10f);
+        return ClockOfTenths((int)MathF.Floor(seconds * 10f));
+    }
+
+    /// <summary>The clock's text for a whole number of tenths of a second, "m:ss.t".</summary>
+    public static string ClockOfTenths(int tenths)
+    {
+        tenths = Math.Max(0, tenths);
         return (tenths / 600).ToString(CultureInfo.InvariantCulture) + ":" + (tenths / 10 % 60).ToString("00", CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture);
     }
 

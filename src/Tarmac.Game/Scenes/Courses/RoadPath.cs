@@ -132,13 +132,13 @@ public static class RoadPath
     /// </summary>
     private readonly struct PlanPath
     {
-        private readonly Vector2 _c1, _c2, _t1, _t2, _h0, _u;
+        private readonly Vector2 _c1, _c2, _t1, _h0, _u;
         private readonly int _s1, _s2;
         private readonly float _r, _arc1, _straight, _arc2;
 
-        private PlanPath(Vector2 c1, int s1, Vector2 c2, int s2, Vector2 t1, Vector2 t2, Vector2 h0, Vector2 u, float r, float arc1, float straight, float arc2)
+        private PlanPath(Vector2 c1, int s1, Vector2 c2, int s2, Vector2 t1, Vector2 h0, Vector2 u, float r, float arc1, float straight, float arc2)
         {
-            (_c1, _s1, _c2, _s2, _t1, _t2, _h0, _u, _r, _arc1, _straight, _arc2) = (c1, s1, c2, s2, t1, t2, h0, u, r, arc1, straight, arc2);
+            (_c1, _s1, _c2, _s2, _t1, _h0, _u, _r, _arc1, _straight, _arc2) = (c1, s1, c2, s2, t1, h0, u, r, arc1, straight, arc2);
         }
 
         public float Length => (_r * (_arc1 + _arc2)) + _straight;
@@ -217,7 +217,7 @@ public static class RoadPath
                         continue;
                     }
 
-                    var path = new PlanPath(c1, s1, c2, s2, t1, t2, ha, u, r, Sweep(ha, u, s1), MathF.Max(0f, straight), Sweep(u, hb, s2));
+                    var path = new PlanPath(c1, s1, c2, s2, t1, ha, u, r, Sweep(ha, u, s1), MathF.Max(0f, straight), Sweep(u, hb, s2));
                     if (path.Length < bestLength)
                     {
                         bestLength = path.Length;
