@@ -34,7 +34,13 @@ public static class RoadPath
     }
 
     /// <summary>Samples the road through <paramref name="poses"/> in order, with a short straight lead-in before the first.</summary>
-    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses)
+    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses) => Sample(poses, null);
+
+    /// <summary>
+    /// Samples the road through <paramref name="poses"/>; <paramref name="radii"/> gives the turn radius of
+    /// each stretch (from pose k to k + 1), m, where a stretch is tighter than <see cref="TurnRadius"/> (inside a car park).
+    /// </summary>
+    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses, IReadOnlyList<float>? radii)
     {
         var frames = new List<RoadFrame>();
         if (poses.Count == 0)
@@ -57,7 +63,7 @@ public static class RoadPath
         frames.Add(new RoadFrame(s0, f0, u0, dist));
         for (int k = 0; k + 1 < poses.Count; k++)
         {
-            AppendCurve(frames, poses[k], poses[k + 1], ref dist);
+            AppendCurve(frames, poses[k], poses[k + 1], radii != null && k < radii.Count ? radii[k] : TurnRadius, ref dist);
         }
 
         return frames;
@@ -66,7 +72,7 @@ public static class RoadPath
     /// <summary>Turn radius of the course roads in plan, m: wider than any road, so its inner edge never folds.</summary>
     public const float TurnRadius = 20f;
 
-    private static void AppendCurve(List<RoadFrame> frames, Pose a, Pose b, ref float dist)
+    private static void AppendCurve(List<RoadFrame> frames, Pose a, Pose b, float radius, ref float dist)
     {
         // In plan the road is the shortest path of arcs (of the turn radius) and a straight between the two
         // poses' headings; in height it is a smooth profile over its length between the poses' slopes.
@@ -80,7 +86,7 @@ public static class RoadPath
         Vector3 ub = Vector3.Transform(MathUtil.Up, qb);
         float slopeA = ta.Y / MathF.Max(0.05f, new Vector2(ta.X, ta.Z).Length());
         float slopeB = tb.Y / MathF.Max(0.05f, new Vector2(tb.X, tb.Z).Length());
-        PlanPath plan = PlanPath.Shortest(new Vector2(pa.X, pa.Z), Flat(ta), new Vector2(pb.X, pb.Z), Flat(tb), TurnRadius);
+        PlanPath plan = PlanPath.Shortest(new Vector2(pa.X, pa.Z), Flat(ta), new Vector2(pb.X, pb.Z), Flat(tb), radius);
 
         float length = plan.Length;
         int n = Math.Max(2, (int)MathF.Ceiling(length / SampleSpacing));
