@@ -180,12 +180,8 @@ public static class RoadPath
                     Vector2 u;
                     if (s1 == s2)
                     {
-                        if (d < 1e-4f)
-                        {
-                            continue;
-                        }
-
-                        u = w / d;
+                        // One circle: the second pose lies on the first's turn, so a single arc joins them.
+                        u = d < 1e-3f ? hb : w / d;
                     }
                     else
                     {
