@@ -177,9 +177,7 @@ public class CourseGeometryTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(12)]
-    [InlineData(20)]
+    [MemberData(nameof(Levels))]
     public void ParkedCarsAreCrashPropsAndEveryDeckEdgeHasAParapetAndAWallToTheGround(int level)
     {
         var (built, scene) = Build(level);
@@ -191,23 +189,23 @@ public class CourseGeometryTests
         Vector3[] walls = scene.FindIncludingInactive("RetainingWalls")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;
         float groundY = scene.FindIncludingInactive("Ground")!.Position.Y + 0.5f;
         ParkingRoute r = ParkingRoute.Of(built.Plan);
-        var edges = built.Road.Where(f => f.Distance < r.ApronStart).Select(f => (f, built.Plan.RoadWidth / 2f)).ToList();
-        for (float s = -2f; s < r.Lot.Length; s += 3f)
+        // Every frame of the street, and the car park's deck every metre (its edges are drawn in 2.5 m stretches).
+        var edges = built.Road.Where(f => f.Distance < r.ApronStart).Select(f => (f, built.Plan.RoadWidth / 2f, 0.3f)).ToList();
+        for (float s = -2f; s < r.Lot.Length; s += 1f)
         {
-            edges.Add((r.LotAt(s), r.ApronHalf));
+            edges.Add((r.LotAt(s), r.ApronHalf, 1.4f));
         }
 
         var solid = built.Root.GetComponentsInChildren<BoxCollider>(true).Where(c => c.GameObject.Name == "Parapet").ToList();
         Assert.All(solid, c => Assert.True(!c.IsTrigger && c.Tag == Tags.Failed));
-        for (int i = 0; i < edges.Count; i += 3)
+        foreach (var (f, half, tolerance) in edges)
         {
-            var (f, half) = edges[i];
             foreach (float side in new[] { -1f, 1f })
             {
                 Vector3 edge = f.Point + (f.Right * (side * half));
                 Vector3 top = edge + (f.Up * CourseBuilder.ParapetHeight);
-                Assert.True(parapet.Any(v => Vector3.Distance(v, top) < 0.3f), $"level {level}: no parapet at {f.Distance:0} m, side {side}");
-                Assert.True(walls.Any(v => Vector3.Distance(v, edge with { Y = groundY }) < 0.5f), $"level {level}: no wall to the ground at {f.Distance:0} m, side {side}");
+                Assert.True(parapet.Any(v => Vector3.Distance(v, top) < tolerance), $"level {level}: no parapet at {f.Distance:0} m, side {side}");
+                Assert.True(walls.Any(v => Vector3.Distance(v, edge with { Y = groundY }) < tolerance + 0.2f), $"level {level}: no wall to the ground at {f.Distance:0} m, side {side}");
                 Vector3 inside = edge - (f.Right * (side * CourseBuilder.ParapetThickness / 2f)) + (f.Up * 0.5f);
                 Assert.True(solid.Any(c => Contains(c, inside)), $"level {level}: the parapet at {f.Distance:0} m, side {side} is not solid");
             }

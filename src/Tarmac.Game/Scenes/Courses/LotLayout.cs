@@ -69,7 +69,7 @@ public sealed class LotLayout
                 poses.Add(Pose(sbs, sbx, BayTravelYaw));
                 radii.Add(r);
                 RailEnd = s0 - 3f;
-                Length = sbs + 6f;
+                Length = sbs + ((BayWidth + 0.3f) / MathF.Sin(a)) + 4f;
                 Half = MathF.Abs(sbx) + (((BayLength / 2f) + (BayWidth / 2f)) * MathF.Sin(a)) + 1.8f;
                 break;
             }

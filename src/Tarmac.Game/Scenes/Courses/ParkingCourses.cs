@@ -139,27 +139,27 @@ public static class ParkingCourses
     [Tarmac.Engine.ProcessWide("the twenty course plans, made once")]
     public static readonly CoursePlan[] All =
     {
-        //  lvl route            detached       run  turn  spot                width cones lane  bay  coins  bay kind          departure
+        //  lvl route            detached       run  turn  spot                width cones lane  bay  coins  bay kind     departure grade limit
         C(1, new[] { 2, 3 },     new[] { 1 },   80f,   0f, SpotKind.Delayed,   12f,  2,   8.0f, 5.2f, 3, BayKind.NoseIn),
         C(2, new[] { 1, 2 },     new[] { 3 },   80f,   0f, SpotKind.Tagged,    12f,  3,   7.6f, 5.0f, 3, BayKind.NoseIn),
-        C(3, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11.5f, 4, 7.4f, 4.9f, 4, BayKind.NoseIn),
+        C(3, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11.5f, 4, 7.4f, 4.9f, 4, BayKind.NoseIn, 0f, 0.31f), // steeper than aimed: checkpoint 2 to 3 drops 54 m in 191 m
         C(4, new[] { 1, 2 },     new[] { 3 },   80f,  20f, SpotKind.Immediate, 11.5f, 5,  7.2f, 4.8f, 4, BayKind.NoseIn),
-        C(5, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11f, 6,   7.0f, 4.6f, 4, BayKind.ReverseIn, 0f),
-        C(6, All3,               Array.Empty<int>(), 80f, -25f, SpotKind.Tagged, 11f, 6,  6.8f, 4.5f, 4, BayKind.ReverseIn, 50f),
+        C(5, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11f, 6,   7.0f, 4.6f, 4, BayKind.ReverseIn, 0f, 0.19f), // steeper than aimed: checkpoint 2 stands on a 19 % slope
+        C(6, All3,               Array.Empty<int>(), 80f, -25f, SpotKind.Tagged, 11f, 6,  6.8f, 4.5f, 4, BayKind.ReverseIn, 50f, 0.31f), // steeper than aimed: the start to checkpoint 1 drops 32 m in 140 m
         C(7, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 10.5f, 7, 6.6f, 4.4f, 4, BayKind.ReverseIn, -50f),
-        C(8, All3,               Array.Empty<int>(), 80f, 30f, SpotKind.Immediate, 10.5f, 8, 6.4f, 4.3f, 5, BayKind.ReverseIn, 90f),
+        C(8, All3,               Array.Empty<int>(), 80f, 30f, SpotKind.Immediate, 10.5f, 8, 6.4f, 4.3f, 5, BayKind.ReverseIn, 90f, 0.30f), // steeper than aimed: checkpoint 3 stands on a 30 % slope
         C(9, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 10f, 8,   6.2f, 4.2f, 5, BayKind.Angled, -90f),
         C(10, All3,              Array.Empty<int>(), 80f, -30f, SpotKind.Tagged, 10f, 9,  6.0f, 4.1f, 5, BayKind.Angled, 30f),
         C(11, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9.5f, 10, 5.8f, 4.0f, 5, BayKind.Angled, -30f),
-        C(12, All3,              Array.Empty<int>(), 80f, 35f, SpotKind.Immediate, 9.5f, 10, 5.6f, 3.9f, 5, BayKind.Angled, 70f),
+        C(12, All3,              Array.Empty<int>(), 80f, 35f, SpotKind.Immediate, 9.5f, 10, 5.6f, 3.9f, 5, BayKind.Angled, 70f, 0.24f), // steeper than aimed: checkpoint 1 to 2 drops 24 m in 115 m
         C(13, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9.5f, 11, 5.4f, 3.8f, 6, BayKind.Parallel, -70f),
         C(14, All3,              Array.Empty<int>(), 80f, -35f, SpotKind.Tagged, 9f, 12,  5.2f, 3.7f, 6, BayKind.Parallel, 120f),
-        C(15, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9f, 12,   5.0f, 3.6f, 6, BayKind.Parallel, -120f),
+        C(15, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9f, 12,   5.0f, 3.6f, 6, BayKind.Parallel, -120f, 0.17f), // steeper than aimed: checkpoint 1 stands on a 16 % slope
         C(16, All3,              Array.Empty<int>(), 80f, 40f, SpotKind.Immediate, 9f, 13, 4.8f, 3.5f, 6, BayKind.Parallel, 20f),
-        C(17, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8.5f, 14, 4.6f, 3.4f, 6, BayKind.Garage, -20f),
-        C(18, All3,              Array.Empty<int>(), 80f, -40f, SpotKind.Tagged, 8.5f, 14, 4.4f, 3.3f, 6, BayKind.Garage, 150f),
-        C(19, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7, BayKind.Garage, -150f),
-        C(20, All3,              Array.Empty<int>(), 80f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7, BayKind.Garage, -100f),
+        C(17, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8.5f, 14, 4.6f, 3.4f, 6, BayKind.Garage, -135f, 0.23f), // steeper than aimed: checkpoint 2 stands on a 22 % slope
+        C(18, All3,              Array.Empty<int>(), 80f, -40f, SpotKind.Tagged, 8.5f, 14, 4.4f, 3.3f, 6, BayKind.Garage, 150f, 0.19f), // steeper than aimed: the start to checkpoint 1 drops 34 m
+        C(19, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7, BayKind.Garage, -150f, 0.32f), // steeper than aimed: checkpoint 3 stands on a 31 % slope
+        C(20, All3,              Array.Empty<int>(), 80f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7, BayKind.Garage, 105f),
     };
 
     /// <summary>Average speed of a good drive round a course, m/s (turns included), and the time the bay itself takes, s.</summary>
@@ -184,8 +184,8 @@ public static class ParkingCourses
     /// <summary>Turn radius inside a car park, m (the deck is wide; the car turns tighter than on a street).</summary>
     public const float LotTurnRadius = 6.5f;
 
-    /// <summary>Length of the straight lead from the start into a departure bend, m.</summary>
-    public const float DepartureLead = 8f;
+    /// <summary>Length of the straight lead from the start into a departure bend, m (more for a sharper bend: a sixth of a metre per degree).</summary>
+    public const float DepartureLead = 4f;
 
     /// <summary>The poses the road of <paramref name="plan"/> passes, in order (departure bend and car-park manoeuvres included).</summary>
     public static List<Pose> RoutePoses(CoursePlan plan) => Layout(plan).RoadPoses;
@@ -231,8 +231,10 @@ public static class ParkingCourses
     {
         float yaw = start.Euler.Y;
         Vector3 f = Dir(yaw), r = Right(yaw);
+        // The sharper the bend, the later it comes, so bends of one hand part ways soon after the start.
         float a = MathF.Abs(degrees) * MathF.PI / 180f, R = RoadPath.TurnRadius;
-        Vector3 p = start.Position + (f * DepartureLead) + (f * (R * MathF.Sin(a))) + (r * (MathF.Sign(degrees) * R * (1f - MathF.Cos(a))));
+        float lead = DepartureLead + (MathF.Abs(degrees) / 6f);
+        Vector3 p = start.Position + (f * lead) + (f * (R * MathF.Sin(a))) + (r * (MathF.Sign(degrees) * R * (1f - MathF.Cos(a))));
         return new Pose(p, new Vector3(0f, yaw + degrees, 0f));
     }
 

@@ -266,7 +266,7 @@ public sealed class ParkingRoute
             case BayKind.Angled:
             {
                 float slot = (lot.BayWidth + 0.3f) / MathF.Sin(MathF.PI / 4f);
-                foreach (float k in new[] { -2f, -1f, 1f, 2f })
+                foreach (float k in new[] { -2f, -1f, 1f })
                 {
                     cars.Add(new ParkedCar(bay.X + (k * slot), bay.Y, sigma * 45f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
                 }

@@ -123,13 +123,35 @@ public static class RoadPath
         return f.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(f);
     }
 
-    /// <summary>Height and slope at <paramref name="u"/> (0 … 1) of a road of <paramref name="length"/> between two heights and slopes.</summary>
+    /// <summary>Length over which a road's grade eases from a pose's slope to its climbing grade and back, m (at most a quarter of the stretch).</summary>
+    public const float GradeEase = 14f;
+
+    /// <summary>
+    /// Height and slope at <paramref name="u"/> (0 … 1) of a road of <paramref name="length"/> between two
+    /// heights and slopes: the grade eases linearly from the first slope to one steady climbing grade, holds
+    /// it, and eases to the second slope, so the steepest grade is barely above the average a structure's
+    /// ramp needs (a smooth cubic would peak at half as much again).
+    /// </summary>
     private static (float Y, float Slope) Profile(float y0, float y1, float g0, float g1, float length, float u)
     {
-        float u2 = u * u, u3 = u2 * u;
-        float y = (((2 * u3) - (3 * u2) + 1) * y0) + ((u3 - (2 * u2) + u) * length * g0) + (((-2 * u3) + (3 * u2)) * y1) + ((u3 - u2) * length * g1);
-        float dy = (((6 * u2) - (6 * u)) * y0) + (((3 * u2) - (4 * u) + 1) * length * g0) + (((-6 * u2) + (6 * u)) * y1) + (((3 * u2) - (2 * u)) * length * g1);
-        return (y, dy / length);
+        float r = MathF.Min(0.25f, GradeEase / MathF.Max(1f, length));
+        float gm = (((y1 - y0) / length) - ((g0 + g1) * r / 2f)) / (1f - r);
+        float s = u * length, rl = r * length;
+        if (u <= r)
+        {
+            float g = g0 + ((gm - g0) * (s / rl));
+            return (y0 + (s * (g0 + g) / 2f), g);
+        }
+
+        float yA = y0 + (rl * (g0 + gm) / 2f);
+        if (u <= 1f - r)
+        {
+            return (yA + ((s - rl) * gm), gm);
+        }
+
+        float t = length - s; // from the far end back
+        float gb = g1 + ((gm - g1) * (t / rl));
+        return (y1 - (t * (g1 + gb) / 2f), gb);
     }
 
     /// <summary>
