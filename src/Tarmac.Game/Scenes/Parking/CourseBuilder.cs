@@ -754,6 +754,9 @@ public static class CourseBuilder
         zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
     }
 
+    /// <summary>Half the player's car's length and width as the spot reckons them, m.</summary>
+    private const float SpotCarHalfLength = 2.2f, SpotCarHalfWidth = 1.0f;
+
     /// <summary>Height of a garage's walls and roof over the deck, m.</summary>
     public const float GarageHeight = 2.6f;
 
@@ -827,10 +830,13 @@ public static class CourseBuilder
 
         sparks.SetActive(false);
         // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
-        // the lines, and stops dead with its nose short of the back wall.
+        // the lines, wherever inside them it stands (the spot reaches within a car's length of the bay's
+        // mouth and within a car's width of its lines), and stops dead short of the back.
         var spot = new GameObject(bay, "Spot");
-        spot.LocalPosition = new Vector3(0, 1f, depth - 1.6f);
-        TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
+        float from = (2f * SpotCarHalfLength) - depth - 0.2f, to = depth - 1.0f;
+        float spotHalfWidth = MathF.Max(0.6f, half - (2f * SpotCarHalfWidth) + 0.2f);
+        spot.LocalPosition = new Vector3(0, 1f, (from + to) / 2f);
+        TriggerBox(spot, new Vector3(spotHalfWidth * 2f, 2f, MathF.Max(1.2f, to - from)));
         switch (plan.Spot)
         {
             case SpotKind.Delayed:
