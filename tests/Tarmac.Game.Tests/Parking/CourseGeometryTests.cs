@@ -196,6 +196,13 @@ public class CourseGeometryTests
             edges.Add((r.LotAt(s), r.ApronHalf, 1.4f));
         }
 
+        // Checkpoint gates stand inside the railing.
+        foreach (GameObject post in built.Root.Children.Where(c => c.Name.StartsWith("Gate", StringComparison.Ordinal) && !c.Name.StartsWith("GateLights", StringComparison.Ordinal))
+            .SelectMany(g => new[] { g.FindChild("PostL")!, g.FindChild("PostR")! }))
+        {
+            Assert.True(MathF.Abs(post.LocalPosition.X) + 0.25f <= (built.Plan.RoadWidth / 2f) - CourseBuilder.ParapetThickness, $"level {level}: a gate post stands over the parapet");
+        }
+
         var solid = built.Root.GetComponentsInChildren<BoxCollider>(true).Where(c => c.GameObject.Name == "Parapet").ToList();
         Assert.All(solid, c => Assert.True(!c.IsTrigger && c.Tag == Tags.Failed));
         foreach (var (f, half, tolerance) in edges)

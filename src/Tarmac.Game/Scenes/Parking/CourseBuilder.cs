@@ -590,7 +590,8 @@ public static class CourseBuilder
     {
         RoadFrame f = RoadPath.FrameAt(road, dist);
         var gate = Placed(root, "Gate" + number, f, 0f);
-        float half = (width / 2f) + 0.6f;
+        // The posts stand on the road just inside the parapets, never out over the edge.
+        float half = (width / 2f) - ParapetThickness - 0.3f;
         Part(gate, "PostL", Mesh.Box, ParkingArt.M.GatePost, new Vector3(-half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
         Part(gate, "PostR", Mesh.Box, ParkingArt.M.GatePost, new Vector3(half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
         Part(gate, "Beam", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, 5.2f, 0), new Vector3((half * 2) + 0.5f, 0.6f, 0.6f));
