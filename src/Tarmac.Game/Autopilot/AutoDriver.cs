@@ -76,6 +76,8 @@ public sealed class AutoDriver
     private int _committed = -1;
     private float _committedSpeed;
     private readonly Dictionary<int, float> _laneFor = new();
+    private bool _reversing;
+    private float _revDist;
 
     /// <summary>An autopilot; with <paramref name="quitWhenDone"/> the run ends a second after the level does.</summary>
     public AutoDriver(bool quitWhenDone, bool demo = false)
@@ -169,6 +171,8 @@ public sealed class AutoDriver
         _lastLateral.Clear();
         _committed = -1;
         _laneFor.Clear();
+        _reversing = false;
+        _revDist = 0f;
         if (scene.Name != "GamePlay")
         {
             if (_demo && _drove && _runtime != null)
@@ -225,7 +229,38 @@ public sealed class AutoDriver
         return true;
     }
 
-    private (float Distance, float Lateral) Locate(Vector3 p) => _parking != null ? _parking.Locate(p, _dist) : _stunt!.Locate(p, _dist);
+    private (float Distance, float Lateral) Locate(Vector3 p)
+    {
+        if (_parking != null && _reversing)
+        {
+            // On the reversing leg, progress goes on counting from the end of the forward drive.
+            (float along, float lateral) = LocateReverse(_parking.Reverse, p);
+            _revDist = along;
+            return (_parking.BayDistance + 1f + along, lateral);
+        }
+
+        return _parking != null ? _parking.Locate(p, _dist) : _stunt!.Locate(p, _dist);
+    }
+
+    /// <summary>Where <paramref name="p"/> lies along a reversing leg: distance along it and offset to the right of its travel.</summary>
+    private static (float Along, float Lateral) LocateReverse(List<RoadFrame> leg, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < leg.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(leg[i].Point, p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+
+        RoadFrame f = leg[best];
+        Vector3 rel = p - f.Point;
+        return (f.Distance + Vector3.Dot(rel, f.Forward), Vector3.Dot(rel, f.Right));
+    }
 
     /// <summary>Watches for the level's end; true once it has ended.</summary>
     private bool Watch()
@@ -427,15 +462,82 @@ public sealed class AutoDriver
             }
         }
 
-        float stop = route.BayDistance + 0.3f;
+        if (_reversing)
+        {
+            return Reverse(route);
+        }
+
+        bool reverses = route.Reverse.Count > 1;
+        float stop = route.BayDistance + (reverses ? -0.2f : 0.3f);
         want = MathF.Min(want, Approach(route.Plan.LaneWidth - 2f < 3f ? 3.5f : 6f, route.LaneStart - _dist, Decel));
         want = MathF.Min(want, Approach(0.9f, stop - _dist - 1.2f, 2.2f));
         if (_dist >= stop - 0.4f)
         {
+            if (reverses && MathF.Abs(Speed) < 0.3f)
+            {
+                // Drawn up where the reversing leg begins: from here the car goes in tail first.
+                _reversing = true;
+                (_dist, _lateral) = Locate(_car!.Position);
+            }
+
             return Hold();
         }
 
         return Pedals(want, steer);
+    }
+
+    /// <summary>
+    /// Backs the car along the reversing leg into the bay: pure pursuit from the rear axle to a point
+    /// behind the car on the leg (reversing, the rear goes the way the wheels are turned), at a walking pace
+    /// that eases off toward the bay's back.
+    /// </summary>
+    private DriveInput Reverse(ParkingRoute route)
+    {
+        List<RoadFrame> leg = route.Reverse;
+        float end = leg[^1].Distance - 1.2f;
+        if (_revDist >= end)
+        {
+            return Hold();
+        }
+
+        float look = 2.6f;
+        RoadFrame f = FrameOn(leg, _revDist + look);
+        Vector3 fwd = _car!.Forward;
+        var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z));
+        var right = new Vector3(flatFwd.Z, 0f, -flatFwd.X);
+        Vector3 rear = _car.Position - (flatFwd * (Wheelbase / 2f));
+        Vector3 rel = f.Point - rear;
+        float x = Vector3.Dot(rel, right);
+        float z = -Vector3.Dot(rel, flatFwd);
+        float l2 = MathF.Max(1f, (x * x) + (z * z));
+        float angle = MathF.Atan(2f * x / l2 * Wheelbase) * 180f / MathF.PI;
+        float lockDeg = _controller?.MaxSteerAngle ?? 34f;
+        float steer = Math.Clamp(angle / MathF.Max(1f, lockDeg), -1f, 1f);
+
+        float want = MathF.Min(1.8f, Approach(0.5f, end - _revDist - 0.6f, 1.2f));
+        float back = -Speed;
+        var d = new DriveInput { Steer = steer };
+        if (back < want)
+        {
+            d.Brake = Math.Clamp(0.3f + ((want - back) * 0.4f), 0f, 1f);
+        }
+        else if (back > want + 0.5f)
+        {
+            d.Throttle = Math.Clamp((back - want) * 0.3f, 0f, 1f);
+        }
+
+        return d;
+    }
+
+    private static RoadFrame FrameOn(List<RoadFrame> leg, float distance)
+    {
+        if (distance >= leg[^1].Distance)
+        {
+            RoadFrame last = leg[^1];
+            return last with { Point = last.Point + (last.Forward * (distance - last.Distance)), Distance = distance };
+        }
+
+        return RoadPath.FrameAt(leg, distance);
     }
 
     /// <summary>Where across the road the car should be at <paramref name="s"/>: beside the obstacles, else on the centre line.</summary>

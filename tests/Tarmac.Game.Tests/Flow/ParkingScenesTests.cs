@@ -436,7 +436,7 @@ public class ParkingScenesTests
     {
         var input = new Tarmac.Engine.Input.ScriptedInput { Drive = FullThrottle };
         var store = new MemoryProgressStore();
-        var rt = RealLevel(3, input, leftControl: 0, store);
+        var rt = RealLevel(5, input, leftControl: 0, store); // its road runs straight on from the start, between solid parapets
         rt.RunFor(3f);
         Scene s = SceneManager.ActiveScene;
         var car = s.FindWithTag("Player")!;
@@ -455,12 +455,12 @@ public class ParkingScenesTests
         Assert.True(Vector3.Distance(held, car.Position) < 0.01f, $"the paused car crept {Vector3.Distance(held, car.Position)} m");
         Assert.Equal(clock, gp.TimeLeft);
         Assert.False(s.FindIncludingInactive("completePanel")!.ActiveSelf);
-        Assert.Equal(0, store.GetInt("lvl3"));
+        Assert.Equal(0, store.GetInt("lvl5"));
 
         Press(rt, "Resume");
         Assert.InRange(body.Velocity.Length(), speed * 0.9f, speed * 1.1f); // it goes on as it was
         Assert.True(s.FindIncludingInactive("completePanel")!.ActiveSelf); // the held request acts once play resumes
-        Assert.Equal(1, store.GetInt("lvl3"));
+        Assert.Equal(1, store.GetInt("lvl5"));
     }
 
     [Fact]

@@ -100,7 +100,9 @@ public class CourseGeometryTests
     public void TheRoadNeverRunsIntoItselfAndStaysDrivable(int level)
     {
         var (built, _) = Build(level);
-        var r = built.Road;
+        // The street: inside the car park the deck is the surface and the aisle turns tighter.
+        float apron = ParkingRoute.Of(built.Plan).ApronStart;
+        var r = built.Road.Where(f => f.Distance <= apron).ToList();
         float w2 = built.Plan.RoadWidth * built.Plan.RoadWidth;
         for (int i = 1; i + 1 < r.Count; i++)
         {
@@ -137,7 +139,7 @@ public class CourseGeometryTests
             .Where(c => c.GameObject.ActiveSelf && c.GameObject.Parent!.ActiveSelf).ToList();
         var coins = colliders.Where(c => c.Tag == "Coin").Select(c => c.GameObject.Position).ToList();
         var obstacles = colliders
-            .Where(c => c.Tag == "Failed" && !(c is Tarmac.Engine.Physics.BoxCollider b && MathF.Max(b.Size.X, b.Size.Z) > built.Plan.RoadWidth))
+            .Where(c => c.Tag == "Failed" && c.IsTrigger && !(c is Tarmac.Engine.Physics.BoxCollider b && MathF.Max(b.Size.X, b.Size.Z) > built.Plan.RoadWidth))
             .Select(c => c.GameObject.Position).ToList();
 
         // Walk the centre line from the start; stop at the first crash volume standing on the road.
@@ -175,9 +177,7 @@ public class CourseGeometryTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(12)]
-    [InlineData(20)]
+    [MemberData(nameof(Levels))]
     public void ParkedCarsAreCrashPropsAndEveryDeckEdgeHasAParapetAndAWallToTheGround(int level)
     {
         var (built, scene) = Build(level);
@@ -189,17 +189,40 @@ public class CourseGeometryTests
         Vector3[] walls = scene.FindIncludingInactive("RetainingWalls")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;
         float groundY = scene.FindIncludingInactive("Ground")!.Position.Y + 0.5f;
         ParkingRoute r = ParkingRoute.Of(built.Plan);
-        for (int i = 0; i < built.Road.Count; i += 3)
+        // Every frame of the street, and the car park's deck every metre (its edges are drawn in 2.5 m stretches).
+        var edges = built.Road.Where(f => f.Distance < r.ApronStart).Select(f => (f, built.Plan.RoadWidth / 2f, 0.3f)).ToList();
+        for (float s = -2f; s < r.Lot.Length; s += 1f)
         {
-            RoadFrame f = built.Road[i];
-            float half = f.Distance > r.ApronStart ? r.ApronHalf : built.Plan.RoadWidth / 2f;
+            edges.Add((r.LotAt(s), r.ApronHalf, 1.4f));
+        }
+
+        // Checkpoint gates stand inside the railing.
+        foreach (GameObject post in built.Root.Children.Where(c => c.Name.StartsWith("Gate", StringComparison.Ordinal) && !c.Name.StartsWith("GateLights", StringComparison.Ordinal))
+            .SelectMany(g => new[] { g.FindChild("PostL")!, g.FindChild("PostR")! }))
+        {
+            Assert.True(MathF.Abs(post.LocalPosition.X) + 0.25f <= (built.Plan.RoadWidth / 2f) - CourseBuilder.ParapetThickness, $"level {level}: a gate post stands over the parapet");
+        }
+
+        var solid = built.Root.GetComponentsInChildren<BoxCollider>(true).Where(c => c.GameObject.Name == "Parapet").ToList();
+        Assert.All(solid, c => Assert.True(!c.IsTrigger && c.Tag == Tags.Failed));
+        foreach (var (f, half, tolerance) in edges)
+        {
             foreach (float side in new[] { -1f, 1f })
             {
                 Vector3 edge = f.Point + (f.Right * (side * half));
                 Vector3 top = edge + (f.Up * CourseBuilder.ParapetHeight);
-                Assert.True(parapet.Any(v => Vector3.Distance(v, top) < 0.3f), $"level {level}: no parapet at {f.Distance:0} m, side {side}");
-                Assert.True(walls.Any(v => Vector3.Distance(v, edge with { Y = groundY }) < 0.5f), $"level {level}: no wall to the ground at {f.Distance:0} m, side {side}");
+                Assert.True(parapet.Any(v => Vector3.Distance(v, top) < tolerance), $"level {level}: no parapet at {f.Distance:0} m, side {side}");
+                Assert.True(walls.Any(v => Vector3.Distance(v, edge with { Y = groundY }) < tolerance + 0.2f), $"level {level}: no wall to the ground at {f.Distance:0} m, side {side}");
+                Vector3 inside = edge - (f.Right * (side * CourseBuilder.ParapetThickness / 2f)) + (f.Up * 0.5f);
+                Assert.True(solid.Any(c => Contains(c, inside)), $"level {level}: the parapet at {f.Distance:0} m, side {side} is not solid");
             }
         }
+    }
+
+    private static bool Contains(BoxCollider box, Vector3 p)
+    {
+        Vector3 local = Vector3.Transform(p - box.GameObject.Position, Quaternion.Inverse(box.GameObject.Rotation)) - box.Center;
+        Vector3 h = (box.Size / 2f) + new Vector3(0.05f);
+        return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z;
     }
 }

@@ -15,6 +15,25 @@ public enum SpotKind
     Immediate,
 }
 
+/// <summary>How the car is put into its bay.</summary>
+public enum BayKind
+{
+    /// <summary>Straight down the aisle and nose first into the bay at its end.</summary>
+    NoseIn,
+
+    /// <summary>A bay in the row beside the aisle, entered backwards: swing out into the turnout opposite, then reverse straight in.</summary>
+    ReverseIn,
+
+    /// <summary>A bay turned 45° off the aisle in an angled row, nose first.</summary>
+    Angled,
+
+    /// <summary>A kerbside gap between two parked cars along the aisle: draw up past it and reverse in.</summary>
+    Parallel,
+
+    /// <summary>A tight bay inside a walled, roofed garage at the end of the aisle, nose first.</summary>
+    Garage,
+}
+
 /// <summary>
 /// One parking course as data. The road runs from <see cref="Start"/> through the respawn poses of the
 /// checkpoints in <see cref="Route"/> to a parking bay <see cref="SpotRun"/> metres on, turned by
@@ -34,6 +53,9 @@ public enum SpotKind
 /// <param name="BayWidth">Width of the parking bay, m (the car is 2 m wide).</param>
 /// <param name="CoinRows">Rows of five coins along the road.</param>
 /// <param name="Theme">Ground and scenery look.</param>
+/// <param name="Bay">How the car is put into the bay.</param>
+/// <param name="Departure">How the road leaves the start: heading change of its first bend, degrees (0: straight on to the first checkpoint).</param>
+/// <param name="GradeLimit">Steepest grade the road may have, as a fraction (0.15 is 15 %): above that only where the fixed poses force it.</param>
 public sealed record CoursePlan(
     int Level,
     Pose Start,
@@ -47,7 +69,10 @@ public sealed record CoursePlan(
     float LaneWidth,
     float BayWidth,
     int CoinRows,
-    CourseTheme Theme)
+    CourseTheme Theme,
+    BayKind Bay,
+    float Departure,
+    float GradeLimit)
 {
     private StarTimes? _stars;
 
@@ -102,35 +127,39 @@ public static class ParkingCourses
 
     private static readonly int[] All3 = { 1, 2, 3 };
 
-    private static CoursePlan C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins) =>
+    /// <summary>The grade a course road aims under, as a fraction.</summary>
+    public const float GradeAim = 0.15f;
+
+    private static CoursePlan C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins,
+        BayKind kind, float departure = 0f, float grade = GradeAim) =>
         new(level, level == 1 ? ParkingPoses.SceneStart : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
-            level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District);
+            level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District, kind, departure, grade);
 
     /// <summary>Courses by level (index 0 is level 1).</summary>
     [Tarmac.Engine.ProcessWide("the twenty course plans, made once")]
     public static readonly CoursePlan[] All =
     {
-        //  lvl route            detached       run  turn  spot                width cones lane  bay  coins
-        C(1, new[] { 2, 3 },     new[] { 1 },   55f,   0f, SpotKind.Delayed,   12f,  2,   8.0f, 5.2f, 3),
-        C(2, new[] { 1, 2 },     new[] { 3 },   55f,   0f, SpotKind.Tagged,    12f,  3,   7.6f, 5.0f, 3),
-        C(3, All3,               Array.Empty<int>(), 60f, 0f, SpotKind.Delayed, 11.5f, 4, 7.4f, 4.9f, 4),
-        C(4, new[] { 1, 2 },     new[] { 3 },   60f,  20f, SpotKind.Immediate, 11.5f, 5,  7.2f, 4.8f, 4),
-        C(5, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 11f, 6,   7.0f, 4.6f, 4),
-        C(6, All3,               Array.Empty<int>(), 55f, -25f, SpotKind.Tagged, 11f, 6,  6.8f, 4.5f, 4),
-        C(7, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 10.5f, 7, 6.6f, 4.4f, 4),
-        C(8, All3,               Array.Empty<int>(), 50f, 30f, SpotKind.Immediate, 10.5f, 8, 6.4f, 4.3f, 5),
-        C(9, All3,               Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 10f, 8,   6.2f, 4.2f, 5),
-        C(10, All3,              Array.Empty<int>(), 55f, -30f, SpotKind.Tagged, 10f, 9,  6.0f, 4.1f, 5),
-        C(11, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9.5f, 10, 5.8f, 4.0f, 5),
-        C(12, All3,              Array.Empty<int>(), 50f, 35f, SpotKind.Immediate, 9.5f, 10, 5.6f, 3.9f, 5),
-        C(13, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9.5f, 11, 5.4f, 3.8f, 6),
-        C(14, All3,              Array.Empty<int>(), 50f, -35f, SpotKind.Tagged, 9f, 12,  5.2f, 3.7f, 6),
-        C(15, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 9f, 12,   5.0f, 3.6f, 6),
-        C(16, All3,              Array.Empty<int>(), 50f, 40f, SpotKind.Immediate, 9f, 13, 4.8f, 3.5f, 6),
-        C(17, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8.5f, 14, 4.6f, 3.4f, 6),
-        C(18, All3,              Array.Empty<int>(), 50f, -40f, SpotKind.Tagged, 8.5f, 14, 4.4f, 3.3f, 6),
-        C(19, All3,              Array.Empty<int>(), 55f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7),
-        C(20, All3,              Array.Empty<int>(), 50f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7),
+        //  lvl route            detached       run  turn  spot                width cones lane  bay  coins  bay kind     departure grade limit
+        C(1, new[] { 2, 3 },     new[] { 1 },   80f,   0f, SpotKind.Delayed,   12f,  2,   8.0f, 5.2f, 3, BayKind.NoseIn),
+        C(2, new[] { 1, 2 },     new[] { 3 },   80f,   0f, SpotKind.Tagged,    12f,  3,   7.6f, 5.0f, 3, BayKind.NoseIn),
+        C(3, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11.5f, 4, 7.4f, 4.9f, 4, BayKind.NoseIn, 0f, 0.31f), // steeper than aimed: checkpoint 2 to 3 drops 54 m in 191 m
+        C(4, new[] { 1, 2 },     new[] { 3 },   80f,  20f, SpotKind.Immediate, 11.5f, 5,  7.2f, 4.8f, 4, BayKind.NoseIn),
+        C(5, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 11f, 6,   7.0f, 4.6f, 4, BayKind.ReverseIn, 0f, 0.19f), // steeper than aimed: checkpoint 2 stands on a 19 % slope
+        C(6, All3,               Array.Empty<int>(), 80f, -25f, SpotKind.Tagged, 11f, 6,  6.8f, 4.5f, 4, BayKind.ReverseIn, 50f, 0.31f), // steeper than aimed: the start to checkpoint 1 drops 32 m in 140 m
+        C(7, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 10.5f, 7, 6.6f, 4.4f, 4, BayKind.ReverseIn, -50f),
+        C(8, All3,               Array.Empty<int>(), 80f, 30f, SpotKind.Immediate, 10.5f, 8, 6.4f, 4.3f, 5, BayKind.ReverseIn, 90f, 0.30f), // steeper than aimed: checkpoint 3 stands on a 30 % slope
+        C(9, All3,               Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 10f, 8,   6.2f, 4.2f, 5, BayKind.Angled, -90f),
+        C(10, All3,              Array.Empty<int>(), 80f, -30f, SpotKind.Tagged, 10f, 9,  6.0f, 4.1f, 5, BayKind.Angled, 30f),
+        C(11, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9.5f, 10, 5.8f, 4.0f, 5, BayKind.Angled, -30f),
+        C(12, All3,              Array.Empty<int>(), 80f, 35f, SpotKind.Immediate, 9.5f, 10, 5.6f, 3.9f, 5, BayKind.Angled, 70f, 0.24f), // steeper than aimed: checkpoint 1 to 2 drops 24 m in 115 m
+        C(13, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9.5f, 11, 5.4f, 3.8f, 6, BayKind.Parallel, -70f),
+        C(14, All3,              Array.Empty<int>(), 80f, -35f, SpotKind.Tagged, 9f, 12,  5.2f, 3.7f, 6, BayKind.Parallel, 120f),
+        C(15, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 9f, 12,   5.0f, 3.6f, 6, BayKind.Parallel, -120f, 0.17f), // steeper than aimed: checkpoint 1 stands on a 16 % slope
+        C(16, All3,              Array.Empty<int>(), 80f, 40f, SpotKind.Immediate, 9f, 13, 4.8f, 3.5f, 6, BayKind.Parallel, 20f),
+        C(17, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8.5f, 14, 4.6f, 3.4f, 6, BayKind.Garage, -135f, 0.23f), // steeper than aimed: checkpoint 2 stands on a 22 % slope
+        C(18, All3,              Array.Empty<int>(), 80f, -40f, SpotKind.Tagged, 8.5f, 14, 4.4f, 3.3f, 6, BayKind.Garage, 150f, 0.19f), // steeper than aimed: the start to checkpoint 1 drops 34 m
+        C(19, All3,              Array.Empty<int>(), 80f, 0f, SpotKind.Delayed, 8f, 15,   4.2f, 3.2f, 7, BayKind.Garage, -150f, 0.32f), // steeper than aimed: checkpoint 3 stands on a 31 % slope
+        C(20, All3,              Array.Empty<int>(), 80f, 45f, SpotKind.Immediate, 8f, 16, 4.0f, 3.1f, 7, BayKind.Garage, 105f),
     };
 
     /// <summary>Average speed of a good drive round a course, m/s (turns included), and the time the bay itself takes, s.</summary>
@@ -152,31 +181,74 @@ public static class ParkingCourses
     /// <summary>Straight road before every bay, aligned with it, m (two car lengths and a little more).</summary>
     public const float BayApproach = 10f;
 
-    /// <summary>The poses the road of <paramref name="plan"/> passes, in order: start, route checkpoints, the start of the straight into the bay, bay centre.</summary>
-    public static List<Pose> RoutePoses(CoursePlan plan)
+    /// <summary>Turn radius inside a car park, m (the deck is wide; the car turns tighter than on a street).</summary>
+    public const float LotTurnRadius = 6.5f;
+
+    /// <summary>Length of the straight lead from the start into a departure bend, m (more for a sharper bend: a sixth of a metre per degree).</summary>
+    public const float DepartureLead = 4f;
+
+    /// <summary>The poses the road of <paramref name="plan"/> passes, in order (departure bend and car-park manoeuvres included).</summary>
+    public static List<Pose> RoutePoses(CoursePlan plan) => Layout(plan).RoadPoses;
+
+    /// <summary>
+    /// The whole layout of <paramref name="plan"/>: the poses its road passes with the turn radius of each
+    /// stretch, and the car park at its end (<see cref="LotLayout"/>).
+    /// </summary>
+    public static LotLayout Layout(CoursePlan plan)
     {
         var poses = new List<Pose> { plan.Start };
-        foreach (int cp in plan.Route)
+        var radii = new List<float>();
+        if (plan.Departure != 0f)
         {
-            poses.Add(ParkingPoses.Respawn(cp, plan.Level)!.Value);
+            poses.Add(DepartureBend(plan.Start, plan.Departure));
+            radii.Add(RoadPath.TurnRadius);
         }
 
-        Pose bay = Bay(plan, poses[^1]);
-        // A straight run into the bay, aligned with it, so the car is lined up before it reaches the lines.
-        float yaw = bay.Euler.Y * MathF.PI / 180f;
-        poses.Add(new Pose(bay.Position - (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * BayApproach), bay.Euler));
-        poses.Add(bay);
-        return poses;
+        var keyPoses = new List<Pose> { plan.Start };
+        foreach (int cp in plan.Route)
+        {
+            Pose p = ParkingPoses.Respawn(cp, plan.Level)!.Value;
+            poses.Add(p);
+            keyPoses.Add(p);
+            radii.Add(RoadPath.TurnRadius);
+        }
+
+        // The car park: a level, straight aisle from the entry, its orientation turned by the spot turn.
+        Pose last = keyPoses[^1];
+        float yaw = last.Euler.Y + plan.SpotTurn;
+        Vector3 lastFwd = Dir(last.Euler.Y);
+        Vector3 fwd = Dir(yaw);
+        Vector3 entryPos = last.Position + (lastFwd * (plan.SpotRun * 0.3f)) + (fwd * (plan.SpotRun * 0.7f)) - (fwd * (LaneRun + 4f));
+        var entry = new Pose(entryPos, new Vector3(0f, yaw, 0f));
+        poses.Add(entry);
+        radii.Add(RoadPath.TurnRadius);
+        var lot = new LotLayout(plan, entry, poses, radii, keyPoses);
+        return lot;
     }
 
-    /// <summary>The bay centre pose: level, the given run ahead (two fifths along the last route pose's heading, the rest along the bay's), turned by the spot turn.</summary>
-    private static Pose Bay(CoursePlan plan, Pose last)
+    /// <summary>The pose at the end of a bend of <paramref name="degrees"/> (right positive) that leaves <paramref name="start"/> after a short straight.</summary>
+    private static Pose DepartureBend(Pose start, float degrees)
     {
-        float yaw = last.Euler.Y + plan.SpotTurn;
-        float rad = last.Euler.Y * MathF.PI / 180f;
-        float radBay = yaw * MathF.PI / 180f;
-        Vector3 ahead = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * (plan.SpotRun * 0.4f);
-        ahead += new Vector3(MathF.Sin(radBay), 0, MathF.Cos(radBay)) * (plan.SpotRun * 0.6f);
-        return new Pose(last.Position + ahead, new Vector3(0f, yaw, 0f));
+        float yaw = start.Euler.Y;
+        Vector3 f = Dir(yaw), r = Right(yaw);
+        // The sharper the bend, the later it comes, so bends of one hand part ways soon after the start.
+        float a = MathF.Abs(degrees) * MathF.PI / 180f, R = RoadPath.TurnRadius;
+        float lead = DepartureLead + (MathF.Abs(degrees) / 6f);
+        Vector3 p = start.Position + (f * lead) + (f * (R * MathF.Sin(a))) + (r * (MathF.Sign(degrees) * R * (1f - MathF.Cos(a))));
+        return new Pose(p, new Vector3(0f, yaw + degrees, 0f));
+    }
+
+    /// <summary>The level heading of a yaw, degrees.</summary>
+    public static Vector3 Dir(float yawDegrees)
+    {
+        float r = yawDegrees * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+    }
+
+    /// <summary>The level right-hand direction of a yaw, degrees.</summary>
+    public static Vector3 Right(float yawDegrees)
+    {
+        float r = yawDegrees * MathF.PI / 180f;
+        return new Vector3(MathF.Cos(r), 0f, -MathF.Sin(r));
     }
 }

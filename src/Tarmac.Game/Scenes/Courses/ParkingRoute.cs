@@ -11,14 +11,14 @@ namespace Tarmac.Game.Scenes.Courses;
 public readonly record struct RoadObstacle(float Distance, float Lateral, float HalfWidth, float HalfLength, bool IsBarrier);
 
 /// <summary>
-/// A parked car in a painted bay beside the lane or beside the player's bay: <see cref="Distance"/> along the
-/// centre line, <see cref="Lateral"/> to its right, turned <see cref="Turn"/> degrees from the road's heading.
+/// A parked car in a painted bay of the car park: <see cref="Distance"/> along the aisle from the lot's entry,
+/// <see cref="Lateral"/> to its right, turned <see cref="Turn"/> degrees from the aisle's heading.
 /// </summary>
-/// <param name="Distance">Distance along the road of its centre, m.</param>
-/// <param name="Lateral">Offset of its centre to the right of the centre line, m.</param>
-/// <param name="Turn">Its nose's heading relative to the road, degrees (0 along the road, ±90 across it).</param>
-/// <param name="HalfWidth">Half its extent across the road, m.</param>
-/// <param name="HalfLength">Half its extent along the road, m.</param>
+/// <param name="Distance">Distance along the aisle of its centre, m.</param>
+/// <param name="Lateral">Offset of its centre to the right of the aisle's centre line, m.</param>
+/// <param name="Turn">Its nose's heading relative to the aisle, degrees (0 along it, ±90 across it).</param>
+/// <param name="HalfWidth">Half its extent across the aisle (before the turn of an angled car), m.</param>
+/// <param name="HalfLength">Half its extent along the aisle (before the turn of an angled car), m.</param>
 /// <param name="Look">Body kind and paint pick, deterministic per course.</param>
 public readonly record struct ParkedCar(float Distance, float Lateral, float Turn, float HalfWidth, float HalfLength, int Look);
 
@@ -39,26 +39,45 @@ public sealed class ParkingRoute
     /// <summary>Half a road barrier's (trigger's) depth along the road, m.</summary>
     public const float BarrierHalfDepth = 0.3f;
 
-    private ParkingRoute(CoursePlan plan, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
-        List<(float Distance, float Lateral)> coinRows, List<ParkedCar> parked)
+    private ParkingRoute(CoursePlan plan, LotLayout lot, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
+        List<(float Distance, float Lateral)> coinRows, List<ParkedCar> parked, List<RoadFrame> reverse)
     {
         Parked = parked;
         Plan = plan;
+        Lot = lot;
         Poses = poses;
         Road = road;
         PoseDistances = poseDistances;
         Obstacles = obstacles;
         CoinRows = coinRows;
+        Reverse = reverse;
+        Vector3 up = MathUtilUp;
+        Vector3 into = ParkingCourses.Dir(lot.BayTravelYaw);
+        BayFrame = new RoadFrame(lot.World(lot.BayAt.X, lot.BayAt.Y) - (up * RoadPath.SurfaceDrop), into, up, 0f);
     }
+
+    private static readonly Vector3 MathUtilUp = Vector3.UnitY;
 
     /// <summary>The course.</summary>
     public CoursePlan Plan { get; }
 
-    /// <summary>The poses the road passes: start, route checkpoints, the start of the straight into the bay, bay centre.</summary>
+    /// <summary>The car park at the end of the road.</summary>
+    public LotLayout Lot { get; }
+
+    /// <summary>The poses the road passes: start, route checkpoints, the lot's entry, the end of the forward drive (the bay, or where reversing begins).</summary>
     public List<Pose> Poses { get; }
 
-    /// <summary>The centre line, sampled, from the lead-in before the start to a little beyond the bay.</summary>
+    /// <summary>The centre line, sampled, from the lead-in before the start to a little beyond the end of the forward drive.</summary>
     public List<RoadFrame> Road { get; }
+
+    /// <summary>
+    /// For a bay entered backwards, the reversing leg from the end of the forward drive into the bay: each
+    /// frame's forward is the way the car travels (its tail first); empty otherwise.
+    /// </summary>
+    public List<RoadFrame> Reverse { get; }
+
+    /// <summary>The bay's kind.</summary>
+    public BayKind Kind => Plan.Bay;
 
     /// <summary>Road width, m.</summary>
     public float Width => Plan.RoadWidth;
@@ -72,17 +91,16 @@ public sealed class ParkingRoute
     /// <summary>Distance of route checkpoint <paramref name="k"/> (0-based, in driving order), m.</summary>
     public float CheckpointDistance(int k) => PoseDistances[k + 1];
 
-    /// <summary>Distance of the bay centre, m.</summary>
+    /// <summary>Where the forward drive ends, m along the road: the bay centre, or for a bay entered backwards the point the reversing starts from.</summary>
     public float BayDistance => PoseDistances[^1];
 
-    /// <summary>Where the barrier-lined lane into the bay begins, m.</summary>
-    public float LaneStart => BayDistance - ParkingCourses.LaneRun;
+    /// <summary>Where the car park (its barrier-lined lane) begins, m along the road.</summary>
+    public float LaneStart => PoseDistances[^2];
 
-    /// <summary>The bay's centre on the road and its heading (the car parks facing along it).</summary>
-    public RoadFrame Bay => RoadPath.FrameAt(Road, BayDistance);
+    /// <summary>The bay's centre on the deck; its forward is the way a car travels into it (towards its back line).</summary>
+    public RoadFrame Bay => BayFrame;
 
-    /// <summary>Distance of the spot trigger that completes the level, m (towards the back of the bay).</summary>
-    public float SpotDistance => BayDistance + (ParkingCourses.BayDepth / 2f) - 1.6f;
+    private RoadFrame BayFrame { get; }
 
     /// <summary>How the spot completes the level.</summary>
     public SpotKind SpotKind => Plan.Spot;
@@ -90,7 +108,7 @@ public sealed class ParkingRoute
     /// <summary>Obstacles on the open road, in driving order.</summary>
     public List<RoadObstacle> Obstacles { get; }
 
-    /// <summary>Parked cars in the bays along the lane and either side of the player's bay; all stand outside the lane.</summary>
+    /// <summary>Parked cars in the car park, in lot coordinates (distance along the aisle, offset to its right); none stands in the aisle or the bay.</summary>
     public List<ParkedCar> Parked { get; }
 
     /// <summary>Half a parked car's width and length, m (the footprint its crash box covers).</summary>
@@ -102,12 +120,15 @@ public sealed class ParkingRoute
     /// <summary>Gap between a lane rail and the nose of a car parked beside it, m.</summary>
     public const float RailGap = 0.6f;
 
-    /// <summary>Half the width of the paved apron round the lane and the bay, m: room for the bays beside them.</summary>
-    public float ApronHalf => MathF.Max(MathF.Max(Plan.RoadWidth / 2f, (Plan.LaneWidth / 2f) + 0.2f + RailGap + (2f * CarHalfLength) + 0.8f),
-        (Plan.BayWidth * 1.5f) + 0.4f + 1.2f);
+    /// <summary>Half the width of the car park's deck, m.</summary>
+    public float ApronHalf => Lot.Half;
 
-    /// <summary>Where the paved apron begins, m (a little before the lane).</summary>
+    /// <summary>Where the car park's deck begins, m along the road (a little before the lane).</summary>
     public float ApronStart => LaneStart - 3f;
+
+    /// <summary>The lot frame at <paramref name="s"/> m along the aisle (on the deck's surface, level, facing along the aisle).</summary>
+    public RoadFrame LotAt(float s) =>
+        new(Lot.World(s, 0f) - (Vector3.UnitY * RoadPath.SurfaceDrop), ParkingCourses.Dir(Lot.Entry.Euler.Y), Vector3.UnitY, s);
 
     /// <summary>Rows of five coins, 3 m apart, from a distance and at a lateral offset.</summary>
     public List<(float Distance, float Lateral)> CoinRows { get; }
@@ -115,25 +136,42 @@ public sealed class ParkingRoute
     /// <summary>The route of <paramref name="plan"/>.</summary>
     public static ParkingRoute Of(CoursePlan plan)
     {
-        List<Pose> poses = ParkingCourses.RoutePoses(plan);
-        List<RoadFrame> road = RoadPath.Sample(poses);
+        LotLayout lot = ParkingCourses.Layout(plan);
+        List<RoadFrame> road = RoadPath.Sample(lot.RoadPoses, lot.Radii);
         RoadFrame last = road[^1];
         for (int i = 1; i <= 5; i++)
         {
             road.Add(last with { Point = last.Point + (last.Forward * (i * RoadPath.SampleSpacing)), Distance = last.Distance + (i * RoadPath.SampleSpacing) });
         }
 
+        var poses = new List<Pose>(lot.KeyPoses) { lot.Entry, lot.RoadPoses[^1] };
         var poseDistances = new float[poses.Count];
+        float hint = 0f;
         for (int i = 0; i < poses.Count; i++)
         {
-            poseDistances[i] = road[RoadPath.NearestFrame(road, RoadPath.SurfaceUnder(poses[i]))].Distance;
+            // In driving order: each pose is looked for on the road from the one before on.
+            Vector3 at = RoadPath.SurfaceUnder(poses[i]);
+            int best = -1;
+            float bestD = float.MaxValue;
+            for (int j = 0; j < road.Count; j++)
+            {
+                float d = Vector3.DistanceSquared(road[j].Point, at);
+                if (road[j].Distance >= hint - 0.1f && d < bestD)
+                {
+                    bestD = d;
+                    best = j;
+                }
+            }
+
+            poseDistances[i] = road[best].Distance;
+            hint = poseDistances[i];
         }
 
         var rng = new Random(7919 * plan.Level);
-        float bayDist = poseDistances[^1];
+        float laneStart = poseDistances[^2];
         var obstacles = new List<RoadObstacle>();
         float from = poseDistances[0] + ParkingCourses.PoseClearance;
-        float to = bayDist - ParkingCourses.LaneRun - 8f;
+        float to = laneStart - 8f;
         float half = plan.RoadWidth / 2f;
         int placed = 0;
         for (int i = 0; i < plan.Cones * 3 && placed < plan.Cones; i++)
@@ -154,43 +192,128 @@ public sealed class ParkingRoute
 
         var coins = new List<(float, float)>();
         float coinFrom = poseDistances[0] + 10f;
-        float coinTo = bayDist - ParkingCourses.LaneRun;
+        float coinTo = laneStart;
         for (int row = 0; row < plan.CoinRows; row++)
         {
             float d = coinFrom + ((coinTo - coinFrom) * (row + 0.3f) / plan.CoinRows);
             coins.Add((d, (half - 2f) * ((float)rng.NextDouble() - 0.5f)));
         }
 
-        return new ParkingRoute(plan, poses, road, poseDistances, obstacles, coins, ParkedCars(plan, bayDist, new Random((7919 * plan.Level) + 2)));
+        var reverse = new List<RoadFrame>();
+        float run = 0f;
+        for (int i = 0; i < lot.ReversePoints.Count; i++)
+        {
+            Vector2 p = lot.ReversePoints[i];
+            Vector2 q = i + 1 < lot.ReversePoints.Count ? lot.ReversePoints[i + 1] : p + (p - lot.ReversePoints[i - 1]);
+            Vector3 wp = lot.World(p.X, p.Y) - (Vector3.UnitY * RoadPath.SurfaceDrop);
+            Vector3 dir = Vector3.Normalize(lot.World(q.X, q.Y) - lot.World(p.X, p.Y));
+            if (i > 0)
+            {
+                run += Vector3.Distance(reverse[^1].Point, wp);
+            }
+
+            reverse.Add(new RoadFrame(wp, dir, Vector3.UnitY, run));
+        }
+
+        return new ParkingRoute(plan, lot, poses, road, poseDistances, obstacles, coins, ParkedCars(lot, new Random((7919 * plan.Level) + 2)), reverse);
     }
 
     /// <summary>
-    /// The parked cars of a course: nose-in bays across both sides of the lane (about four in five taken),
-    /// kept outside the rails, and one car either side of the player's bay, facing the same way.
+    /// The parked cars of a car park, in lot coordinates: bays across both sides of the lane (about four in
+    /// five taken) outside the rails, cars either side of the player's bay framing it, the angled row or the
+    /// kerbside row the bay belongs to, and the turnout opposite a bay entered backwards left free.
     /// </summary>
-    private static List<ParkedCar> ParkedCars(CoursePlan plan, float bayDist, Random rng)
+    private static List<ParkedCar> ParkedCars(LotLayout lot, Random rng)
     {
         var cars = new List<ParkedCar>();
+        CoursePlan plan = lot.Plan;
         float lane = plan.LaneWidth / 2f;
         float across = lane + 0.2f + RailGap + CarHalfLength;
-        float laneStart = bayDist - ParkingCourses.LaneRun;
-        for (float d = laneStart + 2f; d < bayDist - (ParkingCourses.BayDepth / 2f) - 3f; d += SideBayPitch)
+        float sigma = lot.Side;
+        Vector2 bay = lot.BayAt;
+        float rowEnd = lot.Length - 3f;
+
+        void Row(float side, float fromS, float toS, Func<float, bool> free)
         {
-            foreach (float side in new[] { -1f, 1f })
+            for (float d = fromS; d < toS; d += SideBayPitch)
             {
-                if (rng.NextDouble() < 0.2)
+                if (!free(d) || rng.NextDouble() < 0.2)
                 {
-                    continue; // an empty bay
+                    continue;
                 }
 
                 cars.Add(new ParkedCar(d, side * across, side * 90f, CarHalfLength, CarHalfWidth, rng.Next(1 << 16)));
             }
         }
 
-        float beside = (plan.BayWidth / 2f) + 0.4f + (plan.BayWidth / 2f);
-        foreach (float side in new[] { -1f, 1f })
+        switch (lot.Kind)
         {
-            cars.Add(new ParkedCar(bayDist + 0.4f, side * beside, 0f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+            case BayKind.ReverseIn:
+            {
+                // The bay is one slot of the row on its side, a car either side of it; opposite, the turnout.
+                float next = (lot.BayWidth / 2f) + 0.3f + CarHalfWidth;
+                foreach (float k in new[] { -1f, 1f })
+                {
+                    cars.Add(new ParkedCar(bay.X + (k * next), sigma * across, sigma * 90f, CarHalfLength, CarHalfWidth, rng.Next(1 << 16)));
+                }
+
+                Row(sigma, 2f, bay.X - next - SideBayPitch + 0.1f, _ => true);
+                Row(sigma, bay.X + next + SideBayPitch, rowEnd, _ => true);
+                Row(-sigma, 2f, rowEnd, d => d < bay.X - ParkingCourses.LotTurnRadius - 4.5f || d > bay.X + 4.5f);
+                break;
+            }
+
+            case BayKind.Angled:
+            {
+                float slot = (lot.BayWidth + 0.3f) / MathF.Sin(MathF.PI / 4f);
+                foreach (float k in new[] { -2f, -1f, 1f })
+                {
+                    cars.Add(new ParkedCar(bay.X + (k * slot), bay.Y, sigma * 45f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+                }
+
+                float rowTo = lot.RailEnd;
+                Row(-1f, 2f, rowTo, _ => true);
+                Row(1f, 2f, rowTo, _ => true);
+                break;
+            }
+
+            case BayKind.Parallel:
+            {
+                // The kerbside row: the gap is the bay with room to swing in, a car at either end of it.
+                float xp = lane + 1.5f;
+                const float Pitch = (2f * CarHalfLength) + 1.2f;
+                float rear = bay.X - (LotLayout.ParallelLength / 2f) - LotLayout.ParallelSpare - CarHalfLength;
+                float front = bay.X + (LotLayout.ParallelLength / 2f) + LotLayout.ParallelFrontSpare + CarHalfLength;
+                for (float d = rear; d > 2f; d -= Pitch)
+                {
+                    cars.Add(new ParkedCar(d, sigma * xp, 0f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+                }
+
+                for (float d = front; d < rowEnd + 1f; d += Pitch)
+                {
+                    cars.Add(new ParkedCar(d, sigma * xp, 0f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+                }
+
+                Row(-sigma, 2f, rowEnd, _ => true);
+                break;
+            }
+
+            default:
+            {
+                float stop = bay.X - (lot.BayLength / 2f) - 3f;
+                Row(-1f, 2f, stop, _ => true);
+                Row(1f, 2f, stop, _ => true);
+                if (lot.Kind == BayKind.NoseIn)
+                {
+                    float beside = (lot.BayWidth / 2f) + 0.4f + (lot.BayWidth / 2f);
+                    foreach (float side in new[] { -1f, 1f })
+                    {
+                        cars.Add(new ParkedCar(bay.X + 0.4f, side * beside, 0f, CarHalfWidth, CarHalfLength, rng.Next(1 << 16)));
+                    }
+                }
+
+                break;
+            }
         }
 
         return cars;

@@ -34,7 +34,13 @@ public static class RoadPath
     }
 
     /// <summary>Samples the road through <paramref name="poses"/> in order, with a short straight lead-in before the first.</summary>
-    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses)
+    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses) => Sample(poses, null);
+
+    /// <summary>
+    /// Samples the road through <paramref name="poses"/>; <paramref name="radii"/> gives the turn radius of
+    /// each stretch (from pose k to k + 1), m, where a stretch is tighter than <see cref="TurnRadius"/> (inside a car park).
+    /// </summary>
+    public static List<RoadFrame> Sample(IReadOnlyList<Pose> poses, IReadOnlyList<float>? radii)
     {
         var frames = new List<RoadFrame>();
         if (poses.Count == 0)
@@ -57,7 +63,7 @@ public static class RoadPath
         frames.Add(new RoadFrame(s0, f0, u0, dist));
         for (int k = 0; k + 1 < poses.Count; k++)
         {
-            AppendCurve(frames, poses[k], poses[k + 1], ref dist);
+            AppendCurve(frames, poses[k], poses[k + 1], radii != null && k < radii.Count ? radii[k] : TurnRadius, ref dist);
         }
 
         return frames;
@@ -66,7 +72,7 @@ public static class RoadPath
     /// <summary>Turn radius of the course roads in plan, m: wider than any road, so its inner edge never folds.</summary>
     public const float TurnRadius = 20f;
 
-    private static void AppendCurve(List<RoadFrame> frames, Pose a, Pose b, ref float dist)
+    private static void AppendCurve(List<RoadFrame> frames, Pose a, Pose b, float radius, ref float dist)
     {
         // In plan the road is the shortest path of arcs (of the turn radius) and a straight between the two
         // poses' headings; in height it is a smooth profile over its length between the poses' slopes.
@@ -80,7 +86,7 @@ public static class RoadPath
         Vector3 ub = Vector3.Transform(MathUtil.Up, qb);
         float slopeA = ta.Y / MathF.Max(0.05f, new Vector2(ta.X, ta.Z).Length());
         float slopeB = tb.Y / MathF.Max(0.05f, new Vector2(tb.X, tb.Z).Length());
-        PlanPath plan = PlanPath.Shortest(new Vector2(pa.X, pa.Z), Flat(ta), new Vector2(pb.X, pb.Z), Flat(tb), TurnRadius);
+        PlanPath plan = PlanPath.Shortest(new Vector2(pa.X, pa.Z), Flat(ta), new Vector2(pb.X, pb.Z), Flat(tb), radius);
 
         float length = plan.Length;
         int n = Math.Max(2, (int)MathF.Ceiling(length / SampleSpacing));
@@ -117,13 +123,35 @@ public static class RoadPath
         return f.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(f);
     }
 
-    /// <summary>Height and slope at <paramref name="u"/> (0 … 1) of a road of <paramref name="length"/> between two heights and slopes.</summary>
+    /// <summary>Length over which a road's grade eases from a pose's slope to its climbing grade and back, m (at most a quarter of the stretch).</summary>
+    public const float GradeEase = 14f;
+
+    /// <summary>
+    /// Height and slope at <paramref name="u"/> (0 … 1) of a road of <paramref name="length"/> between two
+    /// heights and slopes: the grade eases linearly from the first slope to one steady climbing grade, holds
+    /// it, and eases to the second slope, so the steepest grade is barely above the average a structure's
+    /// ramp needs (a smooth cubic would peak at half as much again).
+    /// </summary>
     private static (float Y, float Slope) Profile(float y0, float y1, float g0, float g1, float length, float u)
     {
-        float u2 = u * u, u3 = u2 * u;
-        float y = (((2 * u3) - (3 * u2) + 1) * y0) + ((u3 - (2 * u2) + u) * length * g0) + (((-2 * u3) + (3 * u2)) * y1) + ((u3 - u2) * length * g1);
-        float dy = (((6 * u2) - (6 * u)) * y0) + (((3 * u2) - (4 * u) + 1) * length * g0) + (((-6 * u2) + (6 * u)) * y1) + (((3 * u2) - (2 * u)) * length * g1);
-        return (y, dy / length);
+        float r = MathF.Min(0.25f, GradeEase / MathF.Max(1f, length));
+        float gm = (((y1 - y0) / length) - ((g0 + g1) * r / 2f)) / (1f - r);
+        float s = u * length, rl = r * length;
+        if (u <= r)
+        {
+            float g = g0 + ((gm - g0) * (s / rl));
+            return (y0 + (s * (g0 + g) / 2f), g);
+        }
+
+        float yA = y0 + (rl * (g0 + gm) / 2f);
+        if (u <= 1f - r)
+        {
+            return (yA + ((s - rl) * gm), gm);
+        }
+
+        float t = length - s; // from the far end back
+        float gb = g1 + ((gm - g1) * (t / rl));
+        return (y1 - (t * (g1 + gb) / 2f), gb);
     }
 
     /// <summary>
@@ -174,12 +202,8 @@ public static class RoadPath
                     Vector2 u;
                     if (s1 == s2)
                     {
-                        if (d < 1e-4f)
-                        {
-                            continue;
-                        }
-
-                        u = w / d;
+                        // One circle: the second pose lies on the first's turn, so a single arc joins them.
+                        u = d < 1e-3f ? hb : w / d;
                     }
                     else
                     {

@@ -46,11 +46,13 @@ public static class CourseBuilder
         List<RoadFrame> road = course.Road;
         var rng = new Random((7919 * plan.Level) + 1);
 
-        BuildRoad(root, road, plan.RoadWidth);
+        // The street ends where the car park's deck begins: inside it the deck is the surface.
+        List<RoadFrame> street = road.Where(f => f.Distance <= course.ApronStart + RoadPath.SampleSpacing).ToList();
+        BuildRoad(root, street, plan.RoadWidth);
         float groundY = BuildGround(root, road, plan);
-        BuildPillars(root, road, plan.RoadWidth, groundY);
+        BuildPillars(root, street, plan.RoadWidth, groundY);
         BuildApronAndEdges(root, course, groundY);
-        BuildCatchNets(root, road, plan.RoadWidth, groundY);
+        BuildCatchNets(root, street, plan.RoadWidth, groundY);
 
         var poseDistances = course.PoseDistances.ToList();
         StartLine(root, road, poseDistances[0], plan.RoadWidth);
@@ -63,7 +65,7 @@ public static class CourseBuilder
         Obstacles(root, course);
         ParkedCars(root, course);
         Coins(root, course);
-        info.Targets.Add(Bay(root, road, bayDist, plan));
+        info.Targets.Add(Bay(root, course));
 
         var pads = new List<(Pose, float)>();
         foreach (int cp in plan.Detached)
@@ -327,11 +329,11 @@ public static class CourseBuilder
     public const float ParapetThickness = 0.3f;
 
     /// <summary>
-    /// The paved apron round the lane and the bay (room for the bays either side), and the structure
-    /// that carries the deck: a retaining wall under each edge down to the ground and a parapet along it,
-    /// with the open ends and the step from the road to the wider apron closed the same way. No edge drops
-    /// off unrailed. The parapet is drawn only: as one mesh collider it held the car back on the open
-    /// road, and a car that leaves the deck is already caught by the crash zones under it.
+    /// The car park's deck round the lane and the bays, and the structure that carries the street and the
+    /// deck: a retaining wall under each edge down to the ground and a parapet along it, with the open ends
+    /// and the step from the street to the wider deck closed the same way. No edge drops off unrailed. The
+    /// parapets are solid: a box collider per stretch (one long mesh collider slowed the car), tagged as the
+    /// barriers are.
     /// </summary>
     private static void BuildApronAndEdges(GameObject root, ParkingRoute course, float groundY)
     {
@@ -339,40 +341,51 @@ public static class CourseBuilder
         float half = course.Width / 2f, apronHalf = course.ApronHalf;
         List<RoadFrame> street = road.Where(f => f.Distance < course.ApronStart).ToList();
         street.Add(RoadPath.FrameAt(road, course.ApronStart));
-        var apron = new List<RoadFrame> { RoadPath.FrameAt(road, course.ApronStart) };
-        apron.AddRange(road.Where(f => f.Distance > course.ApronStart));
-        // The apron sits a hair under the road so the two surfaces never fight where they overlap.
-        List<RoadFrame> lowered = apron.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
+        var lot = new List<RoadFrame>();
+        int n = Math.Max(2, (int)MathF.Ceiling((course.Lot.Length + 3f) / RoadPath.SampleSpacing));
+        for (int i = 0; i <= n; i++)
+        {
+            lot.Add(course.LotAt(-3f + ((course.Lot.Length + 3f) * i / n)));
+        }
+
+        // The deck sits a hair under the street so the two surfaces never fight where they overlap.
+        List<RoadFrame> lowered = lot.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
         GameObject deck = BuildRoad(root, lowered, apronHalf * 2f);
         deck.Name = "Apron";
         deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
 
         var walls = new MeshBuild();
         var parapets = new MeshBuild();
+        var solid = new GameObject(root, "ParapetColliders");
         foreach (float side in new[] { -1f, 1f })
         {
             if (street.Count > 1)
             {
                 walls.Wall(street, side * half, groundY);
                 parapets.Parapet(street, side * half);
+                SolidParapet(solid, street, side * half);
             }
 
             walls.Wall(lowered, side * apronHalf, groundY);
             parapets.Parapet(lowered, side * apronHalf);
+            SolidParapet(solid, lowered, side * apronHalf);
         }
 
-        // The ends: across the start of the road, across the far end of the apron, and the step from the
-        // road's edge out to the apron's on each side.
+        // The ends: across the start of the road, across the far end of the deck, and the step from the
+        // street's edge out to the deck's on each side.
         RoadFrame first = road[0], last = lowered[^1], step = lowered[0];
         walls.Across(first, -half, half, groundY);
         parapets.AcrossParapet(first, -half, half, 1f);
+        SolidAcross(solid, first, -half, half, 1f);
         walls.Across(last, -apronHalf, apronHalf, groundY);
         parapets.AcrossParapet(last, -apronHalf, apronHalf, -1f);
+        SolidAcross(solid, last, -apronHalf, apronHalf, -1f);
         foreach (float side in new[] { -1f, 1f })
         {
             float a = MathF.Min(side * half, side * apronHalf), b = MathF.Max(side * half, side * apronHalf);
             walls.Across(step, a, b, groundY);
             parapets.AcrossParapet(step, a, b, 1f);
+            SolidAcross(solid, step, a, b, 1f);
         }
 
         var wallGo = new GameObject(root, "RetainingWalls");
@@ -384,6 +397,36 @@ public static class CourseBuilder
         Mesh railMesh = parapets.ToMesh();
         railGo.AddComponent<MeshRenderer>().Mesh = railMesh;
         railGo.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
+    }
+
+    /// <summary>Solid boxes along a parapet whose outer face is on the edge at <paramref name="lateral"/>, one per stretch between frames.</summary>
+    private static void SolidParapet(GameObject group, List<RoadFrame> frames, float lateral)
+    {
+        float inner = lateral - (MathF.Sign(lateral) * ParapetThickness / 2f);
+        for (int i = 0; i + 1 < frames.Count; i++)
+        {
+            RoadFrame p = frames[i], q = frames[i + 1];
+            Vector3 a = p.Point + (p.Right * inner), b = q.Point + (q.Right * inner);
+            float len = Vector3.Distance(a, b);
+            if (len < 0.05f)
+            {
+                continue;
+            }
+
+            Vector3 up = Vector3.Normalize(p.Up + q.Up);
+            var go = new GameObject(group, "Parapet") { Tag = Tags.Failed };
+            go.Position = ((a + b) / 2f) + (up * (ParapetHeight / 2f));
+            go.Rotation = MathUtil.LookRotation((b - a) / len, up);
+            go.AddComponent<BoxCollider>().Size = new Vector3(ParapetThickness, ParapetHeight, len + 0.15f);
+        }
+    }
+
+    private static void SolidAcross(GameObject group, RoadFrame f, float a, float b, float inward)
+    {
+        var go = new GameObject(group, "Parapet") { Tag = Tags.Failed };
+        go.Position = f.Point + (f.Right * ((a + b) / 2f)) + (f.Forward * (inward * ParapetThickness / 2f)) + (f.Up * (ParapetHeight / 2f));
+        go.Rotation = MathUtil.LookRotation(f.Forward, f.Up);
+        go.AddComponent<BoxCollider>().Size = new Vector3(MathF.Abs(b - a), ParapetHeight, ParapetThickness);
     }
 
     /// <summary>Flat-shaded quads gathered into one mesh; each quad is wound to face the way asked.</summary>
@@ -472,13 +515,14 @@ public static class CourseBuilder
         Material[] paints = ParkedPaints.Select(c => new Material("parked-paint", c) { Gloss = 0.6f }).ToArray();
         foreach (ParkedCar car in course.Parked)
         {
-            RoadFrame f = course.At(car.Distance);
+            RoadFrame f = course.LotAt(car.Distance);
             var slot = Placed(group, "ParkedBay", f, car.Lateral, 0.02f);
             slot.Rotation = MathUtil.LookRotation(f.Forward, f.Up) * MathUtil.Euler(0f, car.Turn, 0f);
-            float bayW = ParkingRoute.SideBayPitch - 0.15f;
+            bool kerbside = course.Kind == BayKind.Parallel && car.Turn == 0f;
+            float bayW = kerbside ? 2.5f : ParkingRoute.SideBayPitch - 0.15f;
             foreach (float x in new[] { -bayW / 2f, bayW / 2f })
             {
-                Part(slot, "Line", Mesh.Box, ParkingArt.M.BayLine, new Vector3(x, 0.01f, 0f), new Vector3(0.12f, 0.02f, 5.2f));
+                Part(slot, "Line", Mesh.Box, ParkingArt.M.BayLine, new Vector3(x, 0.01f, 0f), new Vector3(0.12f, 0.02f, kerbside ? 6.4f : 5.2f));
             }
 
             var go = new GameObject(slot, "ParkedCar") { Tag = Tags.Failed };
@@ -546,7 +590,8 @@ public static class CourseBuilder
     {
         RoadFrame f = RoadPath.FrameAt(road, dist);
         var gate = Placed(root, "Gate" + number, f, 0f);
-        float half = (width / 2f) + 0.6f;
+        // The posts stand on the road just inside the parapets, never out over the edge.
+        float half = (width / 2f) - ParapetThickness - 0.3f;
         Part(gate, "PostL", Mesh.Box, ParkingArt.M.GatePost, new Vector3(-half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
         Part(gate, "PostR", Mesh.Box, ParkingArt.M.GatePost, new Vector3(half, 2.6f, 0), new Vector3(0.5f, 5.2f, 0.5f));
         Part(gate, "Beam", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, 5.2f, 0), new Vector3((half * 2) + 0.5f, 0.6f, 0.6f));
@@ -588,17 +633,20 @@ public static class CourseBuilder
             }
         }
 
-        // The barrier-lined lane into the bay.
-        List<RoadFrame> road = course.Road;
-        float bayDist = course.BayDistance;
+        // The barrier-lined lane down the car park's aisle; a kerbside row has its parked cars for a kerb.
         float lane = course.Plan.LaneWidth / 2f;
         int k = 0;
-        for (float d = bayDist - ParkingCourses.LaneRun; d < bayDist - (ParkingCourses.BayDepth / 2f) - 0.2f; d += 2.4f, k++)
+        for (float d = 0f; d < course.Lot.RailEnd - 0.2f; d += 2.4f, k++)
         {
-            RoadFrame f = RoadPath.FrameAt(road, d + 1.2f);
+            RoadFrame f = course.LotAt(d + 1.2f);
             Material m = k % 2 == 0 ? ParkingArt.M.Barrier : ParkingArt.M.BarrierDark;
-            Rail(group, f, -lane - 0.2f, 2.4f, m);
-            Rail(group, f, lane + 0.2f, 2.4f, m);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                if (course.Kind != BayKind.Parallel || side != course.Lot.Side)
+                {
+                    Rail(group, f, side * (lane + 0.2f), 2.4f, m);
+                }
+            }
         }
     }
 
@@ -644,14 +692,15 @@ public static class CourseBuilder
 
     /// <summary>
     /// Road distance of the first crash volume that stands on the road after <paramref name="from"/>, m;
-    /// the bay's distance when none does. Zones wider than the road (for leaving it) are not obstacles on it.
+    /// the bay's distance when none does. Zones wider than the road (for leaving it) are not obstacles on it,
+    /// nor are the solid parapets along its edges.
     /// </summary>
     public static float FirstObstacle(GameObject root, List<RoadFrame> road, float roadWidth, float from, float bayDist)
     {
         float first = bayDist;
         foreach (var c in root.GetComponentsInChildren<Collider>(true))
         {
-            if (c.Tag != Tags.Failed || (c is BoxCollider box && MathF.Max(box.Size.X, box.Size.Z) > roadWidth))
+            if (c.Tag != Tags.Failed || !c.IsTrigger || (c is BoxCollider box && MathF.Max(box.Size.X, box.Size.Z) > roadWidth))
             {
                 continue;
             }
@@ -706,17 +755,29 @@ public static class CourseBuilder
         zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
     }
 
-    private static GameObject Bay(GameObject root, List<RoadFrame> road, float dist, CoursePlan plan)
+    /// <summary>Half the player's car's length and width as the spot reckons them, m.</summary>
+    private const float SpotCarHalfLength = 2.2f, SpotCarHalfWidth = 1.0f;
+
+    /// <summary>Height of a garage's walls and roof over the deck, m.</summary>
+    public const float GarageHeight = 2.6f;
+
+    private static GameObject Bay(GameObject root, ParkingRoute course)
     {
-        RoadFrame f = RoadPath.FrameAt(road, dist);
+        CoursePlan plan = course.Plan;
+        RoadFrame f = course.Bay;
         var bay = Placed(root, "ParkingBay", f, 0f);
-        float half = plan.BayWidth / 2f;
+        float width = course.Lot.BayWidth, length = course.Lot.BayLength;
+        float half = width / 2f;
         float lane = plan.LaneWidth / 2f;
-        float depth = ParkingCourses.BayDepth / 2f;
-        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(plan.BayWidth, 0.02f, ParkingCourses.BayDepth));
-        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, ParkingCourses.BayDepth));
-        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, ParkingCourses.BayDepth));
-        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(plan.BayWidth, 0.02f, 0.15f));
+        float depth = length / 2f;
+        Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(width, 0.02f, length));
+        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
+        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
+        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(width, 0.02f, 0.15f));
+        if (course.Kind == BayKind.Parallel)
+        {
+            Part(bay, "LineFront", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, -depth + 0.1f), new Vector3(width, 0.02f, 0.15f));
+        }
 
         void Wall(string name, Vector3 centre, Vector3 size)
         {
@@ -726,14 +787,39 @@ public static class CourseBuilder
             TriggerBox(w, size);
         }
 
-        Wall("WallL", new Vector3(-half - 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, ParkingCourses.BayDepth));
-        Wall("WallR", new Vector3(half + 0.2f, 0.45f, 0), new Vector3(0.35f, 0.9f, ParkingCourses.BayDepth));
-        Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(plan.BayWidth + 0.75f, 0.9f, 0.35f));
-        float shoulder = lane - half;
-        if (shoulder > 0.1f)
+        switch (course.Kind)
         {
-            Wall("ShoulderL", new Vector3(-half - 0.2f - (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
-            Wall("ShoulderR", new Vector3(half + 0.2f + (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
+            case BayKind.NoseIn:
+            case BayKind.Garage:
+            {
+                bool garage = course.Kind == BayKind.Garage;
+                float h = garage ? GarageHeight : 0.9f;
+                Wall("WallL", new Vector3(-half - 0.2f, h / 2f, 0), new Vector3(0.35f, h, length));
+                Wall("WallR", new Vector3(half + 0.2f, h / 2f, 0), new Vector3(0.35f, h, length));
+                Wall("WallBack", new Vector3(0, h / 2f, depth + 0.2f), new Vector3(width + 0.75f, h, 0.35f));
+                float shoulder = lane - half;
+                if (shoulder > 0.1f)
+                {
+                    Wall("ShoulderL", new Vector3(-half - 0.2f - (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
+                    Wall("ShoulderR", new Vector3(half + 0.2f + (shoulder / 2f), 0.45f, -depth), new Vector3(shoulder + 0.4f, 0.9f, 0.35f));
+                }
+
+                if (garage)
+                {
+                    // The roof over the tight bay, and its lintel over the way in.
+                    Part(bay, "Roof", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0, GarageHeight + 0.12f, 0.2f), new Vector3(width + 1.2f, 0.24f, length + 0.8f));
+                    Part(bay, "Lintel", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, GarageHeight - 0.15f, -depth + 0.1f), new Vector3(width + 1.2f, 0.3f, 0.3f));
+                }
+
+                break;
+            }
+
+            case BayKind.Parallel:
+                break; // framed by the parked cars at either end and the parapet behind
+
+            default:
+                Wall("WallBack", new Vector3(0, 0.45f, depth + 0.2f), new Vector3(width + 0.75f, 0.9f, 0.35f));
+                break;
         }
 
         var sparks = new GameObject(bay, "Sparks");
@@ -745,10 +831,13 @@ public static class CourseBuilder
 
         sparks.SetActive(false);
         // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
-        // the lines, and stops dead with its nose short of the back wall.
+        // the lines, wherever inside them it stands (the spot reaches within a car's length of the bay's
+        // mouth and within a car's width of its lines), and stops dead short of the back.
         var spot = new GameObject(bay, "Spot");
-        spot.LocalPosition = new Vector3(0, 1f, depth - 1.6f);
-        TriggerBox(spot, new Vector3(1.2f, 2f, 1.2f));
+        float from = (2f * SpotCarHalfLength) - depth - 0.2f, to = depth - 1.0f;
+        float spotHalfWidth = MathF.Max(0.6f, half - (2f * SpotCarHalfWidth) + 0.2f);
+        spot.LocalPosition = new Vector3(0, 1f, (from + to) / 2f);
+        TriggerBox(spot, new Vector3(spotHalfWidth * 2f, 2f, MathF.Max(1.2f, to - from)));
         switch (plan.Spot)
         {
             case SpotKind.Delayed:
