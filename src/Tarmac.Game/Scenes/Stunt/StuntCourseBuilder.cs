@@ -541,11 +541,13 @@ public static class StuntCourseBuilder
             // Leaving the zone over the edge opens the parachute.
             StuntArt.Trigger(_root, Name("DropZone"), "paraOn", _pos - (Fwd * 4f) + new Vector3(0, 3f, 0), new Vector3(_w + 4f, 6f, 8f), _yaw);
             Arch(_pos - (Fwd * 6f), "DROP", _look.DropArch);
+            StuntDressing.DropEdge(_root, Name("DropEdge"), _pos, _yaw, _w, _look);
             _pos += (Fwd * gap) - new Vector3(0, height, 0);
             const float PadLength = 64f;
             float padWidth = _w * 2.4f;
             Vector3 padCentre = _pos + (Fwd * (PadLength / 2f));
             StuntArt.Trigger(_root, Name("LandingZone"), "paraoff", padCentre + new Vector3(0, 1.6f, 0), new Vector3(padWidth, 3f, PadLength), _yaw);
+            StuntDressing.LandingPad(_root, Name("LandingMarks"), _pos, _yaw, padWidth, PadLength, _look);
             Slab(Name("LandingPad"), PadLength, LandingMat, rails: false, width: padWidth);
         }
 
@@ -613,6 +615,7 @@ public static class StuntCourseBuilder
             var plateSize = new Vector3(length - 0.2f, 1.4f, 0.02f);
             StuntArt.Prop(arch, "BannerFront", Mesh.Box, new Vector3(0, 7f, -0.16f), plateSize, plate);
             StuntArt.Prop(arch, "BannerBack", Mesh.Box, new Vector3(0, 7f, 0.16f), plateSize, plate, euler: new Vector3(0, 180f, 0));
+            StuntDressing.Arch(arch, half, _look, color);
         }
 
         private void FinishPiece()
