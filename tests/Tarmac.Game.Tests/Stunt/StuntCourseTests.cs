@@ -93,6 +93,79 @@ public class StuntCourseTests
     }
 
     [Fact]
+    public void EachGroupDressesItsDropEdgesLandingPadsArchesAndQuayItsOwnWay()
+    {
+        // The shape of a group's dressing: the names of the parts under each kind of dressing object.
+        static string Kit(IEnumerable<GameObject> objs, string prefix) =>
+            string.Join(",", All(objs.First(o => o.Name.StartsWith(prefix, StringComparison.Ordinal))).Skip(1).Select(static o => o.Name).Distinct());
+
+        var kits = new List<string[]>();
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            var scene = new Scene("course " + c.Number);
+            List<GameObject> objs = All(StuntCourseBuilder.Build(scene, c));
+            // Every drop edge, landing pad and arch is dressed.
+            Assert.Equal(objs.Count(static o => o.Tag == "paraOn") * 2, objs.Count(static o => o.Name.StartsWith(StuntDressing.Prefix + "DropEdge", StringComparison.Ordinal)));
+            Assert.Equal(objs.Count(static o => o.Tag == "paraoff"), objs.Count(static o => o.Name.StartsWith(StuntDressing.Prefix + "LandingMarks", StringComparison.Ordinal)));
+            Assert.All(objs.Where(static o => o.Name.StartsWith("Arch", StringComparison.Ordinal)), a => Assert.NotNull(a.FindChild(StuntDressing.Prefix + "Trim")));
+            StuntScenery.Level(scene, StuntLook.ForCourse(c.Number));
+            List<GameObject> quay = All(scene.Find(StuntDressing.Prefix + "Harbour")!);
+            kits.Add(new[] { Kit(objs, StuntDressing.Prefix + "DropEdge"), Kit(objs, StuntDressing.Prefix + "LandingMarks"), Kit(objs, StuntDressing.Prefix + "Trim"), Kit(quay, StuntDressing.Prefix + "Harbour") });
+        }
+
+        for (int i = 0; i < kits.Count; i++)
+        {
+            int first = i / StuntLook.CoursesPerGroup * StuntLook.CoursesPerGroup;
+            Assert.Equal(kits[first], kits[i]);
+        }
+
+        // Every group's kit differs from every other group's, piece by piece.
+        for (int g = 0; g < StuntLook.Groups.Length; g++)
+        {
+            for (int h = g + 1; h < StuntLook.Groups.Length; h++)
+            {
+                Assert.All(kits[g * StuntLook.CoursesPerGroup].Zip(kits[h * StuntLook.CoursesPerGroup]), p => Assert.NotEqual(p.Second, p.First));
+            }
+        }
+    }
+
+    public static TheoryData<int> OneCourseOfEachGroup => new() { 3, 8, 13, 18, 20 };
+
+    [Theory]
+    [MemberData(nameof(OneCourseOfEachGroup))]
+    public void DressingStandsOffTheRoadOrHighOverItAndKeepsLowAtADropEdge(int number)
+    {
+        // Every drawn part of the dressing, by the corners of its mesh bounds: beside the road (its half
+        // width and the rail), 5 m and more over it (banner trim the car drives under) or under its surface
+        // (a bracket under the slab's edge); at a drop edge under the height the drop camera looks down past.
+        var scene = new Scene("course");
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[number - 1]);
+        GameObject root = StuntCourseBuilder.Build(scene, StuntCourses.All[number - 1]);
+        float half = route.Width / 2f;
+        var dressed = All(root).Where(static o => o.Name.StartsWith(StuntDressing.Prefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(dressed);
+        foreach (GameObject d in dressed)
+        {
+            foreach (GameObject part in All(d).Where(static o => o.GetComponent<MeshRenderer>() != null))
+            {
+                MeshGeometry g = MeshGeometry.Build(part.GetComponent<MeshRenderer>()!.Mesh);
+                for (int k = 0; k < 8; k++)
+                {
+                    var local = new System.Numerics.Vector3((k & 1) == 0 ? g.BoundsMin.X : g.BoundsMax.X, (k & 2) == 0 ? g.BoundsMin.Y : g.BoundsMax.Y, (k & 4) == 0 ? g.BoundsMin.Z : g.BoundsMax.Z);
+                    System.Numerics.Vector3 p = System.Numerics.Vector3.Transform(local, part.LocalToWorld);
+                    (float along, float lateral) = route.Locate(p, route.Line.MinBy(f => System.Numerics.Vector3.DistanceSquared(f.Point, p)).Distance);
+                    float over = p.Y - route.At(along).Point.Y;
+                    Assert.True(MathF.Abs(lateral) > half + 0.4f || over > 5f || over < -0.1f, $"course {number}: {part.Name} of {d.Name} stands in the road ({lateral:0.0} m across, {over:0.0} m up)");
+                    if (d.Name.StartsWith(StuntDressing.Prefix + "DropEdge", StringComparison.Ordinal))
+                    {
+                        Assert.True(over <= StuntDressing.EdgeHeight + 0.01f, $"course {number}: {part.Name} at a drop edge stands {over:0.0} m tall");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void HurdlesOfBothKindsAppearAndDifficultyGrows()
     {
         var scene = new Scene("courses");

@@ -10,7 +10,7 @@ using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Tests.Stunt;
 
-/// <summary>A car pressed against the outer rail of a curve slides along it past the joint with the straight after it: no rail end catches it.</summary>
+/// <summary>A car pressed against a rail slides along it past every joint, straight or curved: no rail end catches it.</summary>
 public class StuntRailTests
 {
     public static TheoryData<int> CoursesWithCurves()
@@ -52,5 +52,104 @@ public class StuntRailTests
             input.Drive = default;
             Assert.True(rig.Scene.Name == "GamePlay" && through, $"course {n}: stuck at the end of the curve at {t.To:0} m, at {route.Locate(car.Position, t.To).Distance:0} m, {body.Velocity.Length():0.0} m/s, fail {gameplay.fail}");
         }
+    }
+
+    public static TheoryData<int> Courses()
+    {
+        var data = new TheoryData<int>();
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            data.Add(c.Number);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Where one railed piece meets the next along the course, m: straight to straight (a pickup or a
+    /// message between them changes nothing), straight to curve, slab to slab inside a curve and curve to
+    /// straight. Joints near a hurdle are left out: a car by the rail there meets the hurdle first.
+    /// </summary>
+    private static List<float> RailJoints(StuntRoute route)
+    {
+        var joints = new List<float>();
+        for (int i = 1; i < route.Stops.Count; i++)
+        {
+            StuntRoute.Stop s = route.Stops[i];
+            bool railed = s.Piece.Kind is PieceKind.Road or PieceKind.Turn or PieceKind.Finish;
+            int before = i - 1;
+            while (before > 0 && route.Stops[before].Piece.Kind is PieceKind.Nitro or PieceKind.Message or PieceKind.SideView or PieceKind.Cinematic)
+            {
+                before--;
+            }
+
+            if (railed && route.Stops[before].Piece.Kind is PieceKind.Road or PieceKind.Turn)
+            {
+                joints.Add(s.Distance);
+            }
+
+            if (s.Piece.Kind == PieceKind.Turn)
+            {
+                StuntTurn t = route.Turns.First(t => MathF.Abs(t.From - s.Distance) < 0.01f);
+                for (float d = t.From + StuntRoute.CurveStepLength; d <= t.To + 0.01f; d += StuntRoute.CurveStepLength)
+                {
+                    joints.Add(d);
+                }
+            }
+        }
+
+        return joints.Distinct().Where(j => !route.Hurdles.Any(h => h.Distance > j - 16f && h.Distance < j + 10f)).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Courses))]
+    public void ACarPressedAgainstEitherRailKeepsItsSpeedThroughEveryJoint(int n)
+    {
+        const float Entry = 14f; // m/s
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n - 1);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(6f); // past the opening shot
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[n - 1]);
+        GameObject car = rig.Scene.FindWithTag("Player")!;
+        RigidBody body = car.GetComponent<RigidBody>()!;
+        float half = route.Width / 2f;
+        List<float> joints = RailJoints(route);
+        Assert.NotEmpty(joints);
+        var stuck = new List<string>();
+        foreach (float j in joints)
+        {
+            // Either rail, leaning on it lightly or at full lock, from 10 m before the joint to 6 m past it.
+            foreach ((float side, float steer) in new[] { (-1f, 0.06f), (-1f, 1f), (1f, 0.06f), (1f, 1f) })
+            {
+                RoadFrame f = route.At(j - 10f);
+                var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+                var right = new Vector3(fwd.Z, 0f, -fwd.X);
+                car.Position = f.Point + (right * side * (half - 1.4f)) + new Vector3(0f, 0.6f, 0f);
+                car.Rotation = MathUtil.Euler(0f, (MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI) + (side * 4f), 0f);
+                body.Velocity = fwd * Entry;
+                body.AngularVelocity = Vector3.Zero;
+                input.Drive = new DriveInput { Throttle = 1f, Steer = side * steer };
+                float slowest = Entry;
+                bool through = rig.RunUntil(() =>
+                {
+                    float d = route.Locate(car.Position, j).Distance;
+                    if (d > j - 3f)
+                    {
+                        slowest = MathF.Min(slowest, body.Velocity.Length());
+                    }
+
+                    return d > j + 6f || gameplay.fail;
+                }, 6f);
+                input.Drive = default;
+                if (!through || gameplay.fail || slowest < Entry * 0.6f)
+                {
+                    stuck.Add($"{j:0} m {(side < 0 ? "left" : "right")} rail, steer {steer}: slowest {slowest:0.0} m/s{(through ? string.Empty : ", never got past")}");
+                }
+
+                gameplay.fail = false;
+            }
+        }
+
+        Assert.True(stuck.Count == 0, $"course {n}: " + string.Join("; ", stuck));
     }
 }

@@ -102,16 +102,87 @@ public class StuntShowTests
             Vector2 flat = new(cam.X - stunt.Position.X, cam.Z - stunt.Position.Z);
             Assert.True(flat.Length() < 45f, $"course {n + 1}: the side camera stands {flat.Length():0} m from the stunt it shows");
 
-            // Nothing solid between the camera and the car anywhere it can be during the shot (up to 30 m/s).
+            // Nothing solid, and nothing drawn (arches, dressing, pillars), between the camera and the car
+            // anywhere it can be during the shot (up to 30 m/s).
             for (float d = from; d <= Math.Min(route.Length, from + (seconds * 30f)); d += 2f)
             {
                 Vector3 car = route.PointAt(d) + new Vector3(0f, 0.7f, 0f);
                 Vector3 to = car - cam;
                 bool blocked = rig.Scene.Physics.Raycast(cam, to, to.Length() - 1.5f, out RayHit hit);
                 Assert.False(blocked, $"course {n + 1}: {(blocked ? hit.Collider.GameObject.Name : "")} hides the car {d - from:0} m into the side view");
+                GameObject? drawn = DrawnBetween(rig.Scene, cam, car - (Vector3.Normalize(to) * 1.5f));
+                Assert.True(drawn == null, $"course {n + 1}: {drawn?.Name} (under {drawn?.Parent?.Name}) is drawn in front of the car {d - from:0} m into the side view");
             }
         }
     }
+
+    /// <summary>
+    /// The first drawn object (not the car's own, not see-through, not one round the eye such as the sky)
+    /// whose mesh bounds the segment from <paramref name="eye"/> to <paramref name="target"/> passes through.
+    /// </summary>
+    private static GameObject? DrawnBetween(Scene scene, Vector3 eye, Vector3 target)
+    {
+        foreach (MeshRenderer r in scene.FindComponents<MeshRenderer>())
+        {
+            GameObject o = r.GameObject;
+            if (r.SharedMaterial.Shading == ShadingKind.Transparent || o.GetComponentInParent<Tarmac.Vehicle.CarController>() != null)
+            {
+                continue;
+            }
+
+            MeshGeometry g = Bounds.GetOrAdd(r.Mesh.Id, _ => MeshGeometry.Build(r.Mesh));
+            if (!Matrix4x4.Invert(o.LocalToWorld, out Matrix4x4 inv))
+            {
+                continue;
+            }
+
+            Vector3 a = Vector3.Transform(eye, inv), b = Vector3.Transform(target, inv);
+            if (Inside(a, g) || !Crosses(a, b, g))
+            {
+                continue;
+            }
+
+            return o;
+        }
+
+        return null;
+
+        static bool Inside(Vector3 p, MeshGeometry g) => p.X >= g.BoundsMin.X && p.X <= g.BoundsMax.X && p.Y >= g.BoundsMin.Y && p.Y <= g.BoundsMax.Y && p.Z >= g.BoundsMin.Z && p.Z <= g.BoundsMax.Z;
+
+        static bool Crosses(Vector3 a, Vector3 b, MeshGeometry g)
+        {
+            float t0 = 0f, t1 = 1f;
+            Vector3 d = b - a;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+                float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+                float lo = axis == 0 ? g.BoundsMin.X : axis == 1 ? g.BoundsMin.Y : g.BoundsMin.Z;
+                float hi = axis == 0 ? g.BoundsMax.X : axis == 1 ? g.BoundsMax.Y : g.BoundsMax.Z;
+                if (MathF.Abs(v) < 1e-9f)
+                {
+                    if (o < lo || o > hi)
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                float ta = (lo - o) / v, tb = (hi - o) / v;
+                t0 = MathF.Max(t0, MathF.Min(ta, tb));
+                t1 = MathF.Min(t1, MathF.Max(ta, tb));
+                if (t0 > t1)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, MeshGeometry> Bounds = new();
 
     [Fact]
     public void TheDropCameraStandsClearOfEveryDropArchAsTheCarLeavesTheEdge()

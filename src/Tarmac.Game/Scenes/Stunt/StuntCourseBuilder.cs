@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Engine.Physics;
 using Tarmac.Engine.Render;
 using Tarmac.Game.Cameras;
 using Tarmac.Game.Scenery;
@@ -51,6 +52,7 @@ public static class StuntCourseBuilder
             b.Add(stop.Piece, stop.Hurdle >= 0 ? route.Hurdles[stop.Hurdle].Name : null);
         }
 
+        b.EndRails();
         b.WindFarm();
         return root;
     }
@@ -155,6 +157,7 @@ public static class StuntCourseBuilder
                     RampPiece(p.A, p.B);
                     break;
                 case PieceKind.Gap:
+                    EndRails();
                     _pos += (Fwd * p.A) + new Vector3(0f, p.B, 0f);
                     break;
                 case PieceKind.Turn:
@@ -344,7 +347,8 @@ public static class StuntCourseBuilder
                 foreach (float side in new[] { -1f, 1f })
                 {
                     StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
-                        new Vector3(0.4f, 0.7f, length + overlap), Rail(length + overlap), solid: true, euler: new Vector3(0, _yaw, 0));
+                        new Vector3(0.4f, 0.7f, length + overlap), Rail(length + overlap));
+                    RailTo(side, _pos + (Right * side * ((w / 2f) + 0.2f)), _pos + (Fwd * length) + (Right * side * ((w / 2f) + 0.2f)));
                 }
             }
 
@@ -373,6 +377,7 @@ public static class StuntCourseBuilder
 
         private void RampPiece(float length, float rise)
         {
+            EndRails();
             float slant = MathF.Sqrt((length * length) + (rise * rise));
             float pitch = -MathF.Atan2(rise, length) * 180f / MathF.PI;
             Vector3 centre = _pos + (Fwd * (length / 2f)) + new Vector3(0, (rise / 2f) - (Thickness / 2f), 0);
@@ -419,7 +424,8 @@ public static class StuntCourseBuilder
                     // into the road.)
                     float extra = side == (degrees > 0f ? -1f : 1f) ? 0.6f : 0.02f;
                     StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, ((a + b) / 2f) + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.7f, d.Length() + extra), Rail(d.Length() + extra),
-                        solid: true, euler: new Vector3(0, yaw, 0));
+                        euler: new Vector3(0, yaw, 0));
+                    RailTo(side, a, b);
                 }
             }
         }
@@ -429,21 +435,119 @@ public static class StuntCourseBuilder
         {
             Vector3 fwd = new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
             Vector3 at = joint + (RightOf(yaw) * side * ((_w / 2f) + 0.2f)) + (fwd * along * 0.75f) + new Vector3(0, 0.3f, 0);
-            StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, at, new Vector3(0.4f, 0.7f, 1.5f), Rail(1.5f), solid: true, euler: new Vector3(0, yaw, 0));
+            StuntArt.Prop(_root, Name("CurveRail"), Mesh.Box, at, new Vector3(0.4f, 0.7f, 1.5f), Rail(1.5f), euler: new Vector3(0, yaw, 0));
+        }
+
+        // ------------------------------------------------------------ rail colliders
+
+        /// <summary>Friction of the rails' faces: low, so a car pressed against a rail slides along it.</summary>
+        private const float RailFriction = 0.05f;
+
+        /// <summary>How far a rail's collider runs on past a joint where the rail turns in towards the road, m.</summary>
+        private const float RailTuck = 2.5f;
+
+        /// <summary>How far a rail's collider runs on past a joint where the rail turns away from the road, m: over the start of the next one.</summary>
+        private const float RailLead = 1f;
+
+        /// <summary>How far past such a joint the next rail's collider starts, m: its end a few centimetres behind the face before it.</summary>
+        private const float RailSetBack = 0.8f;
+
+        // The centre line of each side's rail (at road level) since the last break in it, left and right.
+        private readonly List<Vector3> _railLeft = new(), _railRight = new();
+
+        /// <summary>Extends the rail on <paramref name="side"/> from <paramref name="from"/> to <paramref name="to"/> (its centre line at road level); a new run starts where it does not join on.</summary>
+        private void RailTo(float side, Vector3 from, Vector3 to)
+        {
+            List<Vector3> run = side < 0f ? _railLeft : _railRight;
+            if (run.Count > 0 && Vector3.DistanceSquared(run[^1], from) > 0.01f * 0.01f)
+            {
+                FlushRail(run, side);
+            }
+
+            if (run.Count == 0)
+            {
+                run.Add(from);
+            }
+
+            run.Add(to);
+        }
+
+        /// <summary>Ends both rails here: a ramp, a gap, a drop or an open pad follows.</summary>
+        public void EndRails()
+        {
+            FlushRail(_railLeft, -1f);
+            FlushRail(_railRight, 1f);
+        }
+
+        /// <summary>
+        /// Turns one run of rail into box colliders. The colliders are drawn nowhere: the rail pieces that
+        /// are drawn break at every slab, and a car pressed against one of them would catch on the end face
+        /// of the next, just behind the face it slides along. So a straight run is one box however many
+        /// slabs it spans. Where the rail turns in towards the road (the outside of a curve) both boxes run
+        /// on past the joint behind each other's face, out of the car's reach. Where it turns away (the
+        /// inside), the box the car leaves runs a little on past the joint, over the end of the next, so a
+        /// car going the course's way steps off a face onto one just behind it and never meets an end.
+        /// </summary>
+        private void FlushRail(List<Vector3> run, float side)
+        {
+            // Straight points go: a straight of several slabs is one segment.
+            var pts = new List<Vector3>();
+            foreach (Vector3 p in run)
+            {
+                if (pts.Count >= 2 && Turn(pts[^2], pts[^1], p) is var t && MathF.Abs(t) < 0.05f)
+                {
+                    pts[^1] = p;
+                }
+                else if (pts.Count == 0 || Vector3.DistanceSquared(pts[^1], p) > 1e-6f)
+                {
+                    pts.Add(p);
+                }
+            }
+
+            run.Clear();
+            for (int i = 0; i + 1 < pts.Count; i++)
+            {
+                Vector3 a = pts[i], b = pts[i + 1];
+                Vector3 dir = Vector3.Normalize(b - a);
+                // A positive turn is to the right; for the left rail (side -1) that is towards the road.
+                float back = i == 0 ? 0f : Turn(pts[i - 1], a, b) * side < 0f ? RailTuck : -RailSetBack;
+                float on = i + 2 >= pts.Count ? 0f : Turn(a, b, pts[i + 2]) * side < 0f ? RailTuck : RailLead;
+                Vector3 from = a - (dir * back), to = b + (dir * on);
+                float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+                var box = new GameObject(_root, Name("RailBody"))
+                {
+                    LocalPosition = ((from + to) / 2f) + new Vector3(0, 0.3f, 0),
+                    LocalScale = new Vector3(0.4f, 0.7f, Vector3.Distance(from, to)),
+                    LocalEulerAngles = new Vector3(0, yaw, 0),
+                };
+                box.AddComponent<BoxCollider>().Friction = RailFriction;
+            }
+        }
+
+        /// <summary>How far the line a → b → c turns at b, degrees on the water plane (positive to the right).</summary>
+        private static float Turn(Vector3 a, Vector3 b, Vector3 c)
+        {
+            float y1 = MathF.Atan2(b.X - a.X, b.Z - a.Z);
+            float y2 = MathF.Atan2(c.X - b.X, c.Z - b.Z);
+            float d = (y2 - y1) * 180f / MathF.PI;
+            return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
         }
 
         private static Vector3 RightOf(float yaw) => new(MathF.Cos(yaw * MathF.PI / 180f), 0f, -MathF.Sin(yaw * MathF.PI / 180f));
 
         private void DropPiece(float height, float gap)
         {
+            EndRails();
             // Leaving the zone over the edge opens the parachute.
             StuntArt.Trigger(_root, Name("DropZone"), "paraOn", _pos - (Fwd * 4f) + new Vector3(0, 3f, 0), new Vector3(_w + 4f, 6f, 8f), _yaw);
             Arch(_pos - (Fwd * 6f), "DROP", _look.DropArch);
+            StuntDressing.DropEdge(_root, Name("DropEdge"), _pos, _yaw, _w, _look);
             _pos += (Fwd * gap) - new Vector3(0, height, 0);
             const float PadLength = 64f;
             float padWidth = _w * 2.4f;
             Vector3 padCentre = _pos + (Fwd * (PadLength / 2f));
             StuntArt.Trigger(_root, Name("LandingZone"), "paraoff", padCentre + new Vector3(0, 1.6f, 0), new Vector3(padWidth, 3f, PadLength), _yaw);
+            StuntDressing.LandingPad(_root, Name("LandingMarks"), _pos, _yaw, padWidth, PadLength, _look);
             Slab(Name("LandingPad"), PadLength, LandingMat, rails: false, width: padWidth);
         }
 
@@ -511,6 +615,7 @@ public static class StuntCourseBuilder
             var plateSize = new Vector3(length - 0.2f, 1.4f, 0.02f);
             StuntArt.Prop(arch, "BannerFront", Mesh.Box, new Vector3(0, 7f, -0.16f), plateSize, plate);
             StuntArt.Prop(arch, "BannerBack", Mesh.Box, new Vector3(0, 7f, 0.16f), plateSize, plate, euler: new Vector3(0, 180f, 0));
+            StuntDressing.Arch(arch, half, _look, color);
         }
 
         private void FinishPiece()
@@ -519,6 +624,7 @@ public static class StuntCourseBuilder
             Arch(_pos - (Fwd * 4f), "FINISH", _look.FinishArch);
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
+            EndRails();
             Slab("Runway", StuntRoute.RunwayLength + 12f, PadMat, rails: false, width: 34f);
             // The aeroplane climbs away beyond the runway: keep its path clear too.
             Footprint(_pos, _pos + (Fwd * 500f), 70f);

@@ -40,7 +40,7 @@ public static class StuntGamePlayScene
             Builder.Report((i + 1) / (float)(levels.Length + 2));
         }
 
-        StuntScenery.Level(scene);
+        StuntScenery.Level(scene, look);
 
         StuntCar.Parts car = StuntCar.Drivable(scene, CarStart);
         GameObject carObj = car.Root;

@@ -9,7 +9,7 @@ namespace Tarmac.Game.Scenes.Stunt;
 
 /// <summary>
 /// The moving scenery of the stunt scenes: the turning sunset sky, the flowing harbour water, the cargo
-/// ship at the quay beside every course's first straight, cloud shadows drifting over the water, and the
+/// ship at the quay beside every course's first straight (the quay dressed by the course's group), cloud shadows drifting over the water, and the
 /// wind turbines seen from the result screen.
 /// </summary>
 public static class StuntScenery
@@ -34,7 +34,7 @@ public static class StuntScenery
     }
 
     /// <summary>A level's scenery (built before the car, so none of it starts inside the opening shot).</summary>
-    public static void Level(Scene scene)
+    public static void Level(Scene scene, StuntLook? look = null)
     {
         SkyAndWater(scene);
 
@@ -47,6 +47,8 @@ public static class StuntScenery
             cue.Position = ShipCue;
             cue.GetComponent<BoxCollider>()!.Size = new Vector3(20f, 4f, 6f);
         }
+
+        StuntDressing.Harbour(scene, StuntCourseBuilder.HarbourQuay, look ?? StuntLook.Groups[0]);
 
         // Cloud shadows drifting across the water under the first straights.
         GameObject spawner = AmbientKit.ShadowSpawner(scene, 160f, driftSpeed: 3f, heading: 100f);
