@@ -159,7 +159,7 @@ public static class DistrictProps
     /// <summary>A glowing halo round a lamp's head at <paramref name="go"/>, <paramref name="size"/> m across, facing up and down.</summary>
     public static void LampHalo(GameObject go, float size)
     {
-        go.LocalScale = new Vector3(size, 1f, size);
+        go.LocalScale = new Vector3(size);
         Show(go, HaloMesh, Halo.Value, shadows: false);
     }
 
@@ -210,9 +210,12 @@ public static class DistrictProps
 
     private static Mesh BuildHalo()
     {
+        // Three crossed glow cards, so the halo reads from above, beside and below.
         var m = new PropMesh();
-        m.Quad(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY,
-            new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
+        Vector2 u0 = new(0, 0), u1 = new(1, 0), u2 = new(1, 1), u3 = new(0, 1);
+        m.Quad(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY, u0, u1, u2, u3);
+        m.Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), -Vector3.UnitZ, u0, u1, u2, u3);
+        m.Quad(new Vector3(0, -0.5f, -0.5f), new Vector3(0, -0.5f, 0.5f), new Vector3(0, 0.5f, 0.5f), new Vector3(0, 0.5f, -0.5f), Vector3.UnitX, u0, u1, u2, u3);
         m.DoubleSided();
         return m.Finish();
     }

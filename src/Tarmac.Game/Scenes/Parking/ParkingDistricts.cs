@@ -157,9 +157,9 @@ public static class ParkingDistricts
         var garage = new[]
         {
             new SkyLight(Sky("sky-garage", new Color(0.48f, 0.52f, 0.58f), new Color(0.74f, 0.76f, 0.78f), 0.85f, 0.98f, 0.88f, 1.08f, -0.04f),
-                new Color(0.46f, 0.48f, 0.52f), new Color(0.78f, 0.8f, 0.84f), new Vector3(-0.3f, -1f, 0.2f), new Color(0.72f, 0.74f, 0.76f), new Color(0.6f, 0.62f, 0.65f), 0.0045f),
+                new Color(0.46f, 0.48f, 0.52f), new Color(0.78f, 0.8f, 0.84f), new Vector3(-0.3f, -1f, 0.2f), new Color(0.72f, 0.74f, 0.76f), new Color(0.6f, 0.62f, 0.65f), 0.0030f),
             new SkyLight(Sky("sky-garage-late", new Color(0.34f, 0.36f, 0.46f), new Color(0.66f, 0.62f, 0.62f), 0.8f, 0.95f, 0.86f, 1.08f, -0.02f),
-                new Color(0.42f, 0.43f, 0.48f), new Color(0.72f, 0.7f, 0.72f), new Vector3(-0.5f, -0.8f, 0.3f), new Color(0.66f, 0.62f, 0.62f), new Color(0.52f, 0.52f, 0.56f), 0.0050f),
+                new Color(0.42f, 0.43f, 0.48f), new Color(0.72f, 0.7f, 0.72f), new Vector3(-0.5f, -0.8f, 0.3f), new Color(0.66f, 0.62f, 0.62f), new Color(0.52f, 0.52f, 0.56f), 0.0034f),
         };
         var night = new[]
         {
@@ -181,6 +181,18 @@ public static class ParkingDistricts
     {
         int level = route.Plan.Level;
         District district = Of(level);
+        if (district is District.Harbour or District.Mall or District.Garage)
+        {
+            // These districts are their own surroundings: the course's generic city blocks make way.
+            foreach (MeshRenderer r in courseRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (r.GameObject.Name == CityBlock)
+                {
+                    r.GameObject.SetActive(false);
+                }
+            }
+        }
+
         var lot = new Lot(courseRoot, route, new Random((104729 * level) + 17));
         switch (district)
         {
@@ -200,11 +212,39 @@ public static class ParkingDistricts
             default:
                 Skyline(lot, CityLook.Dusk, 16);
                 NightLamps(lot);
+                LightLamps(courseRoot, lot);
                 Wet(courseRoot);
                 break;
         }
 
         return new Dressing(lot.Root, district, lot.Pieces);
+    }
+
+    /// <summary>Name of the course's generic city blocks beside its road.</summary>
+    private const string CityBlock = "Building";
+
+    /// <summary>Name of the course's own street lamps.</summary>
+    private const string StreetLamp = "Lamp";
+
+    /// <summary>A halo round the lantern of each of the course's own street lamps (their arms reach over the road).</summary>
+    private static void LightLamps(GameObject courseRoot, Lot lot)
+    {
+        var lamps = new List<GameObject>();
+        foreach (MeshRenderer r in courseRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            GameObject o = r.GameObject;
+            if (o.Name == StreetLamp && !o.IsInside(lot.Root) && !lamps.Contains(o))
+            {
+                lamps.Add(o);
+            }
+        }
+
+        foreach (GameObject lamp in lamps)
+        {
+            RoadFrame f = lot.Road[RoadPath.NearestFrame(lot.Road, lamp.Position)];
+            float arm = Vector3.Dot(f.Point - lamp.Position, lamp.Right) >= 0f ? 1f : -1f;
+            DistrictProps.LampHalo(new GameObject(lamp, "Halo") { LocalPosition = new Vector3(arm * 1.4f, 3.8f, 0f) }, 2.6f);
+        }
     }
 
     /// <summary>Towers standing back from the lot, in a few shared sizes so they instance.</summary>
@@ -364,10 +404,15 @@ public static class ParkingDistricts
     {
         lot.Lay("CarPark", lot.CentreXZ, Vector2.UnitY, lot.HalfXZ + new Vector2(90f, 90f), lot.Ground + 0.08f, "asphalt", 10f);
 
-        // The shopping centre itself, its glazed front to the road, first where the drive begins.
+        // The shopping centre itself, its glazed front to the driver: first ahead of the start, then beside the road.
         Vector3 size = DistrictProps.MallSize;
         int malls = 0;
         string[] names = { "SHOPPING CENTRE", "MEGASTORE" };
+        if (lot.Ahead("Mall", new Vector2(size.X / 2f, size.Z / 2f), size.Y, out GameObject? hero))
+        {
+            MallBlock(hero, names[malls++]);
+        }
+
         for (int i = 4; i < lot.Road.Count && malls < 2; i += 3)
         {
             RoadFrame f = lot.Road[i];
@@ -377,16 +422,28 @@ public static class ParkingDistricts
                 Vector2 c = Lot.Flat(f.Point) + (away * (lot.KeepOff + (size.Z / 2f) + 2f));
                 if (malls < 2 && lot.Stand("Mall", c, away, new Vector2(size.X / 2f, size.Z / 2f), size.Y, out GameObject? mall, collide: false))
                 {
-                    mall.LocalScale = size;
-                    mall.Position += new Vector3(0, size.Y / 2f, 0);
-                    DistrictProps.Mall(mall);
-                    mall.AddComponent<BoxCollider>();
-                    var sign = new GameObject(mall, "Sign") { LocalPosition = new Vector3(0, 0.39f - 0.5f, -0.5f - (0.12f / size.Z)), LocalScale = new Vector3(30f / size.X, 3f / size.Y, 1f) };
-                    DistrictProps.Board(sign, names[malls], Color.White, new Color(0.92f, 0.44f, 0.14f), glow: true);
-                    malls++;
+                    MallBlock(mall, names[malls++]);
                     i += 30;
                     break;
                 }
+            }
+        }
+
+        // Low shops and offices round the car park, a storey or three.
+        Vector3[] shops = { new(24, 8, 14), new(18, 11, 14), new(30, 7, 16) };
+        for (int attempt = 0, placed = 0; attempt < 160 && placed < 14; attempt++)
+        {
+            RoadFrame f = lot.Road[lot.Rng.Next(lot.Road.Count)];
+            float side = lot.Rng.Next(2) == 0 ? -1f : 1f;
+            Vector3 shop = shops[lot.Rng.Next(shops.Length)];
+            Vector2 away = Lot.Flat2(f.Right) * side;
+            Vector2 c = Lot.Flat(f.Point) + (away * (lot.KeepOff + 4f + (shop.Z / 2f) + (float)(lot.Rng.NextDouble() * 30f)));
+            if (lot.Stand("Shops", c, away, new Vector2(shop.X / 2f, shop.Z / 2f), shop.Y, out GameObject? block, collide: false))
+            {
+                block.LocalScale = shop;
+                block.Position += new Vector3(0, shop.Y / 2f, 0);
+                PropKit.Building(block, CityLook.Day, placed, placed + 7);
+                placed++;
             }
         }
 
@@ -398,6 +455,17 @@ public static class ParkingDistricts
             var sign = MallSigns[s++ % MallSigns.Length];
             DistrictProps.SignPost(go, sign.Text, sign.Ink, sign.Board);
         });
+    }
+
+    private static void MallBlock(GameObject mall, string name)
+    {
+        Vector3 size = DistrictProps.MallSize;
+        mall.LocalScale = size;
+        mall.Position += new Vector3(0, size.Y / 2f, 0);
+        DistrictProps.Mall(mall);
+        mall.AddComponent<BoxCollider>();
+        var sign = new GameObject(mall, "Sign") { LocalPosition = new Vector3(0, 0.39f - 0.5f, -0.5f - (0.12f / size.Z)), LocalScale = new Vector3(34f / size.X, 3.4f / size.Y, 1f) };
+        DistrictProps.Board(sign, name, Color.White, new Color(0.92f, 0.44f, 0.14f), glow: true);
     }
 
     /// <summary>
@@ -439,7 +507,7 @@ public static class ParkingDistricts
             Vector2 left = c - (across * reach), rightEnd = c + (across * reach);
             float under = lot.HighestRoadUnder(c, axis, new Vector2(reach, 0.6f), lot.Route.Width / 2f + 1.5f);
             float bottom = under + Headroom;
-            if (bottom - lot.Ground > 18f || !lot.Free(left, axis, new Vector2(0.6f, 0.6f)) || !lot.Free(rightEnd, axis, new Vector2(0.6f, 0.6f))
+            if (bottom - lot.Ground > 30f || !lot.Free(left, axis, new Vector2(0.6f, 0.6f)) || !lot.Free(rightEnd, axis, new Vector2(0.6f, 0.6f))
                 || !lot.FreeOverhead(c, axis, new Vector2(reach + 0.6f, 0.6f)))
             {
                 continue;
@@ -471,7 +539,7 @@ public static class ParkingDistricts
                 }
 
                 // The ceiling of the deck beside the road, between this beam and the next.
-                Vector2 slabC = c + (across * side * (reach + 7.5f)) + (axis * 7.5f);
+                Vector2 slabC = c + (across * side * (reach + 7.7f)) + (axis * 7.5f);
                 if (lot.Stand("Ceiling", slabC, axis, new Vector2(7f, 7.5f), 0.5f, out GameObject? slab, collide: false, bottom: bottom + 0.4f))
                 {
                     slab.LocalScale = new Vector3(14f, 0.5f, 15f);
@@ -479,6 +547,8 @@ public static class ParkingDistricts
                     DistrictProps.Slab(slab);
                     var tube = new GameObject(slab, "Tube") { LocalPosition = new Vector3(0, -0.6f, 0), LocalScale = new Vector3(0.02f, 0.2f, 0.6f) };
                     DistrictProps.StripLight(tube);
+                    var downstand = new GameObject(slab, "Downstand") { LocalPosition = new Vector3(side * 0.48f, -1.5f, 0), LocalScale = new Vector3(0.5f / 14f, 2f, 1f) };
+                    DistrictProps.Slab(downstand);
                     Vector2 outer = slabC + (across * side * 6.4f);
                     if (lot.Stand("Pillar", outer, axis, new Vector2(0.6f, 0.6f), bottom + 0.4f - lot.Ground, out GameObject? post))
                     {
@@ -519,9 +589,10 @@ public static class ParkingDistricts
             RoadFrame f = lot.Road[i];
             float side = (i / 9) % 2 == 0 ? 1f : -1f;
             Vector2 away = Lot.Flat2(f.Right) * side;
-            Vector2 c = Lot.Flat(f.Point) + (away * (lot.KeepOff + 0.5f));
+            // The footprint takes in the arm and the pool of light under the lantern.
+            Vector2 c = Lot.Flat(f.Point) + (away * (lot.KeepOff + 3.05f));
             float baseY = MathF.Min(f.Point.Y - 1f, lot.Ground + (5f * Scale));
-            if (!lot.Stand("Lamp", c, Lot.Flat2(f.Forward), new Vector2(0.4f, 0.4f), baseY + (4f * Scale) - lot.Ground, out GameObject? lamp, collide: false))
+            if (!lot.Stand("Lamp", c, Lot.Flat2(f.Forward), new Vector2(3f, 0.4f), baseY + (4f * Scale) - lot.Ground, out GameObject? lamp, collide: false))
             {
                 continue;
             }
@@ -584,13 +655,18 @@ public static class ParkingDistricts
             foreach (MeshRenderer r in courseRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
                 GameObject o = r.GameObject;
+                if (!o.ActiveSelf)
+                {
+                    continue; // made way for the district
+                }
+
                 Vector3 s = o.LossyScale;
                 if (s.X > 120f || s.Z > 120f || o.Position.Y + (s.Y / 2f) < Ground + 0.3f)
                 {
                     continue; // the ground and things lying flat on it
                 }
 
-                _taken.Add(new DressPiece(o.Name, Flat(o.Position), Flat2(o.Forward), new Vector2(MathF.Max(s.X / 2f, 1.2f), MathF.Max(s.Z / 2f, 1.2f)), Ground, Ground, DressKind.Standing));
+                _taken.Add(new DressPiece(o.Name, Flat(o.Position), Flat2(o.Forward), new Vector2(MathF.Max(s.X / 2f, 1.2f), MathF.Max(s.Z / 2f, 1.2f)), float.MinValue, float.MaxValue, DressKind.Standing));
             }
 
             // The pads where a detached checkpoint puts the car back.
@@ -598,7 +674,7 @@ public static class ParkingDistricts
             {
                 if (ParkingPoses.Respawn(cp, route.Plan.Level) is Pose p)
                 {
-                    _taken.Add(new DressPiece("Pad", Flat(p.Position), Vector2.UnitY, new Vector2(9f + Clearance), Ground, Ground, DressKind.Standing));
+                    _taken.Add(new DressPiece("Pad", Flat(p.Position), Vector2.UnitY, new Vector2(9f + Clearance), float.MinValue, float.MaxValue, DressKind.Standing));
                 }
             }
 
@@ -634,7 +710,7 @@ public static class ParkingDistricts
         }
 
         /// <summary>True when a footprint keeps <see cref="KeepOff"/> from every road frame and overlaps nothing standing.</summary>
-        public bool Free(Vector2 c, Vector2 axis, Vector2 half)
+        public bool Free(Vector2 c, Vector2 axis, Vector2 half, float bottom = float.MinValue, float top = float.MaxValue)
         {
             var piece = new DressPiece(string.Empty, c, axis, half, 0, 0, DressKind.Standing);
             foreach (RoadFrame f in Road)
@@ -647,7 +723,7 @@ public static class ParkingDistricts
 
             foreach (DressPiece t in _taken)
             {
-                if (t.Kind != DressKind.Flat && Overlap(piece, t))
+                if (t.Kind != DressKind.Flat && bottom < t.Top && top > t.Bottom && Overlap(piece, t))
                 {
                     return false;
                 }
@@ -671,12 +747,12 @@ public static class ParkingDistricts
             bool collide = true, float? bottom = null, bool flat = false)
         {
             go = null;
-            if (!Free(c, axis, half))
+            float foot = bottom ?? Ground;
+            if (!Free(c, axis, half, foot, foot + height))
             {
                 return false;
             }
 
-            float foot = bottom ?? Ground;
             var piece = new DressPiece(name, c, axis, half, foot, foot + height, flat ? DressKind.Flat : DressKind.Standing);
             Pieces.Add(piece);
             _taken.Add(piece);
@@ -692,6 +768,29 @@ public static class ParkingDistricts
             }
 
             return true;
+        }
+
+        /// <summary>
+        /// Stands a big piece in the driver's view at the start: down the start's heading (or a little to either
+        /// side of it) at the first place that is free, facing back towards the start.
+        /// </summary>
+        public bool Ahead(string name, Vector2 half, float height, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameObject? go)
+        {
+            RoadFrame start = Road[RoadPath.NearestFrame(Road, RoadPath.SurfaceUnder(Route.Poses[0]))];
+            Vector2 dir = Flat2(start.Forward), across = new(dir.Y, -dir.X);
+            for (float d = half.Y + 20f; d < 420f; d += 6f)
+            {
+                foreach (float side in new[] { 0f, -24f, 24f, -48f, 48f })
+                {
+                    if (Stand(name, Flat(start.Point) + (dir * d) + (across * side), dir, half, height, out go, collide: false))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            go = null;
+            return false;
         }
 
         /// <summary>A span over the road from <paramref name="bottom"/> to <paramref name="top"/>, centred on <paramref name="c"/>.</summary>
