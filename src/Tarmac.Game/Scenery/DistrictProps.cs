@@ -96,7 +96,7 @@ public static class DistrictProps
     public static void Mall(GameObject go) => Show(go, MallMesh.Value, MallFront.Value);
 
     /// <summary>Size of the shopping-centre block (front length, height, depth), m.</summary>
-    public static readonly Vector3 MallSize = new(88f, 15f, 34f);
+    public static readonly Vector3 MallSize = new(88f, 18f, 34f);
 
     /// <summary>A trolley shelter (6 m long, 2.4 m deep, 2.5 m tall) with its trolleys, standing at the origin of <paramref name="go"/>.</summary>
     public static void TrolleyShelter(GameObject go) => Show(go, ShelterMesh.Value, PropKit.Atlas);

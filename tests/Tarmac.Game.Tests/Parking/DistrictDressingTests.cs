@@ -23,7 +23,7 @@ public class DistrictDressingTests
         {
             (1, District.Downtown, new[] { "Tower", "Billboard" }),
             (5, District.Harbour, new[] { "Sea", "Yard", "Crane", "Containers", "Bollard" }),
-            (9, District.Mall, new[] { "Mall", "CarPark", "Shops", "TrolleyShelter", "Planter", "Sign" }),
+            (9, District.Mall, new[] { "Mall", "Pylon", "CarPark", "Shops", "TrolleyShelter", "Planter", "Sign" }),
             (13, District.Garage, new[] { "Deck", "Beam", "StripLight", "Pillar", "Ceiling", "Ramp" }),
             (17, District.Night, new[] { "Tower", "Lamp" }),
         };

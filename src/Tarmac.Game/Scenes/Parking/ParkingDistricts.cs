@@ -150,9 +150,9 @@ public static class ParkingDistricts
         var mall = new[]
         {
             new SkyLight(Sky("sky-mall", new Color(0.24f, 0.50f, 0.92f), new Color(0.96f, 0.92f, 0.82f), 0.45f, 1.03f, 1.1f, 1.05f, 0.04f),
-                new Color(0.54f, 0.52f, 0.52f), new Color(1f, 0.94f, 0.8f), new Vector3(0.6f, -0.8f, -0.3f), new Color(0.95f, 0.9f, 0.82f), new Color(0.9f, 0.88f, 0.84f), 0.0018f),
+                new Color(0.54f, 0.52f, 0.52f), new Color(1f, 0.94f, 0.8f), new Vector3(0.6f, -0.8f, -0.3f), new Color(0.95f, 0.9f, 0.82f), new Color(0.9f, 0.88f, 0.84f), 0.0012f),
             new SkyLight(Sky("sky-mall-evening", new Color(0.28f, 0.34f, 0.62f), new Color(1f, 0.76f, 0.5f), 0.5f, 1.0f, 1.1f, 1.05f, 0.07f),
-                new Color(0.54f, 0.46f, 0.46f), new Color(1f, 0.78f, 0.56f), new Vector3(0.75f, -0.45f, -0.4f), new Color(1f, 0.76f, 0.56f), new Color(0.94f, 0.74f, 0.6f), 0.0020f),
+                new Color(0.54f, 0.46f, 0.46f), new Color(1f, 0.78f, 0.56f), new Vector3(0.75f, -0.45f, -0.4f), new Color(1f, 0.76f, 0.56f), new Color(0.94f, 0.74f, 0.6f), 0.0014f),
         };
         var garage = new[]
         {
@@ -429,8 +429,28 @@ public static class ParkingDistricts
             }
         }
 
-        // Low shops and offices round the car park, a storey or three.
-        Vector3[] shops = { new(24, 8, 14), new(18, 11, 14), new(30, 7, 16) };
+        // Sign pylons by the road, tall enough to read over the parapet: the centre's name, parking, the way in.
+        int pylons = 0;
+        for (int i = 6; i < lot.Road.Count && pylons < 3; i += 29)
+        {
+            RoadFrame f = lot.Road[i];
+            float side = pylons % 2 == 0 ? -1f : 1f;
+            Vector2 away = Lot.Flat2(f.Right) * side;
+            float height = f.Point.Y - lot.Ground + 9f;
+            if (lot.Stand("Pylon", Lot.Flat(f.Point) + (away * (lot.KeepOff + 1.6f)), away, new Vector2(1.6f, 0.6f), height, out GameObject? pylon))
+            {
+                var post = new GameObject(pylon, "Post") { LocalPosition = new Vector3(0, height / 2f, 0.1f), LocalScale = new Vector3(3f, height, 0.9f) };
+                DistrictProps.Slab(post);
+                var top = new GameObject(pylon, "Name") { LocalPosition = new Vector3(0, height - 2.2f, -0.4f), LocalScale = new Vector3(2.8f, 3.6f, 1f) };
+                DistrictProps.Board(top, "MALL", Color.White, new Color(0.92f, 0.44f, 0.14f), glow: true);
+                var mid = new GameObject(pylon, "Parking") { LocalPosition = new Vector3(0, height - 5.6f, -0.4f), LocalScale = new Vector3(2.8f, 2.8f, 1f) };
+                DistrictProps.Board(mid, "P", Color.White, new Color(0.1f, 0.36f, 0.8f), glow: false);
+                pylons++;
+            }
+        }
+
+        // Shops and offices round the car park, a storey or three.
+        Vector3[] shops = { new(24, 13, 14), new(18, 16, 14), new(30, 12, 16) };
         for (int attempt = 0, placed = 0; attempt < 160 && placed < 14; attempt++)
         {
             RoadFrame f = lot.Road[lot.Rng.Next(lot.Road.Count)];
