@@ -441,7 +441,7 @@ public static class DistrictProps
             case "concrete":
             {
                 // Deck slabs with sealed joints and tyre polish.
-                float k = 0.56f + broad + grain;
+                float k = 0.42f + broad + grain;
                 bool joint = u < 0.008f || v < 0.008f;
                 return joint ? new Color(0.32f, 0.32f, 0.33f) : new Color(k, k, k * 0.98f);
             }

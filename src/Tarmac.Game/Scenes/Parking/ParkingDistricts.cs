@@ -75,10 +75,10 @@ public static class ParkingDistricts
     public const float Clearance = 8f;
 
     /// <summary>Headroom between the road and the underside of a beam over it, m.</summary>
-    public const float Headroom = 5.5f;
+    public const float Headroom = 6.5f;
 
     /// <summary>The least room left over the road under anything spanning it (a strip light under a beam), m.</summary>
-    public const float MinHeadroom = 5f;
+    public const float MinHeadroom = 6f;
 
     /// <summary>The district of each level, level 1 first.</summary>
     public static readonly District[] ByLevel =
@@ -157,9 +157,9 @@ public static class ParkingDistricts
         var garage = new[]
         {
             new SkyLight(Sky("sky-garage", new Color(0.48f, 0.52f, 0.58f), new Color(0.74f, 0.76f, 0.78f), 0.85f, 0.98f, 0.88f, 1.08f, -0.04f),
-                new Color(0.46f, 0.48f, 0.52f), new Color(0.78f, 0.8f, 0.84f), new Vector3(-0.3f, -1f, 0.2f), new Color(0.72f, 0.74f, 0.76f), new Color(0.6f, 0.62f, 0.65f), 0.0030f),
+                new Color(0.46f, 0.48f, 0.52f), new Color(0.78f, 0.8f, 0.84f), new Vector3(-0.3f, -1f, 0.2f), new Color(0.72f, 0.74f, 0.76f), new Color(0.6f, 0.62f, 0.65f), 0.0022f),
             new SkyLight(Sky("sky-garage-late", new Color(0.34f, 0.36f, 0.46f), new Color(0.66f, 0.62f, 0.62f), 0.8f, 0.95f, 0.86f, 1.08f, -0.02f),
-                new Color(0.42f, 0.43f, 0.48f), new Color(0.72f, 0.7f, 0.72f), new Vector3(-0.5f, -0.8f, 0.3f), new Color(0.66f, 0.62f, 0.62f), new Color(0.52f, 0.52f, 0.56f), 0.0034f),
+                new Color(0.42f, 0.43f, 0.48f), new Color(0.72f, 0.7f, 0.72f), new Vector3(-0.5f, -0.8f, 0.3f), new Color(0.66f, 0.62f, 0.62f), new Color(0.52f, 0.52f, 0.56f), 0.0026f),
         };
         var night = new[]
         {
@@ -441,9 +441,9 @@ public static class ParkingDistricts
             {
                 var post = new GameObject(pylon, "Post") { LocalPosition = new Vector3(0, height / 2f, 0.1f), LocalScale = new Vector3(3f, height, 0.9f) };
                 DistrictProps.Slab(post);
-                var top = new GameObject(pylon, "Name") { LocalPosition = new Vector3(0, height - 2.2f, -0.4f), LocalScale = new Vector3(2.8f, 3.6f, 1f) };
+                var top = new GameObject(pylon, "Name") { LocalPosition = new Vector3(0, height - 1.4f, -0.4f), LocalScale = new Vector3(2.8f, 1.6f, 1f) };
                 DistrictProps.Board(top, "MALL", Color.White, new Color(0.92f, 0.44f, 0.14f), glow: true);
-                var mid = new GameObject(pylon, "Parking") { LocalPosition = new Vector3(0, height - 5.6f, -0.4f), LocalScale = new Vector3(2.8f, 2.8f, 1f) };
+                var mid = new GameObject(pylon, "Parking") { LocalPosition = new Vector3(0, height - 4f, -0.4f), LocalScale = new Vector3(2.8f, 2.8f, 1f) };
                 DistrictProps.Board(mid, "P", Color.White, new Color(0.1f, 0.36f, 0.8f), glow: false);
                 pylons++;
             }
@@ -523,20 +523,31 @@ public static class ParkingDistricts
                 continue;
             }
 
+            // A beam across the road on two pillars, and the deck above it reaching to the next beam and out
+            // beside the road, both clear of the highest road beneath them by the headroom.
             Vector2 c = Lot.Flat(f.Point), axis = Lot.Flat2(f.Forward), across = Lot.Flat2(f.Right);
-            Vector2 left = c - (across * reach), rightEnd = c + (across * reach);
-            float under = lot.HighestRoadUnder(c, axis, new Vector2(reach, 0.6f), lot.Route.Width / 2f + 1.5f);
+            Vector2 beamHalf = new(reach + 0.6f, 0.45f), deckHalf = new(reach + 14f, 7f);
+            Vector2 deckC = c + (axis * 7.5f);
+            float roadHalf = (lot.Route.Width / 2f) + 1.5f;
+            float under = MathF.Max(lot.HighestRoadUnder(c, axis, beamHalf, roadHalf), lot.HighestRoadUnder(deckC, axis, deckHalf, roadHalf));
             float bottom = under + Headroom;
-            if (bottom - lot.Ground > 30f || !lot.Free(left, axis, new Vector2(0.6f, 0.6f)) || !lot.Free(rightEnd, axis, new Vector2(0.6f, 0.6f))
-                || !lot.FreeOverhead(c, axis, new Vector2(reach + 0.6f, 0.6f)))
+            if (bottom - lot.Ground > 30f || !lot.Free(c - (across * reach), axis, new Vector2(0.6f, 0.6f)) || !lot.Free(c + (across * reach), axis, new Vector2(0.6f, 0.6f))
+                || !lot.FreeOverhead(c, axis, beamHalf))
             {
                 continue;
             }
 
             lastDist = f.Distance;
-            var beam = lot.Span("Beam", c, axis, new Vector2(reach + 0.6f, 0.45f), bottom, bottom + 0.9f);
-            beam.LocalScale = new Vector3((reach + 0.6f) * 2f, 0.9f, 0.9f);
+            var beam = lot.Span("Beam", c, axis, beamHalf, bottom, bottom + 0.9f);
+            beam.LocalScale = new Vector3(beamHalf.X * 2f, 0.9f, 0.9f);
             DistrictProps.Slab(beam);
+            if (beams % 2 == 0)
+            {
+                // The deck's number, painted on the beam's face to oncoming drivers.
+                var paint = new GameObject(beam, "LevelNumber") { LocalPosition = new Vector3(0, 0, -0.52f), LocalScale = new Vector3(5f / (beamHalf.X * 2f), 0.62f, 1f) };
+                DistrictProps.Board(paint, deck, new Color(0.1f, 0.1f, 0.12f), ParkingArt.Yellow, glow: false);
+            }
+
             var strip = lot.Span("StripLight", c, axis, new Vector2(lot.Route.Width / 2f, 0.15f), bottom - 0.1f, bottom);
             strip.Position += new Vector3(0, 0.05f, 0);
             strip.LocalScale = new Vector3(lot.Route.Width, 0.1f, 0.3f);
@@ -544,35 +555,27 @@ public static class ParkingDistricts
 
             foreach (float side in new[] { -1f, 1f })
             {
-                Vector2 end = c + (across * side * reach);
-                if (lot.Stand("Pillar", end, axis, new Vector2(0.6f, 0.6f), bottom - lot.Ground, out GameObject? pillar))
+                if (lot.Stand("Pillar", c + (across * side * reach), axis, new Vector2(0.6f, 0.6f), bottom - lot.Ground, out GameObject? pillar))
                 {
                     DistrictProps.Pillar(pillar, bottom - lot.Ground);
-                    if (beams % 2 == 0)
-                    {
-                        // The deck's number, painted on the pillar's face to the road at the road's height.
-                        Vector2 toRoad = -across * side;
-                        var paint = new GameObject(pillar, "LevelNumber") { LocalPosition = new Vector3(0, f.Point.Y - lot.Ground + 1.6f, -0.43f), LocalScale = new Vector3(0.78f, 0.5f, 1f) };
-                        pillar.Rotation = MathUtil.LookRotation(new Vector3(-toRoad.X, 0, -toRoad.Y), MathUtil.Up);
-                        DistrictProps.Board(paint, deck, new Color(0.1f, 0.1f, 0.12f), ParkingArt.Yellow, glow: false);
-                    }
                 }
+            }
 
-                // The ceiling of the deck beside the road, between this beam and the next.
-                Vector2 slabC = c + (across * side * (reach + 7.7f)) + (axis * 7.5f);
-                if (lot.Stand("Ceiling", slabC, axis, new Vector2(7f, 7.5f), 0.5f, out GameObject? slab, collide: false, bottom: bottom + 0.4f))
+            if (lot.FreeOverhead(deckC, axis, deckHalf))
+            {
+                float deckBottom = bottom + 0.9f;
+                var slab = lot.Span("Ceiling", deckC, axis, deckHalf, deckBottom, deckBottom + 0.5f);
+                slab.LocalScale = new Vector3(deckHalf.X * 2f, 0.5f, deckHalf.Y * 2f);
+                DistrictProps.Slab(slab);
+                foreach (float side in new[] { -1f, 1f })
                 {
-                    slab.LocalScale = new Vector3(14f, 0.5f, 15f);
-                    slab.Position += new Vector3(0, 0.25f, 0);
-                    DistrictProps.Slab(slab);
-                    var tube = new GameObject(slab, "Tube") { LocalPosition = new Vector3(0, -0.6f, 0), LocalScale = new Vector3(0.02f, 0.2f, 0.6f) };
+                    // Strip lights under the deck beside the road, and the deck's outer pillars.
+                    var tube = lot.Span("StripLight", deckC + (across * side * (reach + 6f)), axis, new Vector2(0.15f, 5f), deckBottom - 0.1f, deckBottom);
+                    tube.LocalScale = new Vector3(0.3f, 0.1f, 10f);
                     DistrictProps.StripLight(tube);
-                    var downstand = new GameObject(slab, "Downstand") { LocalPosition = new Vector3(side * 0.48f, -1.5f, 0), LocalScale = new Vector3(0.5f / 14f, 2f, 1f) };
-                    DistrictProps.Slab(downstand);
-                    Vector2 outer = slabC + (across * side * 6.4f);
-                    if (lot.Stand("Pillar", outer, axis, new Vector2(0.6f, 0.6f), bottom + 0.4f - lot.Ground, out GameObject? post))
+                    if (lot.Stand("Pillar", deckC + (across * side * (reach + 13.4f)), axis, new Vector2(0.6f, 0.6f), deckBottom - lot.Ground, out GameObject? post))
                     {
-                        DistrictProps.Pillar(post, bottom + 0.4f - lot.Ground);
+                        DistrictProps.Pillar(post, deckBottom - lot.Ground);
                     }
                 }
             }
@@ -755,7 +758,7 @@ public static class ParkingDistricts
         /// <summary>True when a span over the road crosses no other span.</summary>
         public bool FreeOverhead(Vector2 c, Vector2 axis, Vector2 half)
         {
-            var piece = new DressPiece(string.Empty, c, axis, half + new Vector2(0, 2f), 0, 0, DressKind.Overhead);
+            var piece = new DressPiece(string.Empty, c, axis, half, 0, 0, DressKind.Overhead);
             return !Pieces.Any(p => p.Kind == DressKind.Overhead && Overlap(piece, p));
         }
 
