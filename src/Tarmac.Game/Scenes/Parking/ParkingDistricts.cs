@@ -197,7 +197,7 @@ public static class ParkingDistricts
         switch (district)
         {
             case District.Downtown:
-                Skyline(lot, CityLook.Day, 14);
+                Skyline(lot, CityLook.Day, 10);
                 Billboards(lot);
                 break;
             case District.Harbour:
@@ -210,7 +210,7 @@ public static class ParkingDistricts
                 Garage(lot, level);
                 break;
             default:
-                Skyline(lot, CityLook.Dusk, 16);
+                Skyline(lot, CityLook.Dusk, 10);
                 NightLamps(lot);
                 LightLamps(courseRoot, lot);
                 Wet(courseRoot);
