@@ -607,10 +607,10 @@ public static class ParkingDistricts
         // Tall lamps at the edge of the clearance, lit, each with a halo and a pool of light under it.
         const float Scale = 1.8f;
         int n = 0;
-        for (int i = 3; i < lot.Road.Count; i += 9)
+        for (int i = 3; i < lot.Road.Count; i += 12)
         {
             RoadFrame f = lot.Road[i];
-            float side = (i / 9) % 2 == 0 ? 1f : -1f;
+            float side = (i / 12) % 2 == 0 ? 1f : -1f;
             Vector2 away = Lot.Flat2(f.Right) * side;
             // The footprint takes in the arm and the pool of light under the lantern.
             Vector2 c = Lot.Flat(f.Point) + (away * (lot.KeepOff + 3.05f));
@@ -624,7 +624,7 @@ public static class ParkingDistricts
             PropKit.Lamp(post, -side);
             Vector3 head = post.TransformPoint(new Vector3(-side * 1.4f, 3.8f, 0f));
             DistrictProps.LampHalo(new GameObject(lamp, "Halo") { Position = head }, 3.2f);
-            if (n % 2 == 0)
+            if (n % 4 == 0)
             {
                 DistrictProps.LightPool(new GameObject(lamp, "Pool") { Position = new Vector3(head.X, lot.Ground + 0.12f, head.Z) }, 6f);
             }
