@@ -29,9 +29,11 @@ public static class FreeDriveScene
 
     public static void Build(Scene scene)
     {
-        scene.Render.Skybox = ParkingArt.M.SkyDay;
-        scene.Render.SunDirection = new Vector3(-0.4f, -1f, 0.3f);
-        scene.Render.FogDensity = 0.0022f;
+        // The daytime downtown light of the first parking levels, so free drive looks like the same city.
+        SkyLight day = ParkingDistricts.Lights(District.Downtown)[0];
+        scene.Render.Skybox = day.Sky;
+        day.ApplyTo(scene.Render);
+        scene.Render.FogDensity = 0.0022f; // a little more haze: the streets run out to the hills and the sea
 
         float extent = (Streets * Block) + 40f;
         // The land ends at the shore in the east, where the harbour lies; the sea is beyond it.

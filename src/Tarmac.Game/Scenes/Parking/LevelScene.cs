@@ -45,7 +45,7 @@ public static class LevelScene
         ghost.Flow = "parking";
         ghost.LevelHook = static () => Tarmac.Game.Flow.LevelSelection1.LevelNo;
         ghost.CompletedHook = () => gp.completePanel is { ActiveSelf: true };
-        gp.Skyboxes = new[] { ParkingArt.M.SkyDay, ParkingArt.M.SkyDusk };
+        ParkingDistricts.Light(scene, gp, LevelSelection1.LevelNo); // the level's two skies and their light
         AmbientKit.TurnSky(scene, 1f); // turns whichever of the two skies the level picks
         gp.vcpCam = scene.Find("Main Camera")?.GetComponent<Camera>();
 
@@ -54,9 +54,17 @@ public static class LevelScene
         var courses = new GameObject[20];
         for (int level = 1; level <= 20; level++)
         {
-            courses[level - 1] = level == chosen
-                ? CourseBuilder.Build(scene, ParkingCourses.All[level - 1], chase.GameObject).Root
-                : CourseBuilder.Empty(scene, level);
+            if (level == chosen)
+            {
+                var built = CourseBuilder.Build(scene, ParkingCourses.All[level - 1], chase.GameObject);
+                ParkingDistricts.Dress(built.Root, built.Root.GetComponent<CourseInfo>()?.Route ?? ParkingRoute.Of(built.Plan));
+                courses[level - 1] = built.Root;
+            }
+            else
+            {
+                courses[level - 1] = CourseBuilder.Empty(scene, level);
+            }
+
             Builder.Report(0.05f + (0.85f * level / 20f));
         }
 
