@@ -240,3 +240,55 @@ public class SurfaceTests
         Assert.True(hi - lo <= 6, $"open ground ranges {lo} … {hi}");
     }
 }
+
+/// <summary>Transparent surfaces seen from straight above, with and without a texture, from the front and from behind.</summary>
+public class TransparentSurfaceTests
+{
+    private static int ScreenX(float x) => (int)((SceneShot.W / 2f) + (x / (10f * MathF.Tan(MathF.PI / 6f)) * (SceneShot.H / 2f)));
+
+    private static readonly (string Name, float X, bool Textured, bool Flipped, bool Disc)[] Parts =
+    {
+        ("glow texture on a plane", -4.5f, true, false, false),
+        ("glow texture on a plane seen from behind", -1.5f, true, true, false),
+        ("plain translucent plane seen from behind", 1.5f, false, true, false),
+        ("plain translucent disc", 4.5f, false, false, true),
+    };
+
+    /// <summary>On dark ground, 2.5 m surfaces along x (see <see cref="Parts"/>), white at 80 % opacity.</summary>
+    internal static void Glow(Scene s)
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 10, 0);
+        cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+        cam.AddComponent<Camera>().Background = new Color(0.05f, 0.05f, 0.05f);
+        foreach ((_, float x, bool textured, bool flipped, bool disc) in Parts)
+        {
+            GameObject g = s.Create("Glow");
+            g.Position = new Vector3(x, 0.5f, 0);
+            g.LocalScale = new Vector3(2.5f, disc ? 0.01f : 1f, 2.5f);
+            g.LocalRotation = flipped ? MathUtil.Euler(180, 0, 0) : Quaternion.Identity;
+            MeshRenderer r = g.AddComponent<MeshRenderer>();
+            r.Mesh = disc ? Mesh.RoundCylinder : Mesh.Plane;
+            r.CastShadows = false;
+            r.SharedMaterial = new Material("glow", new Color(1f, 1f, 1f, 0.8f)) { Shading = ShadingKind.Transparent, MainTexture = textured ? TextureFactory.Glow() : null };
+        }
+    }
+
+    [DisplayFact]
+    public void TransparentSurfacesShowFromBothSidesTexturedOrNot()
+    {
+        SceneShot shot = SceneShot.Take("glow");
+        int y = SceneShot.H / 2;
+        foreach ((string name, float x, _, _, _) in Parts)
+        {
+            (byte r, byte g, byte b) = shot.At(ScreenX(x), y);
+            Assert.True(r > 120 && g > 120 && b > 120, $"{name}: centre ({r},{g},{b})");
+        }
+
+        (byte er, _, _) = shot.At(ScreenX(-4.5f + 1.2f), y);
+        (byte cr, _, _) = shot.At(ScreenX(-4.5f), y);
+        Assert.True(er < cr - 60, $"the glow fades to its edge: centre {cr}, edge {er}");
+    }
+}

@@ -21,6 +21,7 @@ public static class WindowChild
         ["shot-winding"] = file => SceneShot.RunHere(file, SurfaceTests.Winding),
         ["shot-sky-seam"] = file => SceneShot.RunHere(file, SurfaceTests.SkySeam),
         ["shot-shadow"] = file => SceneShot.RunHere(file, SurfaceTests.Shadow),
+        ["shot-glow"] = file => SceneShot.RunHere(file, TransparentSurfaceTests.Glow),
         ["shot-particles"] = file => SceneShot.RunHere(file, ParticleDrawTests.Particles),
         ["segfault"] = _ => Segfault(),
     };
