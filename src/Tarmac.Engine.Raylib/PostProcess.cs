@@ -55,7 +55,7 @@ internal sealed unsafe class PostProcess : IDisposable
     public bool Enabled { get; set; } = true;
 
     /// <summary>How strongly the glow is added, 0 … 2.</summary>
-    public float BloomStrength { get; set; } = 0.7f;
+    public float BloomStrength { get; set; } = 0.5f;
 
     /// <summary>Whether the last frame went through the off-screen pass.</summary>
     public bool Active { get; private set; }

@@ -20,14 +20,8 @@ namespace Tarmac.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>
-    /// Material float property: how bright an emissive surface shines in high range (1 is white; above
-    /// about 1.2 it glows). Without it, <see cref="DefaultEmission"/>.
-    /// </summary>
-    public const string EmissionProperty = "_Emission";
-
-    /// <summary>Brightness of emissive surfaces that do not set <see cref="EmissionProperty"/>.</summary>
-    public const float DefaultEmission = 2.2f;
+    /// <summary>Brightness of emissive surfaces that do not set <see cref="EMaterial.EmissionProperty"/>.</summary>
+    public const float DefaultEmission = 1.6f;
 
     /// <summary>Groups of at least this many identical mesh + material pairs are drawn instanced.</summary>
     public const int InstanceThreshold = 6;
@@ -886,7 +880,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader
     {
-        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv, _gradeLoc, _hdr, _emissiveGain;
+        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv, _gradeLoc, _hdr, _emissiveGain, _glowMask;
 
         public LitShader(Shader s, bool instanced)
         {
@@ -914,6 +908,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _gradeLoc = RL.GetShaderLocation(s, "grade");
             _hdr = RL.GetShaderLocation(s, "hdr");
             _emissiveGain = RL.GetShaderLocation(s, "emissiveGain");
+            _glowMask = RL.GetShaderLocation(s, "glowMask");
         }
 
         public Shader Shader { get; }
@@ -958,7 +953,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(Shader, _gloss, MathUtil.Clamp01(m.Gloss), ShaderUniformDataType.Float);
             int shading = m.Shading switch { ShadingKind.Unlit => 1, ShadingKind.Emissive => 2, _ => 0 };
             RL.SetShaderValue(Shader, _shading, shading, ShaderUniformDataType.Int);
-            RL.SetShaderValue(Shader, _emissiveGain, m.HasFloat(EmissionProperty) ? Math.Max(0f, m.GetFloat(EmissionProperty)) : DefaultEmission, ShaderUniformDataType.Float);
+            RL.SetShaderValue(Shader, _emissiveGain, m.HasFloat(EMaterial.EmissionProperty) ? Math.Max(0f, m.GetFloat(EMaterial.EmissionProperty)) : DefaultEmission, ShaderUniformDataType.Float);
+            RL.SetShaderValue(Shader, _glowMask, Math.Max(0f, m.GetFloat(EMaterial.GlowMaskProperty)), ShaderUniformDataType.Float);
         }
     }
 }

@@ -108,6 +108,7 @@ internal static class Shaders
         uniform float gloss;
         uniform int shading; // 0 lit, 1 unlit, 2 emissive, 3 transparent (lit)
         uniform float emissiveGain; // how far past white emissive surfaces shine in high range (glow)
+        uniform float glowMask; // > 0: the texture's alpha is an emission mask of this strength, not opacity
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowNormalOffset; // world units: about two shadow-map texels
@@ -144,6 +145,12 @@ internal static class Shaders
         void main()
         {
             vec4 tex = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
+            float glow = 0.0;
+            if (glowMask > 0.0)
+            {
+                glow = (1.0 - tex.a) * glowMask;
+                tex.a = colDiffuse.a;
+            }
             if (tex.a < 0.02) discard;
             vec3 color;
             if (shading == 1)
@@ -164,6 +171,12 @@ internal static class Shaders
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
                 color = tex.rgb * (hemi + sunColor * ndl * sh) + sunColor * specular * 0.6 + hemi * rim;
                 if (shading == 2) color = tex.rgb * (hdr == 1 ? emissiveGain : 1.25) + color * 0.25;
+            }
+            if (glow > 0.0)
+            {
+                // Lit rooms shine more as the sun dims (dusk, night).
+                float dim = 1.0 - clamp(dot(sunColor, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0) * 0.6;
+                color += tex.rgb * glow * dim * (hdr == 1 ? 1.0 : 0.4);
             }
             float dist = length(viewPos - fragPos);
             float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
