@@ -105,7 +105,7 @@ internal sealed unsafe class PostProcess : IDisposable
         gl.BindFramebuffer(GlDrawFramebuffer, _resolved.Rt.Id);
         gl.BlitFramebuffer(0, 0, _w, _h, 0, 0, _w, _h, GlColorBufferBit, GlNearest);
         gl.BindFramebuffer(GlFramebuffer, 0);
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthTest(); // as the 3D pass's end left it; the 2D passes need none
 
         RL.BeginShaderMode(_bright);
         RL.SetShaderValue(_bright, _brightThreshold, BloomThreshold, ShaderUniformDataType.Float);
@@ -125,7 +125,6 @@ internal sealed unsafe class PostProcess : IDisposable
         Texture2D scene = _resolved.Rt.Texture;
         RL.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
         RL.EndShaderMode();
-        Rlgl.EnableDepthTest();
     }
 
     private void Blur(Target a, Target scratch)
