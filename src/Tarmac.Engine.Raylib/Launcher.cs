@@ -100,11 +100,8 @@ internal static class Launcher
             var car = scene.Create("Car" + i);
             car.Position = new Vector3(MathF.Sin(a) * 16f, 0.55f, MathF.Cos(a) * 11f);
             car.LookAt(new Vector3(MathF.Sin(a + 0.1f) * 16f, 0.55f, MathF.Cos(a + 0.1f) * 11f));
-            var body = new Material("paint", paints[i]) { Gloss = 0.7f };
-            Prop(car, new Vector3(0, 0, 0), new Vector3(1.8f, 0.6f, 4f), body);
-            Prop(car, new Vector3(0, 0.5f, -0.3f), new Vector3(1.5f, 0.5f, 2f), body);
-            var glass = new Material("glass", new Color(0.15f, 0.2f, 0.28f)) { Gloss = 0.9f };
-            Prop(car, new Vector3(0, 0.5f, -0.3f), new Vector3(1.52f, 0.35f, 1.7f), glass);
+            car.Position -= new Vector3(0, 0.55f, 0); // the car's origin is where its wheels meet the road
+            ShowCar(car, new Material("paint", paints[i]) { Gloss = 0.7f });
         }
 
         var rng = new Random(7);
@@ -142,6 +139,62 @@ internal static class Launcher
         UiBuilder.Image(card, "Icon", UiBuilder.Top, new Vector2(0, -100), new Vector2(84, 84), style.Primary, UiBuilder.IconTexture(icon));
         UiBuilder.Label(card, "Blurb", blurb, UiBuilder.Center, new Vector2(0, -30), new Vector2(380, 80), style, 24f, color: style.TextMuted);
         UiBuilder.Button(card, flow, highlighted ? "PLAY" : "OPEN", () => choose(flow), UiBuilder.Bottom, new Vector2(0, 28), new Vector2(300, 72), style, highlighted ? ButtonKind.Primary : ButtonKind.Secondary);
+    }
+
+    private static readonly Lazy<(Mesh Body, Mesh Glass)> CarMeshes = new(() =>
+    {
+        // A saloon about 4.3 m long, 1.8 m wide, 1.45 m high: half width, sill and shoulder heights along z.
+        var body = new List<Vector3[]>();
+        foreach ((float z, float half, float bottom, float top) in new[]
+        {
+            (-2.15f, 0.8f, 0.3f, 0.72f), (-2.05f, 0.87f, 0.25f, 0.84f), (-1.5f, 0.9f, 0.22f, 0.9f), (-0.3f, 0.91f, 0.22f, 0.88f),
+            (1.2f, 0.9f, 0.22f, 0.82f), (1.95f, 0.86f, 0.25f, 0.7f), (2.15f, 0.78f, 0.32f, 0.6f),
+        })
+        {
+            body.Add(MeshLoft.RoundedRing(z, half, bottom, top, 24, 5f, 0.06f));
+        }
+
+        var cabin = new List<Vector3[]>();
+        foreach ((float z, float half, float top) in new[] { (-1.45f, 0.8f, 0.9f), (-1.0f, 0.76f, 1.38f), (0.15f, 0.74f, 1.44f), (0.55f, 0.76f, 1.34f), (1.15f, 0.82f, 0.88f) })
+        {
+            cabin.Add(MeshLoft.RoundedRing(z, half, 0.8f, top, 20, 3.5f, 0.3f));
+        }
+
+        return (MeshLoft.Build(body), MeshLoft.Build(cabin));
+    });
+
+    /// <summary>A small lofted saloon on <paramref name="car"/> (wheels on the ground at its origin, nose to +z).</summary>
+    private static void ShowCar(GameObject car, Material paint)
+    {
+        (Mesh bodyMesh, Mesh glassMesh) = CarMeshes.Value;
+        Part(car, bodyMesh, paint);
+        Part(car, glassMesh, Glass);
+        foreach ((float x, float z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            var wheel = new GameObject(car, "Wheel") { LocalPosition = new Vector3(x, 0.34f, z), LocalScale = new Vector3(0.68f, 0.24f, 0.68f), LocalEulerAngles = new Vector3(0, 0, 90) };
+            Part(wheel, Mesh.RoundCylinder, Tyre);
+            var rim = new GameObject(wheel, "Rim") { LocalPosition = new Vector3(0, x < 0 ? -0.08f : 0.08f, 0), LocalScale = new Vector3(0.62f, 0.9f, 0.62f) };
+            Part(rim, Mesh.RoundCylinder, Rim);
+        }
+
+        foreach (float x in new[] { -0.58f, 0.58f })
+        {
+            Prop(car, new Vector3(x, 0.62f, 2.12f), new Vector3(0.34f, 0.1f, 0.06f), HeadLight);
+            Prop(car, new Vector3(x, 0.72f, -2.12f), new Vector3(0.36f, 0.1f, 0.06f), TailLight);
+        }
+    }
+
+    private static readonly Material Glass = new("glass", new Color(0.1f, 0.14f, 0.2f)) { Gloss = 0.95f };
+    private static readonly Material Tyre = new("tyre", new Color(0.06f, 0.06f, 0.065f)) { Gloss = 0.05f };
+    private static readonly Material Rim = new("rim", new Color(0.62f, 0.64f, 0.68f)) { Gloss = 0.85f };
+    private static readonly Material HeadLight = new("head light", new Color(1f, 0.97f, 0.85f)) { Shading = ShadingKind.Emissive };
+    private static readonly Material TailLight = new("tail light", new Color(0.85f, 0.06f, 0.05f)) { Shading = ShadingKind.Emissive };
+
+    private static void Part(GameObject on, Mesh mesh, Material m)
+    {
+        var r = on.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = m;
     }
 
     private static void Prop(GameObject parent, Vector3 pos, Vector3 size, Material m, Mesh? mesh = null)

@@ -20,6 +20,9 @@ namespace Tarmac.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Brightness of emissive surfaces that do not set <see cref="EMaterial.EmissionProperty"/>.</summary>
+    public const float DefaultEmission = 1.6f;
+
     /// <summary>Groups of at least this many identical mesh + material pairs are drawn instanced.</summary>
     public const int InstanceThreshold = 2;
 
@@ -33,12 +36,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Stack<List<int>> _listPool = new();
     private readonly Matrix4x4[] _instanceBuf = new Matrix4x4[4096];
     private readonly ParticleRenderer _particles = new();
+    private readonly PostProcess _post = new();
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private readonly Shader _sky;
-    private readonly int _skyHorizon, _skySunDir, _skySunColor, _skyRotation, _skyTextured, _skyGrade;
+    private readonly int _skyHorizon, _skySunDir, _skySunColor, _skyRotation, _skyTextured, _skyGrade, _skyHdr;
     private readonly Texture2D _white;
     private Raylib_cs.Material _material;
     private RenderTexture2D _shadow;
@@ -59,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyRotation = RL.GetShaderLocation(_sky, "rotation");
         _skyTextured = RL.GetShaderLocation(_sky, "textured");
         _skyGrade = RL.GetShaderLocation(_sky, "grade");
+        _skyHdr = RL.GetShaderLocation(_sky, "hdr");
 
         var img = RL.GenImageColor(2, 2, RColor.White);
         _white = RL.LoadTextureFromImage(img);
@@ -86,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void SetShadowQuality(string quality)
     {
         Shadows = quality != "off";
+        _post.Enabled = Shadows; // the low end draws straight to the window: no glow pass
         int size = quality == "low" ? 1024 : 2048;
         if (!Shadows || size == ShadowSize)
         {
@@ -108,6 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowReady = true;
         ShadowSize = size;
     }
+
+    /// <summary>Whether the last frame went through the off-screen picture pass (glow and tone curve).</summary>
+    public bool PicturePass => _post.Active;
 
     /// <summary>Sun shadows on (when the GPU supports them).</summary>
     public bool Shadows { get; set; } = true;
@@ -149,7 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        RL.ClearBackground(ToRl(rs.Skybox == null ? cam.Background : rs.Horizon));
+        RColor clear = ToRl(rs.Skybox == null ? cam.Background : rs.Horizon);
+        RL.ClearBackground(clear);
         GameObject co = cam.GameObject;
         Vector3 camPos = co.Position;
         Quaternion camRot = co.Rotation;
@@ -185,18 +195,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowPass(lv, lp);
         }
 
-        // Main pass.
+        // Main pass: into the off-screen buffer when the picture pass is on, else straight to the window.
+        bool post = _post.Begin(width, height);
+        if (post)
+        {
+            RL.ClearBackground(clear);
+        }
+
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         _grade = rs.Grade;
-        DrawSky(rs, camPos, far, sunDir);
+        DrawSky(rs, camPos, far, sunDir, post);
 
         Color amb = rs.Ambient;
         var skyAmb = new Vector3(amb.R, amb.G, amb.B) * 1.1f;
         var groundAmb = new Vector3(amb.R * 0.62f, amb.G * 0.58f, amb.B * 0.5f);
-        _lit.SetGrade(_grade);
-        _litInstanced.SetGrade(_grade);
+        _lit.SetGrade(_grade, post);
+        _litInstanced.SetGrade(_grade, post);
         _lit.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
         _litInstanced.SetFrame(sunDir, rs.SunColor, skyAmb, groundAmb, rs.FogColor, Math.Max(0f, rs.FogDensity), camPos, lightVP, shadows, 1f / ShadowSize, ShadowRange * 2f / ShadowSize);
 
@@ -208,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Draw(camPos, camRot);
         DrawCalls += _particles.DrawCalls;
         RL.EndMode3D();
+        _post.Finish(_grade);
         Rlgl.DisableBackfaceCulling(); // 2D drawing (UI, overlay) follows and is not culled
     }
 
@@ -232,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.EndTextureMode();
     }
 
-    private void DrawSky(RenderSettings rs, Vector3 camPos, float far, Vector3 sunDir)
+    private void DrawSky(RenderSettings rs, Vector3 camPos, float far, Vector3 sunDir, bool hdr)
     {
         EMaterial? sky = rs.Skybox;
         if (sky == null)
@@ -252,6 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_sky, _skyRotation, rot, ShaderUniformDataType.Float);
         RL.SetShaderValue(_sky, _skyTextured, sky.MainTexture != null ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_sky, _skyGrade, _grade, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_sky, _skyHdr, hdr ? 1 : 0, ShaderUniformDataType.Int);
         _material.Shader = _sky;
         _material.Maps[0].Texture = sky.MainTexture != null ? GetTexture(sky.MainTexture) : _white;
         _material.Maps[0].Color = ToRl(sky.Color);
@@ -467,7 +485,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (DrawItem it in _transparent)
         {
-            DrawSingle(it, false);
+            // A flat see-through surface (a glow, a decal, a shadow patch) has no back to hide behind its
+            // front: it shows from both sides, as a closed translucent body does.
+            if (it.Mesh.Flat)
+            {
+                Rlgl.DisableBackfaceCulling();
+                DrawSingle(it, false);
+                Rlgl.EnableBackfaceCulling();
+            }
+            else
+            {
+                DrawSingle(it, false);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -839,8 +868,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         RL.UploadMesh(ref m, false);
         Vector3 centre = (geo.BoundsMin + geo.BoundsMax) / 2f;
-        float radius = ((geo.BoundsMax - geo.BoundsMin) / 2f).Length();
-        return new GpuMesh(m, idx.Count, centre, radius);
+        Vector3 size = geo.BoundsMax - geo.BoundsMin;
+        float radius = (size / 2f).Length();
+        bool flat = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return new GpuMesh(m, idx.Count, centre, radius) { Flat = flat };
     }
 
     internal Texture2D GetTexture(ETexture t)
@@ -975,6 +1006,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         _merge.Dispose();
         _particles.Dispose();
+        _post.Dispose();
         RL.UnloadTexture(_white);
         RL.UnloadShader(_lit.Shader);
         RL.UnloadShader(_litInstanced.Shader);
@@ -998,6 +1030,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public float Radius { get; } = radius;
 
+        /// <summary>All in one plane (a quad, a decal): drawn two-sided when see-through.</summary>
+        public bool Flat { get; init; }
+
         public Tarmac.Engine.Render.Mesh? Source { get; set; }
 
         public Raylib_cs.Mesh? Instanced { get; set; }
@@ -1019,7 +1054,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader and its uniform locations.</summary>
     private sealed class LitShader
     {
-        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv, _gradeLoc;
+        private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb, _fogColor, _fogDensity, _viewPos, _lightVP, _shadowsOn, _shadowTexel, _normalOffset, _gloss, _shading, _uv, _gradeLoc, _hdr, _emissiveGain, _glowMask;
 
         public LitShader(Shader s, bool instanced)
         {
@@ -1045,12 +1080,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shading = RL.GetShaderLocation(s, "shading");
             _uv = RL.GetShaderLocation(s, "uvTransform");
             _gradeLoc = RL.GetShaderLocation(s, "grade");
+            _hdr = RL.GetShaderLocation(s, "hdr");
+            _emissiveGain = RL.GetShaderLocation(s, "emissiveGain");
+            _glowMask = RL.GetShaderLocation(s, "glowMask");
         }
 
         public Shader Shader { get; }
 
         /// <summary>The picture's grade: (exposure, saturation, contrast, warmth).</summary>
-        public void SetGrade(Vector4 grade) => RL.SetShaderValue(Shader, _gradeLoc, grade, ShaderUniformDataType.Vec4);
+        public void SetGrade(Vector4 grade, bool hdr)
+        {
+            RL.SetShaderValue(Shader, _gradeLoc, grade, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(Shader, _hdr, hdr ? 1 : 0, ShaderUniformDataType.Int);
+        }
 
         public void SetFrame(Vector3 sunDir, Color sun, Vector3 skyAmb, Vector3 groundAmb, Color fog, float fogDensity, Vector3 viewPos, Matrix4x4 lightVP, bool shadows, float texel, float worldTexel)
         {
@@ -1085,6 +1127,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(Shader, _gloss, MathUtil.Clamp01(m.Gloss), ShaderUniformDataType.Float);
             int shading = m.Shading switch { ShadingKind.Unlit => 1, ShadingKind.Emissive => 2, _ => 0 };
             RL.SetShaderValue(Shader, _shading, shading, ShaderUniformDataType.Int);
+            RL.SetShaderValue(Shader, _emissiveGain, m.HasFloat(EMaterial.EmissionProperty) ? Math.Max(0f, m.GetFloat(EMaterial.EmissionProperty)) : DefaultEmission, ShaderUniformDataType.Float);
+            RL.SetShaderValue(Shader, _glowMask, Math.Max(0f, m.GetFloat(EMaterial.GlowMaskProperty)), ShaderUniformDataType.Float);
         }
     }
 }

@@ -3,21 +3,40 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>GLSL 330 sources of the lit, shadow-depth and sky shaders.</summary>
 internal static class Shaders
 {
-    /// <summary>The picture function both the lit and the sky shader end with (GLSL).</summary>
-    private const string Picture = """
-        // The picture: exposure, a soft shoulder that rolls highlights off instead of clipping them, then
-        // the scene's grade (saturation, contrast, warmth) carried by its sky material.
+    /// <summary>
+    /// The tone curve and grade (GLSL), shared by the off-screen finish and the scene shaders: exposure
+    /// in linear light, a filmic curve (a toe that deepens shadows, a long shoulder that rolls highlights
+    /// off towards white instead of clipping them), back to display values, then the scene's grade
+    /// (saturation, contrast, warmth) carried by its sky material.
+    /// </summary>
+    public const string ToneCurve = """
         uniform vec4 grade; // x exposure, y saturation, z contrast, w warmth
-        vec3 picture(vec3 c)
+        vec3 filmic(vec3 x)
         {
-            c *= grade.x;
-            vec3 over = max(c - 0.8, 0.0);
-            c = min(c, 0.8) + over / (1.0 + over * 5.0);
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
+        vec3 finish(vec3 lin, vec3 glow)
+        {
+            vec3 c = pow(filmic(lin * pow(grade.x, 2.2) + glow), vec3(1.0 / 2.2));
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, grade.y);
             c = (c - 0.5) * grade.z + 0.5;
             c *= vec3(1.0 + grade.w, 1.0, 1.0 - grade.w);
             return clamp(c, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The picture function both the lit and the sky shader end with (GLSL): with the off-screen pass
+    /// (hdr 1) the colour goes out unchanged, in high range, and the finish tone-maps it with the glow;
+    /// without it the same curve and grade apply here.
+    /// </summary>
+    private const string Picture = ToneCurve + """
+        uniform int hdr;
+        vec3 picture(vec3 c)
+        {
+            if (hdr == 1) return max(c, 0.0);
+            return finish(pow(max(c, 0.0), vec3(2.2)), vec3(0.0));
         }
         """;
 
@@ -88,6 +107,8 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float gloss;
         uniform int shading; // 0 lit, 1 unlit, 2 emissive, 3 transparent (lit)
+        uniform float emissiveGain; // how far past white emissive surfaces shine in high range (glow)
+        uniform float glowMask; // > 0: the texture's alpha is an emission mask of this strength, not opacity
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowNormalOffset; // world units: about two shadow-map texels
@@ -124,6 +145,12 @@ internal static class Shaders
         void main()
         {
             vec4 tex = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
+            float glow = 0.0;
+            if (glowMask > 0.0)
+            {
+                glow = (1.0 - tex.a) * glowMask;
+                tex.a = colDiffuse.a;
+            }
             if (tex.a < 0.02) discard;
             vec3 color;
             if (shading == 1)
@@ -143,7 +170,13 @@ internal static class Shaders
                 float specular = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, gloss)) * gloss * sh;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
                 color = tex.rgb * (hemi + sunColor * ndl * sh) + sunColor * specular * 0.6 + hemi * rim;
-                if (shading == 2) color = tex.rgb * 1.25 + color * 0.25;
+                if (shading == 2) color = tex.rgb * (hdr == 1 ? emissiveGain : 1.25) + color * 0.25;
+            }
+            if (glow > 0.0)
+            {
+                // Lit rooms shine more as the sun dims (dusk, night).
+                float dim = 1.0 - clamp(dot(sunColor, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0) * 0.6;
+                color += tex.rgb * glow * dim * (hdr == 1 ? 1.0 : 0.4);
             }
             float dist = length(viewPos - fragPos);
             float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));

@@ -40,132 +40,58 @@ public sealed class CarEffects : Behaviour
     /// <summary>Sparks thrown per m/s of impact speed above <see cref="SparkSpeed"/>.</summary>
     public float SparksPerMs = 6f;
 
+    // The emitters, one line each: exhaust puffs, the nitro flame, speed streaks, tyre smoke, dust, sparks.
+    private static readonly ParticlePreset ExhaustPuffs = new()
+    {
+        Capacity = 48, Rate = 8f, Direction = new Vector3(0f, 0.15f, -1f), Spread = 0.35f, Speed = (0.6f, 1.4f), Life = (0.6f, 1.1f), Size = (0.12f, 0.55f),
+        ColorStart = new Color(0.62f, 0.62f, 0.64f, 0.35f), ColorEnd = new Color(0.75f, 0.75f, 0.77f, 0f), Gravity = new Vector3(0f, 0.5f, 0f), Drag = 1.5f,
+    };
+
+    private static readonly ParticlePreset Flame = new()
+    {
+        Capacity = 128, Rate = 120f, Emitting = false, Direction = -Vector3.UnitZ, Spread = 0.12f, Speed = (7f, 10f), InheritVelocity = 0.9f, Life = (0.1f, 0.2f), Size = (0.7f, 0.18f),
+        ColorStart = new Color(1f, 0.8f, 0.45f, 1f), ColorEnd = new Color(1f, 0.2f, 0.05f, 0f), Drag = 0.5f, Blend = ParticleBlend.Additive,
+    };
+
+    private static readonly ParticlePreset SpeedStreaks = new()
+    {
+        Capacity = 64, Rate = 45f, Emitting = false, EmitRadius = 5f, Direction = -Vector3.UnitZ, Spread = 0f, Speed = (2f, 4f), Life = (0.25f, 0.4f), Size = (0.3f, 0.2f), StreakSeconds = 0.8f,
+        ColorStart = new Color(0.85f, 0.92f, 1f, 0.55f), ColorEnd = new Color(0.85f, 0.92f, 1f, 0f), Drag = 0f, Blend = ParticleBlend.Additive, Look = ParticleLook.Streak,
+    };
+
+    private static readonly ParticlePreset TyreSmoke = new()
+    {
+        Capacity = 160, Rate = 0f, Emitting = false, Spread = 0.8f, Speed = (0.3f, 1.2f), Life = (1.2f, 2.2f), Size = (0.5f, 2.4f),
+        ColorStart = new Color(0.9f, 0.9f, 0.92f, 0.38f), ColorEnd = new Color(0.95f, 0.95f, 0.97f, 0f), Gravity = new Vector3(0f, 0.35f, 0f), Drag = 1.2f,
+    };
+
+    private static readonly ParticlePreset KickedDust = new()
+    {
+        Capacity = 96, Rate = 0f, Emitting = false, Spread = 0.9f, Speed = (0.5f, 2.5f), Life = (0.8f, 1.6f), Size = (0.4f, 1.8f),
+        ColorStart = new Color(0.72f, 0.64f, 0.52f, 0.4f), ColorEnd = new Color(0.78f, 0.72f, 0.62f, 0f), Gravity = new Vector3(0f, -0.4f, 0f), Drag = 1.6f,
+    };
+
+    private static readonly ParticlePreset ImpactSparks = new()
+    {
+        Capacity = 160, Rate = 0f, Emitting = false, Spread = 1.1f, Speed = (4f, 11f), Life = (0.35f, 0.8f), Size = (0.3f, 0.08f), StreakSeconds = 0.06f,
+        ColorStart = new Color(1f, 0.8f, 0.35f, 1f), ColorEnd = new Color(1f, 0.3f, 0.02f, 0f), Gravity = new Vector3(0f, -9.81f, 0f), Drag = 0.4f,
+        Blend = ParticleBlend.Additive, Look = ParticleLook.Streak,
+    };
+
     /// <summary>Builds the emitters and marks on <paramref name="root"/> for <paramref name="car"/>.</summary>
     public static CarEffects Attach(GameObject root, CarController car)
     {
         var fx = root.AddComponent<CarEffects>();
         fx.Car = car;
         GameObject exhaust = new(root, "Exhaust") { LocalPosition = new Vector3(0.45f, -0.3f, -2.2f) };
-        fx.Exhaust = Emitter(exhaust, e =>
-        {
-            e.Capacity = 48;
-            e.Rate = 8f;
-            e.Direction = new Vector3(0f, 0.15f, -1f);
-            e.Spread = 0.35f;
-            e.SpeedMin = 0.6f;
-            e.SpeedMax = 1.4f;
-            e.LifeMin = 0.6f;
-            e.LifeMax = 1.1f;
-            e.SizeStart = 0.12f;
-            e.SizeEnd = 0.55f;
-            e.ColorStart = new Color(0.62f, 0.62f, 0.64f, 0.35f);
-            e.ColorEnd = new Color(0.75f, 0.75f, 0.77f, 0f);
-            e.Gravity = new Vector3(0f, 0.5f, 0f);
-            e.Drag = 1.5f;
-        });
-        fx.NitroFlame = Emitter(exhaust, e =>
-        {
-            e.Capacity = 128;
-            e.Rate = 120f;
-            e.Emitting = false;
-            e.Direction = -Vector3.UnitZ;
-            e.Spread = 0.12f;
-            e.SpeedMin = 7f;
-            e.SpeedMax = 10f;
-            e.InheritVelocity = 0.9f;
-            e.LifeMin = 0.1f;
-            e.LifeMax = 0.2f;
-            e.SizeStart = 0.7f;
-            e.SizeEnd = 0.18f;
-            e.ColorStart = new Color(1f, 0.8f, 0.45f, 1f);
-            e.ColorEnd = new Color(1f, 0.2f, 0.05f, 0f);
-            e.Drag = 0.5f;
-            e.Blend = ParticleBlend.Additive;
-        });
-        fx.Streaks = Emitter(new GameObject(root, "Streaks") { LocalPosition = new Vector3(0f, 1.2f, 2f) }, e =>
-        {
-            e.Capacity = 64;
-            e.Rate = 45f;
-            e.Emitting = false;
-            e.EmitRadius = 5f;
-            e.Direction = -Vector3.UnitZ;
-            e.Spread = 0f;
-            e.SpeedMin = 2f;
-            e.SpeedMax = 4f;
-            e.LifeMin = 0.25f;
-            e.LifeMax = 0.4f;
-            e.SizeStart = 0.3f;
-            e.SizeEnd = 0.2f;
-            e.StreakSeconds = 0.8f;
-            e.ColorStart = new Color(0.85f, 0.92f, 1f, 0.55f);
-            e.ColorEnd = new Color(0.85f, 0.92f, 1f, 0f);
-            e.Drag = 0f;
-            e.Blend = ParticleBlend.Additive;
-            e.Look = ParticleLook.Streak;
-        });
-        fx.Smoke = Emitter(root, e =>
-        {
-            e.Capacity = 160;
-            e.Rate = 0f;
-            e.Emitting = false;
-            e.Spread = 0.8f;
-            e.SpeedMin = 0.3f;
-            e.SpeedMax = 1.2f;
-            e.LifeMin = 1.2f;
-            e.LifeMax = 2.2f;
-            e.SizeStart = 0.5f;
-            e.SizeEnd = 2.4f;
-            e.ColorStart = new Color(0.9f, 0.9f, 0.92f, 0.38f);
-            e.ColorEnd = new Color(0.95f, 0.95f, 0.97f, 0f);
-            e.Gravity = new Vector3(0f, 0.35f, 0f);
-            e.Drag = 1.2f;
-        });
-        fx.Dust = Emitter(root, e =>
-        {
-            e.Capacity = 96;
-            e.Rate = 0f;
-            e.Emitting = false;
-            e.Spread = 0.9f;
-            e.SpeedMin = 0.5f;
-            e.SpeedMax = 2.5f;
-            e.LifeMin = 0.8f;
-            e.LifeMax = 1.6f;
-            e.SizeStart = 0.4f;
-            e.SizeEnd = 1.8f;
-            e.ColorStart = new Color(0.72f, 0.64f, 0.52f, 0.4f);
-            e.ColorEnd = new Color(0.78f, 0.72f, 0.62f, 0f);
-            e.Gravity = new Vector3(0f, -0.4f, 0f);
-            e.Drag = 1.6f;
-        });
-        fx.Sparks = Emitter(root, e =>
-        {
-            e.Capacity = 160;
-            e.Rate = 0f;
-            e.Emitting = false;
-            e.Spread = 1.1f;
-            e.SpeedMin = 4f;
-            e.SpeedMax = 11f;
-            e.LifeMin = 0.35f;
-            e.LifeMax = 0.8f;
-            e.SizeStart = 0.3f;
-            e.SizeEnd = 0.08f;
-            e.StreakSeconds = 0.06f;
-            e.ColorStart = new Color(1f, 0.8f, 0.35f, 1f);
-            e.ColorEnd = new Color(1f, 0.3f, 0.02f, 0f);
-            e.Gravity = new Vector3(0f, -9.81f, 0f);
-            e.Drag = 0.4f;
-            e.Blend = ParticleBlend.Additive;
-            e.Look = ParticleLook.Streak;
-        });
+        fx.Exhaust = ExhaustPuffs.AddTo(exhaust);
+        fx.NitroFlame = Flame.AddTo(exhaust);
+        fx.Streaks = SpeedStreaks.AddTo(new GameObject(root, "Streaks") { LocalPosition = new Vector3(0f, 1.2f, 2f) });
+        fx.Smoke = TyreSmoke.AddTo(root);
+        fx.Dust = KickedDust.AddTo(root);
+        fx.Sparks = ImpactSparks.AddTo(root);
         fx.Marks = root.AddComponent<SkidMarks>();
         return fx;
-    }
-
-    private static ParticleEmitter Emitter(GameObject on, Action<ParticleEmitter> set)
-    {
-        var e = on.AddComponent<ParticleEmitter>();
-        set(e);
-        return e;
     }
 
     protected override void OnAfterFrame()

@@ -45,11 +45,12 @@ internal sealed class SceneShot
         }
     }
 
-    /// <summary>In the child: runs <paramref name="build"/>'s scene in a window, saves a screenshot and writes where it is.</summary>
-    public static int RunHere(string findings, Action<Scene> build)
+    /// <summary>In the child: runs <paramref name="build"/>'s scene in a window (with the settings' <paramref name="shadows"/> quality), saves a screenshot and writes where it is.</summary>
+    public static int RunHere(string findings, Action<Scene> build, string shadows = "high")
     {
         string file = Path.Combine(Path.GetTempPath(), $"tarmac-shot-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         GameSettings.Current = new GameSettings();
+        GameSettings.Current.Display.ShadowQuality = shadows;
         int code = WindowHost.Run(
             new HostOptions { Flow = "shot", Size = (W, H), Fullscreen = false, ScreenshotFile = file, ScreenshotAt = 0.2 },
             _ =>
@@ -238,5 +239,134 @@ public class SurfaceTests
         }
 
         Assert.True(hi - lo <= 6, $"open ground ranges {lo} … {hi}");
+    }
+}
+
+/// <summary>Transparent surfaces seen from straight above, with and without a texture, from the front and from behind.</summary>
+public class TransparentSurfaceTests
+{
+    private static int ScreenX(float x) => (int)((SceneShot.W / 2f) + (x / (10f * MathF.Tan(MathF.PI / 6f)) * (SceneShot.H / 2f)));
+
+    private static readonly (string Name, float X, bool Textured, bool Flipped, bool Disc)[] Parts =
+    {
+        ("glow texture on a plane", -4.5f, true, false, false),
+        ("glow texture on a plane seen from behind", -1.5f, true, true, false),
+        ("plain translucent plane seen from behind", 1.5f, false, true, false),
+        ("plain translucent disc", 4.5f, false, false, true),
+    };
+
+    /// <summary>On dark ground, 2.5 m surfaces along x (see <see cref="Parts"/>), white at 80 % opacity.</summary>
+    internal static void Glow(Scene s)
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 10, 0);
+        cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+        cam.AddComponent<Camera>().Background = new Color(0.05f, 0.05f, 0.05f);
+        foreach ((_, float x, bool textured, bool flipped, bool disc) in Parts)
+        {
+            GameObject g = s.Create("Glow");
+            g.Position = new Vector3(x, 0.5f, 0);
+            g.LocalScale = new Vector3(2.5f, disc ? 0.01f : 1f, 2.5f);
+            g.LocalRotation = flipped ? MathUtil.Euler(180, 0, 0) : Quaternion.Identity;
+            MeshRenderer r = g.AddComponent<MeshRenderer>();
+            r.Mesh = disc ? Mesh.RoundCylinder : Mesh.Plane;
+            r.CastShadows = false;
+            r.SharedMaterial = new Material("glow", new Color(1f, 1f, 1f, 0.8f)) { Shading = ShadingKind.Transparent, MainTexture = textured ? TextureFactory.Glow() : null };
+        }
+    }
+
+    [DisplayFact]
+    public void TransparentSurfacesShowFromBothSidesTexturedOrNot()
+    {
+        SceneShot shot = SceneShot.Take("glow");
+        int y = SceneShot.H / 2;
+        foreach ((string name, float x, _, _, _) in Parts)
+        {
+            (byte r, byte g, byte b) = shot.At(ScreenX(x), y);
+            Assert.True(r > 120 && g > 120 && b > 120, $"{name}: centre ({r},{g},{b})");
+        }
+
+        (byte er, _, _) = shot.At(ScreenX(-4.5f + 1.2f), y);
+        (byte cr, _, _) = shot.At(ScreenX(-4.5f), y);
+        Assert.True(er < cr - 60, $"the glow fades to its edge: centre {cr}, edge {er}");
+    }
+}
+
+/// <summary>The picture pass: glow round bright things, the low end without it, and lit windows by an emission mask.</summary>
+public class PictureTests
+{
+    private static readonly Color Backdrop = new(0.6f, 0f, 0f);
+
+    private static int ScreenX(float x) => (int)((SceneShot.W / 2f) + (x / (10f * MathF.Tan(MathF.PI / 6f)) * (SceneShot.H / 2f)));
+
+    /// <summary>
+    /// Seen from 10 m straight above, on a red backdrop: a small white lamp at x = −4 (emissive, far past
+    /// white); at x = 3 a 4 m grey plane whose texture's right half carries a glow mask (alpha 0.3).
+    /// </summary>
+    internal static void Lamp(Scene s)
+    {
+        s.Render.Skybox = null;
+        s.Render.FogDensity = 0f;
+        GameObject cam = s.Create("Camera");
+        cam.Position = new Vector3(0, 10, 0);
+        cam.LocalRotation = MathUtil.Euler(90, 0, 0);
+        cam.AddComponent<Camera>().Background = Backdrop;
+        GameObject lamp = s.Create("Lamp");
+        lamp.Position = new Vector3(-4f, 0.5f, 0f);
+        lamp.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        var lampMaterial = new Material("lamp", Color.White) { Shading = ShadingKind.Emissive };
+        lampMaterial.SetFloat(Material.EmissionProperty, 6f);
+        lamp.AddComponent<MeshRenderer>().SharedMaterial = lampMaterial;
+
+        const int Tw = 16;
+        var px = new byte[Tw * Tw * 4];
+        for (int i = 0; i < Tw * Tw; i++)
+        {
+            bool masked = i % Tw >= Tw / 2;
+            px[(i * 4) + 0] = px[(i * 4) + 1] = px[(i * 4) + 2] = 110;
+            px[(i * 4) + 3] = (byte)(masked ? 77 : 255);
+        }
+
+        var facade = new Material("facade", Color.White) { MainTexture = new Texture("mask", Tw, Tw, px) { Repeat = false }, Gloss = 0f };
+        facade.SetFloat(Material.GlowMaskProperty, 2f);
+        GameObject wall = s.Create("Wall");
+        wall.Position = new Vector3(3f, 0f, 0f);
+        wall.LocalScale = new Vector3(4f, 1f, 4f);
+        MeshRenderer r = wall.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Plane;
+        r.SharedMaterial = facade;
+    }
+
+    [DisplayFact]
+    public void BrightThingsGlowPastTheirEdgeExceptAtTheLowEnd()
+    {
+        SceneShot on = SceneShot.Take("lamp");
+        SceneShot low = SceneShot.Take("lamp-low");
+        int y = SceneShot.H / 2;
+        // 0.5 m beside the lamp's edge: the backdrop's own red, plus the glow's white where the pass is on.
+        int beside = ScreenX(-4f + 0.3f + 0.5f);
+        (byte _, byte g, byte b) = on.At(beside, y);
+        Assert.True(g > 25 && b > 25, $"beside the lamp, pass on: green {g}, blue {b}");
+        (_, g, b) = low.At(beside, y);
+        Assert.True(g < 8 && b < 8, $"beside the lamp, low end: green {g}, blue {b}");
+        foreach (SceneShot shot in new[] { on, low })
+        {
+            (byte r, byte cg, _) = shot.At(ScreenX(-4f), y);
+            Assert.True(r > 235 && cg > 235, $"the lamp itself reads white: ({r},{cg})");
+        }
+    }
+
+    [DisplayFact]
+    public void AGlowMaskLightsItsTexelsAndKeepsTheSurfaceOpaque()
+    {
+        SceneShot shot = SceneShot.Take("lamp");
+        int y = SceneShot.H / 2;
+        (byte r0, byte g0, byte b0) = shot.At(ScreenX(2f), y);
+        (byte r1, byte g1, byte b1) = shot.At(ScreenX(4f), y);
+        Assert.True(g1 > g0 + 40, $"masked half {g1} against plain half {g0}");
+        // Opaque: the red backdrop does not show through either half.
+        Assert.True(Math.Abs(r0 - g0) < 12 && Math.Abs(r1 - g1) < 12 && Math.Abs(g1 - b1) < 12, $"plain ({r0},{g0},{b0}), masked ({r1},{g1},{b1})");
     }
 }

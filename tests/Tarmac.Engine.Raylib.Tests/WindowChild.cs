@@ -21,6 +21,9 @@ public static class WindowChild
         ["shot-winding"] = file => SceneShot.RunHere(file, SurfaceTests.Winding),
         ["shot-sky-seam"] = file => SceneShot.RunHere(file, SurfaceTests.SkySeam),
         ["shot-shadow"] = file => SceneShot.RunHere(file, SurfaceTests.Shadow),
+        ["shot-glow"] = file => SceneShot.RunHere(file, TransparentSurfaceTests.Glow),
+        ["shot-lamp"] = file => SceneShot.RunHere(file, PictureTests.Lamp),
+        ["shot-lamp-low"] = file => SceneShot.RunHere(file, PictureTests.Lamp, shadows: "off"),
         ["shot-particles"] = file => SceneShot.RunHere(file, ParticleDrawTests.Particles),
         ["segfault"] = _ => Segfault(),
     };

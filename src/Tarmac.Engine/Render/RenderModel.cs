@@ -116,6 +116,19 @@ public enum ShadingKind
 /// </summary>
 public sealed class Material
 {
+    /// <summary>
+    /// Float property of an emissive material: how bright it shines, 1 being white; above about 1.2 it
+    /// glows (bloom). Without it emissive surfaces shine at 1.6.
+    /// </summary>
+    public const string EmissionProperty = "_Emission";
+
+    /// <summary>
+    /// Float property: the main texture's alpha is an emission mask instead of opacity (texels below 1
+    /// glow by how far below, times this strength, more as the sun dims; the surface stays opaque).
+    /// Lit windows in a facade texture, for example.
+    /// </summary>
+    public const string GlowMaskProperty = "_GlowMask";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _offsets = new(StringComparer.Ordinal);
 

@@ -22,87 +22,43 @@ public static class EventFx
         new(1f, 0.25f, 0.3f), new(1f, 0.8f, 0.15f), new(0.2f, 0.75f, 1f), new(0.35f, 0.9f, 0.4f), new(0.85f, 0.4f, 1f), new(1f, 1f, 1f),
     };
 
-    /// <summary>A slow twinkle of glints around a pickup, <paramref name="radius"/> m round.</summary>
-    public static ParticleEmitter Sparkle(GameObject on, Color color, float radius = 0.8f)
+    // The event effects, one line each; the pickup sparkle takes its colour and radius when added.
+    private static readonly ParticlePreset Glints = new()
     {
-        var e = on.AddComponent<ParticleEmitter>();
-        e.Capacity = 16;
-        e.Rate = 8f;
-        e.EmitRadius = radius;
-        e.Spread = 1f;
-        e.SpeedMin = 0.1f;
-        e.SpeedMax = 0.4f;
-        e.LifeMin = 0.35f;
-        e.LifeMax = 0.7f;
-        e.SizeStart = 0.7f;
-        e.SizeEnd = 0.1f;
-        e.ColorStart = color;
-        e.ColorEnd = new Color(color.R, color.G, color.B, 0f);
-        e.Drag = 0.5f;
-        e.SpinMax = 2f;
-        e.Blend = ParticleBlend.Additive;
-        e.Look = ParticleLook.Glint;
-        return e;
-    }
+        Capacity = 16, Rate = 8f, Spread = 1f, Speed = (0.1f, 0.4f), Life = (0.35f, 0.7f), Size = (0.7f, 0.1f), Drag = 0.5f, SpinMax = 2f,
+        Blend = ParticleBlend.Additive, Look = ParticleLook.Glint,
+    };
+
+    private static readonly ParticlePreset GlintBurst = Glints with
+    {
+        Capacity = 60, Emitting = false, Speed = (2f, 5f), Life = (0.3f, 0.6f), EmitRadius = 0.8f, ColorStart = CoinGlint, ColorEnd = CoinGlint with { A = 0f },
+    };
+
+    private static readonly ParticlePreset ConfettiFall = new()
+    {
+        Capacity = 260, Emitting = false, Offset = new Vector3(0f, 1.5f, 0f), EmitRadius = 1.2f, Direction = Vector3.UnitY, Spread = 0.7f, Speed = (4f, 8f), Life = (3f, 4.5f),
+        Size = (0.22f, 0.22f), Palette = ConfettiColors, ColorStart = new Color(1f, 1f, 1f, 1f), ColorEnd = new Color(1f, 1f, 1f, 0f), Gravity = new Vector3(0f, -4f, 0f),
+        Drag = 1.4f, SpinMax = 9f, Look = ParticleLook.Flake,
+    };
+
+    private static readonly ParticlePreset Spray = new()
+    {
+        Capacity = 200, Emitting = false, EmitRadius = 1.2f, Spread = 0.45f, Speed = (4f, 10f), Life = (0.9f, 1.6f), Size = (0.5f, 1.4f),
+        ColorStart = new Color(0.92f, 0.97f, 1f, 0.85f), ColorEnd = new Color(0.8f, 0.9f, 1f, 0f), Gravity = new Vector3(0f, -9.81f, 0f), Drag = 0.6f,
+    };
+
+    /// <summary>A slow twinkle of glints around a pickup, <paramref name="radius"/> m round.</summary>
+    public static ParticleEmitter Sparkle(GameObject on, Color color, float radius = 0.8f) =>
+        (Glints with { EmitRadius = radius, ColorStart = color, ColorEnd = color with { A = 0f } }).AddTo(on);
 
     /// <summary>A burst emitter of glints (a pickup collected), emitting nothing until asked.</summary>
-    public static ParticleEmitter PickupBurst(GameObject on)
-    {
-        ParticleEmitter e = Sparkle(on, CoinGlint);
-        e.Capacity = 60;
-        e.Emitting = false;
-        e.SpeedMin = 2f;
-        e.SpeedMax = 5f;
-        e.LifeMin = 0.3f;
-        e.LifeMax = 0.6f;
-        return e;
-    }
+    public static ParticleEmitter PickupBurst(GameObject on) => GlintBurst.AddTo(on);
 
     /// <summary>Confetti falling from above <paramref name="on"/>, emitting nothing until burst.</summary>
-    public static ParticleEmitter Confetti(GameObject on)
-    {
-        var e = on.AddComponent<ParticleEmitter>();
-        e.Capacity = 260;
-        e.Emitting = false;
-        e.Offset = new Vector3(0f, 1.5f, 0f);
-        e.EmitRadius = 1.2f;
-        e.Direction = Vector3.UnitY;
-        e.Spread = 0.7f;
-        e.SpeedMin = 4f;
-        e.SpeedMax = 8f;
-        e.LifeMin = 3f;
-        e.LifeMax = 4.5f;
-        e.SizeStart = e.SizeEnd = 0.22f;
-        e.Palette = ConfettiColors;
-        e.ColorStart = new Color(1f, 1f, 1f, 1f);
-        e.ColorEnd = new Color(1f, 1f, 1f, 0f);
-        e.Gravity = new Vector3(0f, -4f, 0f);
-        e.Drag = 1.4f;
-        e.SpinMax = 9f;
-        e.Look = ParticleLook.Flake;
-        return e;
-    }
+    public static ParticleEmitter Confetti(GameObject on) => ConfettiFall.AddTo(on);
 
     /// <summary>Spray thrown up where something hits the water, emitting nothing until burst.</summary>
-    public static ParticleEmitter Splash(GameObject on)
-    {
-        var e = on.AddComponent<ParticleEmitter>();
-        e.Capacity = 200;
-        e.Emitting = false;
-        e.EmitRadius = 1.2f;
-        e.Spread = 0.45f;
-        e.SpeedMin = 4f;
-        e.SpeedMax = 10f;
-        e.LifeMin = 0.9f;
-        e.LifeMax = 1.6f;
-        e.SizeStart = 0.5f;
-        e.SizeEnd = 1.4f;
-        e.ColorStart = new Color(0.92f, 0.97f, 1f, 0.85f);
-        e.ColorEnd = new Color(0.8f, 0.9f, 1f, 0f);
-        e.Gravity = new Vector3(0f, -9.81f, 0f);
-        e.Drag = 0.6f;
-        return e;
-    }
+    public static ParticleEmitter Splash(GameObject on) => Spray.AddTo(on);
 
     /// <summary>A one-shot effects source on <paramref name="on"/>.</summary>
     public static AudioSource Chime(GameObject on, AudioClip clip, float volume)

@@ -45,10 +45,10 @@ public static class PropKit
 
     private static readonly FacadeStyle[] DuskStyles =
     {
-        new(new Color(0.86f, 0.76f, 0.64f), new Color(0.30f, 0.32f, 0.45f), WindowKind.Punched, 0.42f, 13),
-        new(new Color(0.42f, 0.47f, 0.58f), new Color(0.34f, 0.40f, 0.58f), WindowKind.Ribbon, 0.5f, 15),
-        new(new Color(0.70f, 0.40f, 0.33f), new Color(0.30f, 0.28f, 0.40f), WindowKind.Brick, 0.45f, 17),
-        new(new Color(0.26f, 0.27f, 0.32f), new Color(0.28f, 0.30f, 0.42f), WindowKind.Tall, 0.55f, 19),
+        new(new Color(0.86f, 0.76f, 0.64f), new Color(0.30f, 0.32f, 0.45f), WindowKind.Punched, 0.42f, 13, Glow: true),
+        new(new Color(0.42f, 0.47f, 0.58f), new Color(0.34f, 0.40f, 0.58f), WindowKind.Ribbon, 0.5f, 15, Glow: true),
+        new(new Color(0.70f, 0.40f, 0.33f), new Color(0.30f, 0.28f, 0.40f), WindowKind.Brick, 0.45f, 17, Glow: true),
+        new(new Color(0.26f, 0.27f, 0.32f), new Color(0.28f, 0.30f, 0.42f), WindowKind.Tall, 0.55f, 19, Glow: true),
     };
 
     [ProcessWide("prop meshes and materials, made once and shared by every scene")]
@@ -162,7 +162,13 @@ public static class PropKit
         Facades.GetOrAdd((look, kind), static k => new Lazy<Material>(() =>
         {
             FacadeStyle s = (k.Item1 == CityLook.Day ? DayStyles : DuskStyles)[k.Item2];
-            return new Material("facade", Color.White) { MainTexture = PropTextures.Facade(s), Gloss = s.Windows == WindowKind.Ribbon ? 0.45f : 0.2f };
+            var m = new Material("facade", Color.White) { MainTexture = PropTextures.Facade(s), Gloss = s.Windows == WindowKind.Ribbon ? 0.45f : 0.2f };
+            if (s.Glow)
+            {
+                m.SetFloat(Material.GlowMaskProperty, 1.8f);
+            }
+
+            return m;
         })).Value;
 
     /// <summary>A traffic cone model on <paramref name="go"/> (standing at its origin, 0.72 m tall).</summary>

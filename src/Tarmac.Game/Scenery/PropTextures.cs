@@ -25,7 +25,8 @@ internal enum AtlasCell
 }
 
 /// <summary>How a family of building faces is drawn: wall, windows and how many of them are lit.</summary>
-internal readonly record struct FacadeStyle(Color Wall, Color Glass, WindowKind Windows, float LitShare, int Seed);
+/// With <c>Glow</c> the lit rooms carry an emission mask in the texture's alpha (for dusk and night).
+internal readonly record struct FacadeStyle(Color Wall, Color Glass, WindowKind Windows, float LitShare, int Seed, bool Glow = false);
 
 /// <summary>Window arrangements of the facades.</summary>
 internal enum WindowKind
@@ -301,7 +302,10 @@ internal static class PropTextures
         {
             // A lit room: warm light, brighter near the ceiling, a silhouette of furniture low down.
             Color warm = Color.Lerp(new Color(1f, 0.8f, 0.48f), new Color(1f, 0.93f, 0.72f), wy);
-            return wy < 0.22f && ((int)(wx * 5f) & 1) == 0 ? warm.Scale(0.7f) : warm;
+            Color room = wy < 0.22f && ((int)(wx * 5f) & 1) == 0 ? warm.Scale(0.7f) : warm;
+            // Rooms differ in how bright they are lit; the mask says how much each glows.
+            float shine = 0.35f + (TextureFactory.HashAt(roomX, storey, s.Seed + 5) * 0.5f);
+            return s.Glow ? room with { A = 1f - shine } : room;
         }
 
         // Dark glass reflecting the sky, lighter near the top; some rooms have their blinds half down.
