@@ -21,7 +21,7 @@ namespace Tarmac.Bench;
 /// its still scenery is merged), against bare Raylib drawing every active renderer's mesh with one draw
 /// each from the same camera (target: at most 0.8).
 /// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
-/// --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks),
+/// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks),
 /// --level GAME:N.
 /// </summary>
 public static class WindowBench
@@ -29,12 +29,14 @@ public static class WindowBench
     public const int Props = 1000;
 
     private static bool _effects;
+    private static bool _noPicture;
 
     public static int Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 60, 10000), rounds = BenchArgs.Int(args, "--rounds", 3, 10000);
         (int w, int h) = SizeArg(args, (1280, 720));
         _effects = args.Contains("--effects");
+        _noPicture = args.Contains("--no-picture");
         int levelAt = Array.IndexOf(args, "--level");
         (string Flow, int Level)? level = null;
         if (levelAt >= 0)
@@ -105,6 +107,11 @@ public static class WindowBench
 
         Scene scene = SceneManager.ActiveScene;
         using var renderer = new SceneRenderer();
+        if (_noPicture)
+        {
+            renderer.PicturePassAllowed = false; // our frame without the off-screen glow and tone pass, as the bare program draws
+        }
+
         using var ui = new UiRenderer(renderer);
         if (level != null)
         {

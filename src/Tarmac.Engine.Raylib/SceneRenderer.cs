@@ -118,6 +118,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame went through the off-screen picture pass (glow and tone curve).</summary>
     public bool PicturePass => _post.Active;
 
+    /// <summary>Whether the picture pass (glow and tone curve off-screen) may run; the low shadow setting turns it off too.</summary>
+    public bool PicturePassAllowed
+    {
+        get => _post.Enabled;
+        set => _post.Enabled = value;
+    }
+
     /// <summary>Sun shadows on (when the GPU supports them).</summary>
     public bool Shadows { get; set; } = true;
 
