@@ -195,4 +195,17 @@ public class PointerScriptTests
             state.Drive = state.DriveFromKeys();
         }
     }
+
+    [Fact]
+    public void ANewRunStartsWithNoFingerOrKeyHeldOverFromAnEarlierOne()
+    {
+        Runtime first = TestKit.Boot(("A", _ => { }));
+        InputState.Current.AddTouch(new Touch(1, new Vector2(40, 40), Vector2.Zero, TouchPhase.Stationary));
+        first.Tick(1f / 60f);
+        Assert.Equal(1, InputState.Current.TouchCount);
+
+        Runtime second = TestKit.Boot(("B", _ => { }));
+        second.Tick(1f / 60f);
+        Assert.Equal(0, InputState.Current.TouchCount);
+    }
 }

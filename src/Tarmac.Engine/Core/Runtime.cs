@@ -58,7 +58,7 @@ public sealed class Runtime
     /// <summary>Raised at the end of each tick, after scene loads.</summary>
     public event Action? FrameEnded;
 
-    /// <summary>Resets the clock, installs the scene list and loads scene <paramref name="startIndex"/>.</summary>
+    /// <summary>Resets the clock and the input, installs the scene list and loads scene <paramref name="startIndex"/>.</summary>
     public void Boot(int startIndex = 0)
     {
         if (!EngineContext.IsCurrent(Context))
@@ -69,6 +69,7 @@ public sealed class Runtime
         }
 
         Time.Reset();
+        Context.Input.Reset(); // a fresh run: no finger or key held over from an earlier one
         _physicsDebt = 0;
         SceneManager.Install(Scenes);
         SceneManager.LoadNow(startIndex);

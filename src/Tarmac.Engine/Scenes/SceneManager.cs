@@ -62,10 +62,23 @@ public static class SceneManager
     /// <summary>True while a load by name or index is building in the background (the current scene stands still).</summary>
     public static bool IsBuilding => S.Building != null;
 
-    /// <summary>Installs the scene list and clears any loaded scene (a fresh run).</summary>
+    /// <summary>
+    /// Installs the scene list and clears any loaded scene (a fresh run). A scene of the previous run still
+    /// building in the background is waited for (a few seconds at most) and dropped, so no builder of the
+    /// old run works alongside the new one.
+    /// </summary>
     public static void Install(SceneList list)
     {
         SceneState s = S;
+        lock (s.Gate)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (s.BuildersRunning > 0 && waited.ElapsedMilliseconds < 10_000)
+            {
+                Monitor.Wait(s.Gate, 100);
+            }
+        }
+
         s.Active.Shutdown(null);
         s.List = list;
         s.Active = new Scene("(none)");
@@ -153,7 +166,18 @@ public static class SceneManager
         var thread = new Thread(() =>
         {
             using EngineContext.Scope scope = EngineContext.Enter(context);
-            BuildInBackground(list, op);
+            try
+            {
+                BuildInBackground(list, op);
+            }
+            finally
+            {
+                lock (s.Gate)
+                {
+                    s.BuildersRunning--;
+                    Monitor.PulseAll(s.Gate);
+                }
+            }
         })
         {
             IsBackground = true,
@@ -166,6 +190,11 @@ public static class SceneManager
                 _ => ThreadPriority.Normal,
             },
         };
+        lock (s.Gate)
+        {
+            s.BuildersRunning++;
+        }
+
         thread.Start();
     }
 
@@ -314,6 +343,7 @@ internal sealed class SceneState
     public int PendingIndex = -1;
     public LoadOperation? Background;
     public LoadOperation? Building;
+    public int BuildersRunning; // loader threads of this game still building (guarded by Gate)
     public bool BuildInBackground;
     public double StartSliceMilliseconds = 4.0;
     public LoadingPriority Priority = LoadingPriority.Normal;
