@@ -139,12 +139,12 @@ public class ProjectArrowsTests
             HashSet<string> set = arrows.TryGetValue(from, out HashSet<string>? s) ? s : arrows[from] = [];
             foreach (TypeReference? t in used)
             {
-                foreach (TypeReference part in Parts(t))
+                foreach (TypeReference inner in TypesWithin(t))
                 {
-                    if (part.Scope == module && Outer(part).Namespace is { Length: > 0 } ns && ns != from)
+                    if (inner.Scope == module && Outer(inner).Namespace is { Length: > 0 } ns && ns != from)
                     {
                         set.Add(ns);
-                        why.TryAdd((from, ns), type.Name + " uses " + part.FullName);
+                        why.TryAdd((from, ns), type.Name + " uses " + inner.FullName);
                     }
                 }
             }
@@ -163,7 +163,7 @@ public class ProjectArrowsTests
         return t;
     }
 
-    private static IEnumerable<TypeReference> Parts(TypeReference? t)
+    private static IEnumerable<TypeReference> TypesWithin(TypeReference? t)
     {
         if (t == null)
         {
@@ -172,15 +172,15 @@ public class ProjectArrowsTests
 
         if (t is GenericInstanceType g)
         {
-            foreach (TypeReference a in g.GenericArguments.SelectMany(Parts))
+            foreach (TypeReference a in g.GenericArguments.SelectMany(TypesWithin))
             {
                 yield return a;
             }
         }
 
-        if (t is TypeSpecification spec)
+        if (t is TypeSpecification wrapper)
         {
-            foreach (TypeReference e in Parts(spec.ElementType))
+            foreach (TypeReference e in TypesWithin(wrapper.ElementType))
             {
                 yield return e;
             }

@@ -17,6 +17,9 @@ public class ADManager : Behaviour
 {
     private RewardBasedVideoAd? rewardBasedVideo;
     private static ADManager? _instance;
+
+    /// <summary>The name of the field that holds the manager of the running game (for the shared-state reset).</summary>
+    internal const string InstanceField = nameof(_instance);
     private InterstitialAd? interstitial;
     private BannerView? bannerViewSmart;
     private BannerView? bannerViewTopLeft;
@@ -69,6 +72,9 @@ public class ADManager : Behaviour
     public InterstitialAd? Interstitial => interstitial;
 
     /// <summary>Puts an <see cref="ADManager"/> on its own object in <paramref name="scene"/> (a flow's first scene).</summary>
+    /// <summary>Forgets the manager, as at a fresh launch (the shared-state reset).</summary>
+    internal static void ForgetInstance() => _instance = null;
+
     public static ADManager AddTo(Scene scene) => scene.Create("ADManager").AddComponent<ADManager>();
 
     /// <summary>Runs on the main thread when a network video was watched to the end (the scene builder sets the garage's reward flag here).</summary>

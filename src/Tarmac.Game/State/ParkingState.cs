@@ -11,7 +11,7 @@ namespace Tarmac.Game.Flow
         public static int LevelNo;
 
         /// <summary>The first level selection that started (nothing reads it).</summary>
-        private static LevelSelection1? instance;
+        internal static LevelSelection1? instance;
     }
 
     public partial class MainMenu

@@ -58,7 +58,7 @@ namespace Tarmac.Game.Stunt
     {
         /// <summary>Declared.</summary>
 #pragma warning disable CS0169, IDE0051 // a process-wide field the game declares and never uses
-        private static int controller;
+        internal static int controller;
 #pragma warning restore CS0169, IDE0051
     }
 }
