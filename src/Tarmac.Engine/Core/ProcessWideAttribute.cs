@@ -1,0 +1,15 @@
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Marks a static field (or a static auto-property) as deliberately process-wide: it belongs to no
+/// running game's <see cref="EngineContext"/> and is not put back by the shared-state reset, for the
+/// reason given (a cache, an asset shared by every scene, an id counter).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = false)]
+public sealed class ProcessWideAttribute : Attribute
+{
+    public ProcessWideAttribute(string reason) => Reason = reason;
+
+    /// <summary>Why the field lives for the whole process.</summary>
+    public string Reason { get; }
+}
