@@ -35,7 +35,8 @@ public static class CommandLine
         "  --at T                  unscaled seconds after launch for --screenshot (default 3)",
         "  --level N               start straight in level N (1 … 20) of --flow parking|stunt, skipping the menus",
         "  --autopilot             the built-in driver drives each level it finds itself in (headless: the run ends with the level)",
-        "  --help                  show this text");
+        "  --help                  show this text",
+        "  --version               print the game's version");
 
     /// <summary>Parses <paramref name="args"/>; never throws.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)

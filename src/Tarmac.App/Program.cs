@@ -19,6 +19,12 @@ public static class Program
     /// <summary>Runs the game with <paramref name="args"/>; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Contains("--version"))
+        {
+            stdout.WriteLine($"tarmac {GameVersion.Current}");
+            return ExitCodes.Done;
+        }
+
         ParseResult parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {

@@ -63,6 +63,7 @@ public static class RunReport
         Scene scene = SceneManager.ActiveScene;
         w.WriteStartObject();
         w.WriteNumber("exitCode", exitCode);
+        w.WriteString("version", GameVersion.Current);
         w.WriteString("flow", session?.Flow);
         if (ran)
         {

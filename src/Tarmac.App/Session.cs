@@ -35,6 +35,7 @@ public sealed class Session : IDisposable
             Log.AddSink(Memory); // only a report needs every line kept in memory
         }
 
+        string? noFile = null;
         try
         {
             _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
@@ -42,7 +43,13 @@ public sealed class Session : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Warning($"log file disabled: cannot write in '{UserFolders.LogFolder}' ({ex.Message})");
+            noFile = $"log file disabled: cannot write in '{UserFolders.LogFolder}' ({ex.Message})";
+        }
+
+        Log.Info(GameVersion.Banner); // every run's log starts with the version and the platform
+        if (noFile != null)
+        {
+            Log.Warning(noFile);
         }
 
         Application.ResetQuit();

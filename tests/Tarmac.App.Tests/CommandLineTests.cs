@@ -123,4 +123,16 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.StartsWith("usage: tarmac", stdout, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--flow", "nowhere", "--version")]
+    public void VersionPrintsTheGamesVersionAndStops(params string[] args)
+    {
+        using var app = new AppFixture();
+        var (code, stdout, stderr) = app.Run(args);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal($"tarmac {Tarmac.Engine.Hosting.GameVersion.Current}", stdout.TrimEnd());
+        Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.-]+)?$", Tarmac.Engine.Hosting.GameVersion.Current); // no commit hash tacked on
+    }
 }

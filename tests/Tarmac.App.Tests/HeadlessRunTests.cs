@@ -19,6 +19,8 @@ public class HeadlessRunTests
             "--store", "TotalScore=250", "--store", "lvl3=1", "--press", "Play@0.5", "--press", "Missing@1");
 
         Assert.Equal(0, code);
+        Assert.Equal(GameVersion.Current, r.GetProperty("version").GetString());
+        Assert.Equal(GameVersion.Banner, Log(r).First().GetProperty("text").GetString());
         Assert.Equal("Fixture", r.GetProperty("scene").GetString());
         Assert.Equal(0, r.GetProperty("sceneIndex").GetInt32());
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
@@ -40,7 +42,9 @@ public class HeadlessRunTests
 
         Assert.True(File.Exists(Path.Combine(data, "sample", "progress.db")));
         Assert.True(File.Exists(Path.Combine(app.Root, "xdg_config_home", "tarmac", "settings.json")));
-        Assert.Contains("Play pressed", File.ReadAllText(Path.Combine(app.Root, "xdg_state_home", "tarmac", "tarmac.log")), StringComparison.Ordinal);
+        string[] logFile = File.ReadAllLines(Path.Combine(app.Root, "xdg_state_home", "tarmac", "tarmac.log"));
+        Assert.EndsWith(GameVersion.Banner, logFile[0], StringComparison.Ordinal);
+        Assert.Contains(logFile, l => l.EndsWith("Play pressed", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -88,5 +88,10 @@ public class ReplayTests
         Assert.Equal("", stdout);
         string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("tarmac: ", line, StringComparison.Ordinal);
+        if (fault == "other version")
+        {
+            Assert.Contains("version 0.0.1-older", line, StringComparison.Ordinal);
+            Assert.Contains($"this is version {InputRecording.CurrentVersion}", line, StringComparison.Ordinal);
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Tarmac.Engine.Input;
@@ -59,9 +58,7 @@ public sealed class InputRecording
     public List<PoseSample> Poses { get; } = new();
 
     /// <summary>The version of this build of the game.</summary>
-    public static string CurrentVersion { get; } =
-        typeof(InputRecording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(InputRecording).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string CurrentVersion => GameVersion.Current;
 
     /// <summary>Takes this frame's input from <paramref name="s"/>.</summary>
     public void Capture(InputState s, float delta, (int Width, int Height) screen)

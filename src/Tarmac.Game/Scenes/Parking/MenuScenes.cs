@@ -218,6 +218,7 @@ public static class MenuScenes
         var main = new GameObject(ui, "MainMenuPanel");
         main.AddComponent<UIRect>().Stretch();
         Logo(main, new Vector2(0f, 1f), new Vector2(40, -36));
+        ParkingUi.Label(main, "VersionLabel", GameVersion.Label, 22, new Vector2(-24, 18), new Vector2(320, 30), new Color(1f, 1f, 1f, 0.6f), align: TextAlign.Right, anchor: new Vector2(1f, 0f));
         // A page button shows only when its page has an address to open; without any, the column closes up.
         var links = new List<(string Name, string Label, Action Click)>();
         if (Application.IsSafeWebAddress(GameSettings.Current.Pages.StorePage))

@@ -129,6 +129,7 @@ public static class StuntMenuScene
         UiBuilder.Label(home, "Title", "TARMAC", UiBuilder.TopLeft, new Vector2(60, -60), new Vector2(560, 110), style, 104f, TextAlign.Left, style.Text, bold: true);
         UiBuilder.Label(home, "Subtitle", "STUNTS", UiBuilder.TopLeft, new Vector2(66, -165), new Vector2(560, 70), style, 64f, TextAlign.Left, style.Primary, bold: true);
         UiBuilder.Label(home, "Tagline", "Jump. Drop. Fly away.", UiBuilder.TopLeft, new Vector2(70, -238), new Vector2(560, 36), style, 26f, TextAlign.Left, style.TextMuted);
+        UiBuilder.Label(home, "VersionLabel", GameVersion.Label, UiBuilder.BottomRight, new Vector2(-24, 18), new Vector2(320, 30), style, 22f, TextAlign.Right, style.TextMuted);
         float y = -300;
         foreach ((string name, string label, ButtonKind kind) in new[]
         {
