@@ -97,6 +97,13 @@ public static class Program
     private static int RunSession(HostOptions options, TextWriter stderr)
     {
         using var session = new Session(options, stderr);
+        if (CrashReport.TakePending() is string lastCrash)
+        {
+            Log.Info($"the last run stopped on an unexpected failure; its crash report is '{lastCrash}'");
+            CrashScreen.LastReport = options.Headless ? null : lastCrash;
+        }
+
+        CrashScreen.Report = failure => CrashReport.Write(failure, "main thread", session, stderr);
 
         // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -108,8 +115,13 @@ public static class Program
         }
         catch (Exception ex)
         {
-            Log.Error($"the game stopped on an unexpected failure: {ex}");
+            CrashReport.Write(ex, "main thread", session, stderr);
             code = ExitCodes.Failure;
+        }
+        finally
+        {
+            CrashScreen.Report = null;
+            CrashScreen.LastReport = null;
         }
 
         if (session.ExitCode != ExitCodes.Done)

@@ -20,6 +20,7 @@ public sealed class Session : IDisposable
     private readonly ConsoleLogSink _console;
     private FileLogSink? _file;
     private SqliteProgressStore? _store;
+    private readonly TextWriter _stderr;
 
     /// <summary>Finds a flow's scene list by name; tests put a fixture flow here.</summary>
     internal static Func<string, SceneList?> ResolveFlow { get; set; } = Flows.Get;
@@ -29,7 +30,9 @@ public sealed class Session : IDisposable
     {
         _options = options;
         _console = new ConsoleLogSink(stderr);
+        _stderr = stderr;
         Log.AddSink(_console);
+        Log.AddSink(Recent);
         if (options.ReportFile != null)
         {
             Log.AddSink(Memory); // only a report needs every line kept in memory
@@ -57,6 +60,9 @@ public sealed class Session : IDisposable
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
+
+    /// <summary>The last log lines, for a crash report.</summary>
+    public RecentLines Recent { get; } = new();
 
     /// <summary>Every log line of the run, for the report (kept only when a report is asked for).</summary>
     public MemoryLogSink Memory { get; } = new();
@@ -238,6 +244,7 @@ public sealed class Session : IDisposable
         Tarmac.Game.Ghosts.GhostFiles.Folder = null;
         CloseStore();
         Log.RemoveSink(Memory);
+        Log.RemoveSink(Recent);
         if (_file != null)
         {
             Log.RemoveSink(_file);
@@ -252,10 +259,23 @@ public sealed class Session : IDisposable
     // what the store holds and get the log out first.
     private void OnProcessExit(object? sender, EventArgs e) => EmergencyFlush();
 
+    // A failure on another thread (the scene loader, the store's writer, the log's writer) ends the process
+    // after this returns: the crash report flushes the saved progress and says where it is.
     private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
     {
-        Log.Error($"the game stopped on an unexpected failure: {e.ExceptionObject}");
+        Exception failure = e.ExceptionObject as Exception ?? new InvalidOperationException($"a failure that is not an exception: {e.ExceptionObject}");
+        CrashReport.Write(failure, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}", this, _stderr);
         EmergencyFlush();
+    }
+
+    /// <summary>Commits what the saved progress store holds (a crash report's first step); waits up to 2 s.</summary>
+    internal void FlushProgress() => _store?.Flush(TimeSpan.FromSeconds(2));
+
+    /// <summary>Gets the log out to its file and the console; false when the console did not take it in time.</summary>
+    internal bool FlushLog()
+    {
+        _file?.Flush(TimeSpan.FromSeconds(1));
+        return _console.Flush(TimeSpan.FromSeconds(1));
     }
 
     private void EmergencyFlush()

@@ -58,6 +58,8 @@ public static class WindowHost
             return ExitCodes.NoWindow;
         }
 
+        CrashScreen.NoteRenderer();
+
         // A player's loads build off the main thread behind the loading notice; scripted and screenshot
         // runs keep the end-of-frame loads, so their presses meet the scenes at the times they name.
         bool scripted = screenshotRun || options.Presses.Count > 0 || options.KeyHolds.Count > 0 || options.Drags.Count > 0 || options.Touches.Count > 0;
@@ -65,6 +67,11 @@ public static class WindowHost
         try
         {
             return RunWindow(options, startFlow, fullscreen, screenshotRun);
+        }
+        catch (Exception ex) when (CrashScreen.Report != null)
+        {
+            CrashScreen.Crashed(ex, options); // the report first, then the notice, before the window closes
+            return ExitCodes.Failure;
         }
         finally
         {
@@ -86,6 +93,7 @@ public static class WindowHost
 
         using var frame = new WindowFrame();
         var input = new RaylibInput();
+        CrashScreen.OfferLastReport(frame, input, options);
         string? flow = options.Flow;
         double screenshotAt = Math.Max(0, options.ScreenshotAt);
         int frameNo = 0;
@@ -109,7 +117,7 @@ public static class WindowHost
         {
             rt = startFlow(flow);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             Log.Error($"flow '{flow}' failed to start: {ex}");
             rt = null;

@@ -18,6 +18,7 @@ public static class WindowChild
     {
         ["session"] = WindowSession.RunHere,
         ["launcher"] = LauncherTests.RunHere,
+        ["crash"] = CrashScreenTests.RunHere,
         ["shot-winding"] = file => SceneShot.RunHere(file, SurfaceTests.Winding),
         ["shot-sky-seam"] = file => SceneShot.RunHere(file, SurfaceTests.SkySeam),
         ["shot-shadow"] = file => SceneShot.RunHere(file, SurfaceTests.Shadow),

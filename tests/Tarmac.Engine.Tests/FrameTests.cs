@@ -164,6 +164,67 @@ public class FrameTests
         Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
+    /// <summary>Fails in the hook named by <see cref="Where"/> with the failure <see cref="Make"/> makes.</summary>
+    private sealed class Failing : Behaviour
+    {
+        public string Where = "frame";
+        public Func<Exception> Make = () => new InvalidOperationException();
+
+        protected override void OnStart()
+        {
+            if (Where == "start")
+            {
+                throw Make();
+            }
+
+            if (Where == "routine")
+            {
+                StartRoutine(Fail());
+            }
+        }
+
+        protected override void OnFrame()
+        {
+            if (Where == "frame")
+            {
+                throw Make();
+            }
+        }
+
+        private IEnumerator<Wait> Fail()
+        {
+            yield return Wait.Frame;
+            throw Make();
+        }
+    }
+
+    [Theory]
+    [InlineData("start")]
+    [InlineData("frame")]
+    [InlineData("routine")]
+    public void OnlyAFatalFailureInAComponentStopsTheFrameLoop(string where)
+    {
+        foreach ((Func<Exception> make, bool fatal) in new (Func<Exception>, bool)[]
+        {
+            (() => new InvalidOperationException("ordinary"), false),
+            (() => new NullReferenceException(), false),
+            (() => new InsufficientExecutionStackException(), true),
+            (() => new OutOfMemoryException(), true),
+            (() => new DllNotFoundException("libmissing"), true),
+        })
+        {
+            using var log = new LogCapture();
+            Runtime rt = TestKit.Boot(("A", s =>
+            {
+                Failing f = s.Create("f").AddComponent<Failing>();
+                f.Where = where;
+                f.Make = make;
+            }));
+            Exception? escaped = Record.Exception(() => rt.RunFor(0.1f));
+            Assert.True(fatal == (escaped != null), $"{make().GetType().Name} in {where}: escaped {escaped?.GetType().Name ?? "nothing"}");
+        }
+    }
+
     /// <summary>Counts its frames and, on its first frame, switches other components off and on again.</summary>
     private sealed class Switcher : Behaviour
     {

@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
                         break;
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!Failures.IsFatal(ex))
             {
                 Log.Error($"{c.GetType().Name} on '{go.Name}' failed in a physics notification: {ex}");
             }

@@ -529,7 +529,7 @@ public sealed class Scene
         {
             hook(c);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             Log.Error($"{c.GetType().Name} on '{c.Name}' failed: {ex}");
         }

@@ -210,7 +210,7 @@ public static class SceneManager
             list.Entries[op.SceneIndex].Build(scene);
             op.Built = scene;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             op.Failure = ex;
             Log.Error($"building scene '{op.SceneName}' failed: {ex}");
@@ -272,7 +272,7 @@ public static class SceneManager
                 next = new Scene(s.List.Entries[i].Name, i);
                 s.List.Entries[i].Build(next);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!Failures.IsFatal(ex))
             {
                 Log.Error($"building scene '{s.List.Entries[i].Name}' failed: {ex}; staying in '{s.Active.Name}'");
                 return;

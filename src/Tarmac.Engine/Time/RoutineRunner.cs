@@ -230,7 +230,7 @@ public sealed class RoutineRunner
         {
             more = e.Body.MoveNext();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             Log.Error($"routine of {e.Owner.GetType().Name} on '{e.Owner.Name}' failed: {ex}");
             more = false;

@@ -561,7 +561,7 @@ public static class UiSystem
         {
             b.Release(inside);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             Log.Error($"button '{b.Name}' failed: {ex}");
         }
@@ -573,7 +573,7 @@ public static class UiSystem
         {
             a();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Failures.IsFatal(ex))
         {
             Log.Error($"button '{b.Name}' failed: {ex}");
         }
