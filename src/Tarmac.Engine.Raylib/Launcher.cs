@@ -126,7 +126,7 @@ internal static class Launcher
         UIButton quit = UiBuilder.Button(canvas, "Quit", "QUIT", Application.Quit, UiBuilder.Bottom, new Vector2(0, 40), new Vector2(220, 64), style, ButtonKind.Danger);
         quit.Shortcut = Key.Escape;
         UiBuilder.Label(canvas, "Hint", "Enter starts the highlighted game  \u2022  F11 full screen", UiBuilder.Bottom, new Vector2(0, 8), new Vector2(900, 30), style, 18f, color: style.TextMuted);
-        UiBuilder.Label(canvas, "VersionLabel", GameVersion.Label, UiBuilder.BottomRight, new Vector2(-24, 12), new Vector2(240, 30), style, 18f, TextAlign.Right, style.TextMuted);
+        UiBuilder.Label(canvas, "VersionLabel", GameVersion.Label, UiBuilder.BottomRight, new Vector2(-24, 12), new Vector2(240, 30), style, 18f, TextAlign.Right, style.Text);
 
         var music = scene.Create("Music").AddComponent<AudioSource>();
         music.Clip = SoundFactory.CheerfulLoop();
