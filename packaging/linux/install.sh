@@ -17,8 +17,8 @@ while [ $# -gt 0 ]; do
   esac
 done
 [ -x "$here/tarmac" ] || { echo "install.sh: run it from the extracted game folder (no ./tarmac beside it)" >&2; exit 1; }
-mkdir -p "$prefix"
-prefix=$(cd "$prefix" && pwd)
+case "$prefix" in /*) ;; *) prefix="$(pwd)/$prefix" ;; esac
+prefix=${prefix%/}
 id=io.github.tarmac.Tarmac
 game="$prefix/lib/tarmac"
 if [ -f "$game/.installed" ]; then
@@ -40,6 +40,7 @@ put() { # put SOURCE DEST MODE
   cp "$1" "$2" && chmod "$3" "$2" && echo "file $2" >> "$list"
 }
 
+made_dir "$prefix"
 made_dir "$game"
 ( cd "$here" && find . -type d ! -name . ) | sort | while IFS= read -r d; do
   case "$d" in ./share|./share/*) continue ;; esac
