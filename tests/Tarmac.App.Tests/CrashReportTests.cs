@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Engine.Hosting;
@@ -106,6 +107,39 @@ public class CrashReportTests
         {
             Environment.SetEnvironmentVariable("HOME", home);
         }
+    }
+
+    [Fact]
+    public async Task AFatalFailureOnTheSceneLoaderThreadWritesItsReportBeforeTheProcessEnds()
+    {
+        using var app = new AppFixture();
+        string data = Path.Combine(app.Root, "data");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(CrashChild).Assembly.Location, "child", "loader-crash", "--data-dir", data })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (string v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME" })
+        {
+            psi.Environment[v] = Path.Combine(app.Root, v.ToLowerInvariant());
+        }
+
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the child did not end");
+        string stderr = await err;
+
+        Assert.NotEqual(0, p.ExitCode); // the process ends on the failure, as it would without a report
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(app.Root, "xdg_state_home", "tarmac"), "crash-*.txt"));
+        Assert.Single(stderr.Split('\n'), l => l.Contains($"the crash report is in '{file}'", StringComparison.Ordinal));
+        string report = File.ReadAllText(file);
+        Assert.Contains("thread: scene loader", report, StringComparison.Ordinal);
+        Assert.Contains("scene: Start (index 0)", report, StringComparison.Ordinal);
+        Assert.Contains("no room left on the loader's stack", report, StringComparison.Ordinal);
+        using SqliteProgressStore store = SqliteProgressStore.Open(Path.Combine(data, "sample"));
+        Assert.Equal(7, store.GetInt("beforeCrash"));
     }
 
     [Fact]
