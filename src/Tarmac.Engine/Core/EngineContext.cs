@@ -87,6 +87,15 @@ public sealed class EngineContext
     public T State<T>()
         where T : class, new() => (T)_packages.GetOrAdd(typeof(T), static _ => new T());
 
+    /// <summary>Replaces this context's <typeparamref name="T"/> with a fresh one (a package's new run) and returns it.</summary>
+    public T ResetState<T>()
+        where T : class, new()
+    {
+        var fresh = new T();
+        _packages[typeof(T)] = fresh;
+        return fresh;
+    }
+
     /// <summary>
     /// Makes <paramref name="context"/> current in the calling flow (and in the tasks and threads it starts
     /// from now on) until the returned scope is disposed, which puts the previous one back.

@@ -1,79 +1,257 @@
-// The process-wide fields of the stunt game and of the scenery, on their own component classes.
-#pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
+// The process-wide names of the stunt game and of the scenery: static properties of the component classes named by the game
+// data, each forwarding to this run's StuntRunState and SharedRunState in the engine context, so a new context is a new run.
 #pragma warning disable IDE1006 // Names are the game's own.
+using System.Text.Json.Serialization;
+using Tarmac.Engine;
+
+namespace Tarmac.Game.State
+{
+    /// <summary>The stunt game's state for one run: what its components tell each other across scenes, and the last run handed to the result screen. The run report shows each field under its name in the game.</summary>
+    public sealed class StuntRunState
+    {
+        /// <summary>This run's stunt state: the current context's.</summary>
+        internal static StuntRunState Current => EngineContext.Current.State<StuntRunState>();
+
+        /// <summary>MenuManager.LevelNo: The stunt level being played, 0-based.</summary>
+        [JsonPropertyName("MenuManager.LevelNo")]
+        public int LevelNo;
+
+        /// <summary>MenuManager.i: Declared.</summary>
+        [JsonPropertyName("MenuManager.i")]
+        public int I;
+
+        /// <summary>MenuManager.rewardedvideo: A rewarded video has just finished.</summary>
+        [JsonPropertyName("MenuManager.rewardedvideo")]
+        public bool RewardedVideo;
+
+        /// <summary>failcomplete.lvls: Open the stunt menu on its level panel.</summary>
+        [JsonPropertyName("failcomplete.lvls")]
+        public bool OpenLevels;
+
+        /// <summary>failcomplete.count: Declared.</summary>
+        [JsonPropertyName("failcomplete.count")]
+        public int Count;
+
+        /// <summary>gameplay.fail: The stunt level has failed.</summary>
+        [JsonPropertyName("gameplay.fail")]
+        public bool Fail;
+
+        /// <summary>gameplay.complete: The stunt level is complete.</summary>
+        [JsonPropertyName("gameplay.complete")]
+        public bool Complete;
+
+        /// <summary>gameplay.isNOS: The nitro is being fired.</summary>
+        [JsonPropertyName("gameplay.isNOS")]
+        public bool IsNos;
+
+        /// <summary>gameplay.nosbtnactive: The nitro button is live.</summary>
+        [JsonPropertyName("gameplay.nosbtnactive")]
+        public bool NosButtonActive;
+
+        /// <summary>healthbar.health: Nitro left, 0 … 100.</summary>
+        [JsonPropertyName("healthbar.health")]
+        public float Nitro;
+
+        /// <summary>healthbar.nos: Declared.</summary>
+        [JsonPropertyName("healthbar.nos")]
+        public bool Nos;
+
+        /// <summary>parachutefly.noss: Declared.</summary>
+        [JsonPropertyName("parachutefly.noss")]
+        public int Noss;
+
+        /// <summary>GamePlay3.controller: Declared.</summary>
+        [JsonPropertyName("GamePlay3.controller")]
+        public int GamePlay3Controller;
+
+        /// <summary>StuntRun.LastTime: Course time of the last completed run, seconds (0 until one completes).</summary>
+        [JsonPropertyName("StuntRun.LastTime")]
+        public float LastTime;
+
+        /// <summary>StuntRun.LastStars: Stars the last completed run earned, 0 … 3.</summary>
+        [JsonPropertyName("StuntRun.LastStars")]
+        public int LastStars;
+
+        /// <summary>StuntRun.BestTime: The course's best time after the last run, seconds (0 when none).</summary>
+        [JsonPropertyName("StuntRun.BestTime")]
+        public float BestTime;
+
+        /// <summary>StuntRun.NewBest: The last completed run set a new best time.</summary>
+        [JsonPropertyName("StuntRun.NewBest")]
+        public bool NewBest;
+
+        /// <summary>StuntRun.Cause: How the last failed run ended.</summary>
+        [JsonPropertyName("StuntRun.Cause")]
+        public Stunt.FailCause Cause;
+
+        /// <summary>StuntRun.What: What stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
+        [JsonPropertyName("StuntRun.What")]
+        public string What = string.Empty;
+
+        /// <summary>StuntRun.Reached: How far down the course the last run got, 0 … 1.</summary>
+        [JsonPropertyName("StuntRun.Reached")]
+        public float Reached;
+
+        /// <summary>StuntRun.PlaneVariant: The aeroplane livery of the last run (the result screen flies the same aeroplane).</summary>
+        [JsonPropertyName("StuntRun.PlaneVariant")]
+        public int PlaneVariant;
+
+        /// <summary>The stunt car's body material, made on first use: a level or the garage sets its skin on it, and the menu's car shows it next.</summary>
+        [JsonIgnore]
+        public Tarmac.Engine.Render.Material? CarBody;
+    }
+
+    /// <summary>State both games share for one run: the scenery's spinner rates and the ad placement of the running game.</summary>
+    public sealed class SharedRunState
+    {
+        /// <summary>This run's shared state: the current context's.</summary>
+        internal static SharedRunState Current => EngineContext.Current.State<SharedRunState>();
+
+        /// <summary>Wheels.speed: Turn rate of every wheel spinner, degrees per frame.</summary>
+        [JsonPropertyName("Wheels.speed")]
+        public float WheelsSpeed = 1f;
+
+        /// <summary>Wheelss.speed: Turn rate of every slow spinner, degrees per frame.</summary>
+        [JsonPropertyName("Wheelss.speed")]
+        public float SlowWheelsSpeed = 0.2f;
+
+        /// <summary>The ad placement of the running game, once one has started (left out of the report).</summary>
+        [JsonIgnore]
+        public Flow.ADManager? AdManager;
+
+    }
+}
+
 namespace Tarmac.Game.Stunt
 {
     public partial class MenuManager
     {
         /// <summary>The stunt level being played, 0-based.</summary>
-        public static int LevelNo;
+        public static int LevelNo
+        {
+            get => State.StuntRunState.Current.LevelNo;
+            set => State.StuntRunState.Current.LevelNo = value;
+        }
 
         /// <summary>Declared.</summary>
-        public static int i;
+        public static int i
+        {
+            get => State.StuntRunState.Current.I;
+            set => State.StuntRunState.Current.I = value;
+        }
 
         /// <summary>A rewarded video has just finished.</summary>
-        public static bool rewardedvideo;
+        public static bool rewardedvideo
+        {
+            get => State.StuntRunState.Current.RewardedVideo;
+            set => State.StuntRunState.Current.RewardedVideo = value;
+        }
     }
 
     public partial class failcomplete
     {
         /// <summary>Open the stunt menu on its level panel.</summary>
-        public static bool lvls;
+        public static bool lvls
+        {
+            get => State.StuntRunState.Current.OpenLevels;
+            set => State.StuntRunState.Current.OpenLevels = value;
+        }
 
         /// <summary>Declared.</summary>
-        public static int count;
+        public static int count
+        {
+            get => State.StuntRunState.Current.Count;
+            set => State.StuntRunState.Current.Count = value;
+        }
     }
 
     public partial class gameplay
     {
         /// <summary>The stunt level has failed.</summary>
-        public static bool fail;
+        public static bool fail
+        {
+            get => State.StuntRunState.Current.Fail;
+            set => State.StuntRunState.Current.Fail = value;
+        }
 
         /// <summary>The stunt level is complete.</summary>
-        public static bool complete;
+        public static bool complete
+        {
+            get => State.StuntRunState.Current.Complete;
+            set => State.StuntRunState.Current.Complete = value;
+        }
 
         /// <summary>The nitro is being fired.</summary>
-        public static bool isNOS;
+        public static bool isNOS
+        {
+            get => State.StuntRunState.Current.IsNos;
+            set => State.StuntRunState.Current.IsNos = value;
+        }
 
         /// <summary>The nitro button is live.</summary>
-        public static bool nosbtnactive;
+        public static bool nosbtnactive
+        {
+            get => State.StuntRunState.Current.NosButtonActive;
+            set => State.StuntRunState.Current.NosButtonActive = value;
+        }
     }
 
     public partial class healthbar
     {
         /// <summary>Nitro left, 0 … 100.</summary>
-        public static float health;
+        public static float health
+        {
+            get => State.StuntRunState.Current.Nitro;
+            set => State.StuntRunState.Current.Nitro = value;
+        }
 
         /// <summary>Declared.</summary>
-        public static bool nos;
+        public static bool nos
+        {
+            get => State.StuntRunState.Current.Nos;
+            set => State.StuntRunState.Current.Nos = value;
+        }
     }
 
     public partial class parachutefly
     {
         /// <summary>Declared.</summary>
-        public static int noss;
+        public static int noss
+        {
+            get => State.StuntRunState.Current.Noss;
+            set => State.StuntRunState.Current.Noss = value;
+        }
     }
 
     public partial class GamePlay3
     {
         /// <summary>Declared.</summary>
-#pragma warning disable CS0169, IDE0051 // a process-wide field the game declares and never uses
-        internal static int controller;
-#pragma warning restore CS0169, IDE0051
+        internal static int controller
+        {
+            get => State.StuntRunState.Current.GamePlay3Controller;
+            set => State.StuntRunState.Current.GamePlay3Controller = value;
+        }
     }
 }
-
 namespace Tarmac.Game.Scenery
 {
     public partial class Wheels
     {
         /// <summary>Turn rate of every wheel spinner, degrees per frame.</summary>
-        public static float speed = 1f;
+        public static float speed
+        {
+            get => State.SharedRunState.Current.WheelsSpeed;
+            set => State.SharedRunState.Current.WheelsSpeed = value;
+        }
     }
 
     public partial class Wheelss
     {
         /// <summary>Turn rate of every slow spinner, degrees per frame.</summary>
-        public static float speed = 0.2f;
+        public static float speed
+        {
+            get => State.SharedRunState.Current.SlowWheelsSpeed;
+            set => State.SharedRunState.Current.SlowWheelsSpeed = value;
+        }
     }
 }

@@ -15,6 +15,7 @@ using Tarmac.Game.Tests.Parking;
 namespace Tarmac.Game.Tests.Flow;
 
 /// <summary>The moving scenery of the real parking scenes: menu cameras, traffic, the harbour, side views.</summary>
+[Collection(SharedMaterials.Name)]
 public class ParkingSceneryTests
 {
     private const float Step = 1f / 60f;

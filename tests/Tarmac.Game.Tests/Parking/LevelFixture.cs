@@ -38,7 +38,7 @@ internal sealed class LevelFixture
 
     public static void ResetProcess()
     {
-        SharedState.ResetAll();
+        RunStates.Reset();
         Log.ClearSinks();
         UiSystem.Reset();
         Time.Reset();

@@ -20,7 +20,7 @@ internal sealed class StuntRig : IDisposable
     {
         Time.Reset();
         Time.Scale = 1f;
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = store ?? new MemoryProgressStore();
         InputState.Current.Reset();
         UiSystem.Reset();
