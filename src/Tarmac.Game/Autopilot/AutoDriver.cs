@@ -122,7 +122,7 @@ public sealed class AutoDriver
             return;
         }
 
-        if (scene.Name != "GamePlay" || !Bind() || _path.Body == null || _path.Car == null)
+        if (scene.Name != SceneNames.GamePlay || !Bind() || _path.Body == null || _path.Car == null)
         {
             return;
         }
@@ -144,7 +144,7 @@ public sealed class AutoDriver
         _parking = null;
         _stunt = null;
         _path.Car = null;
-        if (scene.Name != "GamePlay")
+        if (scene.Name != SceneNames.GamePlay)
         {
             if (_demo && _drove && _runtime != null)
             {
@@ -181,7 +181,7 @@ public sealed class AutoDriver
         }
 
         Scene scene = SceneManager.ActiveScene;
-        GameObject? car = scene.FindWithTag("Player");
+        GameObject? car = scene.FindWithTag(Tags.Player);
         _path.Car = car;
         _path.Body = car?.GetComponent<RigidBody>() ?? car?.GetComponentInParent<RigidBody>();
         _path.Controller = car?.GetComponent<CarController>();

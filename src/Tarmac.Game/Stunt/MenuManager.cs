@@ -187,7 +187,7 @@ public partial class MenuManager : Behaviour
     public void Demo()
     {
         int n = 0;
-        while (n + 1 < Stunt.gameplay.LevelCount && SaveStore.GetInt("l" + (n + 2).ToString(CultureInfo.InvariantCulture)) == 1)
+        while (n + 1 < Stunt.gameplay.LevelCount && SaveStore.GetInt(SaveKeys.StuntLevelUnlocked + (n + 2).ToString(CultureInfo.InvariantCulture)) == 1)
         {
             n++;
         }

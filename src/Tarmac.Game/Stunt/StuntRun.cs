@@ -274,7 +274,7 @@ public sealed class StuntRunClock : Behaviour
             _stopped = true;
             Progress = Route?.Length ?? Progress;
         }
-        else if (o.Tag == "hurdle")
+        else if (o.Tag == Tags.Hurdle)
         {
             Blame(o);
         }
@@ -282,7 +282,7 @@ public sealed class StuntRunClock : Behaviour
 
     protected override void OnCollide(Collision collision)
     {
-        if (collision.Other.Tag == "hurdle")
+        if (collision.Other.Tag == Tags.Hurdle)
         {
             Blame(collision.Other);
         }
