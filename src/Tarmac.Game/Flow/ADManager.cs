@@ -36,7 +36,7 @@ public class ADManager : Behaviour
     private int largeBannerWidth;
     private int largeBannerHeight;
 
-    private static State.SharedRunState Shared => State.SharedRunState.Current;
+    private static SharedRunState Shared => SharedRunState.Current;
 
     public ADManager()
     {

@@ -4,7 +4,7 @@
 using System.Text.Json.Serialization;
 using Tarmac.Engine;
 
-namespace Tarmac.Game.State
+namespace Tarmac.Game.Flow
 {
     /// <summary>The parking game's state for one run: what its components tell each other across scenes. The run report shows each field under its name in the game.</summary>
     public sealed class ParkingRunState
@@ -18,7 +18,7 @@ namespace Tarmac.Game.State
 
         /// <summary>LevelSelection1.instance: The first level selection that started (nothing reads it).</summary>
         [JsonPropertyName("LevelSelection1.instance")]
-        public Flow.LevelSelection1? LevelSelection;
+        public LevelSelection1? LevelSelection;
 
         /// <summary>MainMenu.musicCheck: Music on; every start of the parking menu sets it.</summary>
         [JsonPropertyName("MainMenu.musicCheck")]
@@ -26,7 +26,7 @@ namespace Tarmac.Game.State
 
         /// <summary>MainMenu.instance: Declared; nothing sets or reads it.</summary>
         [JsonPropertyName("MainMenu.instance")]
-        public Flow.MainMenu? MainMenu;
+        public MainMenu? MainMenu;
 
         /// <summary>GamePlay.dropBool: Parked request: the level is to complete.</summary>
         [JsonPropertyName("GamePlay.dropBool")]
@@ -97,15 +97,15 @@ namespace Tarmac.Game.Flow
         /// <summary>The parking level being played, 1-based; 0 until one is chosen.</summary>
         public static int LevelNo
         {
-            get => State.ParkingRunState.Current.LevelNo;
-            set => State.ParkingRunState.Current.LevelNo = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.LevelNo;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.LevelNo = value;
         }
 
         /// <summary>The first level selection that started (nothing reads it).</summary>
         internal static LevelSelection1? instance
         {
-            get => State.ParkingRunState.Current.LevelSelection;
-            set => State.ParkingRunState.Current.LevelSelection = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.LevelSelection;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.LevelSelection = value;
         }
     }
 
@@ -114,15 +114,15 @@ namespace Tarmac.Game.Flow
         /// <summary>Music on; every start of the parking menu sets it.</summary>
         public static bool musicCheck
         {
-            get => State.ParkingRunState.Current.MusicCheck;
-            set => State.ParkingRunState.Current.MusicCheck = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.MusicCheck;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.MusicCheck = value;
         }
 
         /// <summary>Declared; nothing sets or reads it.</summary>
         public static MainMenu? instance
         {
-            get => State.ParkingRunState.Current.MainMenu;
-            set => State.ParkingRunState.Current.MainMenu = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.MainMenu;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.MainMenu = value;
         }
     }
 }
@@ -134,50 +134,50 @@ namespace Tarmac.Game.Parking
         /// <summary>Parked request: the level is to complete.</summary>
         public static bool dropBool
         {
-            get => State.ParkingRunState.Current.DropBool;
-            set => State.ParkingRunState.Current.DropBool = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.DropBool;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.DropBool = value;
         }
 
         /// <summary>Fail request.</summary>
         public static bool isFailed
         {
-            get => State.ParkingRunState.Current.IsFailed;
-            set => State.ParkingRunState.Current.IsFailed = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.IsFailed;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.IsFailed = value;
         }
 
         /// <summary>The level scene was reloaded by a replay.</summary>
         public static bool restartPressed
         {
-            get => State.ParkingRunState.Current.RestartPressed;
-            set => State.ParkingRunState.Current.RestartPressed = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.RestartPressed;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.RestartPressed = value;
         }
 
         /// <summary>Coins picked up in this level (already in the balance), shown on the complete panel.</summary>
         public static int currentCoins
         {
-            get => State.ParkingRunState.Current.CurrentCoins;
-            set => State.ParkingRunState.Current.CurrentCoins = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.CurrentCoins;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.CurrentCoins = value;
         }
 
         /// <summary>Declared.</summary>
         public static bool Coinbool
         {
-            get => State.ParkingRunState.Current.CoinBool;
-            set => State.ParkingRunState.Current.CoinBool = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.CoinBool;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.CoinBool = value;
         }
 
         /// <summary>Declared twin of the stunt game's nitro flag.</summary>
         public static bool isNOS
         {
-            get => State.ParkingRunState.Current.IsNos;
-            set => State.ParkingRunState.Current.IsNos = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.IsNos;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.IsNos = value;
         }
 
         /// <summary>Declared.</summary>
         public static int controller
         {
-            get => State.ParkingRunState.Current.Controller;
-            set => State.ParkingRunState.Current.Controller = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.Controller;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.Controller = value;
         }
     }
 
@@ -186,29 +186,29 @@ namespace Tarmac.Game.Parking
         /// <summary>Crashes in this level.</summary>
         public static int counterr
         {
-            get => State.ParkingRunState.Current.Crashes;
-            set => State.ParkingRunState.Current.Crashes = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.Crashes;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.Crashes = value;
         }
 
         /// <summary>A crash not yet answered by the continue offer.</summary>
         public static bool mybool
         {
-            get => State.ParkingRunState.Current.CrashUnanswered;
-            set => State.ParkingRunState.Current.CrashUnanswered = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.CrashUnanswered;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.CrashUnanswered = value;
         }
 
         /// <summary>The checkpoint entered last: 1, 2 or 3; 0 before any.</summary>
         public static int counterCheckPoint
         {
-            get => State.ParkingRunState.Current.CheckPoint;
-            set => State.ParkingRunState.Current.CheckPoint = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.CheckPoint;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.CheckPoint = value;
         }
 
         /// <summary>The coin balance as the car's trigger component last saved it.</summary>
         public static int Coinss
         {
-            get => State.ParkingRunState.Current.Coins;
-            set => State.ParkingRunState.Current.Coins = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.Coins;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.Coins = value;
         }
     }
 
@@ -217,15 +217,15 @@ namespace Tarmac.Game.Parking
         /// <summary>The car is inside a parking spot.</summary>
         public static bool isCollided
         {
-            get => State.ParkingRunState.Current.InSpot;
-            set => State.ParkingRunState.Current.InSpot = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.InSpot;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.InSpot = value;
         }
 
         /// <summary>A parking spot has been reached since level start; the chase camera stops following.</summary>
         public static bool isReached
         {
-            get => State.ParkingRunState.Current.SpotReached;
-            set => State.ParkingRunState.Current.SpotReached = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.SpotReached;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.SpotReached = value;
         }
     }
 
@@ -234,8 +234,8 @@ namespace Tarmac.Game.Parking
         /// <summary>The car is inside an immediate parking spot.</summary>
         public static bool isCollided1
         {
-            get => State.ParkingRunState.Current.InImmediateSpot;
-            set => State.ParkingRunState.Current.InImmediateSpot = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.InImmediateSpot;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.InImmediateSpot = value;
         }
     }
 
@@ -244,8 +244,8 @@ namespace Tarmac.Game.Parking
         /// <summary>Declared; cleared at start.</summary>
         public static bool Videooo
         {
-            get => State.ParkingRunState.Current.Video;
-            set => State.ParkingRunState.Current.Video = value;
+            get => Tarmac.Game.Flow.ParkingRunState.Current.Video;
+            set => Tarmac.Game.Flow.ParkingRunState.Current.Video = value;
         }
     }
 }

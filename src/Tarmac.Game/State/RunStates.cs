@@ -1,4 +1,6 @@
 using Tarmac.Engine;
+using Tarmac.Game.Flow;
+using Tarmac.Game.Stunt;
 
 namespace Tarmac.Game.State;
 

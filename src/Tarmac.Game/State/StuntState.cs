@@ -4,7 +4,7 @@
 using System.Text.Json.Serialization;
 using Tarmac.Engine;
 
-namespace Tarmac.Game.State
+namespace Tarmac.Game.Stunt
 {
     /// <summary>The stunt game's state for one run: what its components tell each other across scenes, and the last run handed to the result screen. The run report shows each field under its name in the game.</summary>
     public sealed class StuntRunState
@@ -82,7 +82,7 @@ namespace Tarmac.Game.State
 
         /// <summary>StuntRun.Cause: How the last failed run ended.</summary>
         [JsonPropertyName("StuntRun.Cause")]
-        public Stunt.FailCause Cause;
+        public FailCause Cause;
 
         /// <summary>StuntRun.What: What stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
         [JsonPropertyName("StuntRun.What")]
@@ -100,7 +100,10 @@ namespace Tarmac.Game.State
         [JsonIgnore]
         public Tarmac.Engine.Render.Material? CarBody;
     }
+}
 
+namespace Tarmac.Game.Flow
+{
     /// <summary>State both games share for one run: the scenery's spinner rates and the ad placement of the running game.</summary>
     public sealed class SharedRunState
     {
@@ -117,8 +120,7 @@ namespace Tarmac.Game.State
 
         /// <summary>The ad placement of the running game, once one has started (left out of the report).</summary>
         [JsonIgnore]
-        public Flow.ADManager? AdManager;
-
+        public ADManager? AdManager;
     }
 }
 
@@ -129,22 +131,22 @@ namespace Tarmac.Game.Stunt
         /// <summary>The stunt level being played, 0-based.</summary>
         public static int LevelNo
         {
-            get => State.StuntRunState.Current.LevelNo;
-            set => State.StuntRunState.Current.LevelNo = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.LevelNo;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.LevelNo = value;
         }
 
         /// <summary>Declared.</summary>
         public static int i
         {
-            get => State.StuntRunState.Current.I;
-            set => State.StuntRunState.Current.I = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.I;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.I = value;
         }
 
         /// <summary>A rewarded video has just finished.</summary>
         public static bool rewardedvideo
         {
-            get => State.StuntRunState.Current.RewardedVideo;
-            set => State.StuntRunState.Current.RewardedVideo = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.RewardedVideo;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.RewardedVideo = value;
         }
     }
 
@@ -153,15 +155,15 @@ namespace Tarmac.Game.Stunt
         /// <summary>Open the stunt menu on its level panel.</summary>
         public static bool lvls
         {
-            get => State.StuntRunState.Current.OpenLevels;
-            set => State.StuntRunState.Current.OpenLevels = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.OpenLevels;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.OpenLevels = value;
         }
 
         /// <summary>Declared.</summary>
         public static int count
         {
-            get => State.StuntRunState.Current.Count;
-            set => State.StuntRunState.Current.Count = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Count;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Count = value;
         }
     }
 
@@ -170,29 +172,29 @@ namespace Tarmac.Game.Stunt
         /// <summary>The stunt level has failed.</summary>
         public static bool fail
         {
-            get => State.StuntRunState.Current.Fail;
-            set => State.StuntRunState.Current.Fail = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Fail;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Fail = value;
         }
 
         /// <summary>The stunt level is complete.</summary>
         public static bool complete
         {
-            get => State.StuntRunState.Current.Complete;
-            set => State.StuntRunState.Current.Complete = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Complete;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Complete = value;
         }
 
         /// <summary>The nitro is being fired.</summary>
         public static bool isNOS
         {
-            get => State.StuntRunState.Current.IsNos;
-            set => State.StuntRunState.Current.IsNos = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.IsNos;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.IsNos = value;
         }
 
         /// <summary>The nitro button is live.</summary>
         public static bool nosbtnactive
         {
-            get => State.StuntRunState.Current.NosButtonActive;
-            set => State.StuntRunState.Current.NosButtonActive = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.NosButtonActive;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.NosButtonActive = value;
         }
     }
 
@@ -201,15 +203,15 @@ namespace Tarmac.Game.Stunt
         /// <summary>Nitro left, 0 … 100.</summary>
         public static float health
         {
-            get => State.StuntRunState.Current.Nitro;
-            set => State.StuntRunState.Current.Nitro = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Nitro;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Nitro = value;
         }
 
         /// <summary>Declared.</summary>
         public static bool nos
         {
-            get => State.StuntRunState.Current.Nos;
-            set => State.StuntRunState.Current.Nos = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Nos;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Nos = value;
         }
     }
 
@@ -218,8 +220,8 @@ namespace Tarmac.Game.Stunt
         /// <summary>Declared.</summary>
         public static int noss
         {
-            get => State.StuntRunState.Current.Noss;
-            set => State.StuntRunState.Current.Noss = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.Noss;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.Noss = value;
         }
     }
 
@@ -228,11 +230,12 @@ namespace Tarmac.Game.Stunt
         /// <summary>Declared.</summary>
         internal static int controller
         {
-            get => State.StuntRunState.Current.GamePlay3Controller;
-            set => State.StuntRunState.Current.GamePlay3Controller = value;
+            get => Tarmac.Game.Stunt.StuntRunState.Current.GamePlay3Controller;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.GamePlay3Controller = value;
         }
     }
 }
+
 namespace Tarmac.Game.Scenery
 {
     public partial class Wheels
@@ -240,8 +243,8 @@ namespace Tarmac.Game.Scenery
         /// <summary>Turn rate of every wheel spinner, degrees per frame.</summary>
         public static float speed
         {
-            get => State.SharedRunState.Current.WheelsSpeed;
-            set => State.SharedRunState.Current.WheelsSpeed = value;
+            get => Tarmac.Game.Flow.SharedRunState.Current.WheelsSpeed;
+            set => Tarmac.Game.Flow.SharedRunState.Current.WheelsSpeed = value;
         }
     }
 
@@ -250,8 +253,8 @@ namespace Tarmac.Game.Scenery
         /// <summary>Turn rate of every slow spinner, degrees per frame.</summary>
         public static float speed
         {
-            get => State.SharedRunState.Current.SlowWheelsSpeed;
-            set => State.SharedRunState.Current.SlowWheelsSpeed = value;
+            get => Tarmac.Game.Flow.SharedRunState.Current.SlowWheelsSpeed;
+            set => Tarmac.Game.Flow.SharedRunState.Current.SlowWheelsSpeed = value;
         }
     }
 }

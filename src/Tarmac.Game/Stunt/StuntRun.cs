@@ -28,7 +28,7 @@ public enum FailCause
 
 /// <summary>
 /// The last stunt run, handed from the level to the result screen (kept in the run's
-/// <see cref="State.StuntRunState"/>), and the per-course records in the saved progress store: the best time in
+/// <see cref="StuntRunState"/>), and the per-course records in the saved progress store: the best time in
 /// milliseconds under "best" + course number and the most stars under "stars" + course number.
 /// </summary>
 public static partial class StuntRun
@@ -36,57 +36,57 @@ public static partial class StuntRun
     /// <summary>Course time of the last completed run, seconds (0 until one completes).</summary>
     public static float LastTime
     {
-        get => State.StuntRunState.Current.LastTime;
-        set => State.StuntRunState.Current.LastTime = value;
+        get => StuntRunState.Current.LastTime;
+        set => StuntRunState.Current.LastTime = value;
     }
 
     /// <summary>Stars the last completed run earned, 0 … 3.</summary>
     public static int LastStars
     {
-        get => State.StuntRunState.Current.LastStars;
-        set => State.StuntRunState.Current.LastStars = value;
+        get => StuntRunState.Current.LastStars;
+        set => StuntRunState.Current.LastStars = value;
     }
 
     /// <summary>The course's best time after the last run, seconds (0 when none).</summary>
     public static float BestTime
     {
-        get => State.StuntRunState.Current.BestTime;
-        set => State.StuntRunState.Current.BestTime = value;
+        get => StuntRunState.Current.BestTime;
+        set => StuntRunState.Current.BestTime = value;
     }
 
     /// <summary>The last completed run set a new best time.</summary>
     public static bool NewBest
     {
-        get => State.StuntRunState.Current.NewBest;
-        set => State.StuntRunState.Current.NewBest = value;
+        get => StuntRunState.Current.NewBest;
+        set => StuntRunState.Current.NewBest = value;
     }
 
     /// <summary>How the last failed run ended.</summary>
     public static FailCause Cause
     {
-        get => State.StuntRunState.Current.Cause;
-        set => State.StuntRunState.Current.Cause = value;
+        get => StuntRunState.Current.Cause;
+        set => StuntRunState.Current.Cause = value;
     }
 
     /// <summary>What stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
     public static string What
     {
-        get => State.StuntRunState.Current.What;
-        set => State.StuntRunState.Current.What = value;
+        get => StuntRunState.Current.What;
+        set => StuntRunState.Current.What = value;
     }
 
     /// <summary>How far down the course the last run got, 0 … 1.</summary>
     public static float Reached
     {
-        get => State.StuntRunState.Current.Reached;
-        set => State.StuntRunState.Current.Reached = value;
+        get => StuntRunState.Current.Reached;
+        set => StuntRunState.Current.Reached = value;
     }
 
     /// <summary>The aeroplane livery of the last run (the result screen flies the same aeroplane).</summary>
     public static int PlaneVariant
     {
-        get => State.StuntRunState.Current.PlaneVariant;
-        set => State.StuntRunState.Current.PlaneVariant = value;
+        get => StuntRunState.Current.PlaneVariant;
+        set => StuntRunState.Current.PlaneVariant = value;
     }
 
     /// <summary>Saved key of course <paramref name="number"/>'s best time in milliseconds.</summary>

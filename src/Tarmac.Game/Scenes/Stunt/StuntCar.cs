@@ -43,7 +43,7 @@ internal static class StuntCar
     // One body material for the run, as a shipped asset would be: the skin last put on it (in the
     // garage or at a level start) is what the menu's car shows next time.
     private static Material BodyMaterial() =>
-        State.StuntRunState.Current.CarBody ??= new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f };
+        Tarmac.Game.Stunt.StuntRunState.Current.CarBody ??= new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f };
 
     private static GameObject Wing(GameObject car)
     {
