@@ -47,6 +47,7 @@ public sealed class EngineContext
     /// <summary>A fresh context: the clock at zero, no scene, an in-memory store, default settings.</summary>
     public EngineContext()
     {
+        Scenes.Active.Context = this;
     }
 
     /// <summary>The context of the calling flow (see the class summary).</summary>
