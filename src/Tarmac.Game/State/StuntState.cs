@@ -121,6 +121,9 @@ namespace Tarmac.Game.Flow
         /// <summary>The ad placement of the running game, once one has started (left out of the report).</summary>
         [JsonIgnore]
         public ADManager? AdManager;
+
+        /// <summary>The missing scene references already reported in this run, one warning per component class and field.</summary>
+        internal WarnOnce MissingReferences;
     }
 }
 

@@ -55,7 +55,7 @@ public partial class MenuManager : Behaviour
     /// <summary>Set in the scene; no step uses it.</summary>
     public bool AudioListenerVolume;
 
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private WarnOnce _warned;
 
     protected override void OnStart()
     {
@@ -307,11 +307,5 @@ public partial class MenuManager : Behaviour
         }
     }
 
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key))
-        {
-            Log.Warning(text);
-        }
-    }
+    private void WarnOnce(string key, string text) => _warned.Warn(key, text);
 }

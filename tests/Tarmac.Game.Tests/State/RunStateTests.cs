@@ -64,4 +64,26 @@ public class RunStateTests
         Assert.Equal(30, Assert.Single(states.OfType<ParkingRunState>()).CurrentCoins);
         Assert.True(Assert.Single(states.OfType<StuntRunState>()).NosButtonActive);
     }
+
+    [Fact]
+    public void AMissingReferenceIsReportedOnceARunNotOnceAProcess()
+    {
+        static int Warnings()
+        {
+            using var scope = EngineContext.Enter(new EngineContext());
+            var sink = new MemoryLogSink();
+            Log.AddSink(sink);
+            var rt = new Runtime(new SceneList("menus", new SceneEntry("A", static s => s.Create("Menu").AddComponent<MainMenu>()), new SceneEntry("B", static s => s.Create("Menu").AddComponent<MainMenu>())));
+            rt.Boot();
+            rt.Tick(1f / 60f);
+            SceneManager.LoadScene(1);
+            rt.Tick(1f / 60f);
+            rt.Tick(1f / 60f);
+            Assert.Equal("B", SceneManager.ActiveScene.Name);
+            return sink.Texts.Count(static t => t.Contains("'off' is not set", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(1, Warnings()); // two menus, one warning
+        Assert.Equal(1, Warnings()); // a new run warns again
+    }
 }
