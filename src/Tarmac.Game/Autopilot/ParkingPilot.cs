@@ -167,19 +167,7 @@ internal sealed class ParkingPilot
     /// <summary>Where <paramref name="p"/> lies along a reversing leg: distance along it and offset to the right of its travel.</summary>
     private static (float Along, float Lateral) LocateReverse(List<RoadFrame> leg, Vector3 p)
     {
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < leg.Count; i++)
-        {
-            float d = Vector3.DistanceSquared(leg[i].Point, p);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-
-        RoadFrame f = leg[best];
+        RoadFrame f = leg[RoadPath.NearestFrame(leg, p)];
         Vector3 rel = p - f.Point;
         return (f.Distance + Vector3.Dot(rel, f.Forward), Vector3.Dot(rel, f.Right));
     }
