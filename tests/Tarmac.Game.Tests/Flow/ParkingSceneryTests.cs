@@ -22,11 +22,9 @@ public class ParkingSceneryTests
 
     private static Runtime Boot(int index, int level = 1, IInputSource? input = null)
     {
-        LevelFixture.ResetProcess();
-        SaveStore.Current = new MemoryProgressStore();
+        GameRun.Reset();
         LevelSelection1.LevelNo = level;
-        var rt = input == null ? new Runtime(Flows.Get("parking")!) : new Runtime(Flows.Get("parking")!, input);
-        rt.Boot(index);
+        Runtime rt = GameRun.Boot(Flows.Get("parking")!, index, input: input);
         rt.Tick(Step);
         return rt;
     }
