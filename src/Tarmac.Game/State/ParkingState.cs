@@ -12,51 +12,51 @@ namespace Tarmac.Game.Flow
         /// <summary>This run's parking state: the current context's.</summary>
         internal static ParkingRunState Current => EngineContext.Current.State<ParkingRunState>();
 
-        /// <summary>LevelSelection1.LevelNo: The parking level being played, 1-based; 0 until one is chosen.</summary>
+        /// <summary>LevelSelection1.LevelNo: the parking level being played, 1-based; 0 until one is chosen.</summary>
         [JsonPropertyName("LevelSelection1.LevelNo")]
         public int LevelNo;
 
-        /// <summary>LevelSelection1.instance: The first level selection that started (nothing reads it).</summary>
+        /// <summary>LevelSelection1.instance: the first level selection that started (nothing reads it).</summary>
         [JsonPropertyName("LevelSelection1.instance")]
         public LevelSelection1? LevelSelection;
 
-        /// <summary>MainMenu.musicCheck: Music on; every start of the parking menu sets it.</summary>
+        /// <summary>MainMenu.musicCheck: music on; every start of the parking menu sets it.</summary>
         [JsonPropertyName("MainMenu.musicCheck")]
         public bool MusicCheck;
 
-        /// <summary>MainMenu.instance: Declared; nothing sets or reads it.</summary>
+        /// <summary>MainMenu.instance: declared; nothing sets or reads it.</summary>
         [JsonPropertyName("MainMenu.instance")]
         public MainMenu? MainMenu;
 
-        /// <summary>GamePlay.dropBool: Parked request: the level is to complete.</summary>
+        /// <summary>GamePlay.dropBool: parked request: the level is to complete.</summary>
         [JsonPropertyName("GamePlay.dropBool")]
         public bool DropBool;
 
-        /// <summary>GamePlay.isFailed: Fail request.</summary>
+        /// <summary>GamePlay.isFailed: fail request.</summary>
         [JsonPropertyName("GamePlay.isFailed")]
         public bool IsFailed;
 
-        /// <summary>GamePlay.restartPressed: The level scene was reloaded by a replay.</summary>
+        /// <summary>GamePlay.restartPressed: the level scene was reloaded by a replay.</summary>
         [JsonPropertyName("GamePlay.restartPressed")]
         public bool RestartPressed;
 
-        /// <summary>GamePlay.currentCoins: Coins picked up in this level (already in the balance), shown on the complete panel.</summary>
+        /// <summary>GamePlay.currentCoins: coins picked up in this level (already in the balance), shown on the complete panel.</summary>
         [JsonPropertyName("GamePlay.currentCoins")]
         public int CurrentCoins;
 
-        /// <summary>GamePlay.Coinbool: Declared.</summary>
+        /// <summary>GamePlay.Coinbool: declared.</summary>
         [JsonPropertyName("GamePlay.Coinbool")]
         public bool CoinBool;
 
-        /// <summary>GamePlay.isNOS: Declared twin of the stunt game's nitro flag.</summary>
+        /// <summary>GamePlay.isNOS: declared twin of the stunt game's nitro flag.</summary>
         [JsonPropertyName("GamePlay.isNOS")]
         public bool IsNos;
 
-        /// <summary>GamePlay.controller: Declared.</summary>
+        /// <summary>GamePlay.controller: declared.</summary>
         [JsonPropertyName("GamePlay.controller")]
         public int Controller;
 
-        /// <summary>Parkingg.counterr: Crashes in this level.</summary>
+        /// <summary>Parkingg.counterr: crashes in this level.</summary>
         [JsonPropertyName("Parkingg.counterr")]
         public int Crashes;
 
@@ -64,15 +64,15 @@ namespace Tarmac.Game.Flow
         [JsonPropertyName("Parkingg.mybool")]
         public bool CrashUnanswered;
 
-        /// <summary>Parkingg.counterCheckPoint: The checkpoint entered last: 1, 2 or 3; 0 before any.</summary>
+        /// <summary>Parkingg.counterCheckPoint: the checkpoint entered last: 1, 2 or 3; 0 before any.</summary>
         [JsonPropertyName("Parkingg.counterCheckPoint")]
         public int CheckPoint;
 
-        /// <summary>Parkingg.Coinss: The coin balance as the car's trigger component last saved it.</summary>
+        /// <summary>Parkingg.Coinss: the coin balance as the car's trigger component last saved it.</summary>
         [JsonPropertyName("Parkingg.Coinss")]
         public int Coins;
 
-        /// <summary>ParkPoint.isCollided: The car is inside a parking spot.</summary>
+        /// <summary>ParkPoint.isCollided: the car is inside a parking spot.</summary>
         [JsonPropertyName("ParkPoint.isCollided")]
         public bool InSpot;
 
@@ -80,11 +80,11 @@ namespace Tarmac.Game.Flow
         [JsonPropertyName("ParkPoint.isReached")]
         public bool SpotReached;
 
-        /// <summary>ParkPoint1.isCollided1: The car is inside an immediate parking spot.</summary>
+        /// <summary>ParkPoint1.isCollided1: the car is inside an immediate parking spot.</summary>
         [JsonPropertyName("ParkPoint1.isCollided1")]
         public bool InImmediateSpot;
 
-        /// <summary>CheckPoints.Videooo: Declared; cleared at start.</summary>
+        /// <summary>CheckPoints.Videooo: declared; cleared at start.</summary>
         [JsonPropertyName("CheckPoints.Videooo")]
         public bool Video;
     }

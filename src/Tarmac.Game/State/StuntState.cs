@@ -12,11 +12,11 @@ namespace Tarmac.Game.Stunt
         /// <summary>This run's stunt state: the current context's.</summary>
         internal static StuntRunState Current => EngineContext.Current.State<StuntRunState>();
 
-        /// <summary>MenuManager.LevelNo: The stunt level being played, 0-based.</summary>
+        /// <summary>MenuManager.LevelNo: the stunt level being played, 0-based.</summary>
         [JsonPropertyName("MenuManager.LevelNo")]
         public int LevelNo;
 
-        /// <summary>MenuManager.i: Declared.</summary>
+        /// <summary>MenuManager.i: declared.</summary>
         [JsonPropertyName("MenuManager.i")]
         public int I;
 
@@ -24,75 +24,75 @@ namespace Tarmac.Game.Stunt
         [JsonPropertyName("MenuManager.rewardedvideo")]
         public bool RewardedVideo;
 
-        /// <summary>failcomplete.lvls: Open the stunt menu on its level panel.</summary>
+        /// <summary>failcomplete.lvls: open the stunt menu on its level panel.</summary>
         [JsonPropertyName("failcomplete.lvls")]
         public bool OpenLevels;
 
-        /// <summary>failcomplete.count: Declared.</summary>
+        /// <summary>failcomplete.count: declared.</summary>
         [JsonPropertyName("failcomplete.count")]
         public int Count;
 
-        /// <summary>gameplay.fail: The stunt level has failed.</summary>
+        /// <summary>gameplay.fail: the stunt level has failed.</summary>
         [JsonPropertyName("gameplay.fail")]
         public bool Fail;
 
-        /// <summary>gameplay.complete: The stunt level is complete.</summary>
+        /// <summary>gameplay.complete: the stunt level is complete.</summary>
         [JsonPropertyName("gameplay.complete")]
         public bool Complete;
 
-        /// <summary>gameplay.isNOS: The nitro is being fired.</summary>
+        /// <summary>gameplay.isNOS: the nitro is being fired.</summary>
         [JsonPropertyName("gameplay.isNOS")]
         public bool IsNos;
 
-        /// <summary>gameplay.nosbtnactive: The nitro button is live.</summary>
+        /// <summary>gameplay.nosbtnactive: the nitro button is live.</summary>
         [JsonPropertyName("gameplay.nosbtnactive")]
         public bool NosButtonActive;
 
-        /// <summary>healthbar.health: Nitro left, 0 … 100.</summary>
+        /// <summary>healthbar.health: nitro left, 0 … 100.</summary>
         [JsonPropertyName("healthbar.health")]
         public float Nitro;
 
-        /// <summary>healthbar.nos: Declared.</summary>
+        /// <summary>healthbar.nos: declared.</summary>
         [JsonPropertyName("healthbar.nos")]
         public bool Nos;
 
-        /// <summary>parachutefly.noss: Declared.</summary>
+        /// <summary>parachutefly.noss: declared.</summary>
         [JsonPropertyName("parachutefly.noss")]
         public int Noss;
 
-        /// <summary>GamePlay3.controller: Declared.</summary>
+        /// <summary>GamePlay3.controller: declared.</summary>
         [JsonPropertyName("GamePlay3.controller")]
         public int GamePlay3Controller;
 
-        /// <summary>StuntRun.LastTime: Course time of the last completed run, seconds (0 until one completes).</summary>
+        /// <summary>StuntRun.LastTime: course time of the last completed run, seconds (0 until one completes).</summary>
         [JsonPropertyName("StuntRun.LastTime")]
         public float LastTime;
 
-        /// <summary>StuntRun.LastStars: Stars the last completed run earned, 0 … 3.</summary>
+        /// <summary>StuntRun.LastStars: stars the last completed run earned, 0 … 3.</summary>
         [JsonPropertyName("StuntRun.LastStars")]
         public int LastStars;
 
-        /// <summary>StuntRun.BestTime: The course's best time after the last run, seconds (0 when none).</summary>
+        /// <summary>StuntRun.BestTime: the course's best time after the last run, seconds (0 when none).</summary>
         [JsonPropertyName("StuntRun.BestTime")]
         public float BestTime;
 
-        /// <summary>StuntRun.NewBest: The last completed run set a new best time.</summary>
+        /// <summary>StuntRun.NewBest: the last completed run set a new best time.</summary>
         [JsonPropertyName("StuntRun.NewBest")]
         public bool NewBest;
 
-        /// <summary>StuntRun.Cause: How the last failed run ended.</summary>
+        /// <summary>StuntRun.Cause: how the last failed run ended.</summary>
         [JsonPropertyName("StuntRun.Cause")]
         public FailCause Cause;
 
-        /// <summary>StuntRun.What: What stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
+        /// <summary>StuntRun.What: what stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
         [JsonPropertyName("StuntRun.What")]
         public string What = string.Empty;
 
-        /// <summary>StuntRun.Reached: How far down the course the last run got, 0 … 1.</summary>
+        /// <summary>StuntRun.Reached: how far down the course the last run got, 0 … 1.</summary>
         [JsonPropertyName("StuntRun.Reached")]
         public float Reached;
 
-        /// <summary>StuntRun.PlaneVariant: The aeroplane livery of the last run (the result screen flies the same aeroplane).</summary>
+        /// <summary>StuntRun.PlaneVariant: the aeroplane livery of the last run (the result screen flies the same aeroplane).</summary>
         [JsonPropertyName("StuntRun.PlaneVariant")]
         public int PlaneVariant;
 
@@ -110,11 +110,11 @@ namespace Tarmac.Game.Flow
         /// <summary>This run's shared state: the current context's.</summary>
         internal static SharedRunState Current => EngineContext.Current.State<SharedRunState>();
 
-        /// <summary>Wheels.speed: Turn rate of every wheel spinner, degrees per frame.</summary>
+        /// <summary>Wheels.speed: turn rate of every wheel spinner, degrees per frame.</summary>
         [JsonPropertyName("Wheels.speed")]
         public float WheelsSpeed = 1f;
 
-        /// <summary>Wheelss.speed: Turn rate of every slow spinner, degrees per frame.</summary>
+        /// <summary>Wheelss.speed: turn rate of every slow spinner, degrees per frame.</summary>
         [JsonPropertyName("Wheelss.speed")]
         public float SlowWheelsSpeed = 0.2f;
 
