@@ -79,9 +79,34 @@ internal sealed class StuntPilot
         var right = new Vector3(flatFwd.Z, 0f, -flatFwd.X);
         float steer = _path.SteerTo(f.Point + (right * lat));
 
-        const float Cruise = 27f, LateralGrip = 5f, Decel = 5f;
-        float want = Cruise;
-        float horizon = float.MaxValue; // what lies beyond a jump waits until the car has landed
+        float horizon = Horizon(route); // what lies beyond a jump waits until the car has landed
+        float want = AheadLimit(route, horizon);
+        (bool jumping, float jumpSpeed) = JumpSpeed(route);
+        if (jumping)
+        {
+            want = jumpSpeed; // the throttle holds it up the ramp
+        }
+
+        want = NextMovingLimit(route, want, horizon);
+        want = MathF.Min(want, TimeHurdles(route, v, want, horizon));
+        if (airborne)
+        {
+            return default;
+        }
+
+        DriveInput input = _path.Pedals(want, steer);
+        if (jumping && v < jumpSpeed - 3f && gameplay.nosbtnactive)
+        {
+            input.Boost = true; // nitro only while the game offers it, and only to make a jump
+        }
+
+        return input;
+    }
+
+    /// <summary>Where the course ahead stops counting for the speed: the take-off of a jump the car is on or nearing, else nowhere.</summary>
+    private float Horizon(StuntRoute route)
+    {
+        float horizon = float.MaxValue;
         foreach (StuntJump j in route.Jumps)
         {
             if (_path.Distance > j.TakeOff - j.RampLength - 120f && _path.Distance < j.TakeOff + j.GapLength)
@@ -90,6 +115,14 @@ internal sealed class StuntPilot
             }
         }
 
+        return horizon;
+    }
+
+    /// <summary>The cruise, held down for the turns, drops and still hurdles ahead (short of <paramref name="horizon"/>).</summary>
+    private float AheadLimit(StuntRoute route, float horizon)
+    {
+        const float Cruise = 27f, LateralGrip = 5f, Decel = 5f;
+        float want = Cruise;
         foreach (StuntTurn t in route.Turns)
         {
             if (t.To > _path.Distance && t.From - _path.Distance < 120f && t.From < horizon)
@@ -114,6 +147,12 @@ internal sealed class StuntPilot
             }
         }
 
+        return want;
+    }
+
+    /// <summary>Whether the car is on or nearing a jump, and the speed at the ramp's foot that makes it.</summary>
+    private (bool Jumping, float Speed) JumpSpeed(StuntRoute route)
+    {
         bool jumping = false;
         float jumpSpeed = 0f;
         foreach (StuntJump j in route.Jumps)
@@ -124,13 +163,16 @@ internal sealed class StuntPilot
                 // Fast enough to clear the gap with room to spare, not so fast that the car sails past the landing.
                 jumping = true;
                 float takeOff = Math.Clamp(1.3f * TakeOffSpeed(j), 14f, 30f);
-                float atFoot = MathF.Sqrt((takeOff * takeOff) + (2f * 9.81f * MathF.Max(0f, j.Rise)));
-                jumpSpeed = atFoot; // the throttle holds it up the ramp
-                want = jumpSpeed;
+                jumpSpeed = MathF.Sqrt((takeOff * takeOff) + (2f * 9.81f * MathF.Max(0f, j.Rise)));
             }
         }
 
-        // Past the next moving hurdle the car must still be able to stop short of the one after it.
+        return (jumping, jumpSpeed);
+    }
+
+    /// <summary>Past the next moving hurdle the car must still be able to stop short of the one after it.</summary>
+    private float NextMovingLimit(StuntRoute route, float want, float horizon)
+    {
         float nextMoving = float.NaN;
         foreach (StuntHurdle h in route.Hurdles)
         {
@@ -150,19 +192,7 @@ internal sealed class StuntPilot
             }
         }
 
-        want = MathF.Min(want, TimeHurdles(route, v, want, horizon));
-        if (airborne)
-        {
-            return default;
-        }
-
-        DriveInput input = _path.Pedals(want, steer);
-        if (jumping && v < jumpSpeed - 3f && gameplay.nosbtnactive)
-        {
-            input.Boost = true; // nitro only while the game offers it, and only to make a jump
-        }
-
-        return input;
+        return want;
     }
 
     /// <summary>The least speed off the ramp's edge that carries the car across the gap, m/s.</summary>
