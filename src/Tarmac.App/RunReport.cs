@@ -7,7 +7,7 @@ using Tarmac.Game.State;
 
 namespace Tarmac.App;
 
-/// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, shared state, the player's placement and the log.</summary>
+/// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, the game's run state, the player's placement and the log.</summary>
 public static class RunReport
 {
     /// <summary>
