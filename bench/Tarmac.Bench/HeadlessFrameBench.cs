@@ -75,7 +75,7 @@ public static class HeadlessFrameBench
                     return 2;
                 }
 
-                Tarmac.Game.State.SharedState.ResetAll();
+                Tarmac.Game.State.RunStates.Reset();
                 list = game;
             }
             else

@@ -168,7 +168,7 @@ public static class SceneBench
 
     private static Result Measure(Case c, int frames, Drawer? draw)
     {
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = new MemoryProgressStore();
         GameSettings.Current.Controls.Side = "right"; // no side question over the level's controls
         c.Choose();

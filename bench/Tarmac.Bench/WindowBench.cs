@@ -81,7 +81,7 @@ public static class WindowBench
         Runtime rt;
         if (level is { } lv)
         {
-            Tarmac.Game.State.SharedState.ResetAll();
+            Tarmac.Game.State.RunStates.Reset();
             Tarmac.Engine.Storage.SaveStore.Current = new Tarmac.Engine.Storage.MemoryProgressStore();
             Tarmac.Engine.Hosting.GameSettings.Current.Controls.Side = "right";
             int index;

@@ -6,13 +6,15 @@ namespace Tarmac.Ads;
 /// </summary>
 public static class AdsFacility
 {
-    private static int _initializeCount;
-
     /// <summary>The application identifier of the last initialisation, or empty.</summary>
-    public static string ApplicationId { get; private set; } = string.Empty;
+    public static string ApplicationId
+    {
+        get => AdsState.Current.ApplicationId;
+        private set => AdsState.Current.ApplicationId = value;
+    }
 
-    /// <summary>How often the facility has been initialised in this process.</summary>
-    public static int InitializeCount => Volatile.Read(ref _initializeCount);
+    /// <summary>How often the facility has been initialised in this run.</summary>
+    public static int InitializeCount => Volatile.Read(ref AdsState.Current.InitializeCount);
 
     /// <summary>Whether the facility has been initialised.</summary>
     public static bool IsInitialized => InitializeCount > 0;
@@ -21,13 +23,13 @@ public static class AdsFacility
     public static void Initialize(string? applicationId)
     {
         ApplicationId = applicationId ?? string.Empty;
-        Interlocked.Increment(ref _initializeCount);
+        Interlocked.Increment(ref AdsState.Current.InitializeCount);
     }
 
     /// <summary>Forgets every initialisation and the shared rewarded video's state (a fresh run, tests).</summary>
     public static void Reset()
     {
-        _initializeCount = 0;
+        AdsState.Current.InitializeCount = 0;
         ApplicationId = string.Empty;
         RewardBasedVideoAd.Instance.ResetForTests();
         VideoAdNetwork.Reset();
@@ -130,12 +132,12 @@ public sealed class InterstitialAd
 /// </summary>
 public sealed class RewardBasedVideoAd
 {
-    private RewardBasedVideoAd()
+    internal RewardBasedVideoAd()
     {
     }
 
-    /// <summary>The shared object.</summary>
-    public static RewardBasedVideoAd Instance { get; } = new();
+    /// <summary>The shared object of the running game.</summary>
+    public static RewardBasedVideoAd Instance => AdsState.Current.Video;
 
     /// <summary>The unit identifier of the last load.</summary>
     public string UnitId { get; private set; } = string.Empty;

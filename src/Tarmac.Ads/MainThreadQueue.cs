@@ -8,14 +8,13 @@ namespace Tarmac.Ads;
 /// </summary>
 public static class MainThreadQueue
 {
-    private static readonly ConcurrentQueue<Action> Pending = new();
-    private static int _mainThreadId = -1;
+    private static ConcurrentQueue<Action> Pending => AdsState.Current.Pending;
 
     /// <summary>Records the calling thread as the main thread.</summary>
-    public static void BindToCurrentThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+    public static void BindToCurrentThread() => Volatile.Write(ref AdsState.Current.MainThreadId, Environment.CurrentManagedThreadId);
 
     /// <summary>Whether the caller runs on the recorded main thread.</summary>
-    public static bool IsMainThread => Volatile.Read(ref _mainThreadId) == Environment.CurrentManagedThreadId;
+    public static bool IsMainThread => Volatile.Read(ref AdsState.Current.MainThreadId) == Environment.CurrentManagedThreadId;
 
     /// <summary>Number of actions waiting.</summary>
     public static int Count => Pending.Count;
@@ -40,7 +39,8 @@ public static class MainThreadQueue
     public static int Drain()
     {
         int n = 0;
-        while (Pending.TryDequeue(out Action? a))
+        ConcurrentQueue<Action> pending = Pending;
+        while (pending.TryDequeue(out Action? a))
         {
             n++;
             try

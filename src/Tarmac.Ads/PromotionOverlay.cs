@@ -24,8 +24,6 @@ public sealed class PromotionOverlay : Behaviour
         ("NEW SKINS IN THE GARAGE", "Flame red, ocean blue, toxic green and more.", new Color(0.95f, 0.25f, 0.45f)),
     };
 
-    private static int _nextPromotion;
-
     private Action<ShowResult>? _onEnd;
     private bool _ended;
     private UIImage? _ring;
@@ -34,7 +32,11 @@ public sealed class PromotionOverlay : Behaviour
     private int _shownSeconds = -1;
 
     /// <summary>The overlay on screen now, or null.</summary>
-    public static PromotionOverlay? Current { get; private set; }
+    public static PromotionOverlay? Current
+    {
+        get => AdsState.Current.Overlay;
+        private set => AdsState.Current.Overlay = value;
+    }
 
     /// <summary>Whether an overlay is on screen.</summary>
     public static bool IsOpen => Current is { IsDestroyed: false };
@@ -65,7 +67,7 @@ public sealed class PromotionOverlay : Behaviour
         overlay.Duration = overlay.Remaining = Math.Max(0.1f, seconds);
         overlay.Skippable = skippable;
         overlay._onEnd = onEnd;
-        overlay.Build(root, Promotions[_nextPromotion++ % Promotions.Length]);
+        overlay.Build(root, Promotions[AdsState.Current.NextPromotion++ % Promotions.Length]);
         Current = overlay;
         return true;
     }

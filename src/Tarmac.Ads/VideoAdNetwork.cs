@@ -11,16 +11,32 @@ public static class VideoAdNetwork
     public const float TestVideoSeconds = 3f;
 
     /// <summary>The game identifier of the last initialisation.</summary>
-    public static string GameId { get; private set; } = string.Empty;
+    public static string GameId
+    {
+        get => AdsState.Current.GameId;
+        private set => AdsState.Current.GameId = value;
+    }
 
     /// <summary>Test mode switch of the last initialisation.</summary>
-    public static bool TestMode { get; private set; }
+    public static bool TestMode
+    {
+        get => AdsState.Current.TestMode;
+        private set => AdsState.Current.TestMode = value;
+    }
 
     /// <summary>Whether the network has been initialised.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => AdsState.Current.NetworkInitialized;
+        private set => AdsState.Current.NetworkInitialized = value;
+    }
 
     /// <summary>Number of videos that started showing.</summary>
-    public static int ShowCount { get; private set; }
+    public static int ShowCount
+    {
+        get => AdsState.Current.ShowCount;
+        private set => AdsState.Current.ShowCount = value;
+    }
 
     /// <summary>Initialises the network; later calls replace the identifier and mode.</summary>
     public static void Initialize(string? gameId, bool testMode)

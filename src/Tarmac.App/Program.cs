@@ -9,6 +9,7 @@ namespace Tarmac.App;
 /// <summary>The executable: reads the command line and runs the game in a window or headless.</summary>
 public static class Program
 {
+    [ProcessWide("the process has been sent SIGINT or SIGTERM")]
     private static volatile bool _signalled;
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -1,11 +1,13 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tarmac.Engine;
 using Tarmac.Engine.Hosting;
 using Tarmac.Game.State;
 
 namespace Tarmac.App;
 
-/// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, shared state, the player's placement and the log.</summary>
+/// <summary>The JSON report of a run (--report): scene, frames, clocks, saved store, the game's run state, the player's placement and the log.</summary>
 public static class RunReport
 {
     /// <summary>
@@ -94,7 +96,7 @@ public static class RunReport
         w.WriteEndObject();
 
         w.WriteStartObject("state");
-        foreach (var kv in SharedState.Snapshot())
+        foreach (var kv in StateSnapshot(EngineContext.Current))
         {
             w.WritePropertyName(kv.Key);
             WriteValue(w, kv.Value);
@@ -215,6 +217,28 @@ public static class RunReport
     {
         w.WritePropertyName(name);
         WriteValue(w, f);
+    }
+
+    /// <summary>
+    /// The game's run state of <paramref name="context"/>, field by field under its name in the game
+    /// ("Class.field"), in name order; a component as its object's name, or null once destroyed.
+    /// </summary>
+    internal static SortedDictionary<string, object?> StateSnapshot(EngineContext context)
+    {
+        var d = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (object state in RunStates.Of(context))
+        {
+            foreach (FieldInfo f in state.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (f.GetCustomAttribute<JsonPropertyNameAttribute>() is { } name && !f.IsDefined(typeof(JsonIgnoreAttribute)))
+                {
+                    object? v = f.GetValue(state);
+                    d[name.Name] = v is Behaviour b ? (b.IsDestroyed ? null : b.Name) : v;
+                }
+            }
+        }
+
+        return d;
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? v)

@@ -23,6 +23,7 @@ public sealed class Session : IDisposable
     private readonly TextWriter _stderr;
 
     /// <summary>Finds a flow's scene list by name; tests put a fixture flow here.</summary>
+    [ProcessWide("how a flow's name finds its scenes: the game's flows, or the app tests' fixture flow")]
     internal static Func<string, SceneList?> ResolveFlow { get; set; } = Flows.Get;
 
     /// <summary>Sets up logging (console, file, memory for the report) and loads the settings.</summary>
@@ -146,7 +147,7 @@ public sealed class Session : IDisposable
             Recording = new InputRecording { Flow = flow, Seed = seed ?? 0, StartLevel = _options.Level ?? 0, Store = new SortedDictionary<string, int>(SaveStore.Current.Snapshot().ToDictionary(), StringComparer.Ordinal) };
         }
 
-        SharedState.ResetAll();
+        RunStates.Reset();
         UiSystem.Reset();
         InputState.Current.Reset();
         if (!_options.Headless && GameSettings.Current.LastFlow != flow)

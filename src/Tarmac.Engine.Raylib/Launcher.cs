@@ -142,6 +142,7 @@ internal static class Launcher
         UiBuilder.Button(card, flow, highlighted ? "PLAY" : "OPEN", () => choose(flow), UiBuilder.Bottom, new Vector2(0, 28), new Vector2(300, 72), style, highlighted ? ButtonKind.Primary : ButtonKind.Secondary);
     }
 
+    [ProcessWide("the launcher's car meshes, made once")]
     private static readonly Lazy<(Mesh Body, Mesh Glass)> CarMeshes = new(() =>
     {
         // A saloon about 4.3 m long, 1.8 m wide, 1.45 m high: half width, sill and shoulder heights along z.
@@ -185,10 +186,15 @@ internal static class Launcher
         }
     }
 
+    [ProcessWide("a material of the launcher's car, never changed once made")]
     private static readonly Material Glass = new("glass", new Color(0.1f, 0.14f, 0.2f)) { Gloss = 0.95f };
+    [ProcessWide("a material of the launcher's car, never changed once made")]
     private static readonly Material Tyre = new("tyre", new Color(0.06f, 0.06f, 0.065f)) { Gloss = 0.05f };
+    [ProcessWide("a material of the launcher's car, never changed once made")]
     private static readonly Material Rim = new("rim", new Color(0.62f, 0.64f, 0.68f)) { Gloss = 0.85f };
+    [ProcessWide("a material of the launcher's car, never changed once made")]
     private static readonly Material HeadLight = new("head light", new Color(1f, 0.97f, 0.85f)) { Shading = ShadingKind.Emissive };
+    [ProcessWide("a material of the launcher's car, never changed once made")]
     private static readonly Material TailLight = new("tail light", new Color(0.85f, 0.06f, 0.05f)) { Shading = ShadingKind.Emissive };
 
     private static void Part(GameObject on, Mesh mesh, Material m)

@@ -421,6 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return list;
     }
 
+    [ProcessWide("the magenta material of a mesh without one, never changed")]
     private static readonly EMaterial FallbackMaterial = new("fallback", new Color(1f, 0f, 1f));
 
     private void DrawOpaque(bool depthOnly)
@@ -474,6 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    [ProcessWide("the camera position the transparent pass sorts against, set just before its sort; one window draws at a time")]
     private static Vector3 _sortFrom;
     private Vector4 _grade = new(1f, 1.05f, 1.03f, 0f);
 

@@ -13,9 +13,11 @@ namespace Tarmac.Engine.Raylib;
 public static class WindowHost
 {
     /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
+    [ProcessWide("a hook of the window tests, which run one at a time; the game never sets it")]
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
 
     /// <summary>Called after the frame is drawn, before it is shown (tests read pixels here).</summary>
+    [ProcessWide("a hook of the window tests, which run one at a time; the game never sets it")]
     internal static Action<int, WindowFrame>? AfterDraw { get; set; }
 
     /// <summary>

@@ -54,6 +54,7 @@ public static class CarShapes
         float ScreenBase, float RoofFront, float RoofRear, float RearBase, float RoofY, float RoofHalf, float GlassHalf,
         Vector3 HeadLight, Vector3 TailLight);
 
+    [ProcessWide("the meshes of each body kind, made once under its lock and shared by every car")]
     private static readonly Dictionary<CarBodyKind, Body> Cache = new();
 
     /// <summary>The shared meshes of <paramref name="kind"/>.</summary>
@@ -286,13 +287,22 @@ public static class CarShapes
 /// <summary>The shared materials of every car's glass, trim, tyres and rims.</summary>
 public static class CarMaterials
 {
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Glass = new("car glass", new Color(0.1f, 0.14f, 0.2f)) { Gloss = 0.95f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Trim = new("car trim", new Color(0.07f, 0.07f, 0.08f)) { Gloss = 0.35f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Tyre = new("tyre", new Color(0.06f, 0.06f, 0.065f)) { Gloss = 0.05f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Sidewall = new("tyre sidewall", new Color(0.12f, 0.12f, 0.13f)) { Gloss = 0.1f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Rim = new("rim", new Color(0.62f, 0.64f, 0.68f)) { Gloss = 0.85f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Chrome = new("chrome", new Color(0.86f, 0.88f, 0.92f)) { Gloss = 1f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material Plate = new("number plate", new Color(0.95f, 0.95f, 0.9f)) { Gloss = 0.4f };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material HeadLight = new("head light", new Color(1f, 0.97f, 0.85f)) { Shading = ShadingKind.Emissive };
+    [ProcessWide("a material every car shares, never changed once made")]
     public static readonly Material TailLight = new("tail light", new Color(0.85f, 0.06f, 0.05f)) { Shading = ShadingKind.Emissive };
 }

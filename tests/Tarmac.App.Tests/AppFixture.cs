@@ -1,31 +1,40 @@
 using System.Numerics;
 using System.Text.Json;
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Services;
 using Tarmac.Engine.UI;
 using Tarmac.Game.Scenes;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tarmac.App.Tests;
 
-/// <summary>Runs the app in-process with its user folders pointed into a temporary folder.</summary>
+/// <summary>Every test gets an engine context of its own, so the in-process runs go side by side.</summary>
+internal static class AssemblySetup
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void IsolateTests() => EngineContext.IsolateFlows();
+}
+
+/// <summary>
+/// Runs the app in-process in a fresh engine context (entered until disposed), with its user folders
+/// pointed into a temporary folder of its own; the process's environment is left alone.
+/// </summary>
 public sealed class AppFixture : IDisposable
 {
-    private readonly Dictionary<string, string?> _saved = new();
+    private readonly EngineContext.Scope _scope;
 
     public AppFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "tarmac-app-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Root);
-        foreach (string v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME" })
-        {
-            _saved[v] = Environment.GetEnvironmentVariable(v);
-            Environment.SetEnvironmentVariable(v, Path.Combine(Root, v.ToLowerInvariant()));
-        }
+        _scope = EngineContext.Enter(new EngineContext());
+        UserFolders.Redirect(Path.Combine(Root, "xdg_data_home"), Path.Combine(Root, "xdg_config_home"), Path.Combine(Root, "xdg_state_home"));
 
-        Session.ResolveFlow = name => name == "sample" ? FixtureFlow() : Flows.Get(name);
+        // Every fixture resolves the same: the "sample" flow is the fixture's, any other the game's.
+        Session.ResolveFlow = ResolveFlow;
     }
+
+    private static SceneList? ResolveFlow(string name) => name == "sample" ? FixtureFlow() : Flows.Get(name);
 
     /// <summary>
     /// Stands in for the "sample" flow in in-process runs, so the tests do not depend on the real
@@ -79,11 +88,7 @@ public sealed class AppFixture : IDisposable
 
     public void Dispose()
     {
-        Session.ResolveFlow = Flows.Get;
-        foreach (var kv in _saved)
-        {
-            Environment.SetEnvironmentVariable(kv.Key, kv.Value);
-        }
+        _scope.Dispose();
 
         try
         {

@@ -137,7 +137,7 @@ public class EngineContextTests
         using (EngineContext.Enter(other))
         {
             rt = new Runtime(new SceneList("test", new SceneEntry("A", _ => { })), context: game);
-            Assert.Same(game, EngineContext.Current); // made current for the code that made it
+            Assert.Same(other, EngineContext.Current); // constructing a runtime enters nothing
         }
 
         using (EngineContext.Enter(other))
@@ -156,6 +156,27 @@ public class EngineContextTests
             Assert.Same(rt, Runtime.Current);
             Assert.Equal("A", SceneManager.ActiveScene.Name);
         }
+    }
+
+    [Fact]
+    public void EachSceneKnowsTheGameItBelongsTo()
+    {
+        var game = new EngineContext();
+        Scene? built = null;
+        var rt = new Runtime(new SceneList("test", new SceneEntry("A", _ => { }), new SceneEntry("B", s => built = s)), context: game);
+        Assert.Same(game, rt.Context);
+        rt.Boot();
+        Scene first;
+        using (EngineContext.Enter(game))
+        {
+            first = SceneManager.ActiveScene;
+            SceneManager.LoadScene("B");
+        }
+
+        rt.Tick(0.1f);
+        Assert.Same(game, first.Context);
+        Assert.Same(game, built!.Context);
+        Assert.NotSame(game, EngineContext.Current);
     }
 
     [Fact]

@@ -68,23 +68,14 @@ public class RoutineTests
     }
 
     [Fact]
-    public void SeveralRoutinesRunAtOnceAndOneCanBeStartedByName()
+    public void SeveralRoutinesRunAtOnce()
     {
         var (rt, w) = Setup();
         w.StartRoutine(w.Sequence(0.2f));
-        w.StartRoutine("Elsee");
-        w.StartRoutine("Sequence", 0.4f);
+        w.StartRoutine(w.Elsee());
+        w.StartRoutine(w.Sequence(0.4f));
         rt.RunFor(1.2f);
         Assert.Equal(new[] { "begin", "Elsee", "begin", "after 0.2", "end", "after 0.4", "end", "Elsee done" }, w.Steps);
-    }
-
-    [Fact]
-    public void AnUnknownRoutineNameIsLoggedAndIgnored()
-    {
-        using var log = new LogCapture();
-        var (_, w) = Setup();
-        Assert.False(w.StartRoutine("NoSuchRoutine").IsValid);
-        Assert.Contains(log.Errors, e => e.Contains("NoSuchRoutine", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -92,7 +83,7 @@ public class RoutineTests
     {
         var (rt, w) = Setup();
         w.StartRoutine(w.Sequence(0.2f));
-        w.StartRoutine("Elsee");
+        w.StartRoutine(w.Elsee());
         w.GameObject.SetActive(false);
         w.GameObject.SetActive(true);
         rt.RunFor(2f);
@@ -105,7 +96,7 @@ public class RoutineTests
     {
         var (rt, w) = Setup();
         w.StartRoutine(w.Sequence(0.2f));
-        w.CallLater(nameof(Waiter.Bump), 0.2f);
+        w.CallLater(w.Bump, 0.2f);
         SceneManager.LoadScene("B");
         rt.RunFor(1f);
         Assert.Equal("B", SceneManager.ActiveScene.Name);
@@ -119,7 +110,7 @@ public class RoutineTests
     {
         var (rt, w) = Setup();
         RoutineHandle h = w.StartRoutine(w.Sequence(0.2f));
-        w.StartRoutine("Elsee");
+        w.StartRoutine(w.Elsee());
         w.StopRoutine(h);
         rt.RunFor(1.1f);
         Assert.Equal(new[] { "begin", "Elsee", "Elsee done" }, w.Steps);
@@ -129,8 +120,8 @@ public class RoutineTests
     public void DelayedCallsRunAfterTheirDelayInGameTimeAndCancelAllStopsThem()
     {
         var (rt, w) = Setup();
-        w.CallLater(nameof(Waiter.Bump), 0.5f);
-        w.CallLater(nameof(Waiter.Bump), 1f);
+        w.CallLater(w.Bump, 0.5f);
+        w.CallLater(w.Bump, 1f);
         rt.RunFor(0.45f);
         Assert.Equal(0, w.Calls);
         rt.RunFor(0.1f);
@@ -143,7 +134,7 @@ public class RoutineTests
         Assert.Equal(1, w.Calls);
 
         Time.Scale = 0.1f;
-        w.CallLater(nameof(Waiter.Bump), 0.1f); // 1 s of real time at 0.1
+        w.CallLater(w.Bump, 0.1f); // 1 s of real time at 0.1
         rt.RunFor(0.9f);
         Assert.Equal(1, w.Calls);
         rt.RunFor(0.2f);
@@ -152,12 +143,14 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AnUnknownOperationIsLoggedAndNothingIsScheduled()
+    public void AFailingDelayedCallIsLoggedAndTheOthersStillRun()
     {
         using var log = new LogCapture();
-        var (_, w) = Setup();
-        w.CallLater("Nope", 0.1f);
-        Assert.False(w.HasDelayedCalls);
-        Assert.Contains(log.Errors, e => e.Contains("Nope", StringComparison.Ordinal));
+        var (rt, w) = Setup();
+        w.CallLater(() => throw new InvalidOperationException("boom"), 0.1f);
+        w.CallLater(w.Bump, 0.1f);
+        rt.RunFor(0.3f);
+        Assert.Equal(1, w.Calls);
+        Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 }

@@ -35,7 +35,7 @@ public class SceneTests
         protected override void OnStart()
         {
             StartRoutine(Beat());
-            CallLater(nameof(Ping), 1f);
+            CallLater(Ping, 1f);
         }
 
         public void Ping() => Called++;

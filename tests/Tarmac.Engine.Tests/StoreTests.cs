@@ -550,4 +550,21 @@ public class StoreFolderTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
     }
+
+    [Fact]
+    public void RedirectedFoldersBelongToOneContextAndTheEnvironmentStaysAsItWas()
+    {
+        string before = UserFolders.SettingsFile;
+        string root = Path.Combine(Path.GetTempPath(), "tarmac-redirect");
+        using (EngineContext.Enter(new EngineContext()))
+        {
+            UserFolders.Redirect(Path.Combine(root, "d"), Path.Combine(root, "c"), Path.Combine(root, "s"));
+            Assert.Equal(Path.Combine(root, "d", "tarmac", "stunt"), UserFolders.ProgressFolder("stunt"));
+            Assert.Equal(Path.Combine(root, "c", "tarmac", "settings.json"), UserFolders.SettingsFile);
+            Assert.Equal(Path.Combine(root, "s", "tarmac"), UserFolders.LogFolder);
+            Assert.Throws<ArgumentException>(() => UserFolders.Redirect("relative", root, root));
+        }
+
+        Assert.Equal(before, UserFolders.SettingsFile);
+    }
 }

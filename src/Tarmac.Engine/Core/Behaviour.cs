@@ -256,37 +256,17 @@ public abstract class Behaviour
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => GameObject.Scene.Routines.Start(this, routine);
 
-    /// <summary>Starts a timed routine by the name of a method of this component returning <c>IEnumerator&lt;Wait&gt;</c>, optionally with one argument.</summary>
-    public RoutineHandle StartRoutine(string name, object? argument = null)
-    {
-        MethodInfo? m = FindMethod(GetType(), name);
-        if (m == null || !typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType))
-        {
-            Log.Error($"{GetType().Name}: no routine named '{name}'");
-            return default;
-        }
-
-        object?[] args = m.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { argument };
-        return StartRoutine((IEnumerator<Wait>)m.Invoke(this, args)!);
-    }
-
     /// <summary>Stops one routine.</summary>
     public void StopRoutine(RoutineHandle handle) => GameObject.Scene.Routines.Stop(handle);
 
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines() => GameObject.Scene.Routines.StopAll(this);
 
-    /// <summary>Calls the parameterless operation <paramref name="operation"/> of this component after <paramref name="delaySeconds"/> of game time.</summary>
-    public void CallLater(string operation, float delaySeconds)
+    /// <summary>Calls <paramref name="operation"/> (usually one of this component's methods) after <paramref name="delaySeconds"/> of game time, unless the component is gone by then.</summary>
+    public void CallLater(Action operation, float delaySeconds)
     {
-        MethodInfo? m = FindMethod(GetType(), operation);
-        if (m == null || m.GetParameters().Length != 0)
-        {
-            Log.Error($"{GetType().Name}: no operation named '{operation}'");
-            return;
-        }
-
-        GameObject.Scene.Routines.AddDelayedCall(this, m, delaySeconds);
+        ArgumentNullException.ThrowIfNull(operation);
+        GameObject.Scene.Routines.AddDelayedCall(this, operation, delaySeconds);
     }
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
@@ -294,20 +274,6 @@ public abstract class Behaviour
 
     /// <summary>Whether this component has a pending delayed call.</summary>
     public bool HasDelayedCalls => GameObject.Scene.Routines.HasDelayedCalls(this);
-
-    private static MethodInfo? FindMethod(Type t, string name)
-    {
-        for (Type? x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
-        {
-            MethodInfo? m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null)
-            {
-                return m;
-            }
-        }
-
-        return null;
-    }
 
     // ---------------------------------------------------------------- scene helpers
 

@@ -47,6 +47,7 @@ public sealed class EngineContext
     /// <summary>A fresh context: the clock at zero, no scene, an in-memory store, default settings.</summary>
     public EngineContext()
     {
+        Scenes.Active.Context = this;
     }
 
     /// <summary>The context of the calling flow (see the class summary).</summary>
@@ -86,6 +87,15 @@ public sealed class EngineContext
     /// </summary>
     public T State<T>()
         where T : class, new() => (T)_packages.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Replaces this context's <typeparamref name="T"/> with a fresh one (a package's new run) and returns it.</summary>
+    public T ResetState<T>()
+        where T : class, new()
+    {
+        var fresh = new T();
+        _packages[typeof(T)] = fresh;
+        return fresh;
+    }
 
     /// <summary>
     /// Makes <paramref name="context"/> current in the calling flow (and in the tasks and threads it starts

@@ -16,8 +16,9 @@ public sealed class Runtime
 
     /// <summary>
     /// Creates a runtime for a scene list in <paramref name="context"/> (by default the current one, see
-    /// <see cref="EngineContext.Current"/>), which it makes current in the calling flow; call
-    /// <see cref="Boot"/> to load the first scene.
+    /// <see cref="EngineContext.Current"/>); call <see cref="Boot"/> to load the first scene. Constructing
+    /// it enters nothing: the caller's current context stays as it was, and <see cref="Boot"/> and
+    /// <see cref="Tick"/> run in the runtime's own context whoever calls them.
     /// </summary>
     public Runtime(SceneList scenes, IInputSource? input = null, EngineContext? context = null)
     {
@@ -25,10 +26,6 @@ public sealed class Runtime
         InputSource = input ?? new ScriptedInput();
         Context = context ?? EngineContext.Current;
         Context.Runtime = this;
-        if (!EngineContext.IsCurrent(Context))
-        {
-            EngineContext.Enter(Context); // stays current for the code that made the runtime
-        }
     }
 
     /// <summary>The runtime of the current context (one per running game).</summary>

@@ -12,13 +12,33 @@ public static class UserFolders
     public const string AppFolder = "tarmac";
 
     /// <summary>Base folder for user data (saved progress).</summary>
-    public static string DataHome => Base("XDG_DATA_HOME", ".local", "share");
+    public static string DataHome => Redirected?.Data ?? Base("XDG_DATA_HOME", ".local", "share");
 
     /// <summary>Base folder for configuration (the settings file).</summary>
-    public static string ConfigHome => Base("XDG_CONFIG_HOME", ".config");
+    public static string ConfigHome => Redirected?.Config ?? Base("XDG_CONFIG_HOME", ".config");
 
     /// <summary>Base folder for state such as logs.</summary>
-    public static string StateHome => Base("XDG_STATE_HOME", ".local", "state");
+    public static string StateHome => Redirected?.State ?? Base("XDG_STATE_HOME", ".local", "state");
+
+    private static (string Data, string Config, string State)? Redirected => EngineContext.Current.App.Folders;
+
+    /// <summary>
+    /// Points the running game's three base folders at <paramref name="data"/>, <paramref name="config"/> and
+    /// <paramref name="state"/> (absolute paths) instead of the XDG variables, for this context only: tests
+    /// running games side by side, each in folders of its own, without touching the process's environment.
+    /// </summary>
+    public static void Redirect(string data, string config, string state)
+    {
+        foreach (string p in new[] { data, config, state })
+        {
+            if (!Path.IsPathRooted(p))
+            {
+                throw new ArgumentException($"'{p}' is not an absolute path");
+            }
+        }
+
+        EngineContext.Current.App.Folders = (data, config, state);
+    }
 
     /// <summary>
     /// The folder of the saved progress store of <paramref name="flow"/>: <c>DIR/&lt;flow&gt;/</c> when a data

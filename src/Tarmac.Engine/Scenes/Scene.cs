@@ -34,6 +34,9 @@ public sealed class Scene
     /// <summary>The scene's name as in the scene list.</summary>
     public string Name { get; }
 
+    /// <summary>The running game this scene belongs to (set when its scene manager makes it), or null for a scene made by hand.</summary>
+    public EngineContext? Context { get; internal set; }
+
     /// <summary>The scene's index in the scene list, or −1.</summary>
     public int BuildIndex { get; }
 

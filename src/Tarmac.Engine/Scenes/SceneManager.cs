@@ -81,7 +81,7 @@ public static class SceneManager
 
         s.Active.Shutdown(null);
         s.List = list;
-        s.Active = new Scene("(none)");
+        s.Active = new Scene("(none)") { Context = EngineContext.Current };
         s.PendingIndex = -1;
         s.Background = null;
         s.Building = null;
@@ -205,7 +205,7 @@ public static class SceneManager
     {
         try
         {
-            var scene = new Scene(op.SceneName, op.SceneIndex);
+            var scene = new Scene(op.SceneName, op.SceneIndex) { Context = EngineContext.Current };
             Builder.Progress = op.ReportBuildProgress;
             list.Entries[op.SceneIndex].Build(scene);
             op.Built = scene;
@@ -269,7 +269,7 @@ public static class SceneManager
             Scene next;
             try
             {
-                next = new Scene(s.List.Entries[i].Name, i);
+                next = new Scene(s.List.Entries[i].Name, i) { Context = EngineContext.Current };
                 s.List.Entries[i].Build(next);
             }
             catch (Exception ex) when (!Failures.IsFatal(ex))

@@ -166,4 +166,5 @@ internal sealed class ApplicationState
     public Func<ProcessStartInfo, bool> Launcher = Application.DefaultLaunch;
     public bool Focused = true;
     public (int Width, int Height)? DesktopSize;
+    public (string Data, string Config, string State)? Folders;
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Tarmac.Engine;
 
 /// <summary>
@@ -32,7 +30,7 @@ public sealed class RoutineRunner
     private sealed class DelayedCall
     {
         public Behaviour Owner = null!;
-        public MethodInfo Method = null!;
+        public Action Operation = null!;
         public double DueAt;
         public bool Dead;
     }
@@ -91,8 +89,8 @@ public sealed class RoutineRunner
         }
     }
 
-    internal void AddDelayedCall(Behaviour owner, MethodInfo m, float delay) =>
-        _calls.Add(new DelayedCall { Owner = owner, Method = m, DueAt = Time.Now + Math.Max(0f, delay) });
+    internal void AddDelayedCall(Behaviour owner, Action operation, float delay) =>
+        _calls.Add(new DelayedCall { Owner = owner, Operation = operation, DueAt = Time.Now + Math.Max(0f, delay) });
 
     internal void CancelDelayedCalls(Behaviour owner)
     {
@@ -134,7 +132,7 @@ public sealed class RoutineRunner
         {
             if (!c.Dead && c.Owner.GameObject.IsInside(root))
             {
-                target._calls.Add(new DelayedCall { Owner = c.Owner, Method = c.Method, DueAt = c.DueAt });
+                target._calls.Add(new DelayedCall { Owner = c.Owner, Operation = c.Operation, DueAt = c.DueAt });
                 c.Dead = true;
             }
         }
@@ -191,7 +189,7 @@ public sealed class RoutineRunner
                 c.Dead = true;
                 if (!c.Owner.IsDestroyed)
                 {
-                    Invoke(c.Owner, c.Method);
+                    Invoke(c.Owner, c.Operation);
                 }
             }
         }
@@ -211,15 +209,15 @@ public sealed class RoutineRunner
         _ => clock.FrameCount >= e.ResumeFrame && clock.UnscaledNow + TimeEpsilon >= e.ResumeAt,
     };
 
-    private static void Invoke(Behaviour owner, MethodInfo m)
+    private static void Invoke(Behaviour owner, Action operation)
     {
         try
         {
-            m.Invoke(owner, null);
+            operation();
         }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        catch (Exception ex)
         {
-            Log.Error($"{owner.GetType().Name}.{m.Name} failed: {ex.InnerException}");
+            Log.Error($"{owner.GetType().Name}.{operation.Method.Name} failed: {ex}");
         }
     }
 

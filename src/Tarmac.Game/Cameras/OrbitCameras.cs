@@ -38,23 +38,27 @@ public sealed class CamRotate2 : Behaviour
 }
 
 /// <summary>Spins the object about its own up axis; sets the time scale to 1 when it starts.</summary>
-public sealed class CameraRotation : Behaviour
+public sealed class CameraRotation : Scenery.Spin
 {
     /// <summary>Spin rate, degrees per second of frame time.</summary>
     public float speed;
 
     protected override void OnStart() => Time.Scale = 1f;
 
-    protected override void OnFrame() => GameObject.Rotate(0f, speed * Time.Delta, 0f);
+    protected override Scenery.SpinAxes Axes => Scenery.SpinAxes.Y;
+
+    protected override float Rate => speed;
 }
 
 /// <summary>Spins the object about its own up axis.</summary>
-public sealed class camerarotator : Behaviour
+public sealed class camerarotator : Scenery.Spin
 {
     /// <summary>Spin rate, degrees per second of frame time.</summary>
     public float speed;
 
-    protected override void OnFrame() => GameObject.Rotate(0f, speed * Time.Delta, 0f);
+    protected override Scenery.SpinAxes Axes => Scenery.SpinAxes.Y;
+
+    protected override float Rate => speed;
 }
 
 /// <summary>

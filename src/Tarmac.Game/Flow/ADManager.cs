@@ -16,10 +16,6 @@ namespace Tarmac.Game.Flow;
 public class ADManager : Behaviour
 {
     private RewardBasedVideoAd? rewardBasedVideo;
-    private static ADManager? _instance;
-
-    /// <summary>The name of the field that holds the manager of the running game (for the shared-state reset).</summary>
-    internal const string InstanceField = nameof(_instance);
     private InterstitialAd? interstitial;
     private BannerView? bannerViewSmart;
     private BannerView? bannerViewTopLeft;
@@ -40,6 +36,8 @@ public class ADManager : Behaviour
     private int largeBannerWidth;
     private int largeBannerHeight;
 
+    private static SharedRunState Shared => SharedRunState.Current;
+
     public ADManager()
     {
         largeBannerWidth = 280;
@@ -51,13 +49,13 @@ public class ADManager : Behaviour
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed)
+            if (Shared.AdManager == null || Shared.AdManager.IsDestroyed)
             {
-                _instance = SceneManager.ActiveScene.FindComponent<ADManager>();
-                _instance?.GameObject.SurviveSceneChanges();
+                Shared.AdManager = SceneManager.ActiveScene.FindComponent<ADManager>();
+                Shared.AdManager?.GameObject.SurviveSceneChanges();
             }
 
-            return _instance;
+            return Shared.AdManager;
         }
     }
 
@@ -72,9 +70,6 @@ public class ADManager : Behaviour
     public InterstitialAd? Interstitial => interstitial;
 
     /// <summary>Puts an <see cref="ADManager"/> on its own object in <paramref name="scene"/> (a flow's first scene).</summary>
-    /// <summary>Forgets the manager, as at a fresh launch (the shared-state reset).</summary>
-    internal static void ForgetInstance() => _instance = null;
-
     public static ADManager AddTo(Scene scene) => scene.Create("ADManager").AddComponent<ADManager>();
 
     /// <summary>Runs on the main thread when a network video was watched to the end (the scene builder sets the garage's reward flag here).</summary>
@@ -100,12 +95,12 @@ public class ADManager : Behaviour
     protected override void OnLoaded()
     {
         MainThreadQueue.BindToCurrentThread();
-        if (_instance == null || _instance.IsDestroyed)
+        if (Shared.AdManager == null || Shared.AdManager.IsDestroyed)
         {
-            _instance = this;
+            Shared.AdManager = this;
             GameObject.SurviveSceneChanges();
         }
-        else if (_instance != this)
+        else if (Shared.AdManager != this)
         {
             GameObject.Scene.DestroyNow(GameObject);
         }
@@ -155,9 +150,9 @@ public class ADManager : Behaviour
             rewardBasedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
         }
 
-        if (_instance == this)
+        if (Shared.AdManager == this)
         {
-            _instance = null;
+            Shared.AdManager = null;
         }
     }
 

@@ -55,12 +55,12 @@ public partial class LevelSelection1 : Behaviour
     public void Demo()
     {
         int level = 1;
-        while (level < 20 && SaveStore.GetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
+        while (level < 20 && SaveStore.GetInt(SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
         {
             level++;
         }
 
-        if (SaveStore.GetInt("lvl" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
+        if (SaveStore.GetInt(SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture)) == 1)
         {
             level = 1;
         }

@@ -35,7 +35,7 @@ public class Loading1 : Behaviour
     protected override void OnStart()
     {
         SceneManager.BackgroundLoadingPriority = LoadingPriority.High;
-        CallLater(nameof(LoadingEnable), 0.2f);
+        CallLater(LoadingEnable, 0.2f);
     }
 
     /// <summary>Starts the background load and cancels the pending delayed calls.</summary>

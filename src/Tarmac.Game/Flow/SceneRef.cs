@@ -10,21 +10,14 @@ namespace Tarmac.Game.Flow;
 /// </summary>
 internal static class SceneRef
 {
-    [ProcessWide("a missing reference is logged once per process, not once per scene")]
-    private static readonly HashSet<(Type, string)> Warned = new();
-
-    /// <summary>Writes a warning about a missing reference once per component class and field.</summary>
+    /// <summary>Writes a warning about a missing reference once a run per component class and field, not once per scene.</summary>
     public static void WarnMissing(Behaviour owner, string field)
     {
-        lock (Warned)
+        SharedRunState run = SharedRunState.Current;
+        lock (run)
         {
-            if (!Warned.Add((owner.GetType(), field)))
-            {
-                return;
-            }
+            run.MissingReferences.Warn(owner.GetType().FullName + "." + field, $"{owner.GetType().Name} on '{owner.Name}': '{field}' is not set; skipping");
         }
-
-        Log.Warning($"{owner.GetType().Name} on '{owner.Name}': '{field}' is not set; skipping");
     }
 
     /// <summary>Activates or deactivates <paramref name="target"/> when it is set and alive.</summary>
@@ -68,9 +61,10 @@ internal static class SceneRef
     /// <summary>Forgets the warnings already written (tests).</summary>
     public static void ResetWarnings()
     {
-        lock (Warned)
+        SharedRunState run = SharedRunState.Current;
+        lock (run)
         {
-            Warned.Clear();
+            run.MissingReferences = default;
         }
     }
 }

@@ -175,7 +175,7 @@ public partial class GamePlay : Behaviour
 
         if (restartPressed)
         {
-            StartRoutine(nameof(Elsee));
+            StartRoutine(Elsee());
         }
 
         // 5–7: level state. A parked request left over from the previous level (a spot's delayed

@@ -16,7 +16,7 @@ public static class LevelRecords
     public static string BestTimeKey(int level) => "besttime" + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Saved key of the completion of <paramref name="level"/>.</summary>
-    public static string CompletedKey(int level) => "lvl" + level.ToString(CultureInfo.InvariantCulture);
+    public static string CompletedKey(int level) => SaveKeys.ParkingLevelDone + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Stars for a completion: 3 with no crash and at least <paramref name="threeStarsLeft"/> seconds left,

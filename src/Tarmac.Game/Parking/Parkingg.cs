@@ -90,8 +90,8 @@ public partial class Parkingg : Behaviour
                     Destroy(other.GameObject);
                     // A coin is the player's at once: the balance is saved with the pickup, so a crash right
                     // after it can already be paid for. currentCoins keeps this level's share for the panel.
-                    int balance = SaveStore.AddToBalance(SaveStore.GetInt("TotalScore"), GamePlay.CoinValue);
-                    SaveStore.SetInt("TotalScore", balance);
+                    int balance = SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalScore), GamePlay.CoinValue);
+                    SaveStore.SetInt(SaveKeys.TotalScore, balance);
                     Coinss = balance;
                     GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
                     CoinSound?.Play();

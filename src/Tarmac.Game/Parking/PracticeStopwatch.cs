@@ -61,14 +61,14 @@ public class PracticeStopwatch : Behaviour
 
     protected override void OnStart()
     {
-        _car = GameObject.Scene.FindWithTag("Player");
+        _car = GameObject.Scene.FindWithTag(Tags.Player);
         _body = _car?.GetComponent<RigidBody>();
         Show("PRACTICE BAYS: drive through the green gate");
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player" && other.GameObject.Tag != "Player")
+        if (other.Tag != Tags.Player && other.GameObject.Tag != Tags.Player)
         {
             return;
         }

@@ -92,24 +92,24 @@ public sealed class PickupFx : Behaviour
         GameObject o = other.GameObject;
         switch (o.Tag)
         {
-            case "Coin":
-            case "nitro":
+            case Game.Tags.Coin:
+            case Game.Tags.Nitro:
                 if (Burst != null)
                 {
                     Burst.Palette = Array.Empty<Color>();
-                    Burst.ColorStart = o.Tag == "Coin" ? EventFx.CoinGlint : EventFx.NitroGlint;
+                    Burst.ColorStart = o.Tag == Game.Tags.Coin ? EventFx.CoinGlint : EventFx.NitroGlint;
                     Burst.Burst(30, o.Position, MathUtil.Up);
                 }
 
-                if (o.Tag == "nitro")
+                if (o.Tag == Game.Tags.Nitro)
                 {
                     PickupChime?.Play();
                 }
 
                 break;
-            case "Check1":
-            case "Check2":
-            case "Check3":
+            case Game.Tags.Check1:
+            case Game.Tags.Check2:
+            case Game.Tags.Check3:
                 if (_chimed.Add(o))
                 {
                     CheckpointChime?.Play();
@@ -185,7 +185,7 @@ public sealed class CrashFx : Behaviour
     public CarAudio? Audio;
 
     /// <summary>Tags of the crash props.</summary>
-    public string[] Tags = { "Failed", "hurdle" };
+    public string[] Tags = { Game.Tags.Failed, Game.Tags.Hurdle };
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -28,9 +28,11 @@ internal sealed class SampleScroller : Behaviour
     }
 }
 
-internal sealed class SampleCoinSpin : Behaviour
+internal sealed class SampleCoinSpin : Spin
 {
-    protected override void OnFrame() => GameObject.Rotate(0, 0, 120f * Time.Delta);
+    protected override SpinAxes Axes => SpinAxes.Z;
+
+    protected override float Rate => 120f;
 }
 
 /// <summary>Drives its object with the keyboard and gamepad driving input (a simple arcade model).</summary>

@@ -4,8 +4,61 @@ using Tarmac.Engine.Render;
 
 namespace Tarmac.Game.Scenery;
 
+/// <summary>The own axes a <see cref="Spin"/> turns about, one after another in X, Y, Z order.</summary>
+[Flags]
+public enum SpinAxes
+{
+    None = 0,
+    X = 1,
+    Y = 2,
+    Z = 4,
+}
+
+/// <summary>
+/// Turns the object about its own axes at a steady rate: each of <see cref="Axes"/> in turn (X, then Y,
+/// then Z) by <see cref="Rate"/> degrees per second of frame time, or per frame where
+/// <see cref="PerFrame"/> says so. The game's named spinners are this component with their axis and rate.
+/// </summary>
+public class Spin : Behaviour
+{
+    /// <summary>The axes turned about (a plain spin's own; the named spinners give theirs).</summary>
+    public SpinAxes Around;
+
+    /// <summary>Turn rate of a plain spin, degrees per second.</summary>
+    public float DegreesPerSecondRate;
+
+    /// <summary>The axes turned about.</summary>
+    protected virtual SpinAxes Axes => Around;
+
+    /// <summary>Degrees per second, or per frame when <see cref="PerFrame"/> (negative turns the other way).</summary>
+    protected virtual float Rate => DegreesPerSecondRate;
+
+    /// <summary>Whether <see cref="Rate"/> is per frame, whatever the frame time or time scale.</summary>
+    protected virtual bool PerFrame => false;
+
+    protected override void OnFrame()
+    {
+        SpinAxes axes = Axes;
+        float a = PerFrame ? Rate : Rate * Time.Delta;
+        if ((axes & SpinAxes.X) != 0)
+        {
+            GameObject.Rotate(a, 0f, 0f);
+        }
+
+        if ((axes & SpinAxes.Y) != 0)
+        {
+            GameObject.Rotate(0f, a, 0f);
+        }
+
+        if ((axes & SpinAxes.Z) != 0)
+        {
+            GameObject.Rotate(0f, 0f, a);
+        }
+    }
+}
+
 /// <summary>Turns about its own X, then Y, then Z axis (each when flagged) at <see cref="speed"/> degrees per second.</summary>
-public sealed class wheelrotator : Behaviour
+public sealed class wheelrotator : Spin
 {
     /// <summary>Turn rate, degrees per second of frame time (negative turns the other way).</summary>
     public float speed;
@@ -19,79 +72,80 @@ public sealed class wheelrotator : Behaviour
     /// <summary>Turn about the own Z axis (after the X and Y turns).</summary>
     public bool z;
 
-    protected override void OnFrame()
-    {
-        float a = speed * Time.Delta;
-        if (x)
-        {
-            GameObject.Rotate(a, 0f, 0f);
-        }
+    protected override SpinAxes Axes => (x ? SpinAxes.X : 0) | (y ? SpinAxes.Y : 0) | (z ? SpinAxes.Z : 0);
 
-        if (y)
-        {
-            GameObject.Rotate(0f, a, 0f);
-        }
-
-        if (z)
-        {
-            GameObject.Rotate(0f, 0f, a);
-        }
-    }
+    protected override float Rate => speed;
 }
 
 /// <summary>Turns about its own X axis at 80 degrees per second.</summary>
-public sealed class RotateAnObj : Behaviour
+public sealed class RotateAnObj : Spin
 {
     /// <summary>Degrees per second.</summary>
     public const float DegreesPerSecond = 80f;
 
-    protected override void OnFrame() => GameObject.Rotate(DegreesPerSecond * Time.Delta, 0f, 0f);
+    protected override SpinAxes Axes => SpinAxes.X;
+
+    protected override float Rate => DegreesPerSecond;
 }
 
 /// <summary>Turns about its own Z axis at 20 degrees per second.</summary>
-public sealed class RotateObject : Behaviour
+public sealed class RotateObject : Spin
 {
     /// <summary>Degrees per second.</summary>
     public const float DegreesPerSecond = 20f;
 
-    protected override void OnFrame() => GameObject.Rotate(0f, 0f, DegreesPerSecond * Time.Delta);
+    protected override SpinAxes Axes => SpinAxes.Z;
+
+    protected override float Rate => DegreesPerSecond;
 }
 
 /// <summary>Turns about its own Z axis at 60 degrees per second.</summary>
-public sealed class Rotation : Behaviour
+public sealed class Rotation : Spin
 {
     /// <summary>Degrees per second.</summary>
     public const float DegreesPerSecond = 60f;
 
-    protected override void OnFrame() => GameObject.Rotate(0f, 0f, DegreesPerSecond * Time.Delta);
+    protected override SpinAxes Axes => SpinAxes.Z;
+
+    protected override float Rate => DegreesPerSecond;
 }
 
 /// <summary>Turns about its own Y axis at 60 degrees per second.</summary>
-public sealed class Move : Behaviour
+public sealed class Move : Spin
 {
     /// <summary>Degrees per second.</summary>
     public const float DegreesPerSecond = 60f;
 
-    protected override void OnFrame() => GameObject.Rotate(0f, DegreesPerSecond * Time.Delta, 0f);
+    protected override SpinAxes Axes => SpinAxes.Y;
+
+    protected override float Rate => DegreesPerSecond;
 }
 
 /// <summary>
 /// Turns about its own X axis by the class-wide <see cref="speed"/> every frame, whatever the frame
 /// time or time scale; sets the time scale to 1 when it starts.
 /// </summary>
-public partial class Wheels : Behaviour
+public partial class Wheels : Spin
 {
-    protected override void OnStart() => Time.Scale = 1f;
+    protected override SpinAxes Axes => SpinAxes.X;
 
-    protected override void OnFrame() => GameObject.Rotate(speed, 0f, 0f);
+    protected override float Rate => speed;
+
+    protected override bool PerFrame => true;
+
+    protected override void OnStart() => Time.Scale = 1f;
 }
 
 /// <summary>The slow variant of <see cref="Wheels"/>, with its own class-wide <see cref="speed"/>.</summary>
-public partial class Wheelss : Behaviour
+public partial class Wheelss : Spin
 {
-    protected override void OnStart() => Time.Scale = 1f;
+    protected override SpinAxes Axes => SpinAxes.X;
 
-    protected override void OnFrame() => GameObject.Rotate(speed, 0f, 0f);
+    protected override float Rate => speed;
+
+    protected override bool PerFrame => true;
+
+    protected override void OnStart() => Time.Scale = 1f;
 }
 
 /// <summary>Turns the scene's sky: "_Rotation" of the sky material = game time × <see cref="RotateSpeed"/> (degrees, not wrapped).</summary>

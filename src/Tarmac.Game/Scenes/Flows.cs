@@ -30,7 +30,7 @@ public static class Flows
         {
             case "parking":
                 LevelSelection1.LevelNo = level;
-                SaveStore.SetInt("Number", level);
+                SaveStore.SetInt(SaveKeys.Number, level);
                 return ParkingFlow.GamePlayIndex;
             case "stunt":
                 MenuManager.LevelNo = level - 1;

@@ -29,6 +29,12 @@ public static class Tags
     /// <summary>A stunt-course zone that shows a message.</summary>
     public const string Message = "msg";
 
+    /// <summary>A stunt-course drop zone: leaving it opens the parachute.</summary>
+    public const string Parachute = "paraOn";
+
+    /// <summary>Stunt-course zones that switch to the first, second and third cinematic camera.</summary>
+    public const string ParachuteCamera1 = "paraOn1", ParachuteCamera2 = "paraOn2", ParachuteCamera3 = "paraOn3";
+
     public const string Traffic = "Traffic";
 
     public const string Road = "Road";

@@ -55,7 +55,7 @@ public partial class MenuManager : Behaviour
     /// <summary>Set in the scene; no step uses it.</summary>
     public bool AudioListenerVolume;
 
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private WarnOnce _warned;
 
     protected override void OnStart()
     {
@@ -187,7 +187,7 @@ public partial class MenuManager : Behaviour
     public void Demo()
     {
         int n = 0;
-        while (n + 1 < Stunt.gameplay.LevelCount && SaveStore.GetInt("l" + (n + 2).ToString(CultureInfo.InvariantCulture)) == 1)
+        while (n + 1 < Stunt.gameplay.LevelCount && SaveStore.GetInt(SaveKeys.StuntLevelUnlocked + (n + 2).ToString(CultureInfo.InvariantCulture)) == 1)
         {
             n++;
         }
@@ -307,11 +307,5 @@ public partial class MenuManager : Behaviour
         }
     }
 
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key))
-        {
-            Log.Warning(text);
-        }
-    }
+    private void WarnOnce(string key, string text) => _warned.Warn(key, text);
 }

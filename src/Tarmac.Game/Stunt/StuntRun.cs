@@ -6,7 +6,6 @@ using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Scenes.Stunt;
 
-#pragma warning disable CA2211 // Process-wide message-board fields are public statics by design.
 using Tarmac.Game.Scenes.Courses;
 
 namespace Tarmac.Game.Stunt;
@@ -28,35 +27,67 @@ public enum FailCause
 }
 
 /// <summary>
-/// The last stunt run, handed from the level to the result screen (process-wide, reset with the rest of
-/// the shared state), and the per-course records in the saved progress store: the best time in
+/// The last stunt run, handed from the level to the result screen (kept in the run's
+/// <see cref="StuntRunState"/>), and the per-course records in the saved progress store: the best time in
 /// milliseconds under "best" + course number and the most stars under "stars" + course number.
 /// </summary>
 public static partial class StuntRun
 {
     /// <summary>Course time of the last completed run, seconds (0 until one completes).</summary>
-    public static float LastTime;
+    public static float LastTime
+    {
+        get => StuntRunState.Current.LastTime;
+        set => StuntRunState.Current.LastTime = value;
+    }
 
     /// <summary>Stars the last completed run earned, 0 … 3.</summary>
-    public static int LastStars;
+    public static int LastStars
+    {
+        get => StuntRunState.Current.LastStars;
+        set => StuntRunState.Current.LastStars = value;
+    }
 
     /// <summary>The course's best time after the last run, seconds (0 when none).</summary>
-    public static float BestTime;
+    public static float BestTime
+    {
+        get => StuntRunState.Current.BestTime;
+        set => StuntRunState.Current.BestTime = value;
+    }
 
     /// <summary>The last completed run set a new best time.</summary>
-    public static bool NewBest;
+    public static bool NewBest
+    {
+        get => StuntRunState.Current.NewBest;
+        set => StuntRunState.Current.NewBest = value;
+    }
 
     /// <summary>How the last failed run ended.</summary>
-    public static FailCause Cause;
+    public static FailCause Cause
+    {
+        get => StuntRunState.Current.Cause;
+        set => StuntRunState.Current.Cause = value;
+    }
 
     /// <summary>What stopped the car, as the fail screen names it ("the crusher"), or empty.</summary>
-    public static string What = string.Empty;
+    public static string What
+    {
+        get => StuntRunState.Current.What;
+        set => StuntRunState.Current.What = value;
+    }
 
     /// <summary>How far down the course the last run got, 0 … 1.</summary>
-    public static float Reached;
+    public static float Reached
+    {
+        get => StuntRunState.Current.Reached;
+        set => StuntRunState.Current.Reached = value;
+    }
 
     /// <summary>The aeroplane livery of the last run (the result screen flies the same aeroplane).</summary>
-    public static int PlaneVariant;
+    public static int PlaneVariant
+    {
+        get => StuntRunState.Current.PlaneVariant;
+        set => StuntRunState.Current.PlaneVariant = value;
+    }
 
     /// <summary>Saved key of course <paramref name="number"/>'s best time in milliseconds.</summary>
     public static string BestKey(int number) => "best" + number.ToString(CultureInfo.InvariantCulture);
@@ -243,7 +274,7 @@ public sealed class StuntRunClock : Behaviour
             _stopped = true;
             Progress = Route?.Length ?? Progress;
         }
-        else if (o.Tag == "hurdle")
+        else if (o.Tag == Tags.Hurdle)
         {
             Blame(o);
         }
@@ -251,7 +282,7 @@ public sealed class StuntRunClock : Behaviour
 
     protected override void OnCollide(Collision collision)
     {
-        if (collision.Other.Tag == "hurdle")
+        if (collision.Other.Tag == Tags.Hurdle)
         {
             Blame(collision.Other);
         }

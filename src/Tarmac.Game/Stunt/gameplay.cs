@@ -61,7 +61,7 @@ public partial class gameplay : Behaviour
 
     private int RandomChangeTexture;
 
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private WarnOnce _warned;
     private readonly CarPassages _passages = new();
 
     private readonly PauseHold _pauseHold = new();
@@ -279,13 +279,7 @@ public partial class gameplay : Behaviour
         r.Material.MainTexture = variants[RandomChangeTexture];
     }
 
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key))
-        {
-            Log.Warning(text);
-        }
-    }
+    private void WarnOnce(string key, string text) => _warned.Warn(key, text);
 }
 
 /// <summary>The text a message trigger ("msg") shows when the car passes it.</summary>

@@ -94,7 +94,7 @@ public partial class parachutefly : Behaviour
             Crash(other.GameObject);
             StartRoutine(failcall());
         }
-        else if (tag == "paraOn")
+        else if (tag == Tags.Parachute)
         {
             // Only leaving a drop zone opens the parachute.
         }
@@ -129,7 +129,7 @@ public partial class parachutefly : Behaviour
 
         if (collision.Other.Tag == Tags.Hurdle || collision.Collider.GameObject.Tag == Tags.Hurdle)
         {
-            Crash(collision.Other.Tag == "hurdle" ? collision.Other : collision.Collider.GameObject);
+            Crash(collision.Other.Tag == Tags.Hurdle ? collision.Other : collision.Collider.GameObject);
             StartRoutine(failcall());
         }
     }
@@ -142,7 +142,7 @@ public partial class parachutefly : Behaviour
         }
 
         string tag = other.GameObject.Tag;
-        if (tag == "paraOn")
+        if (tag == Tags.Parachute)
         {
             Events.Record("parachute opened", other.GameObject.Name, GameObject.Position);
             gameplay.nosbtnactive = false;
@@ -154,11 +154,11 @@ public partial class parachutefly : Behaviour
             StartRoutine(cameracall());
             SetConstraints(BodyConstraints.FreezeRotation);
         }
-        else if (tag is "paraOn1" or "paraOn2" or "paraOn3")
+        else if (tag is Tags.ParachuteCamera1 or Tags.ParachuteCamera2 or Tags.ParachuteCamera3)
         {
             healthbar.nos = false;
             VCPCamera?.SetActive(false);
-            (tag == "paraOn1" ? Camera : tag == "paraOn2" ? Camera1 : Camera2)?.SetActive(true);
+            (tag == Tags.ParachuteCamera1 ? Camera : tag == Tags.ParachuteCamera2 ? Camera1 : Camera2)?.SetActive(true);
             StartRoutine(cameracall());
         }
     }
@@ -206,11 +206,11 @@ public partial class parachutefly : Behaviour
     }
 
     /// <summary>Fails the level 0.5 s after a hurdle.</summary>
-    private string _hit = "hurdle";
+    private string _hit = Tags.Hurdle;
 
     private void Crash(GameObject what)
     {
-        _hit = "hurdle " + HurdleName(what);
+        _hit = Tags.Hurdle + " " + HurdleName(what);
         Events.Record("crash", what.Tag + " " + HurdleName(what), GameObject.Position);
     }
 

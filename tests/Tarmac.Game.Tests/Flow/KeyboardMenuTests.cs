@@ -22,8 +22,7 @@ public sealed class KeyboardMenuTests : IDisposable
     private static Runtime Boot(string flow, string scene)
     {
         SceneList list = Flows.Get(flow)!;
-        var rt = new Runtime(list);
-        rt.Boot(list.IndexOf(scene));
+        Runtime rt = GameRun.BootOnCurrentStore(list, list.IndexOf(scene));
         rt.RunFor(0.3f);
         return rt;
     }

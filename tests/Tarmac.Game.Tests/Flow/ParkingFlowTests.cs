@@ -20,9 +20,7 @@ public class ParkingFlowTests
 
     private static Runtime Boot(int index, params SceneEntry[] entries)
     {
-        var rt = new Runtime(new SceneList("fixture", entries));
-        rt.Boot(index);
-        return rt;
+        return GameRun.BootOnCurrentStore(new SceneList("fixture", entries), index);
     }
 
     /// <summary>Ticks frames, giving the background loader real time between them, until the condition holds (10 s at most).</summary>

@@ -15,17 +15,16 @@ using Tarmac.Game.Tests.Parking;
 namespace Tarmac.Game.Tests.Flow;
 
 /// <summary>The moving scenery of the real parking scenes: menu cameras, traffic, the harbour, side views.</summary>
+[Collection(SharedMaterials.Name)]
 public class ParkingSceneryTests
 {
     private const float Step = 1f / 60f;
 
     private static Runtime Boot(int index, int level = 1, IInputSource? input = null)
     {
-        LevelFixture.ResetProcess();
-        SaveStore.Current = new MemoryProgressStore();
+        GameRun.Reset();
         LevelSelection1.LevelNo = level;
-        var rt = input == null ? new Runtime(Flows.Get("parking")!) : new Runtime(Flows.Get("parking")!, input);
-        rt.Boot(index);
+        Runtime rt = GameRun.Boot(Flows.Get("parking")!, index, input: input);
         rt.Tick(Step);
         return rt;
     }

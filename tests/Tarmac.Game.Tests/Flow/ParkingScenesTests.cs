@@ -18,11 +18,8 @@ public class ParkingScenesTests
 {
     private static Runtime Boot(int index, MemoryProgressStore? store = null)
     {
-        LevelFixture.ResetProcess();
-        SaveStore.Current = store ?? new MemoryProgressStore();
-        var rt = new Runtime(Flows.Get("parking")!);
-        rt.Boot(index);
-        return rt;
+        GameRun.Reset();
+        return GameRun.Boot(Flows.Get("parking")!, index, store);
     }
 
     private static void Press(Runtime rt, string button)

@@ -44,10 +44,8 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var store = new MemoryProgressStore();
         store.SetInt("LeftControl", leftControl);
-        SaveStore.Current = store;
         SceneList list = Flows.Get(flow)!;
-        var rt = new Runtime(list);
-        rt.Boot(list.IndexOf(scene));
+        Runtime rt = GameRun.Boot(list, list.IndexOf(scene), store);
         rt.RunFor(scene == "GamePlay" ? 4f : 0.3f);
         return rt;
     }

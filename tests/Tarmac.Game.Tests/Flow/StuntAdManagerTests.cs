@@ -87,6 +87,9 @@ public class StuntAdManagerTests
         Assert.True(RewardBasedVideoAd.Instance.IsLoaded == false); // the default rewarded unit identifier is empty
         RewardBasedVideoAd.Instance.LoadAd(new AdRequest.Builder().Build(), "rewarded-test");
         Assert.True(RewardBasedVideoAd.Instance.Show());
+        Assert.True(rig.RunUntil(() => !PromotionOverlay.IsOpen, PromotionOverlay.VideoSeconds + 2f));
+        // The reward comes from a worker thread, which a busy machine may start late: it gets real time to post it.
+        SpinWait.SpinUntil(() => MainThreadQueue.Count > 0 || SaveStore.GetInt("TotalCoin") == 500, TimeSpan.FromSeconds(10));
         Assert.True(rig.RunUntil(() => SaveStore.GetInt("TotalCoin") == 500, PromotionOverlay.VideoSeconds + 2f));
     }
 

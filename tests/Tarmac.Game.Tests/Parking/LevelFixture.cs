@@ -36,25 +36,18 @@ internal sealed class LevelFixture
         Log.AddSink(LogSink);
     }
 
-    public static void ResetProcess()
-    {
-        SharedState.ResetAll();
-        Log.ClearSinks();
-        UiSystem.Reset();
-        Time.Reset();
-        VehicleSettings.Layout = MobileControlLayout.Joystick; // a value the parking game never selects
-    }
+    public static void ResetProcess() => GameRun.Reset();
 
     /// <summary>Fresh process state and store, then the level scene for <paramref name="level"/>, booted (not yet ticked).</summary>
     public static LevelFixture Boot(int level, Action<MemoryProgressStore>? seed = null)
     {
-        ResetProcess();
+        GameRun.Reset();
         var store = new MemoryProgressStore();
         seed?.Invoke(store);
         SaveStore.Current = store;
         LevelSelection1.LevelNo = level;
         var rt = new Runtime(Scenes());
-        var f = new LevelFixture(rt, store);
+        var f = new LevelFixture(rt, store); // its log sink joins before the first scene starts
         rt.Boot(3);
         return f;
     }

@@ -8,6 +8,7 @@ using Tarmac.Game.Scenes.Shared;
 
 namespace Tarmac.Game.Tests.Scenery;
 
+[Collection(SharedMaterials.Name)]
 public class AmbientKitTests
 {
     private const float Frame = 1f / 60f;

@@ -17,7 +17,7 @@ internal sealed class SceneRig : IDisposable
     private SceneRig(Action<Scene> build)
     {
         Time.Reset();
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = new MemoryProgressStore();
         InputState.Current.Reset();
         Rng.Seed(1234);

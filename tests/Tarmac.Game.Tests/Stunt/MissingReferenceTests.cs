@@ -22,7 +22,7 @@ public class MissingReferenceTests
     {
         Time.Reset();
         Time.Scale = 1f;
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = new MemoryProgressStore();
         var sink = new MemoryLogSink();
         Log.AddSink(sink);

@@ -16,7 +16,7 @@ public class NitroGaugeTests : IDisposable
     {
         Time.Reset();
         Time.Scale = 1f;
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = new MemoryProgressStore();
         _rt = new Runtime(new SceneList("gauge", new SceneEntry("G", Build)));
         _rt.Boot();

@@ -9,7 +9,7 @@ using Tarmac.Game.State;
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>
-/// A headless run of the real stunt flow: fresh clock, shared state, store, ads and log capture; boots a
+/// A headless run of the real stunt flow: fresh clock, run state, store, ads and log capture; boots a
 /// scene of the flow's list, presses buttons by name and runs frames. Restores the clock on dispose.
 /// </summary>
 internal sealed class StuntRig : IDisposable
@@ -20,7 +20,7 @@ internal sealed class StuntRig : IDisposable
     {
         Time.Reset();
         Time.Scale = 1f;
-        SharedState.ResetAll();
+        RunStates.Reset();
         SaveStore.Current = store ?? new MemoryProgressStore();
         InputState.Current.Reset();
         UiSystem.Reset();

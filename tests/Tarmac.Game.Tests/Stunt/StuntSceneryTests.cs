@@ -13,6 +13,7 @@ using Tarmac.Game.Scenes.Courses;
 namespace Tarmac.Game.Tests.Stunt;
 
 /// <summary>The stunt scenes carry their moving scenery, and none of it upsets the level's opening shot.</summary>
+[Collection(SharedMaterials.Name)]
 public class StuntSceneryTests
 {
     private static StuntRig Level(int n) => StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n);

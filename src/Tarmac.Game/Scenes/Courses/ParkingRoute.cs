@@ -151,18 +151,7 @@ public sealed class ParkingRoute
         {
             // In driving order: each pose is looked for on the road from the one before on.
             Vector3 at = RoadPath.SurfaceUnder(poses[i]);
-            int best = -1;
-            float bestD = float.MaxValue;
-            for (int j = 0; j < road.Count; j++)
-            {
-                float d = Vector3.DistanceSquared(road[j].Point, at);
-                if (road[j].Distance >= hint - 0.1f && d < bestD)
-                {
-                    bestD = d;
-                    best = j;
-                }
-            }
-
+            int best = RoadPath.NearestFrame(road, at, new FrameSearch(From: hint - 0.1f));
             poseDistances[i] = road[best].Distance;
             hint = poseDistances[i];
         }
@@ -341,23 +330,7 @@ public sealed class ParkingRoute
     /// </summary>
     public (float Distance, float Lateral) Locate(Vector3 point, float? hint = null)
     {
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < Road.Count; i++)
-        {
-            if (hint is float h && MathF.Abs(Road[i].Distance - h) > 30f)
-            {
-                continue;
-            }
-
-            float d = Vector3.DistanceSquared(Road[i].Point, point);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-
+        int best = Math.Max(0, RoadPath.NearestFrame(Road, point, new FrameSearch(Near: hint, Within: 30f)));
         RoadFrame f = Road[best];
         Vector3 rel = point - f.Point;
         float along = Vector3.Dot(rel, f.Forward);

@@ -336,14 +336,36 @@ public static class RoadPath
         return (w1 * a.Y) + (w2 * b.Y) + (w3 * c.Y);
     }
 
-    /// <summary>Index of the frame nearest to <paramref name="point"/>.</summary>
-    public static int NearestFrame(List<RoadFrame> road, Vector3 point)
+    /// <summary>Index of the frame nearest to <paramref name="point"/> (the first frame when the road is empty).</summary>
+    public static int NearestFrame(List<RoadFrame> road, Vector3 point) => Math.Max(0, NearestFrame(road, point, new FrameSearch(From: float.NegativeInfinity)));
+
+    /// <summary>
+    /// The one nearest-frame search of the courses: the index of the frame nearest to <paramref name="point"/>
+    /// among those <paramref name="among"/> admits, or -1 when it admits none.
+    /// </summary>
+    public static int NearestFrame(List<RoadFrame> road, Vector3 point, FrameSearch among)
     {
-        int best = 0;
+        int best = -1;
         float bestD = float.MaxValue;
         for (int i = 0; i < road.Count; i++)
         {
-            float d = Vector3.DistanceSquared(road[i].Point, point);
+            RoadFrame f = road[i];
+            if (f.Distance < among.From || (among.Near is float near && MathF.Abs(f.Distance - near) > among.Within))
+            {
+                continue;
+            }
+
+            float d;
+            if (among.VerticalWeight is float w)
+            {
+                Vector3 v = f.Point - point;
+                d = (v.X * v.X) + (v.Z * v.Z) + (w * v.Y * v.Y);
+            }
+            else
+            {
+                d = Vector3.DistanceSquared(f.Point, point);
+            }
+
             if (d < bestD)
             {
                 bestD = d;
@@ -377,3 +399,10 @@ public static class RoadPath
         return road[^1];
     }
 }
+
+/// <summary>
+/// Which frames a nearest-frame search looks at, and how it measures: frames at or past <see cref="From"/>
+/// along the road, within <see cref="Within"/> of <see cref="Near"/> when that is given; distance squared, or
+/// with the height difference weighted by <see cref="VerticalWeight"/> when that is given.
+/// </summary>
+public readonly record struct FrameSearch(float From = float.NegativeInfinity, float? Near = null, float Within = float.PositiveInfinity, float? VerticalWeight = null);

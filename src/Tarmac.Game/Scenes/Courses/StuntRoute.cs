@@ -320,24 +320,7 @@ public sealed class StuntRoute
     /// <summary>Where <paramref name="point"/> lies along the course (distance, offset to the right), searched near <paramref name="hint"/>.</summary>
     public (float Distance, float Lateral) Locate(Vector3 point, float hint)
     {
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < Line.Count; i++)
-        {
-            if (MathF.Abs(Line[i].Distance - hint) > 40f)
-            {
-                continue;
-            }
-
-            Vector3 d = Line[i].Point - point;
-            float dd = (d.X * d.X) + (d.Z * d.Z) + (0.1f * d.Y * d.Y);
-            if (dd < bestD)
-            {
-                bestD = dd;
-                best = i;
-            }
-        }
-
+        int best = Math.Max(0, RoadPath.NearestFrame(Line, point, new FrameSearch(Near: hint, Within: 40f, VerticalWeight: 0.1f)));
         RoadFrame f = Line[best];
         Vector3 rel = point - f.Point;
         Vector3 fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));

@@ -40,12 +40,10 @@ internal static class StuntCar
         return new Parts(root, body, Wing(root), null);
     }
 
-    // One body material for the process, as a shipped asset would be: the skin last put on it (in the
+    // One body material for the run, as a shipped asset would be: the skin last put on it (in the
     // garage or at a level start) is what the menu's car shows next time.
-    [ProcessWide("car body material shared by every stunt scene; a level sets its skin on it")]
-    private static readonly Lazy<Material> SharedBody = new(() => new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f });
-
-    private static Material BodyMaterial() => SharedBody.Value;
+    private static Material BodyMaterial() =>
+        Tarmac.Game.Stunt.StuntRunState.Current.CarBody ??= new Material("car-body", Color.White) { MainTexture = StuntArt.Skins[0], Gloss = 0.65f };
 
     private static GameObject Wing(GameObject car)
     {
