@@ -20,6 +20,7 @@ public static class CrashReport
     /// <summary>Name of the file in the state folder that holds the path of a report not yet offered.</summary>
     public const string PendingName = "crash-pending";
 
+    [ProcessWide("serialiser options, set up once and only read")]
     private static readonly JsonSerializerOptions SettingsJson = new() { WriteIndented = true };
 
     /// <summary>The folder reports go to: the state folder, where the log is.</summary>

@@ -22,6 +22,9 @@ public sealed class Session : IDisposable
     private SqliteProgressStore? _store;
     private readonly TextWriter _stderr;
 
+    // The game this session runs: a failure on another thread is reported in it, whatever that thread's flow holds then.
+    private readonly EngineContext _context = EngineContext.Current;
+
     /// <summary>Finds a flow's scene list by name; tests put a fixture flow here.</summary>
     [ProcessWide("how a flow's name finds its scenes: the game's flows, or the app tests' fixture flow")]
     internal static Func<string, SceneList?> ResolveFlow { get; set; } = Flows.Get;
@@ -265,6 +268,7 @@ public sealed class Session : IDisposable
     private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
     {
         Exception failure = e.ExceptionObject as Exception ?? new InvalidOperationException($"a failure that is not an exception: {e.ExceptionObject}");
+        using var inGame = EngineContext.Enter(_context);
         CrashReport.Write(failure, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}", this, _stderr);
         EmergencyFlush();
     }

@@ -23,12 +23,15 @@ public static class CrashScreen
     /// Writes the crash report of a failure that stopped the window's frame loop; returns the report's path,
     /// or null when none could be written. Set by the executable; without it a failure goes to the caller.
     /// </summary>
+    [field: ProcessWide("the process's crash handler, set once by the executable")]
     public static Func<Exception, string?>? Report { get; set; }
 
     /// <summary>The crash report the previous run left, offered once when the window opens; set by the executable.</summary>
+    [field: ProcessWide("the report the previous process left, offered once by this one")]
     public static string? LastReport { get; set; }
 
     /// <summary>The window's OpenGL renderer and version, read when it opened; "no window" before.</summary>
+    [field: ProcessWide("the OpenGL renderer of the process's one window")]
     public static string Renderer { get; private set; } = "no window";
 
     /// <summary>Reads the OpenGL renderer of the window just opened (main thread, its context current).</summary>
