@@ -57,6 +57,10 @@ public partial class parachutefly : Behaviour
     private gameplay? _level;
     private readonly CarPassages _passages = new();
 
+    // Volumes the car entered and hurdles that struck it while paused: held, not spent, until play resumes.
+    private readonly List<Collider> _heldEntries = new();
+    private readonly List<GameObject> _heldHits = new();
+
     /// <summary>Whether the opening shot is still running (the driving controls stay hidden until it ends).</summary>
     public bool InOpeningShot => _inShot;
 
@@ -77,17 +81,62 @@ public partial class parachutefly : Behaviour
         }
     }
 
-    protected override void OnFrame() => Log.Info(gameplay.nosbtnactive ? "True" : "False");
-
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnFrame()
     {
-        // One passage of the car counts once; while paused the car is held, and nothing that reaches it
-        // then (a swinging hurdle) counts.
-        if (!_passages.Enter(other) || Paused)
+        Log.Info(gameplay.nosbtnactive ? "True" : "False");
+        ActOnHeld();
+    }
+
+    // After a pause: what reached the car while it was held counts now, if it still touches the car.
+    private void ActOnHeld()
+    {
+        if (Paused || (_heldEntries.Count == 0 && _heldHits.Count == 0))
         {
             return;
         }
 
+        Collider[] entries = _heldEntries.ToArray();
+        GameObject[] hits = _heldHits.ToArray();
+        _heldEntries.Clear();
+        _heldHits.Clear();
+        foreach (Collider c in entries)
+        {
+            if (!c.IsDestroyed && _passages.IsInside(c))
+            {
+                Enter(c);
+            }
+        }
+
+        foreach (GameObject h in hits)
+        {
+            if (!h.IsDestroyed)
+            {
+                Crash(h);
+                StartRoutine(failcall());
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // One passage of the car counts once. While paused the car is held: a passage that begins then
+        // (a laser sweeping in) is kept and counts when play resumes.
+        if (!_passages.Enter(other))
+        {
+            return;
+        }
+
+        if (Paused)
+        {
+            _heldEntries.Add(other);
+            return;
+        }
+
+        Enter(other);
+    }
+
+    private void Enter(Collider other)
+    {
         string tag = other.GameObject.Tag;
         if (tag == Tags.Hurdle)
         {
@@ -122,20 +171,27 @@ public partial class parachutefly : Behaviour
 
     protected override void OnCollide(Collision collision)
     {
-        if (_level is { Paused: true })
-        {
-            return;
-        }
-
         if (collision.Other.Tag == Tags.Hurdle || collision.Collider.GameObject.Tag == Tags.Hurdle)
         {
-            Crash(collision.Other.Tag == "hurdle" ? collision.Other : collision.Collider.GameObject);
+            GameObject hurdle = collision.Other.Tag == Tags.Hurdle ? collision.Other : collision.Collider.GameObject;
+            if (Paused)
+            {
+                _heldHits.Add(hurdle); // a solid hurdle that struck the held car counts on Resume
+                return;
+            }
+
+            Crash(hurdle);
             StartRoutine(failcall());
         }
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
+        if (!Paused && _heldEntries.Remove(other))
+        {
+            Enter(other); // entered while paused and passed through before the next frame: it still counts
+        }
+
         if (!_passages.Leave(other))
         {
             return;

@@ -200,6 +200,55 @@ public class StuntLevelTests
         Assert.Equal("failcomplete", rig.Scene.Name);
     }
 
+    [Theory]
+    [InlineData("trigger", false, true)] // a laser swept onto the held car: it fails the level on Resume
+    [InlineData("trigger", true, false)] // it swept on and off again while paused: nothing touched the moving car
+    [InlineData("solid", false, true)] // a solid block struck the held car
+    public void AHurdleThatReachesTheCarDuringAPauseCountsOnResume(string kind, bool leftDuringPause, bool fails)
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var drop = rig.Component<parachutefly>();
+        rig.Press("pause");
+        rig.Tick();
+        Collider hurdle = Zone(rig.Scene, "hurdle");
+        hurdle.IsTrigger = kind == "trigger";
+        if (kind == "trigger")
+        {
+            drop.SendTriggerEnter(hurdle);
+        }
+        else
+        {
+            drop.SendCollide(new Collision(hurdle, hurdle.GameObject, drop.GameObject.Position, MathUtil.Up, Vector3.Zero));
+        }
+
+        rig.Runtime.RunFor(20f, 0.25f);
+        if (leftDuringPause)
+        {
+            drop.SendTriggerLeave(hurdle);
+        }
+
+        Assert.False(gameplay.fail);
+        rig.Press("Resume");
+        rig.Run(1f);
+        Assert.Equal(fails, gameplay.fail);
+    }
+
+    [Fact]
+    public void TheCourseClockHoldsWhileThePausePanelIsUp()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var clock = rig.Component<StuntRunClock>();
+        Assert.True(clock.Running);
+        float before = clock.Elapsed;
+        rig.Press("pause");
+        rig.Runtime.RunFor(300f, 0.25f); // five minutes at the pause's crawl would add 3 s
+        rig.Press("Resume");
+        rig.Run(0.5f);
+        Assert.InRange(clock.Elapsed - before, 0.45f, 0.6f);
+    }
+
     [Fact]
     public void EscapePausesAndResumes()
     {
