@@ -55,6 +55,12 @@ public sealed class Runtime
     /// <summary>Raised after each tick's input poll, before physics (hosts hook scripted presses here).</summary>
     public event Action? InputPolled;
 
+    /// <summary>
+    /// Raised after <see cref="InputPolled"/>'s handlers, when this frame's input is what the game will
+    /// see (a built-in driver has written its driving input by then): recordings capture here.
+    /// </summary>
+    public event Action? InputSettled;
+
     /// <summary>Raised at the end of each tick, after scene loads.</summary>
     public event Action? FrameEnded;
 
@@ -103,7 +109,11 @@ public sealed class Runtime
 
         // 1. input
         InputSource.Poll(input, realDelta);
-        input.Drive = InputBindings.ReadDrive(input);
+        if (!InputSource.SuppliesDrive)
+        {
+            input.Drive = InputBindings.ReadDrive(input);
+        }
+
         Scene scene = Context.Scenes.Active;
         if (SceneManager.BuildLoadsInBackground && !Determinism.Strict && (SceneManager.IsBuilding || scene.StartsPending))
         {
@@ -122,6 +132,7 @@ public sealed class Runtime
 
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();
+        InputSettled?.Invoke();
 
         // 2. physics steps due by scaled time
         scene = Context.Scenes.Active;
