@@ -40,6 +40,7 @@ public static class SharedState
         F(typeof(Stunt.healthbar), nameof(Stunt.healthbar.health), () => Stunt.healthbar.health, v => Stunt.healthbar.health = v),
         F(typeof(Stunt.healthbar), nameof(Stunt.healthbar.nos), () => Stunt.healthbar.nos, v => Stunt.healthbar.nos = v),
         F(typeof(Stunt.parachutefly), nameof(Stunt.parachutefly.noss), () => Stunt.parachutefly.noss, v => Stunt.parachutefly.noss = v),
+        F(typeof(Stunt.parachutefly), nameof(Stunt.parachutefly.openingsSeen), () => Stunt.parachutefly.openingsSeen, v => Stunt.parachutefly.openingsSeen = v),
         F(typeof(Stunt.GamePlay3), nameof(Stunt.GamePlay3.controller), () => Stunt.GamePlay3.controller, v => Stunt.GamePlay3.controller = v),
         F(typeof(Stunt.StuntRun), nameof(Stunt.StuntRun.BestTime), () => Stunt.StuntRun.BestTime, v => Stunt.StuntRun.BestTime = v),
         F(typeof(Stunt.StuntRun), nameof(Stunt.StuntRun.Cause), () => Stunt.StuntRun.Cause, v => Stunt.StuntRun.Cause = v),

@@ -52,6 +52,9 @@ namespace Tarmac.Game.Stunt
     {
         /// <summary>Declared.</summary>
         public static int noss;
+
+        /// <summary>The courses whose opening has played in this run, one bit per course (0-based).</summary>
+        public static int openingsSeen;
     }
 
     public partial class GamePlay3

@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Animation;
 using Tarmac.Engine.Physics;
+using Tarmac.Game.Flow;
+using Tarmac.Vehicle;
 
 #pragma warning disable IDE1006 // Names are the game's own.
 namespace Tarmac.Game.Stunt;
@@ -41,7 +43,15 @@ public partial class parachutefly : Behaviour
     /// <summary>Cinematic camera of "paraOn3" zones.</summary>
     public GameObject? Camera2;
 
+    /// <summary>
+    /// The "watch the opening" button (key O), shown when a course seen earlier in this run starts at the
+    /// controls; it goes away once the car has driven off.
+    /// </summary>
+    public GameObject? OpeningButton;
+
     private RigidBody? m_Rigidbody;
+    private CarController? _car;
+    private System.Numerics.Vector3 _start;
     private Animator? paraanimation;
 #pragma warning disable CS0169, IDE0051 // the parachute declares a wings animator beside its canopy one; only the canopy animates
     private Animator? wingsanimation;
@@ -72,7 +82,23 @@ public partial class parachutefly : Behaviour
         Time.Scale = 1f;
         noz = false;
         _level = GetComponent<gameplay>();
-        StartRoutine(cameracall1());
+        _car = GetComponent<CarController>();
+        _start = GameObject.Position;
+        OpeningButton?.SetActive(false);
+
+        // The opening plays the first time a course is started in this run; a restart goes straight to
+        // the controls, with the opening one key away.
+        int seen = MenuManager.LevelNo is >= 0 and < 31 ? 1 << MenuManager.LevelNo : 0;
+        if ((openingsSeen & seen) != 0)
+        {
+            SkipOpening();
+        }
+        else
+        {
+            openingsSeen |= seen;
+            StartRoutine(cameracall1());
+        }
+
         paraanimation = parachute?.GetComponent<Animator>();
         m_Rigidbody = GetComponent<RigidBody>();
         if (m_Rigidbody == null)
@@ -85,6 +111,50 @@ public partial class parachutefly : Behaviour
     {
         Log.Info(gameplay.nosbtnactive ? "True" : "False");
         ActOnHeld();
+        if (OpeningButton is { ActiveSelf: true })
+        {
+            if (!Paused && Tarmac.Engine.Input.InputState.Current.WasPressed(Tarmac.Engine.Input.Key.O))
+            {
+                WatchOpening();
+            }
+            else if (System.Numerics.Vector3.Distance(GameObject.Position, _start) > 4f)
+            {
+                OpeningButton.SetActive(false);
+            }
+        }
+    }
+
+    // Straight to driving: the chase camera and the controls, as at the end of the opening.
+    private void SkipOpening()
+    {
+        _inShot = false;
+        _shotScale = 1f;
+        MainCamera1?.SetActive(false);
+        VCPCamera?.SetActive(true);
+        VCPCanvas?.SetActive(true);
+        OpeningButton?.SetActive(true);
+        SetDriving(true);
+        Events.Record("opening skipped", "course seen in this run", GameObject.Position);
+    }
+
+    /// <summary>Starts the course again with its opening (the opening button, key O).</summary>
+    public void WatchOpening()
+    {
+        if (MenuManager.LevelNo is >= 0 and < 31)
+        {
+            openingsSeen &= ~(1 << MenuManager.LevelNo);
+        }
+
+        SceneManager.LoadScene(SceneNames.GamePlay);
+    }
+
+    // Driving input reaches the car only while the driving controls show.
+    private void SetDriving(bool on)
+    {
+        if (_car != null)
+        {
+            _car.InputEnabled = on;
+        }
     }
 
     // After a pause: what reached the car while it was held counts now, if it still touches the car.
@@ -224,6 +294,7 @@ public partial class parachutefly : Behaviour
     {
         _inShot = true;
         _shotScale = 1f;
+        SetDriving(false); // the car idles through the opening
         VCPCamera?.SetActive(false);
         VCPCanvas?.SetActive(false);
         yield return Wait.ForSeconds(1.1f);
@@ -233,6 +304,7 @@ public partial class parachutefly : Behaviour
         yield return Wait.ForSeconds(1.1f);
         SetShotScale(1f);
         _inShot = false;
+        SetDriving(true);
         if (!Paused)
         {
             VCPCanvas?.SetActive(true);
