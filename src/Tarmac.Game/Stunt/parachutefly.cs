@@ -64,6 +64,7 @@ public partial class parachutefly : Behaviour
     // up the shot only records it, so a pause stays a pause; Resume goes back to it.
     private float _shotScale = 1f;
     private bool _inShot;
+    private bool _finishing;
     private gameplay? _level;
     private readonly CarPassages _passages = new();
 
@@ -229,6 +230,7 @@ public partial class parachutefly : Behaviour
         }
         else if (tag == "planemove")
         {
+            _finishing = true;
             plane?.SetActive(true);
             VCPCamera?.SetActive(false);
             MainCamera?.SetActive(true);
@@ -326,6 +328,11 @@ public partial class parachutefly : Behaviour
     public IEnumerator<Wait> cameracall()
     {
         yield return Wait.ForSeconds(4.5f);
+        if (_finishing)
+        {
+            yield break; // the finish shot has the camera now; a return started earlier must not cut it short
+        }
+
         VCPCamera?.SetActive(true);
         MainCamera?.SetActive(false);
         Camera?.SetActive(false);

@@ -304,6 +304,29 @@ public class StuntLevelTests
         Assert.False(rig.Component<StuntRunClock>().Controls!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("paraOn1")]
+    [InlineData("paraOn")]
+    public void ACameraReturnPendingFromBeforeTheFinishDoesNotCutTheFinishShot(string zone)
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var drop = rig.Component<parachutefly>();
+        drop.SendTriggerLeave(Zone(rig.Scene, zone)); // a cinematic or drop shot whose 4.5 s return is pending
+        rig.Run(3f);
+        drop.SendTriggerEnter(Zone(rig.Scene, "planemove"));
+        var shot = drop.MainCamera!.GetComponent<FinishShot>()!;
+        bool cut = false;
+        rig.RunUntil(() =>
+        {
+            cut |= drop.VCPCamera!.ActiveSelf || !drop.MainCamera.ActiveSelf;
+            return gameplay.complete;
+        }, 3f);
+        Assert.True(gameplay.complete);
+        Assert.True(shot.Showing);
+        Assert.False(cut, "the chase camera came back during the finish shot");
+    }
+
     [Fact]
     public void EscapePausesAndResumes()
     {
