@@ -152,4 +152,45 @@ public class StuntRailTests
 
         Assert.True(stuck.Count == 0, $"course {n}: " + string.Join("; ", stuck));
     }
+
+    /// <summary>Every course, hugging the left rail slowly and the right one at speed.</summary>
+    public static TheoryData<int, float, float> FinishLines()
+    {
+        var data = new TheoryData<int, float, float>();
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            data.Add(c.Number, -1f, 10f);
+            data.Add(c.Number, 1f, 24f);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FinishLines))]
+    public void ACarPassingTheFinishArchOffCentreIsTakenAboard(int n, float side, float speed)
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n - 1);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(6f);
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[n - 1]);
+        GameObject car = rig.Scene.FindWithTag("Player")!;
+        RigidBody body = car.GetComponent<RigidBody>()!;
+
+        // Close to the rail past the arch, heading out towards the water.
+        RoadFrame f = route.At(route.Finish - 22f);
+        var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        car.Position = f.Point + (right * side * ((route.Width / 2f) - 1.3f)) + new Vector3(0f, 0.6f, 0f);
+        car.Rotation = MathUtil.Euler(0f, (MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI) + (side * 8f), 0f);
+        body.Velocity = Vector3.Transform(MathUtil.Forward, car.Rotation) * speed;
+        body.AngularVelocity = Vector3.Zero;
+        input.Drive = new DriveInput { Throttle = 1f };
+        GameObject takeOff = rig.Object("Aeroplane").FindChild("TakeOff")!;
+        bool aboard = rig.RunUntil(() => takeOff.ActiveSelf || gameplay.fail, 6f);
+        input.Drive = default;
+        (float d, float lat) = route.Locate(car.Position, route.Finish);
+        Assert.True(aboard && !gameplay.fail, $"course {n}: ended {d - route.Finish:0.0} m past the marker, {lat:0.0} m off centre, fail {gameplay.fail}");
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "failcomplete", 4f) && gameplay.complete && !gameplay.fail);
+    }
 }

@@ -624,14 +624,41 @@ public static class StuntCourseBuilder
             Arch(_pos - (Fwd * 4f), "FINISH", _look.FinishArch);
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
+
+            // The rails run on over the runway to the aeroplane's cargo ramp, into the finish zone: whatever
+            // line a car takes past the arch, it stays between them until the zone takes it aboard.
+            const float RailOn = 9f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 from = keep + (Right * side * ((_w / 2f) + 0.2f));
+                StuntArt.Prop(_root, "FinishRail" + (side < 0 ? "L" : "R"), Mesh.Box, from + (Fwd * (RailOn / 2f)) + new Vector3(0, 0.8f - (Thickness / 2f), 0),
+                    new Vector3(0.4f, 0.7f, RailOn), Rail(RailOn), euler: new Vector3(0, _yaw, 0));
+                RailTo(side, from, from + (Fwd * RailOn));
+            }
+
             EndRails();
-            Slab("Runway", StuntRoute.RunwayLength + 12f, PadMat, rails: false, width: 34f);
+            const float RunwayWidth = 34f;
+            float runway = StuntRoute.RunwayLength + 12f;
+            Slab("Runway", runway, PadMat, rails: false, width: RunwayWidth);
+            // Low kerbs along both edges of the runway: nothing rolls off it into the harbour.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                GameObject kerb = StuntArt.Prop(_root, "RunwayKerb" + (side < 0 ? "L" : "R"), Mesh.Box,
+                    keep + (Fwd * (runway / 2f)) + (Right * side * ((RunwayWidth / 2f) - 0.4f)) + new Vector3(0, 0.3f, 0),
+                    new Vector3(0.8f, 0.6f, runway), Rail(runway), solid: true, euler: new Vector3(0, _yaw, 0));
+                if (kerb.GetComponent<BoxCollider>() is { } kc)
+                {
+                    kc.Friction = RailFriction;
+                }
+            }
+
             // The aeroplane climbs away beyond the runway: keep its path clear too.
             Footprint(_pos, _pos + (Fwd * 500f), 70f);
             _pos = keep;
 
             _ = new GameObject(_root, "aeroplanepos") { LocalPosition = marker, LocalEulerAngles = new Vector3(0, _yaw, 0) };
-            StuntArt.Trigger(_root, "FinishZone", "planemove", marker + new Vector3(0, 2f, -1f), new Vector3(10f, 4f, 6f), _yaw);
+            // The zone spans the road between the rails (to their centre lines), where they run into it.
+            StuntArt.Trigger(_root, "FinishZone", "planemove", marker + new Vector3(0, 2f, -1f), new Vector3(_w + 0.8f, 4f, 6f), _yaw);
         }
     }
 
