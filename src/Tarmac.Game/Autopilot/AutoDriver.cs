@@ -76,6 +76,7 @@ public sealed class AutoDriver
     private int _committed = -1;
     private float _committedSpeed;
     private readonly Dictionary<int, float> _laneFor = new();
+    private readonly Dictionary<int, float> _planFor = new();
     private bool _reversing;
     private float _revDist;
 
@@ -171,6 +172,7 @@ public sealed class AutoDriver
         _lastLateral.Clear();
         _committed = -1;
         _laneFor.Clear();
+        _planFor.Clear();
         _reversing = false;
         _revDist = 0f;
         if (scene.Name != "GamePlay")
@@ -582,8 +584,8 @@ public sealed class AutoDriver
             return default;
         }
 
-        // The opening shot: the car waits for control as a player does.
-        if (Time.Now - _levelStart < 1.6)
+        // The opening shot: the car waits for control as a player does (it takes no input until then).
+        if (Time.Now - _levelStart < 1.6 || _controller is { InputEnabled: false })
         {
             return Hold();
         }
@@ -807,6 +809,7 @@ public sealed class AutoDriver
                             _committedSpeed = target;
                         }
 
+                        _planFor[i] = target;
                         return target;
                     }
                 }
@@ -815,6 +818,11 @@ public sealed class AutoDriver
             if (ahead < CarHalfLength + 3f)
             {
                 return planned; // too late to stop: keep going
+            }
+
+            if (_planFor.TryGetValue(i, out float earlier) && v * v / (2f * 5f) > ahead - 11f)
+            {
+                return earlier; // too close to stop short now: keep to the pass planned further back
             }
 
             return Approach(0f, ahead - 11f, 5f);
