@@ -820,9 +820,9 @@ public sealed class AutoDriver
                 return planned; // too late to stop: keep going
             }
 
-            if (_planFor.TryGetValue(i, out float earlier) && v * v / (2f * 5f) > ahead - 11f)
+            if (_planFor.TryGetValue(i, out float earlier) && v * v / (2f * 5f) > ahead - 11f && Passes(h, tNow, v, earlier, ahead, current, margin: 0f))
             {
-                return earlier; // too close to stop short now: keep to the pass planned further back
+                return earlier; // too close to stop short now, and the pass planned further back still just fits: keep to it
             }
 
             return Approach(0f, ahead - 11f, 5f);
@@ -841,9 +841,9 @@ public sealed class AutoDriver
     }
 
     /// <summary>Whether the car, changing speed from <paramref name="v"/> to <paramref name="target"/>, passes <paramref name="h"/> (<paramref name="ahead"/> m on) in a clear window.</summary>
-    private bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral)
+    private bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral, float margin = 0.15f)
     {
-        const float Dt = 0.02f, Margin = 0.15f, Brake = 5f;
+        const float Dt = 0.02f, Brake = 5f;
         float enter = ahead - (h.Depth / 2f) - CarHalfLength - 0.3f;
         float leave = ahead + (h.Depth / 2f) + CarHalfLength + 0.3f;
         float x = 0f, t = 0f, speed = MathF.Max(0f, v);
@@ -872,7 +872,7 @@ public sealed class AutoDriver
         }
 
         tIn = MathF.Max(0f, tIn);
-        for (float u = tIn - Margin; u <= tOut + Margin; u += 0.03f)
+        for (float u = tIn - margin; u <= tOut + margin; u += 0.03f)
         {
             if (!h.Clears((float)tNow + u, lateral, CarHalfWidth + 0.35f, CarHeight))
             {
