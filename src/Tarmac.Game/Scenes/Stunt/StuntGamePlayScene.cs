@@ -195,7 +195,7 @@ public static class StuntGamePlayScene
         stuck.Progress = () => run.Progress;
         stuck.Playing = () => controls.ActiveInHierarchy && !run.Finished && !gameplay.fail && !pausePanel.ActiveSelf;
         hud.AddComponent<RestartKey>().Restart = () => gp.ButtonFunction("Restart");
-        UIButton opening = UiBuilder.Button(hud, "WatchOpening", "WATCH OPENING  (O)", drops.WatchOpening, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(340, 56), style, ButtonKind.Secondary);
+        UIButton opening = UiBuilder.Button(hud, "WatchOpening", "WATCH OPENING  (O)", drops.WatchOpening, UiBuilder.Bottom, new Vector2(0, 40), new Vector2(340, 56), style, ButtonKind.Secondary);
         opening.Focusable = false;
         opening.GameObject.SetActive(false);
         drops.OpeningButton = opening.GameObject;
