@@ -181,7 +181,9 @@ public sealed class Session : IDisposable
         if (Recording is InputRecording rec)
         {
             Runtime live = Runtime;
-            Runtime.InputPolled += () => rec.Capture(InputState.Current, Time.UnscaledDelta, live.ScreenSize);
+            // Captured once the frame's input is settled: the driving input the car receives, whether keys,
+            // pad or the autopilot produced it.
+            Runtime.InputSettled += () => rec.Capture(InputState.Current, Time.UnscaledDelta, live.ScreenSize);
             SceneManager.SceneActivated += NoteLevel;
         }
 

@@ -21,6 +21,10 @@ public class ReplayTests
             "--flow", "stunt", "--seconds", "9", "--press", "Play@1", "--press", "Select@2", "--press", "Level1@3",
             "--key", "Up@5-9", "--key", "Right@7-7.3", "--key", "Shift@6-8",
         },
+
+        // The autopilot driving each game: what it steered is what the recording holds.
+        new[] { "--flow", "parking", "--level", "1", "--seed", "1", "--autopilot", "--seconds", "20" },
+        new[] { "--flow", "stunt", "--level", "1", "--autopilot", "--seconds", "14" },
     };
 
     [Theory]

@@ -52,6 +52,12 @@ public sealed class Runtime
     /// <summary>Raised after each tick's input poll, before physics (hosts hook scripted presses here).</summary>
     public event Action? InputPolled;
 
+    /// <summary>
+    /// Raised after <see cref="InputPolled"/>'s handlers, when this frame's input is what the game will
+    /// see (a built-in driver has written its driving input by then): recordings capture here.
+    /// </summary>
+    public event Action? InputSettled;
+
     /// <summary>Raised at the end of each tick, after scene loads.</summary>
     public event Action? FrameEnded;
 
@@ -100,7 +106,11 @@ public sealed class Runtime
 
         // 1. input
         InputSource.Poll(input, realDelta);
-        input.Drive = InputBindings.ReadDrive(input);
+        if (!InputSource.SuppliesDrive)
+        {
+            input.Drive = InputBindings.ReadDrive(input);
+        }
+
         Scene scene = Context.Scenes.Active;
         if (SceneManager.BuildLoadsInBackground && !Determinism.Strict && (SceneManager.IsBuilding || scene.StartsPending))
         {
@@ -119,6 +129,7 @@ public sealed class Runtime
 
         UiSystem.ProcessPointer(scene, ScreenSize);
         InputPolled?.Invoke();
+        InputSettled?.Invoke();
 
         // 2. physics steps due by scaled time
         scene = Context.Scenes.Active;

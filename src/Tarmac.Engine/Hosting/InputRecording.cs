@@ -292,6 +292,9 @@ public sealed class ReplayInput : IInputSource
         _runtime = runtime;
     }
 
+    /// <summary>The recorded driving input is the one the game received (keys and any built-in driver together).</summary>
+    public bool SuppliesDrive => true;
+
     /// <summary>True once every recorded frame has been played.</summary>
     public bool Finished => _next >= _recording.Frames.Count;
 

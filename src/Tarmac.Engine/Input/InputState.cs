@@ -147,6 +147,12 @@ public interface IInputSource
 {
     /// <summary>Fills <paramref name="state"/> for the frame that is starting.</summary>
     void Poll(InputState state, float realDelta);
+
+    /// <summary>
+    /// Whether <see cref="Poll"/> fills <see cref="InputState.Drive"/> with the frame's final driving
+    /// input (a replay), so the bound keys are not read into it a second time.
+    /// </summary>
+    bool SuppliesDrive => false;
 }
 
 /// <summary>

@@ -20,6 +20,7 @@ internal sealed class StuntPilot
     private readonly Scene _scene;
     private readonly Dictionary<string, double> _hurdleStart = new(StringComparer.Ordinal);
     private readonly Dictionary<int, float> _laneFor = new();
+    private readonly Dictionary<int, float> _planFor = new();
     private int _committed = -1;
     private float _committedSpeed;
 
@@ -62,8 +63,8 @@ internal sealed class StuntPilot
     {
         StuntRoute route = Route;
 
-        // The opening shot: the car waits for control as a player does.
-        if (Time.Now - _path.LevelStart < 1.6)
+        // The opening shot: the car waits for control as a player does (it takes no input until then).
+        if (Time.Now - _path.LevelStart < 1.6 || _path.Controller is { InputEnabled: false })
         {
             return _path.Hold();
         }
@@ -317,6 +318,7 @@ internal sealed class StuntPilot
                             _committedSpeed = target;
                         }
 
+                        _planFor[i] = target;
                         return target;
                     }
                 }
@@ -325,6 +327,11 @@ internal sealed class StuntPilot
             if (ahead < PathFollower.CarHalfLength + 3f)
             {
                 return planned; // too late to stop: keep going
+            }
+
+            if (_planFor.TryGetValue(i, out float earlier) && v * v / (2f * 5f) > ahead - 11f && Passes(h, tNow, v, earlier, ahead, current, margin: 0f))
+            {
+                return earlier; // too close to stop short now, and the pass planned further back still just fits: keep to it
             }
 
             return PathFollower.Approach(0f, ahead - 11f, 5f);
@@ -343,9 +350,9 @@ internal sealed class StuntPilot
     }
 
     /// <summary>Whether the car, changing speed from <paramref name="v"/> to <paramref name="target"/>, passes <paramref name="h"/> (<paramref name="ahead"/> m on) in a clear window.</summary>
-    private bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral)
+    private bool Passes(StuntHurdle h, double tNow, float v, float target, float ahead, float lateral, float margin = 0.15f)
     {
-        const float Dt = 0.02f, Margin = 0.15f, Brake = 5f;
+        const float Dt = 0.02f, Brake = 5f;
         float enter = ahead - (h.Depth / 2f) - PathFollower.CarHalfLength - 0.3f;
         float leave = ahead + (h.Depth / 2f) + PathFollower.CarHalfLength + 0.3f;
         float x = 0f, t = 0f, speed = MathF.Max(0f, v);
@@ -374,7 +381,7 @@ internal sealed class StuntPilot
         }
 
         tIn = MathF.Max(0f, tIn);
-        for (float u = tIn - Margin; u <= tOut + Margin; u += 0.03f)
+        for (float u = tIn - margin; u <= tOut + margin; u += 0.03f)
         {
             if (!h.Clears((float)tNow + u, lateral, PathFollower.CarHalfWidth + 0.35f, PathFollower.CarHeight))
             {

@@ -60,6 +60,10 @@ namespace Tarmac.Game.Stunt
         [JsonPropertyName("parachutefly.noss")]
         public int Noss;
 
+        /// <summary>parachutefly.openingsSeen: the courses whose opening has played in this run, one bit per course (0-based).</summary>
+        [JsonPropertyName("parachutefly.openingsSeen")]
+        public int OpeningsSeen;
+
         /// <summary>GamePlay3.controller: declared.</summary>
         [JsonPropertyName("GamePlay3.controller")]
         public int GamePlay3Controller;
@@ -225,6 +229,13 @@ namespace Tarmac.Game.Stunt
         {
             get => Tarmac.Game.Stunt.StuntRunState.Current.Noss;
             set => Tarmac.Game.Stunt.StuntRunState.Current.Noss = value;
+        }
+
+        /// <summary>The courses whose opening has played in this run, one bit per course (0-based).</summary>
+        public static int openingsSeen
+        {
+            get => Tarmac.Game.Stunt.StuntRunState.Current.OpeningsSeen;
+            set => Tarmac.Game.Stunt.StuntRunState.Current.OpeningsSeen = value;
         }
     }
 

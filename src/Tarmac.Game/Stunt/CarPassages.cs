@@ -20,6 +20,9 @@ internal sealed class CarPassages
         return already == 0;
     }
 
+    /// <summary>Whether a passage of the car through <paramref name="other"/>'s volume is under way.</summary>
+    public bool IsInside(Collider other) => _inside.ContainsKey(other.GameObject);
+
     /// <summary>Records an exit from <paramref name="other"/>'s volume; true when it ends a passage.</summary>
     public bool Leave(Collider other)
     {

@@ -272,12 +272,10 @@ public partial class MenuManager : Behaviour
     // A saved index that is out of range or names a locked skin is damaged: skin 0 stands in for it.
     private void ShowSavedSkin()
     {
-        int saved = SaveStore.GetInt(SaveKeys.CarSkin);
-        bool usable = saved == 0 || (saved is >= 1 and <= 4 && SaveStore.GetInt(SaveKeys.SkinBought + saved.ToString(CultureInfo.InvariantCulture)) == 1);
-        if (!usable)
+        int saved = SavedSkin.Read(out string? problem);
+        if (problem != null)
         {
-            Log.Warning($"MenuManager: saved skin {saved} is not an unlocked skin; the garage shows skin 0");
-            saved = 0;
+            Log.Warning($"MenuManager: {problem}; the garage shows skin 0");
         }
 
         texindx = saved;

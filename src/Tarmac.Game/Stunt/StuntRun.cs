@@ -243,7 +243,8 @@ public sealed class StuntRunClock : Behaviour
             _running = true;
         }
 
-        if (_running && !_stopped)
+        // The clock holds while the pause panel is up (the world only crawls then, it does not stop).
+        if (_running && !_stopped && GetComponent<gameplay>() is not { Paused: true })
         {
             Elapsed += Time.Delta;
         }

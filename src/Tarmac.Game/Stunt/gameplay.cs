@@ -90,7 +90,13 @@ public partial class gameplay : Behaviour
         levels[n]!.SetActive(true);
         Events.Record("level started", "stunt " + (n + 1).ToString(CultureInfo.InvariantCulture), GameObject.Position);
 
-        int skin = SaveStore.GetInt(SaveKeys.CarSkin);
+        // The same check as the garage's: a damaged save dresses the car in skin 0, as the garage shows it.
+        int skin = SavedSkin.Read(out string? problem);
+        if (problem != null)
+        {
+            WarnOnce("saved skin", $"gameplay: {problem}; the car wears skin 0");
+        }
+
         if (carMat != null && skin >= 0 && skin < ChangeTexture2.Length && ChangeTexture2[skin] != null)
         {
             carMat.MainTexture = ChangeTexture2[skin];

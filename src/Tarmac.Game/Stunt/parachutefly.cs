@@ -1,6 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Animation;
 using Tarmac.Engine.Physics;
+using Tarmac.Game.Flow;
+using Tarmac.Vehicle;
 
 #pragma warning disable IDE1006 // Names are the game's own.
 namespace Tarmac.Game.Stunt;
@@ -41,7 +43,15 @@ public partial class parachutefly : Behaviour
     /// <summary>Cinematic camera of "paraOn3" zones.</summary>
     public GameObject? Camera2;
 
+    /// <summary>
+    /// The "watch the opening" button (key O), shown when a course seen earlier in this run starts at the
+    /// controls; it goes away once the car has driven off.
+    /// </summary>
+    public GameObject? OpeningButton;
+
     private RigidBody? m_Rigidbody;
+    private CarController? _car;
+    private System.Numerics.Vector3 _start;
     private Animator? paraanimation;
 #pragma warning disable CS0169, IDE0051 // the parachute declares a wings animator beside its canopy one; only the canopy animates
     private Animator? wingsanimation;
@@ -54,8 +64,13 @@ public partial class parachutefly : Behaviour
     // up the shot only records it, so a pause stays a pause; Resume goes back to it.
     private float _shotScale = 1f;
     private bool _inShot;
+    private bool _finishing;
     private gameplay? _level;
     private readonly CarPassages _passages = new();
+
+    // Volumes the car entered and hurdles that struck it while paused: held, not spent, until play resumes.
+    private readonly List<Collider> _heldEntries = new();
+    private readonly List<GameObject> _heldHits = new();
 
     /// <summary>Whether the opening shot is still running (the driving controls stay hidden until it ends).</summary>
     public bool InOpeningShot => _inShot;
@@ -68,7 +83,23 @@ public partial class parachutefly : Behaviour
         Time.Scale = 1f;
         noz = false;
         _level = GetComponent<gameplay>();
-        StartRoutine(cameracall1());
+        _car = GetComponent<CarController>();
+        _start = GameObject.Position;
+        OpeningButton?.SetActive(false);
+
+        // The opening plays the first time a course is started in this run; a restart goes straight to
+        // the controls, with the opening one key away.
+        int seen = MenuManager.LevelNo is >= 0 and < 31 ? 1 << MenuManager.LevelNo : 0;
+        if ((openingsSeen & seen) != 0)
+        {
+            SkipOpening();
+        }
+        else
+        {
+            openingsSeen |= seen;
+            StartRoutine(cameracall1());
+        }
+
         paraanimation = parachute?.GetComponent<Animator>();
         m_Rigidbody = GetComponent<RigidBody>();
         if (m_Rigidbody == null)
@@ -77,17 +108,106 @@ public partial class parachutefly : Behaviour
         }
     }
 
-    protected override void OnFrame() => Log.Info(gameplay.nosbtnactive ? "True" : "False");
-
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnFrame()
     {
-        // One passage of the car counts once; while paused the car is held, and nothing that reaches it
-        // then (a swinging hurdle) counts.
-        if (!_passages.Enter(other) || Paused)
+        Log.Info(gameplay.nosbtnactive ? "True" : "False");
+        ActOnHeld();
+        if (OpeningButton is { ActiveSelf: true })
+        {
+            if (!Paused && Tarmac.Engine.Input.InputState.Current.WasPressed(Tarmac.Engine.Input.Key.O))
+            {
+                WatchOpening();
+            }
+            else if (System.Numerics.Vector3.Distance(GameObject.Position, _start) > 4f)
+            {
+                OpeningButton.SetActive(false);
+            }
+        }
+    }
+
+    // Straight to driving: the chase camera and the controls, as at the end of the opening.
+    private void SkipOpening()
+    {
+        _inShot = false;
+        _shotScale = 1f;
+        MainCamera1?.SetActive(false);
+        VCPCamera?.SetActive(true);
+        VCPCanvas?.SetActive(true);
+        OpeningButton?.SetActive(true);
+        SetDriving(true);
+        Events.Record("opening skipped", "course seen in this run", GameObject.Position);
+    }
+
+    /// <summary>Starts the course again with its opening (the opening button, key O).</summary>
+    public void WatchOpening()
+    {
+        if (MenuManager.LevelNo is >= 0 and < 31)
+        {
+            openingsSeen &= ~(1 << MenuManager.LevelNo);
+        }
+
+        SceneManager.LoadScene(SceneNames.GamePlay);
+    }
+
+    // Driving input reaches the car only while the driving controls show.
+    private void SetDriving(bool on)
+    {
+        if (_car != null)
+        {
+            _car.InputEnabled = on;
+        }
+    }
+
+    // After a pause: what reached the car while it was held counts now, if it still touches the car.
+    private void ActOnHeld()
+    {
+        if (Paused || (_heldEntries.Count == 0 && _heldHits.Count == 0))
         {
             return;
         }
 
+        Collider[] entries = _heldEntries.ToArray();
+        GameObject[] hits = _heldHits.ToArray();
+        _heldEntries.Clear();
+        _heldHits.Clear();
+        foreach (Collider c in entries)
+        {
+            if (!c.IsDestroyed && _passages.IsInside(c))
+            {
+                Enter(c);
+            }
+        }
+
+        foreach (GameObject h in hits)
+        {
+            if (!h.IsDestroyed)
+            {
+                Crash(h);
+                StartRoutine(failcall());
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // One passage of the car counts once. While paused the car is held: a passage that begins then
+        // (a laser sweeping in) is kept and counts when play resumes.
+        if (!_passages.Enter(other))
+        {
+            return;
+        }
+
+        if (Paused)
+        {
+            _heldEntries.Add(other);
+            return;
+        }
+
+        Enter(other);
+    }
+
+    private void Enter(Collider other)
+    {
         string tag = other.GameObject.Tag;
         if (tag == Tags.Hurdle)
         {
@@ -110,6 +230,7 @@ public partial class parachutefly : Behaviour
         }
         else if (tag == "planemove")
         {
+            _finishing = true;
             plane?.SetActive(true);
             VCPCamera?.SetActive(false);
             MainCamera?.SetActive(true);
@@ -122,20 +243,27 @@ public partial class parachutefly : Behaviour
 
     protected override void OnCollide(Collision collision)
     {
-        if (_level is { Paused: true })
-        {
-            return;
-        }
-
         if (collision.Other.Tag == Tags.Hurdle || collision.Collider.GameObject.Tag == Tags.Hurdle)
         {
-            Crash(collision.Other.Tag == Tags.Hurdle ? collision.Other : collision.Collider.GameObject);
+            GameObject hurdle = collision.Other.Tag == Tags.Hurdle ? collision.Other : collision.Collider.GameObject;
+            if (Paused)
+            {
+                _heldHits.Add(hurdle); // a solid hurdle that struck the held car counts on Resume
+                return;
+            }
+
+            Crash(hurdle);
             StartRoutine(failcall());
         }
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
+        if (!Paused && _heldEntries.Remove(other))
+        {
+            Enter(other); // entered while paused and passed through before the next frame: it still counts
+        }
+
         if (!_passages.Leave(other))
         {
             return;
@@ -168,6 +296,7 @@ public partial class parachutefly : Behaviour
     {
         _inShot = true;
         _shotScale = 1f;
+        SetDriving(false); // the car idles through the opening
         VCPCamera?.SetActive(false);
         VCPCanvas?.SetActive(false);
         yield return Wait.ForSeconds(1.1f);
@@ -177,6 +306,7 @@ public partial class parachutefly : Behaviour
         yield return Wait.ForSeconds(1.1f);
         SetShotScale(1f);
         _inShot = false;
+        SetDriving(true);
         if (!Paused)
         {
             VCPCanvas?.SetActive(true);
@@ -198,6 +328,11 @@ public partial class parachutefly : Behaviour
     public IEnumerator<Wait> cameracall()
     {
         yield return Wait.ForSeconds(4.5f);
+        if (_finishing)
+        {
+            yield break; // the finish shot has the camera now; a return started earlier must not cut it short
+        }
+
         VCPCamera?.SetActive(true);
         MainCamera?.SetActive(false);
         Camera?.SetActive(false);

@@ -70,16 +70,24 @@ public class StuntLevelTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void TheSavedSkinAndARandomVariantAreApplied(int skin)
+    [InlineData(0, false, 0)]
+    [InlineData(3, true, 3)]
+    [InlineData(3, false, 0)] // saved but never unlocked (a damaged or hand-edited save): skin 0, as the garage shows
+    [InlineData(9, false, 0)]
+    [InlineData(-2, false, 0)]
+    public void TheSavedSkinAndARandomVariantAreApplied(int skin, bool unlocked, int worn)
     {
-        using StuntRig rig = Level(2, () => SaveStore.SetInt("cartex", skin));
+        using StuntRig rig = Level(2, () =>
+        {
+            SaveStore.SetInt("cartex", skin);
+            SaveStore.SetInt("image3", unlocked ? 1 : 0);
+        });
         rig.Tick();
         var level = rig.Component<gameplay>();
-        Assert.Same(level.ChangeTexture2[skin], level.carMat!.MainTexture);
+        Assert.Same(level.ChangeTexture2[worn], level.carMat!.MainTexture);
         MeshRenderer body = level.GameObject.FindChild("Model")!.FindChild("Body")!.GetComponent<MeshRenderer>()!;
-        Assert.Same(level.ChangeTexture2[skin], body.SharedMaterial.MainTexture); // the car wears it
+        Assert.Same(level.ChangeTexture2[worn], body.SharedMaterial.MainTexture); // the car wears it
+        Assert.Equal(worn != skin, rig.Logged("is not an unlocked skin"));
         int k = level.TextureVariant;
         Assert.InRange(k, 0, 3);
         Assert.Same(level.ChangeTexture[k], level.aerotexture!.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture);
@@ -198,6 +206,125 @@ public class StuntLevelTests
         Assert.InRange(body.Velocity.Length(), speed * 0.9f, speed * 1.1f); // it goes on as it was
         rig.Tick();
         Assert.Equal("failcomplete", rig.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData("trigger", false, true)] // a laser swept onto the held car: it fails the level on Resume
+    [InlineData("trigger", true, false)] // it swept on and off again while paused: nothing touched the moving car
+    [InlineData("solid", false, true)] // a solid block struck the held car
+    public void AHurdleThatReachesTheCarDuringAPauseCountsOnResume(string kind, bool leftDuringPause, bool fails)
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var drop = rig.Component<parachutefly>();
+        rig.Press("pause");
+        rig.Tick();
+        Collider hurdle = Zone(rig.Scene, "hurdle");
+        hurdle.IsTrigger = kind == "trigger";
+        if (kind == "trigger")
+        {
+            drop.SendTriggerEnter(hurdle);
+        }
+        else
+        {
+            drop.SendCollide(new Collision(hurdle, hurdle.GameObject, drop.GameObject.Position, MathUtil.Up, Vector3.Zero));
+        }
+
+        rig.Runtime.RunFor(20f, 0.25f);
+        if (leftDuringPause)
+        {
+            drop.SendTriggerLeave(hurdle);
+        }
+
+        Assert.False(gameplay.fail);
+        rig.Press("Resume");
+        rig.Run(1f);
+        Assert.Equal(fails, gameplay.fail);
+    }
+
+    [Fact]
+    public void TheCourseClockHoldsWhileThePausePanelIsUp()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var clock = rig.Component<StuntRunClock>();
+        Assert.True(clock.Running);
+        float before = clock.Elapsed;
+        rig.Press("pause");
+        rig.Runtime.RunFor(300f, 0.25f); // five minutes at the pause's crawl would add 3 s
+        rig.Press("Resume");
+        rig.Run(0.5f);
+        Assert.InRange(clock.Elapsed - before, 0.45f, 0.6f);
+    }
+
+    [Fact]
+    public void KeysHeldThroughTheOpeningDoNotDriveUntilTheControlsShow()
+    {
+        using StuntRig rig = Level(0);
+        var input = (Tarmac.Engine.Input.ScriptedInput)rig.Runtime.InputSource;
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 1f };
+        rig.Tick();
+        var clock = rig.Component<StuntRunClock>();
+        Vector3 start = clock.GameObject.Position;
+        Assert.True(rig.RunUntil(() => clock.Controls!.ActiveInHierarchy, 8f));
+        float idle = Vector3.Distance(start, clock.GameObject.Position);
+        rig.Run(1.5f);
+        float driven = Vector3.Distance(start, clock.GameObject.Position);
+        input.Drive = default;
+        Assert.True(idle < 0.3f, $"the car moved {idle} m during the opening");
+        Assert.True(driven > 3f, $"the car moved only {driven} m once the controls showed");
+    }
+
+    [Fact]
+    public void ARestartOfACourseSeenInThisRunStartsAtTheControlsWithTheOpeningOneKeyAway()
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(6f);
+        Assert.False(rig.Object("WatchOpening").ActiveSelf); // the first start plays the opening itself
+
+        rig.Press("pause");
+        rig.Press("Restart");
+        rig.Frames(2);
+        Assert.True(rig.Component<StuntRunClock>().Controls!.ActiveInHierarchy);
+        Assert.False(rig.Object("IntroCamera").ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+        Assert.True(rig.Object("WatchOpening").ActiveSelf);
+
+        Tarmac.Engine.Input.InputState.Current.Press(Tarmac.Engine.Input.Key.O);
+        rig.Frames(3);
+        Assert.False(rig.Component<StuntRunClock>().Controls!.ActiveInHierarchy); // the opening again
+        Assert.True(rig.Object("IntroCamera").ActiveSelf);
+        Assert.False(rig.Object("WatchOpening").ActiveSelf);
+
+        MenuManager.LevelNo = 1; // a course not yet seen opens with its flight
+        gameplay g = rig.Component<gameplay>();
+        g.ButtonFunction("Restart");
+        rig.Frames(2);
+        Assert.True(rig.Object("IntroCamera").ActiveSelf);
+        Assert.False(rig.Component<StuntRunClock>().Controls!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("paraOn1")]
+    [InlineData("paraOn")]
+    public void ACameraReturnPendingFromBeforeTheFinishDoesNotCutTheFinishShot(string zone)
+    {
+        using StuntRig rig = Level(0);
+        rig.Run(5f);
+        var drop = rig.Component<parachutefly>();
+        drop.SendTriggerLeave(Zone(rig.Scene, zone)); // a cinematic or drop shot whose 4.5 s return is pending
+        rig.Run(3f);
+        drop.SendTriggerEnter(Zone(rig.Scene, "planemove"));
+        var shot = drop.MainCamera!.GetComponent<FinishShot>()!;
+        bool cut = false;
+        rig.RunUntil(() =>
+        {
+            cut |= drop.VCPCamera!.ActiveSelf || !drop.MainCamera.ActiveSelf;
+            return gameplay.complete;
+        }, 3f);
+        Assert.True(gameplay.complete);
+        Assert.True(shot.Showing);
+        Assert.False(cut, "the chase camera came back during the finish shot");
     }
 
     [Fact]

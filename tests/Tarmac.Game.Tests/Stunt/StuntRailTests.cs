@@ -152,4 +152,104 @@ public class StuntRailTests
 
         Assert.True(stuck.Count == 0, $"course {n}: " + string.Join("; ", stuck));
     }
+
+    /// <summary>Every course, hugging the left rail slowly and the right one at speed.</summary>
+    public static TheoryData<int, float, float> FinishLines()
+    {
+        var data = new TheoryData<int, float, float>();
+        foreach (StuntCourse c in StuntCourses.All)
+        {
+            data.Add(c.Number, -1f, 10f);
+            data.Add(c.Number, 1f, 24f);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FinishLines))]
+    public void ACarPassingTheFinishArchOffCentreIsTakenAboard(int n, float side, float speed)
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n - 1);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(6f);
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[n - 1]);
+        GameObject car = rig.Scene.FindWithTag("Player")!;
+        RigidBody body = car.GetComponent<RigidBody>()!;
+
+        // Close to the rail past the arch, heading out towards the water.
+        RoadFrame f = route.At(route.Finish - 22f);
+        var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        car.Position = f.Point + (right * side * ((route.Width / 2f) - 1.3f)) + new Vector3(0f, 0.6f, 0f);
+        car.Rotation = MathUtil.Euler(0f, (MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI) + (side * 8f), 0f);
+        body.Velocity = Vector3.Transform(MathUtil.Forward, car.Rotation) * speed;
+        body.AngularVelocity = Vector3.Zero;
+        input.Drive = new DriveInput { Throttle = 1f };
+        GameObject takeOff = rig.Object("Aeroplane").FindChild("TakeOff")!;
+        bool aboard = rig.RunUntil(() => takeOff.ActiveSelf || gameplay.fail, 6f);
+        input.Drive = default;
+        (float d, float lat) = route.Locate(car.Position, route.Finish);
+        Assert.True(aboard && !gameplay.fail, $"course {n}: ended {d - route.Finish:0.0} m past the marker, {lat:0.0} m off centre, fail {gameplay.fail}");
+        Assert.True(rig.RunUntil(() => rig.Scene.Name == "failcomplete", 4f) && gameplay.complete && !gameplay.fail);
+    }
+
+    /// <summary>Where a car comes down on course <paramref name="n"/>: each drop's landing pad and the far side of each gap (distance landed at, distance to reach, lateral reach).</summary>
+    private static List<(string What, float Land, float Reach, float Lateral)> Landings(StuntRoute route)
+    {
+        float half = route.Width / 2f;
+        var list = new List<(string, float, float, float)>();
+        foreach (StuntDrop d in route.Drops)
+        {
+            float pad = d.Edge + d.Gap;
+            list.Add(($"pad at {pad:0} m", pad + 10f, pad + d.PadLength + 3f, half)); // over the road's edge line on the wider pad
+        }
+
+        foreach (StuntJump j in route.Jumps)
+        {
+            float far = j.TakeOff + j.GapLength;
+            list.Add(($"gap landing at {far:0} m", far + 1.5f, far + 14f, half - 1.2f));
+        }
+
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(Courses))]
+    public void ACarLandingOffCentreAndAtAnAngleDrivesOnToTheNextPiece(int n)
+    {
+        using var rig = StuntRig.Boot(StuntRig.GamePlay, () => MenuManager.LevelNo = n - 1);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        rig.Run(6f);
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[n - 1]);
+        GameObject car = rig.Scene.FindWithTag("Player")!;
+        RigidBody body = car.GetComponent<RigidBody>()!;
+        var stuck = new List<string>();
+        foreach ((string what, float land, float reach, float lateral) in Landings(route))
+        {
+            // Left and right of centre, turned 15 degrees out towards the edge and in across the road.
+            foreach ((float side, float turn) in new[] { (-1f, -15f), (-1f, 15f), (1f, 15f), (1f, -15f) })
+            {
+                RoadFrame f = route.At(land);
+                var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+                var right = new Vector3(fwd.Z, 0f, -fwd.X);
+                car.Position = f.Point + (right * side * lateral) + new Vector3(0f, 0.8f, 0f);
+                car.Rotation = MathUtil.Euler(0f, (MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI) + turn, 0f);
+                body.Velocity = (Vector3.Transform(MathUtil.Forward, car.Rotation) * 11f) - new Vector3(0f, 2f, 0f);
+                body.AngularVelocity = Vector3.Zero;
+                input.Drive = new DriveInput { Throttle = 1f };
+                bool through = rig.RunUntil(() => route.Locate(car.Position, land).Distance > reach || gameplay.fail, 10f);
+                input.Drive = default;
+                if (!through || gameplay.fail)
+                {
+                    (float d, float lat) = route.Locate(car.Position, land);
+                    stuck.Add($"{what}, {(side < 0 ? "left" : "right")} {turn:+0;-0}°: {(gameplay.fail ? "failed" : "stuck")} at {d:0} m, {lat:0.0} m off centre, {body.Velocity.Length():0.0} m/s");
+                }
+
+                gameplay.fail = false;
+            }
+        }
+
+        Assert.True(stuck.Count == 0, $"course {n}: " + string.Join("; ", stuck));
+    }
 }

@@ -184,6 +184,116 @@ public class StuntShowTests
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, MeshGeometry> Bounds = new();
 
+    /// <summary>
+    /// The first drawn object (not see-through, not the car's own, not one round the whole world such as
+    /// the sky) whose mesh bounds, grown by <paramref name="margin"/> (<paramref name="top"/> over its top),
+    /// hold <paramref name="eye"/>.
+    /// </summary>
+    private static GameObject? DrawnAround(Scene scene, Vector3 eye, float margin, float top)
+    {
+        foreach (MeshRenderer r in scene.FindComponents<MeshRenderer>())
+        {
+            GameObject o = r.GameObject;
+            if (r.SharedMaterial.Shading == ShadingKind.Transparent || o.GetComponentInParent<Tarmac.Vehicle.CarController>() != null)
+            {
+                continue;
+            }
+
+            MeshGeometry g = Bounds.GetOrAdd(r.Mesh.Id, _ => MeshGeometry.Build(r.Mesh));
+            Matrix4x4 m = o.LocalToWorld;
+            var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+            if (((g.BoundsMax - g.BoundsMin) * scale).Length() > 1000f || !Matrix4x4.Invert(m, out Matrix4x4 inv))
+            {
+                continue;
+            }
+
+            Vector3 p = Vector3.Transform(eye, inv);
+            Vector3 grow = new Vector3(margin) / Vector3.Max(scale, new Vector3(1e-4f));
+            Vector3 lo = g.BoundsMin - grow, hi = g.BoundsMax + (grow with { Y = top / MathF.Max(scale.Y, 1e-4f) });
+            if (p.X > lo.X && p.X < hi.X && p.Y > lo.Y && p.Y < hi.Y && p.Z > lo.Z && p.Z < hi.Z)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public static TheoryData<int> AllCourses()
+    {
+        var d = new TheoryData<int>();
+        for (int n = 0; n < StuntCourses.All.Length; n++)
+        {
+            d.Add(n);
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCourses))]
+    public void TheOpeningFlightNeverPutsTheLensInsideAnythingDrawn(int n)
+    {
+        using StuntRig rig = Level(n);
+        GameObject intro = rig.Object("IntroCamera");
+        float near = intro.GetComponent<Tarmac.Engine.Render.Camera>()!.Near;
+        rig.Tick();
+        var inside = new List<string>();
+        for (int frame = 0; frame < 400 && intro.ActiveSelf; frame++)
+        {
+            // A post passed within a metre and a half fills a third of the picture or more.
+            if (DrawnAround(rig.Scene, intro.Position, 1.5f, near) is { } o)
+            {
+                inside.Add($"{Time.Now:0.00} s: {o.Name} (under {o.Parent?.Name})");
+            }
+
+            rig.Tick();
+        }
+
+        Assert.True(inside.Count == 0, $"course {n + 1}: the opening's camera is inside " + string.Join("; ", inside.Take(6)));
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(0, -1f)]
+    [InlineData(19, 1f)]
+    [InlineData(19, -1f)]
+    public void TheChaseCameraStaysOutOfTheFinishArchWithTheCarHuggingARail(int n, float side)
+    {
+        using StuntRig rig = Level(n);
+        UntilDriving(rig);
+        var input = (ScriptedInput)rig.Runtime.InputSource;
+        StuntRoute route = StuntRoute.Of(StuntCourses.All[n]);
+        GameObject car = Car(rig);
+        RigidBody body = car.GetComponent<RigidBody>()!;
+        GameObject chase = rig.Component<ChaseCamera>().GameObject;
+        float near = chase.GetComponent<Tarmac.Engine.Render.Camera>()!.Near;
+        RoadFrame f = route.At(route.Finish - 32f);
+        var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        car.Position = f.Point + (right * side * ((route.Width / 2f) - 1.2f)) + new Vector3(0f, 0.6f, 0f);
+        car.Rotation = MathUtil.Euler(0f, (MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI) + (side * 2f), 0f);
+        body.Velocity = fwd * 18f;
+        body.AngularVelocity = Vector3.Zero;
+        input.Drive = new DriveInput { Throttle = 0.5f, Steer = side * 0.05f };
+        rig.Frames(2);
+        var inside = new List<string>();
+        GameObject takeOff = rig.Object("Aeroplane").FindChild("TakeOff")!;
+        for (int frame = 0; frame < 600 && !takeOff.ActiveSelf && !gameplay.fail; frame++)
+        {
+            if (chase.ActiveInHierarchy && DrawnAround(rig.Scene, chase.Position, near, near) is { } o)
+            {
+                inside.Add($"{o.Name} (under {o.Parent?.Name})");
+            }
+
+            rig.Tick();
+        }
+
+        input.Drive = default;
+        Assert.True(takeOff.ActiveSelf, "the car never reached the finish");
+        Assert.True(inside.Count == 0, $"course {n + 1}: the chase camera goes inside " + string.Join("; ", inside.Distinct().Take(6)));
+    }
+
     [Fact]
     public void TheDropCameraStandsClearOfEveryDropArchAsTheCarLeavesTheEdge()
     {

@@ -159,6 +159,7 @@ public static class StuntCourseBuilder
                 case PieceKind.Gap:
                     EndRails();
                     _pos += (Fwd * p.A) + new Vector3(0f, p.B, 0f);
+                    _leadIn = true; // a car can land anywhere across the far side: its rails start flared
                     break;
                 case PieceKind.Turn:
                     TurnPad(p.A);
@@ -342,13 +343,37 @@ public static class StuntCourseBuilder
             float w = width > 0 ? width : _w;
             Vector3 centre = _pos + (Fwd * (length / 2f)) - new Vector3(0, Thickness / 2f, 0);
             GameObject slab = StuntArt.Prop(_root, name, Mesh.Box, centre, new Vector3(w, Thickness, length + overlap), surface, solid: true, euler: new Vector3(0, _yaw, 0));
+            bool leadIn = rails && _leadIn && length > LeadInLength + 2f;
+            _leadIn = false;
+            if (leadIn)
+            {
+                // A landing apron: the road's first metres are wider, under the flared rail ends.
+                StuntArt.Prop(_root, name + "Apron", Mesh.Box, _pos + (Fwd * (LeadInLength / 2f)) - new Vector3(0, (Thickness / 2f) + 0.01f, 0),
+                    new Vector3(w + (2f * (LeadInFlare + 0.6f)), Thickness, LeadInLength), surface, solid: true, euler: new Vector3(0, _yaw, 0));
+            }
+
             if (rails)
             {
                 foreach (float side in new[] { -1f, 1f })
                 {
-                    StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Right * side * ((w / 2f) + 0.2f)) + new Vector3(0, 0.8f, 0),
-                        new Vector3(0.4f, 0.7f, length + overlap), Rail(length + overlap));
-                    RailTo(side, _pos + (Right * side * ((w / 2f) + 0.2f)), _pos + (Fwd * length) + (Right * side * ((w / 2f) + 0.2f)));
+                    Vector3 line = Right * side * ((w / 2f) + 0.2f);
+                    float from = 0f;
+                    if (leadIn)
+                    {
+                        // The rail begins splayed out and closes in to the road's edge: a car that lands wide or
+                        // at an angle meets a face it slides along, never the rail's end.
+                        Vector3 a = _pos + line + (Right * side * LeadInFlare), b = _pos + line + (Fwd * LeadInLength);
+                        Vector3 d = b - a;
+                        StuntArt.Prop(_root, name + (side < 0 ? "LeadInL" : "LeadInR"), Mesh.Box, ((a + b) / 2f) + new Vector3(0, 0.8f - (Thickness / 2f), 0),
+                            new Vector3(0.4f, 0.7f, d.Length() + 0.3f), Rail(d.Length()), euler: new Vector3(0, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0));
+                        RailTo(side, a, b);
+                        from = LeadInLength;
+                    }
+
+                    float run = length + overlap - from;
+                    StuntArt.Prop(_root, name + (side < 0 ? "RailL" : "RailR"), Mesh.Box, centre + (Fwd * (from / 2f)) + line + new Vector3(0, 0.8f, 0),
+                        new Vector3(0.4f, 0.7f, run), Rail(run));
+                    RailTo(side, _pos + line + (Fwd * from), _pos + (Fwd * length) + line);
                 }
             }
 
@@ -452,6 +477,18 @@ public static class StuntCourseBuilder
         /// <summary>How far past such a joint the next rail's collider starts, m: its end a few centimetres behind the face before it.</summary>
         private const float RailSetBack = 0.8f;
 
+        /// <summary>Length of a flared rail start after a gap, m.</summary>
+        private const float LeadInLength = 8f;
+
+        /// <summary>How far out from the road's edge a flared rail start begins, m.</summary>
+        private const float LeadInFlare = 2.5f;
+
+        /// <summary>How far a landing pad's kerbs run straight before they close in onto the road, m.</summary>
+        private const float KerbStraight = 20f;
+
+        // The next railed slab is where a car arrives over a gap: its rails begin with a lead-in.
+        private bool _leadIn;
+
         // The centre line of each side's rail (at road level) since the last break in it, left and right.
         private readonly List<Vector3> _railLeft = new(), _railRight = new();
 
@@ -548,7 +585,30 @@ public static class StuntCourseBuilder
             Vector3 padCentre = _pos + (Fwd * (PadLength / 2f));
             StuntArt.Trigger(_root, Name("LandingZone"), "paraoff", padCentre + new Vector3(0, 1.6f, 0), new Vector3(padWidth, 3f, PadLength), _yaw);
             StuntDressing.LandingPad(_root, Name("LandingMarks"), _pos, _yaw, padWidth, PadLength, _look);
+            Vector3 padStart = _pos;
             Slab(Name("LandingPad"), PadLength, LandingMat, rails: false, width: padWidth);
+            PadKerbs(padStart, padWidth, PadLength);
+        }
+
+        // Low kerbs along a landing pad's sides that close in onto the road after it: their colliders run
+        // on into the road's rails without a break, so a car that lands wide or at an angle is steered onto
+        // the road along a face, never into a rail's end.
+        private void PadKerbs(Vector3 padStart, float padWidth, float padLength)
+        {
+            Material kerb = HazardMat(1.8f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 a = padStart + (Right * side * ((padWidth / 2f) - 0.3f));
+                Vector3 b = a + (Fwd * KerbStraight);
+                Vector3 c = padStart + (Fwd * padLength) + (Right * side * ((_w / 2f) + 0.2f));
+                foreach ((Vector3 from, Vector3 to, string part) in new[] { (a, b, "Side"), (b, c, "Close") })
+                {
+                    Vector3 d = to - from;
+                    StuntArt.Prop(_root, Name("PadKerb" + part), Mesh.Box, ((from + to) / 2f) + new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, d.Length() + 0.4f), kerb,
+                        euler: new Vector3(0, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0));
+                    RailTo(side, from, to);
+                }
+            }
         }
 
         private void NitroPickup(float offset)
@@ -624,14 +684,41 @@ public static class StuntCourseBuilder
             Arch(_pos - (Fwd * 4f), "FINISH", _look.FinishArch);
             Vector3 marker = _pos + (Fwd * 12f);
             Vector3 keep = _pos;
+
+            // The rails run on over the runway to the aeroplane's cargo ramp, into the finish zone: whatever
+            // line a car takes past the arch, it stays between them until the zone takes it aboard.
+            const float RailOn = 9f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector3 from = keep + (Right * side * ((_w / 2f) + 0.2f));
+                StuntArt.Prop(_root, "FinishRail" + (side < 0 ? "L" : "R"), Mesh.Box, from + (Fwd * (RailOn / 2f)) + new Vector3(0, 0.8f - (Thickness / 2f), 0),
+                    new Vector3(0.4f, 0.7f, RailOn), Rail(RailOn), euler: new Vector3(0, _yaw, 0));
+                RailTo(side, from, from + (Fwd * RailOn));
+            }
+
             EndRails();
-            Slab("Runway", StuntRoute.RunwayLength + 12f, PadMat, rails: false, width: 34f);
+            const float RunwayWidth = 34f;
+            float runway = StuntRoute.RunwayLength + 12f;
+            Slab("Runway", runway, PadMat, rails: false, width: RunwayWidth);
+            // Low kerbs along both edges of the runway: nothing rolls off it into the harbour.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                GameObject kerb = StuntArt.Prop(_root, "RunwayKerb" + (side < 0 ? "L" : "R"), Mesh.Box,
+                    keep + (Fwd * (runway / 2f)) + (Right * side * ((RunwayWidth / 2f) - 0.4f)) + new Vector3(0, 0.3f, 0),
+                    new Vector3(0.8f, 0.6f, runway), Rail(runway), solid: true, euler: new Vector3(0, _yaw, 0));
+                if (kerb.GetComponent<BoxCollider>() is { } kc)
+                {
+                    kc.Friction = RailFriction;
+                }
+            }
+
             // The aeroplane climbs away beyond the runway: keep its path clear too.
             Footprint(_pos, _pos + (Fwd * 500f), 70f);
             _pos = keep;
 
             _ = new GameObject(_root, "aeroplanepos") { LocalPosition = marker, LocalEulerAngles = new Vector3(0, _yaw, 0) };
-            StuntArt.Trigger(_root, "FinishZone", "planemove", marker + new Vector3(0, 2f, -1f), new Vector3(10f, 4f, 6f), _yaw);
+            // The zone spans the road between the rails (to their centre lines), where they run into it.
+            StuntArt.Trigger(_root, "FinishZone", "planemove", marker + new Vector3(0, 2f, -1f), new Vector3(_w + 0.8f, 4f, 6f), _yaw);
         }
     }
 

@@ -72,6 +72,16 @@ public static class StuntGamePlayScene
             }
         }
 
+        // Neither the opening's flight nor the chase camera puts the lens inside a post or a banner.
+        foreach (GameObject cam in new[] { intro, chaseObj })
+        {
+            var clear = cam.AddComponent<KeepOutOfProps>();
+            clear.Levels = levels;
+            clear.LevelHook = static () => MenuManager.LevelNo;
+            clear.Moves = static o => o.GetComponentInParent<HurdleMover>() != null;
+            clear.Margin = cam == intro ? 2f : 0.5f; // the flight sweeps by fast and wide-eyed: a post passed closer fills the frame
+        }
+
         // Off to the side beyond the drop arch's posts and above its banner, so leaving the edge never puts the arch in the lens.
         GameObject drop = StuntWorld.ShotCam(scene, "DropCamera", carObj, ShotMode.Follow, new Vector3(14, 9, -15), active: false, fov: 65f);
         drop.GetComponent<ShotCamera>()!.Stiffness = 2f;
@@ -185,6 +195,10 @@ public static class StuntGamePlayScene
         stuck.Progress = () => run.Progress;
         stuck.Playing = () => controls.ActiveInHierarchy && !run.Finished && !gameplay.fail && !pausePanel.ActiveSelf;
         hud.AddComponent<RestartKey>().Restart = () => gp.ButtonFunction("Restart");
+        UIButton opening = UiBuilder.Button(hud, "WatchOpening", "WATCH OPENING  (O)", drops.WatchOpening, UiBuilder.Bottom, new Vector2(0, 40), new Vector2(340, 56), style, ButtonKind.Secondary);
+        opening.Focusable = false;
+        opening.GameObject.SetActive(false);
+        drops.OpeningButton = opening.GameObject;
         finish.Hide = new GameObject?[] { controls, hud };
 
         var keys = hud.AddComponent<PauseKeys>();
