@@ -39,6 +39,14 @@ public static class Program
         }
 
         var options = parsed.Options;
+        if (OverGameFile(options) is string over)
+        {
+            // Never written over the saved progress, the settings or the log, whatever the path says.
+            stderr.WriteLine($"tarmac: {over}");
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitCodes.Usage;
+        }
+
         if (options.ReplayFile != null)
         {
             // A recording that cannot be played exactly is refused with one line, before anything starts.
@@ -123,6 +131,22 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>The error line when --record, --report or --screenshot names a file in the game's own folders, else null.</summary>
+    private static string? OverGameFile(HostOptions options)
+    {
+        string data = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Path.Combine(UserFolders.DataHome, UserFolders.AppFolder);
+        string[] folders = [data, Path.GetDirectoryName(UserFolders.SettingsFile)!, UserFolders.LogFolder];
+        foreach ((string option, string? file) in new[] { ("--record", options.RecordFile), ("--report", options.ReportFile), ("--screenshot", options.ScreenshotFile) })
+        {
+            if (file != null && Array.Find(folders, f => GameFiles.IsInside(file, f)) is string folder)
+            {
+                return $"{option}: '{file}' is inside the game's folder '{folder}'; choose a file elsewhere, so that nothing saved is written over";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The --report file named on a command line that did not parse as a whole, or null.</summary>

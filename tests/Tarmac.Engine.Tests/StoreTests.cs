@@ -517,6 +517,27 @@ public class StoreTests
         Assert.True(best < TimeSpan.FromSeconds(1), $"the quickest of three writes took {best.TotalMilliseconds:0} ms to commit");
     }
 
+    /// <summary>A data folder on a read-only mount is the store's trouble (read-only), not another game's lock.</summary>
+    [Fact]
+    public void AStoreOnAReadOnlyMountIsReportedAsReadOnlyNotInUse()
+    {
+        using TinyDisk? disk = TinyDisk.TryMount();
+        if (disk == null)
+        {
+            return; // no permission to mount a file system here
+        }
+
+        string folder = Path.Combine(disk.Path, "parking");
+        using (var store = SqliteProgressStore.Open(folder))
+        {
+            store.SetInt("lvl1", 1); // the folder holds a store and its lock file
+        }
+
+        Assert.True(disk.MakeReadOnly());
+        var ex = Assert.Throws<StoreUnavailableException>(() => SqliteProgressStore.Open(folder));
+        Assert.Contains("read-only", ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenIsAClearError()
     {

@@ -90,6 +90,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADb = 26;
     private const int ErrnoNoSpace = 28;
+    private const int ErrnoWouldBlock = 11;
+    private const int ErrorSharingViolation = 32;
+    private const int ErrorLockViolation = 33;
     private const int ErrorDiskFull = 112;
     private const int ErrorHandleDiskFull = 39;
 
@@ -526,15 +529,22 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             // FileShare.None is an exclusive flock on Unix: the kernel releases it when the process dies.
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException ex) when (File.Exists(lockPath) && !SaysDiskFull(ex))
+        catch (IOException ex) when (File.Exists(lockPath) && LockHeld(ex))
         {
             throw new StoreInUseException($"the saved progress folder '{folder}' is in use by another running game", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"cannot write in the saved progress folder '{folder}': {Describe(ex, folder)}", ex);
+            // A read-only mount, a lock file the game may not write, a full disk: the store's own trouble.
+            string why = !SaysDiskFull(ex) && !FolderWritable(folder) ? "the folder is read-only" : Describe(ex, folder);
+            throw new StoreUnavailableException($"cannot write in the saved progress folder '{folder}': {why}; the game cannot save progress there", ex);
         }
     }
+
+    /// <summary>The open failed because another process holds the lock (the lock call would block), not for any other reason.</summary>
+    private static bool LockHeld(IOException ex) =>
+        (ex.HResult & 0xFFFF) is ErrnoWouldBlock or ErrorSharingViolation or ErrorLockViolation ||
+        ex.Message.Contains("being used by another process", StringComparison.Ordinal);
 
     private static SqliteConnection OpenAndLoad(string path, Dictionary<string, int> values)
     {

@@ -20,6 +20,20 @@ public static class GhostFiles
     [Tarmac.Engine.ProcessWide("set by the host for a replay, which keeps no ghosts")]
     public static bool KeepNone { get; set; }
 
+    /// <summary>A name for a damaged ghost's kept copy that no earlier copy has: the time to the second, then a counter.</summary>
+    public static string AsideName(string file)
+    {
+        string stamp = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+        for (int n = 1; ; n++)
+        {
+            string name = n == 1 ? stamp : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stamp}-{n}");
+            if (!File.Exists(name))
+            {
+                return name;
+            }
+        }
+    }
+
     /// <summary>The ghost file of <paramref name="level"/> of <paramref name="flow"/>.</summary>
     public static string? PathFor(string flow, int level) =>
         Folder == null ? null : Path.Combine(Folder, $"{flow}-level{level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)}.ghost");
@@ -77,14 +91,14 @@ public sealed class GhostRun : Behaviour
             return;
         }
 
-        _best = InputRecording.Load(file, out string? error);
+        _best = InputRecording.Load(file, out string? error, InputRecording.MaxGhostBytes);
         if (_best == null || _best.Poses.Count == 0 || _best.LevelTime <= 0)
         {
             // Kept aside, never deleted; the level's next completed run becomes its ghost.
-            string aside = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            string aside = GhostFiles.AsideName(file);
             try
             {
-                File.Move(file, aside, overwrite: true);
+                File.Move(file, aside, overwrite: false);
                 Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; moved it to '{aside}', no ghost this time");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

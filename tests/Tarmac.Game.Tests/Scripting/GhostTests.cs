@@ -139,6 +139,32 @@ public sealed class GhostTests : IDisposable
         }
     }
 
+    /// <summary>Damaged ghosts met within one second keep a copy each; an oversized one is set aside by its length alone.</summary>
+    [Fact]
+    public void EveryDamagedGhostKeepsItsOwnCopy()
+    {
+        string file = GhostFiles.PathFor("fixture", 4)!;
+        Directory.CreateDirectory(_folder);
+        var kept = new List<long>();
+        foreach (string damage in new[] { "first", "second", "huge" })
+        {
+            File.WriteAllText(file, "not a ghost: " + damage);
+            if (damage == "huge")
+            {
+                using var f = new FileStream(file, FileMode.Open);
+                f.SetLength(InputRecording.MaxGhostBytes + 1); // sparse: refused before anything is read
+            }
+
+            kept.Add(new FileInfo(file).Length);
+            var (rt, ghost, _) = Level(speed: 10f);
+            rt.RunFor(0.2f);
+            Assert.Null(ghost.Ghost);
+        }
+
+        string[] copies = Directory.GetFiles(_folder, "*.damaged-*");
+        Assert.Equal(kept.Order(), copies.Select(c => new FileInfo(c).Length).Order());
+    }
+
     [Fact]
     public void TheRealLevelScenesShowTheGhostOfTheirOwnLevel()
     {
