@@ -83,9 +83,11 @@ public class ExitCodeTests
         return Process.Start(psi)!;
     }
 
-    private static string RepoRoot()
+    // The repository is found from this source file's own path, which the compiler records, so the build
+    // output may live anywhere (TARMAC_ARTIFACTS puts it outside the tree).
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tarmac.sln")))
             {
@@ -93,6 +95,6 @@ public class ExitCodeTests
             }
         }
 
-        throw new DirectoryNotFoundException("the repository root (Tarmac.sln) was not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("the repository root (Tarmac.sln) was not found above " + source);
     }
 }
