@@ -114,6 +114,8 @@ public static class Program
             code = ExitCodes.Failure;
         }
 
+        // Saving ends before anything is reported, so the report and the exit say what reached the disk.
+        session.Finish();
         if (session.ExitCode != ExitCodes.Done)
         {
             code = session.ExitCode;

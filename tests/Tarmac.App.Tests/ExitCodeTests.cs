@@ -41,6 +41,86 @@ public class ExitCodeTests
         Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetProperty("level").GetString() == "error");
     }
 
+    /// <summary>
+    /// A disk that fills during play and stays full to the end: the run exits with the store's code and one
+    /// error line, and the report's store shows what is on disk, with what was not written under "unsaved".
+    /// </summary>
+    [Fact]
+    public void ADiskFullToTheEndExitsWithTheStoresCodeAndTheReportShowsWhatIsOnDisk()
+    {
+        using var app = new AppFixture();
+        string disk = Path.Combine(app.Root, "disk");
+        Directory.CreateDirectory(disk);
+        if (!Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", disk))
+        {
+            return; // no permission to mount a file system here
+        }
+
+        try
+        {
+            Session.ResolveFlow = _ => new Tarmac.Engine.SceneList("sample", new Tarmac.Engine.SceneEntry("Fixture", s =>
+                s.Create("Filler").AddComponent<FillsTheDiskThenSaves>().Disk = disk));
+            var (code, r, err) = app.RunWithReport("--flow", "sample", "--headless", "--seconds", "1.5", "--data-dir", disk, "--store", "lvl1=1");
+            Assert.True(code == ExitCodes.StoreUnavailable, err);
+            Assert.Equal(ExitCodes.StoreUnavailable, r.GetProperty("exitCode").GetInt32());
+            Assert.Equal(1, r.GetProperty("store").GetProperty("lvl1").GetInt32());
+            Assert.False(r.GetProperty("store").TryGetProperty("lvl2", out _), "a value that is not on disk is not in the store");
+            Assert.Equal(1, r.GetProperty("unsaved").GetProperty("lvl2").GetInt32());
+            Assert.Single(err.Split('\n'), l => l.StartsWith("error: saving failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+        }
+    }
+
+    /// <summary>At half a second: takes every free byte of the disk, then writes a level's completion.</summary>
+    private sealed class FillsTheDiskThenSaves : Tarmac.Engine.Behaviour
+    {
+        public string Disk = "";
+        private bool _done;
+
+        protected override void OnFrame()
+        {
+            if (_done || Tarmac.Engine.Time.Now < 0.5)
+            {
+                return;
+            }
+
+            _done = true;
+            using (var f = new FileStream(Path.Combine(Disk, "filler"), FileMode.Create))
+            {
+                try
+                {
+                    while (true)
+                    {
+                        f.Write(new byte[4096]);
+                    }
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+
+            Tarmac.Engine.Storage.SaveStore.SetInt("lvl2", 1);
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            using Process p = Process.Start(program, args);
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public async Task ADisplayThatDoesNotAnswerStopsTheGameWithTheNoDisplayCodeAndItsReport()
     {

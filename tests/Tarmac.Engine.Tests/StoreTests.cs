@@ -354,17 +354,25 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void StoreFilesDeletedWhileRunningAreWrittenAfresh(bool writeAfterDeleting)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void StoreFilesDeletedWhileRunningAreWrittenAfresh(bool writeAfterDeleting, bool wholeFolder)
     {
         using var dir = TestKit.TempFolder();
         using var log = new LogCapture();
-        using (var store = SqliteProgressStore.Open(dir.Path))
+        string folder = Path.Combine(dir.Path, "parking");
+        using (var store = SqliteProgressStore.Open(folder))
         {
             store.SetInts(("TotalScore", 120), ("lvl1", 1));
             Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
-            foreach (string f in Directory.GetFiles(dir.Path, SqliteProgressStore.FileName + "*"))
+            if (wholeFolder)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            foreach (string f in Directory.Exists(folder) ? Directory.GetFiles(folder, SqliteProgressStore.FileName + "*") : [])
             {
                 File.Delete(f);
             }
@@ -374,11 +382,17 @@ public class StoreTests
                 store.SetInt("lvl2", 1);
                 Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
                 Assert.True(File.Exists(store.Path));
+                if (wholeFolder)
+                {
+                    Assert.Throws<StoreInUseException>(() => SqliteProgressStore.Open(folder)); // the folder is held again
+                }
             }
         }
 
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("deleted", StringComparison.Ordinal));
-        using var reopened = SqliteProgressStore.Open(dir.Path);
+        using var reopened = SqliteProgressStore.Open(folder);
         var expected = new Dictionary<string, int> { ["TotalScore"] = 120, ["lvl1"] = 1 };
         if (writeAfterDeleting)
         {
@@ -536,6 +550,18 @@ public class StoreTests
         Assert.True(disk.MakeReadOnly());
         var ex = Assert.Throws<StoreUnavailableException>(() => SqliteProgressStore.Open(folder));
         Assert.Contains("read-only", ex.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A recording or ghost whose write fails leaves no temporary file behind.</summary>
+    [Fact]
+    public void AFailedRecordingWriteRemovesItsTemporaryFile()
+    {
+        using var dir = TestKit.TempFolder();
+        string target = Path.Combine(dir.Path, "run.rec");
+        Directory.CreateDirectory(target); // nothing can be renamed over a folder
+        var rec = new InputRecording { Flow = "parking" };
+        Assert.ThrowsAny<IOException>(() => rec.Save(target));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp-*"));
     }
 
     [Fact]

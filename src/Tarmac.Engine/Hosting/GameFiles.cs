@@ -180,6 +180,69 @@ public static class GameFiles
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files ("NAME.tmp-PID") that a game killed while writing left in
+    /// <paramref name="folder"/>: those of a process that is no longer running. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemps(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        int removed = 0;
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, "*.tmp-*"))
+            {
+                string tail = file[(file.LastIndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
+                if (int.TryParse(tail, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) &&
+                    pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}") && !IsLink(file))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be removed now is tried again at the next start.
+        }
+
+        return removed;
+    }
+
+    /// <summary>Writes <paramref name="body"/> to <paramref name="path"/> through "PATH.tmp-PID", synced, then renamed over it; the temporary file is removed when any step fails.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> body, ReadOnlySpan<byte> trailer = default)
+    {
+        string tmp = $"{path}.tmp-{Environment.ProcessId}";
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                f.Write(body);
+                f.Write(trailer);
+                f.Flush(flushToDisk: true);
+            }
+
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start to remove.
+            }
+
+            throw;
+        }
+    }
+
     private static string? Resolve(string existing)
     {
         try

@@ -86,7 +86,7 @@ public sealed class InputRecording
             s.PointerPosition, s.PointerDown, touches, s.DownMask(), s.PressedMask(), s.Drive));
     }
 
-    /// <summary>Writes the recording to <paramref name="path"/> (through a temporary file, folders made as needed).</summary>
+    /// <summary>Writes the recording to <paramref name="path"/> (through a temporary file, removed if the write fails; folders made as needed).</summary>
     public void Save(string path)
     {
         string full = Path.GetFullPath(path);
@@ -97,15 +97,7 @@ public sealed class InputRecording
         }
 
         byte[] body = Encode();
-        string tmp = $"{full}.tmp-{Environment.ProcessId}";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-        {
-            f.Write(body);
-            f.Write(SHA256.HashData(body));
-            f.Flush(flushToDisk: true);
-        }
-
-        File.Move(tmp, full, overwrite: true);
+        GameFiles.WriteAtomically(full, body, SHA256.HashData(body));
     }
 
     /// <summary>Largest recording file read: about 30 hours of play at 60 frames a second.</summary>

@@ -98,7 +98,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly FileStream _lock;
+    private readonly Dictionary<string, int> _durable = new(StringComparer.Ordinal);
+    private FileStream _lock;
     private readonly Thread _writer;
     private SqliteConnection _connection;
     private SqliteCommand _upsert;
@@ -217,6 +218,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             foreach (var kv in loaded)
             {
                 store._values[kv.Key] = kv.Value;
+                store._durable[kv.Key] = kv.Value;
             }
 
             store._writer.Start();
@@ -273,6 +275,33 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>What the database on disk holds as far as this store knows: every value loaded or committed.</summary>
+    public IReadOnlyDictionary<string, int> DurableSnapshot()
+    {
+        lock (_gate)
+        {
+            return new Dictionary<string, int>(_durable, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>The values written this run that are not on disk (yet, or after <see cref="Dispose"/>: at all).</summary>
+    public IReadOnlyDictionary<string, int> UnsavedSnapshot()
+    {
+        lock (_gate)
+        {
+            var unsaved = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var kv in _values)
+            {
+                if (!_durable.TryGetValue(kv.Key, out int d) || d != kv.Value)
+                {
+                    unsaved[kv.Key] = kv.Value;
+                }
+            }
+
+            return unsaved;
+        }
+    }
+
     /// <summary>Waits until every write so far is committed; false when that did not happen within <paramref name="timeout"/>.</summary>
     public bool Flush(TimeSpan timeout)
     {
@@ -317,15 +346,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             return;
         }
 
-        int lost;
-        lock (_gate)
-        {
-            lost = _pending.Count;
-        }
+        int lost = UnsavedSnapshot().Count;
 
         if (lost > 0)
         {
-            Log.Error($"saved progress store '{Path}': {lost} changed values could not be written to disk");
+            Log.Error($"saving failed: {lost} changed values could not be written to the saved progress store '{Path}' ({_problem ?? "writing failed"}); they are lost");
         }
 
         CloseConnection();
@@ -379,7 +404,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
             // The files may have been deleted under the open connection: everything written into them
             // would be gone at exit, so the whole store goes to the path afresh.
-            rewrite |= FilesGone();
+            if (!rewrite && FilesGone())
+            {
+                rewrite = true;
+                lock (_gate)
+                {
+                    _durable.Clear(); // nothing written so far is on disk any more
+                }
+            }
 
             Dictionary<string, int> batch;
             Dictionary<string, int>? whole = null;
@@ -420,6 +452,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 lock (_gate)
                 {
+                    foreach (var kv in whole ?? batch)
+                    {
+                        _durable[kv.Key] = kv.Value;
+                    }
+
                     _committed = Math.Max(_committed, batchVersion);
                     _problem = null;
                     batch.Clear();
@@ -434,8 +471,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 failures = 0;
             }
-            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException or StoreUnavailableException or StoreInUseException)
             {
+                rewrite |= whole != null; // a fresh write that failed is tried again whole
                 string notice = IsDiskFull(ex, System.IO.Path.GetDirectoryName(Path) ?? ".") ? DiskFullNotice : WriteFailsNotice;
                 lock (_gate)
                 {
@@ -489,6 +527,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private void WriteAfresh(Dictionary<string, int> whole)
     {
         CloseConnection();
+        string folder = System.IO.Path.GetDirectoryName(Path) ?? ".";
+        if (!Directory.Exists(folder) || !File.Exists(System.IO.Path.Combine(folder, LockFileName)))
+        {
+            // The whole folder went (or its lock file): make it again and hold the folder as before.
+            Directory.CreateDirectory(folder);
+            FileStream relock = TakeLock(folder);
+            _lock.Dispose();
+            _lock = relock;
+        }
+
         var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
         _connection = OpenAndLoad(Path, onDisk);
         (_upsert, _keyParam, _valueParam) = PrepareUpsert(_connection);
