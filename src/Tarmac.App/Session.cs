@@ -35,8 +35,14 @@ public sealed class Session : IDisposable
             Log.AddSink(Memory); // only a report needs every line kept in memory
         }
 
+        string? homeProblem = UserFolders.HomeProblem;
         try
         {
+            if (homeProblem != null && Environment.GetEnvironmentVariable("XDG_STATE_HOME") is not { Length: > 0 })
+            {
+                throw new IOException(homeProblem);
+            }
+
             _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
             Log.AddSink(_file);
         }
@@ -46,7 +52,14 @@ public sealed class Session : IDisposable
         }
 
         Application.ResetQuit();
-        SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+        if (homeProblem != null && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is not { Length: > 0 })
+        {
+            Log.Warning($"settings: not read or saved: {homeProblem}");
+        }
+        else
+        {
+            SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+        }
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
@@ -80,6 +93,11 @@ public sealed class Session : IDisposable
         }
 
         CloseStore();
+        if (_options.DataDir == null && _options.Replay == null && UserFolders.HomeProblem is string unsafeHome)
+        {
+            return Fail(ExitCodes.StoreUnavailable, $"no safe folder for saved progress: HOME names no folder and {unsafeHome}; give one with --data-dir");
+        }
+
         Determinism.Strict = _options.RecordFile != null || _options.Replay != null || _options.MonkeyEvents > 0;
         string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
         Tarmac.Game.Ghosts.GhostFiles.Folder = Path.Combine(folder, "ghosts");

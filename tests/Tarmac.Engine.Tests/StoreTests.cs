@@ -597,4 +597,59 @@ public class StoreFolderTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
     }
+
+    [Theory]
+    [InlineData("missing")] // HOME names a folder that does not exist
+    [InlineData("planted link")] // another account made the per-user folder a link to its own
+    [InlineData("someone else's")] // or made the folder itself
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void WithoutAHomeFolderFilesGoToAFolderOfTheUsersOwnOrNowhere(string plant)
+    {
+        string[] vars = ["HOME", "TMPDIR", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
+        var old = vars.ToDictionary(v => v, Environment.GetEnvironmentVariable);
+        using var dir = TestKit.TempFolder();
+        try
+        {
+            foreach (string v in vars)
+            {
+                Environment.SetEnvironmentVariable(v, null);
+            }
+
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(dir.Path, "gone"));
+            Environment.SetEnvironmentVariable("TMPDIR", dir.Path);
+            string own = Path.Combine(dir.Path, $"tarmac-home-{GameFiles.CurrentUser}");
+            switch (plant)
+            {
+                case "planted link":
+                    Directory.CreateDirectory(Path.Combine(dir.Path, "theirs"));
+                    Directory.CreateSymbolicLink(own, Path.Combine(dir.Path, "theirs"));
+                    break;
+                case "someone else's" when GameFiles.CurrentUser == 0:
+                    Directory.CreateDirectory(own);
+                    Assert.True(TestKit.RunQuietly("chown", "12345", own));
+                    break;
+                case "someone else's":
+                    return; // only root can make a folder that another account owns
+            }
+
+            string? problem = UserFolders.HomeProblem;
+            if (plant == "missing")
+            {
+                Assert.Null(problem);
+                Assert.Equal(Path.Combine(own, ".local", "share", "tarmac", "parking"), UserFolders.ProgressFolder("parking"));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(own));
+            }
+            else
+            {
+                Assert.Contains(plant == "planted link" ? "is a link" : "belongs to another account", problem, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            foreach (var kv in old)
+            {
+                Environment.SetEnvironmentVariable(kv.Key, kv.Value);
+            }
+        }
+    }
 }
