@@ -86,19 +86,42 @@ public static class Program
             };
         }
 
+        string? scratch = null;
+        if (options.Driven && options.DataDir == null && options.Replay == null)
+        {
+            // Random or scripted play never touches the player's own saves and settings: it works on a copy.
+            scratch = ScratchCopy();
+            options = options with { DataDir = Path.Combine(scratch, "data"), SettingsPath = Path.Combine(scratch, "settings.json") };
+        }
+
         try
         {
-            return RunSession(options, stderr);
+            return RunSession(options, stderr, scratch);
         }
         finally
         {
             Application.Launcher = launcher;
+            if (scratch != null)
+            {
+                try
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"tarmac: the scratch copy '{scratch}' could not be removed: {ex.Message}");
+                }
+            }
         }
     }
 
-    private static int RunSession(HostOptions options, TextWriter stderr)
+    private static int RunSession(HostOptions options, TextWriter stderr, string? scratch)
     {
         using var session = new Session(options, stderr);
+        if (scratch != null)
+        {
+            Log.Info($"a driven run (--monkey, scripted input or --autopilot) without --data-dir works on a scratch copy of the saved progress and settings in '{scratch}'; the player's own are not changed");
+        }
 
         // SIGINT and SIGTERM end the run like the quit button: the store and the report are written.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -133,6 +156,54 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>
+    /// A private folder holding a copy of the player's saved progress (every flow's store and ghosts, no
+    /// lock files) and settings, for a driven run to change as it likes.
+    /// </summary>
+    private static string ScratchCopy()
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), $"tarmac-scratch-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(scratch);
+        }
+        else
+        {
+            Directory.CreateDirectory(scratch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        string data = Path.Combine(UserFolders.DataHome, UserFolders.AppFolder);
+        try
+        {
+            if (Directory.Exists(data))
+            {
+                foreach (string file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+                {
+                    if (Path.GetFileName(file) == Tarmac.Engine.Storage.SqliteProgressStore.LockFileName || GameFiles.Kind(file) != FileKind.Regular)
+                    {
+                        continue;
+                    }
+
+                    string to = Path.Combine(scratch, "data", Path.GetRelativePath(data, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(file, to);
+                }
+            }
+
+            if (GameFiles.Kind(UserFolders.SettingsFile) == FileKind.Regular)
+            {
+                File.Copy(UserFolders.SettingsFile, Path.Combine(scratch, "settings.json"));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A partial copy only means the driven run starts with less; nothing of the player's is touched.
+            Console.Error.WriteLine($"tarmac: the copy of the saved progress for this run is incomplete: {ex.Message}");
+        }
+
+        return scratch;
     }
 
     /// <summary>The error line when --record, --report or --screenshot names a file in the game's own folders, else null.</summary>

@@ -58,7 +58,7 @@ public sealed class Session : IDisposable
         }
         else
         {
-            SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+            SettingsFile.LoadCurrent(options.SettingsPath ?? UserFolders.SettingsFile);
         }
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
@@ -103,7 +103,7 @@ public sealed class Session : IDisposable
         Tarmac.Game.Ghosts.GhostFiles.Folder = Path.Combine(folder, "ghosts");
 
         // Temporary files a killed game left half written (ghosts, settings) go before anything is read.
-        foreach (string f in new[] { Tarmac.Game.Ghosts.GhostFiles.Folder, folder, Path.GetDirectoryName(UserFolders.SettingsFile)! })
+        foreach (string f in new[] { Tarmac.Game.Ghosts.GhostFiles.Folder, folder, Path.GetDirectoryName(_options.SettingsPath ?? UserFolders.SettingsFile)! })
         {
             GameFiles.RemoveStaleTemps(f);
         }
