@@ -127,6 +127,18 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         int code;
+        WindowHost.DisplayLost = () =>
+        {
+            // Called from inside the window layer, which cannot go on: save, report, and end here.
+            session.Finish();
+            if (options.ReportFile != null)
+            {
+                RunReport.Write(options.ReportFile, session, ExitCodes.NoDisplay, stderr);
+            }
+
+            session.Dispose();
+            Environment.Exit(ExitCodes.NoDisplay);
+        };
         try
         {
             code = options.Headless ? HeadlessHost.Run(options, session) : WindowHost.Run(options, session.Start);
@@ -136,6 +148,8 @@ public static class Program
             Log.Error($"the game stopped on an unexpected failure: {ex}");
             code = ExitCodes.Failure;
         }
+
+        WindowHost.DisplayLost = null;
 
         // Saving ends before anything is reported, so the report and the exit say what reached the disk.
         session.Finish();

@@ -15,6 +15,12 @@ public static class WindowHost
     /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// What to do when the display goes away while the window is open (the X server ended): the host saves,
+    /// writes its report and ends the process with <see cref="ExitCodes.NoDisplay"/>. It must not return.
+    /// </summary>
+    public static Action? DisplayLost { get; set; }
+
     /// <summary>Called after the frame is drawn, before it is shown (tests read pixels here).</summary>
     internal static Action<int, WindowFrame>? AfterDraw { get; set; }
 
@@ -29,6 +35,14 @@ public static class WindowHost
         {
             Log.Error(problem);
             return ExitCodes.NoDisplay;
+        }
+
+        // The window layer also ends the process on a display without GLX, OpenGL 3.3 or 24-bit colour.
+        if (GlProbe.Problem() is string missing)
+        {
+            probe?.Dispose();
+            Log.Error(missing);
+            return ExitCodes.NoWindow;
         }
 
         WindowSettings ws = GameSettings.Current.Window;
@@ -56,6 +70,15 @@ public static class WindowHost
         {
             Log.Error("could not open a window on the display (no OpenGL 3.3); run under a desktop session or xvfb-run");
             return ExitCodes.NoWindow;
+        }
+
+        if (DisplayLost is Action lost)
+        {
+            GlProbe.WatchForLoss(() =>
+            {
+                Log.Error("the display went away while the game ran; saving progress and stopping");
+                lost();
+            });
         }
 
         // A player's loads build off the main thread behind the loading notice; scripted and screenshot
