@@ -313,6 +313,53 @@ public class StoreTests
         Assert.Contains($"{values.Count} values recovered", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A damaged root page hides every row below it from a walk of the tree; the rows on the leaf pages
+    /// are read directly, so only those on the root itself are lost.
+    /// </summary>
+    [Theory]
+    [InlineData(400)]
+    [InlineData(2000)]
+    public void ADamagedRootPageCostsOnlyTheRowsOnIt(int rows)
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, SqliteProgressStore.FileName);
+        var written = new Dictionary<string, int>(StringComparer.Ordinal);
+        using (var store = SqliteProgressStore.Open(dir.Path))
+        {
+            for (int i = 0; i < rows; i++)
+            {
+                string key = $"key-{i:D4}-{new string('x', 40)}";
+                store.SetInt(key, (i * 7) - 1000);
+                written[key] = (i * 7) - 1000;
+            }
+        }
+
+        int root;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'progress'";
+            root = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        byte[] bytes = File.ReadAllBytes(path);
+        const int page = 4096;
+        Assert.Equal(0x02, bytes[(root - 1) * page]); // an inner page of the key's tree
+        int onRoot = (bytes[((root - 1) * page) + 3] << 8) | bytes[((root - 1) * page) + 4];
+        Array.Fill<byte>(bytes, 0x5A, (root - 1) * page, page);
+        File.WriteAllBytes(path, bytes);
+
+        using var log = new LogCapture();
+        using var recovered = SqliteProgressStore.Open(dir.Path);
+        IReadOnlyDictionary<string, int> values = recovered.Snapshot();
+        int intact = values.Count(kv => written.TryGetValue(kv.Key, out int v) && v == kv.Value);
+        Assert.True(intact == rows - onRoot, $"{intact} of {rows} values recovered intact; {onRoot} were on the root");
+        Assert.Equal(intact, values.Count); // and nothing that was not written
+        Assert.Contains($"{values.Count} values recovered", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void EveryDamagedStoreKeepsItsOwnCopy()
     {
