@@ -30,7 +30,7 @@ public static class Program
         {
             stderr.WriteLine($"tarmac: {parsed.Error}");
             stderr.WriteLine(CommandLine.Usage);
-            if (RequestedReport(args) is string report)
+            if (RequestedReport(args) is string report && OverGameFile(new HostOptions { ReportFile = report }) == null)
             {
                 RunReport.WriteRefused(report, ExitCodes.Usage, parsed.Error ?? "bad command line", stderr);
             }

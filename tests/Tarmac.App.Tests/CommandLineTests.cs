@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--record", "{root}/xdg_config_home/tarmac/settings.json")]
     [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--record", "{root}/link-to-data/parking/progress.db")] // through a link
     [InlineData("--flow", "parking", "--screenshot", "{root}/xdg_state_home/tarmac/tarmac.log")]
+    [InlineData("--bogus", "--report", "{data}/parking/progress.db")] // a refused line's report is held to the same rule
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();
