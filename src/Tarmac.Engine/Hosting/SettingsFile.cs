@@ -97,12 +97,13 @@ public static class SettingsFile
             return settings;
         }
 
-        byte[]? bytes = GameFiles.ReadAllBytes(path, MaxFileBytes, out string? why);
-        if (bytes == null && why != null && why.StartsWith("is ", StringComparison.Ordinal) && why.Contains("bytes", StringComparison.Ordinal))
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes)
         {
-            return Damaged(path, $"it {why}", out result);
+            return Damaged(path, $"it is {length} bytes, far too big for a settings file", out result);
         }
 
+        byte[]? bytes = GameFiles.ReadAllBytes(path, MaxFileBytes, out string? why);
         if (bytes == null)
         {
             Log.Warning($"settings: '{path}' {why}; using defaults and leaving the file alone");
