@@ -60,7 +60,7 @@ public class ExitCodeTests
         {
             Session.ResolveFlow = _ => new Tarmac.Engine.SceneList("sample", new Tarmac.Engine.SceneEntry("Fixture", s =>
                 s.Create("Filler").AddComponent<FillsTheDiskThenSaves>().Disk = disk));
-            var (code, r, err) = app.RunWithReport("--flow", "sample", "--headless", "--seconds", "1.5", "--data-dir", disk, "--store", "lvl1=1");
+            var (code, r, err) = app.RunWithReport("--flow", "sample", "--headless", "--seconds", "60", "--data-dir", disk, "--store", "lvl1=1");
             Assert.True(code == ExitCodes.StoreUnavailable, err);
             Assert.Equal(ExitCodes.StoreUnavailable, r.GetProperty("exitCode").GetInt32());
             Assert.Equal(1, r.GetProperty("store").GetProperty("lvl1").GetInt32());
@@ -74,7 +74,7 @@ public class ExitCodeTests
         }
     }
 
-    /// <summary>At half a second: takes every free byte of the disk, then writes a level's completion.</summary>
+    /// <summary>From half a second on, once the store is on disk: takes every free byte of the disk, writes a level's completion and quits.</summary>
     private sealed class FillsTheDiskThenSaves : Tarmac.Engine.Behaviour
     {
         public string Disk = "";
@@ -82,7 +82,9 @@ public class ExitCodeTests
 
         protected override void OnFrame()
         {
-            if (_done || Tarmac.Engine.Time.Now < 0.5)
+            // Once what the run started with is on disk (headless frames are faster than the disk).
+            var store = Tarmac.Engine.Storage.SaveStore.Current;
+            if (_done || Tarmac.Engine.Time.Now < 0.5 || store.CommittedVersion < store.Version)
             {
                 return;
             }
@@ -103,7 +105,10 @@ public class ExitCodeTests
                 }
             }
 
-            Tarmac.Engine.Storage.SaveStore.SetInt("lvl2", 1);
+            // With a change larger than the room the log file already has, so the write needs the disk.
+            var change = Enumerable.Range(0, 60).Select(i => ($"filler-{i}-{new string('x', 200)}", i)).Append(("lvl2", 1)).ToArray();
+            Tarmac.Engine.Storage.SaveStore.SetInts(change);
+            Tarmac.Engine.Services.Application.Quit(); // and the run ends with the disk still full
         }
     }
 
