@@ -82,12 +82,14 @@ public class ExitCodeTests
 
         protected override void OnFrame()
         {
-            // Once what the run started with is on disk (headless frames are faster than the disk).
-            var store = Tarmac.Engine.Storage.SaveStore.Current;
-            if (_done || Tarmac.Engine.Time.Now < 0.5 || store.CommittedVersion < store.Version)
+            if (_done || Tarmac.Engine.Time.Now < 0.5)
             {
                 return;
             }
+
+            // Once what the run started with is on disk: headless frames run far faster than the disk.
+            var store = Tarmac.Engine.Storage.SaveStore.Current;
+            Assert.True(SpinWait.SpinUntil(() => store.CommittedVersion >= store.Version, TimeSpan.FromSeconds(20)), "the start never reached the disk");
 
             _done = true;
             using (var f = new FileStream(Path.Combine(Disk, "filler"), FileMode.Create))
