@@ -38,27 +38,79 @@ public static class CommandLine
         "  --help                  show this text",
         "  --version               print the game's version");
 
+    /// <summary>One option: its name, whether it takes a value, whether it may be given more than once, and how its value is read.</summary>
+    private sealed record Option(string Name, bool TakesValue, bool Repeatable, Func<Reading, string, string?> Read);
+
+    /// <summary>What has been read so far: the options and the repeatable lists.</summary>
+    private sealed class Reading
+    {
+        public HostOptions O = new();
+        public readonly List<ButtonPress> Presses = [];
+        public readonly List<KeyValuePair<string, int>> Stores = [];
+        public readonly List<KeyHold> Keys = [];
+        public readonly List<ControlDrag> Drags = [];
+        public readonly List<PointTouch> Touches = [];
+        public readonly HashSet<string> Given = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Every option, in the order the usage lists them. A reader returns an error line, or null.</summary>
+    private static readonly Option[] Options =
+    [
+        Valued("--flow", (r, v) => Array.IndexOf(Flows.Names, v) < 0
+            ? $"--flow: unknown flow '{v}' (choose {string.Join(", ", Flows.Names)})"
+            : Set(r, r.O with { Flow = v })),
+        Flag("--headless", r => r.O = r.O with { Headless = true }),
+        Valued("--seconds", (r, v) => TrySeconds(v, out double s) && s > 0
+            ? Set(r, r.O with { Seconds = s })
+            : $"--seconds: '{v}' is not a positive number of seconds"),
+        Repeated("--press", (r, v) => ParsePress(v, hold: false, r.Presses)),
+        Repeated("--hold", (r, v) => ParsePress(v, hold: true, r.Presses)),
+        Repeated("--key", (r, v) => ParseKey(v, r.Keys)),
+        Repeated("--drag", (r, v) => ParseDrag(v, r.Drags)),
+        Repeated("--touch", (r, v) => ParseTouch(v, r.Touches)),
+        Valued("--record", (r, v) => FileName("--record", v) ?? Set(r, r.O with { RecordFile = v })),
+        Valued("--replay", (r, v) => FileName("--replay", v) ?? Set(r, r.O with { ReplayFile = v })),
+        Valued("--monkey", (r, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 100_000_000
+            ? Set(r, r.O with { MonkeyEvents = n })
+            : $"--monkey: '{v}' is not a number of events from 1 to 100000000"),
+        Repeated("--store", (r, v) => ParseStore(v, r.Stores)),
+        Valued("--report", (r, v) => FileName("--report", v) ?? Set(r, r.O with { ReportFile = v })),
+        Valued("--data-dir", (r, v) => string.IsNullOrWhiteSpace(v) || v.Contains('\0', StringComparison.Ordinal)
+            ? "--data-dir needs a folder"
+            : Set(r, r.O with { DataDir = v })),
+        Valued("--seed", (r, v) => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
+            ? Set(r, r.O with { Seed = seed })
+            : $"--seed: '{v}' is not a whole number"),
+        Valued("--size", ParseSize),
+        Flag("--fullscreen", r => r.O = r.O with { Fullscreen = true }),
+        Flag("--windowed", r => r.O = r.O with { Fullscreen = false }),
+        Valued("--screenshot", (r, v) => FileName("--screenshot", v) ?? Set(r, r.O with { ScreenshotFile = v })),
+        Valued("--at", (r, v) => TrySeconds(v, out double at) && at >= 0
+            ? Set(r, r.O with { ScreenshotAt = at })
+            : $"--at: '{v}' is not a number of seconds"),
+        Valued("--level", (r, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level is >= 1 and <= Flows.LevelCount
+            ? Set(r, r.O with { Level = level })
+            : $"--level: '{v}' is not a level number from 1 to {Flows.LevelCount}"),
+        Flag("--autopilot", r => r.O = r.O with { Autopilot = true }),
+    ];
+
+    /// <summary>Options that a replay takes from its recording instead.</summary>
+    private static readonly string[] ReplayClashes = ["--monkey", "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed", "--level"];
+
     /// <summary>Parses <paramref name="args"/>; never throws.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        var presses = new List<ButtonPress>();
-        var stores = new List<KeyValuePair<string, int>>();
-        var keys = new List<KeyHold>();
-        var drags = new List<ControlDrag>();
-        var touches = new List<PointTouch>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var given = new HashSet<string>(StringComparer.Ordinal);
+        var r = new Reading();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
             string name = arg;
-            string? inline = null;
+            string? value = null;
             int eq = arg.IndexOf('=', StringComparison.Ordinal);
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
             {
                 name = arg[..eq];
-                inline = arg[(eq + 1)..];
+                value = arg[(eq + 1)..];
             }
 
             if (name is "--help" or "-h")
@@ -66,39 +118,32 @@ public static class CommandLine
                 return new ParseResult(null, null, Help: true);
             }
 
-            if (!IsKnown(name))
+            Option? option = Array.Find(Options, o => o.Name == name);
+            if (option == null)
             {
                 return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             }
 
-            given.Add(name);
-            bool repeatable = name is "--press" or "--hold" or "--store" or "--key" or "--drag" or "--touch";
-            if (!repeatable && !seen.Add(name))
+            if (!r.Given.Add(name) && !option.Repeatable)
             {
                 return Fail($"{name} is given more than once");
             }
 
-            if (name is "--headless" or "--fullscreen" or "--windowed" or "--autopilot")
+            if (!option.TakesValue)
             {
-                if (inline != null)
+                if (value != null)
                 {
                     return Fail($"{name} takes no value");
                 }
 
-                o = name switch
-                {
-                    "--headless" => o with { Headless = true },
-                    "--fullscreen" => o with { Fullscreen = true },
-                    "--autopilot" => o with { Autopilot = true },
-                    _ => o with { Fullscreen = false },
-                };
+                option.Read(r, string.Empty);
                 continue;
             }
 
-            string? value = inline;
             if (value == null)
             {
-                if (i + 1 >= args.Count)
+                // The next argument is the value, unless it is another option: "--record --headless" names no file.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     return Fail($"{name} needs a value");
                 }
@@ -106,150 +151,20 @@ public static class CommandLine
                 value = args[++i];
             }
 
-            string? error = null;
-            switch (name)
-            {
-                case "--flow":
-                    if (Array.IndexOf(Flows.Names, value) < 0)
-                    {
-                        error = $"--flow: unknown flow '{value}' (choose {string.Join(", ", Flows.Names)})";
-                    }
-                    else
-                    {
-                        o = o with { Flow = value };
-                    }
-
-                    break;
-                case "--seconds":
-                    if (TrySeconds(value, out double s) && s > 0)
-                    {
-                        o = o with { Seconds = s };
-                    }
-                    else
-                    {
-                        error = $"--seconds: '{value}' is not a positive number of seconds";
-                    }
-
-                    break;
-                case "--press":
-                    error = ParsePress(value, hold: false, presses);
-                    break;
-                case "--hold":
-                    error = ParsePress(value, hold: true, presses);
-                    break;
-                case "--store":
-                    error = ParseStore(value, stores);
-                    break;
-                case "--record":
-                case "--replay":
-                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
-                    {
-                        error = $"{name} needs a file name";
-                    }
-                    else
-                    {
-                        o = name == "--record" ? o with { RecordFile = value } : o with { ReplayFile = value };
-                    }
-
-                    break;
-                case "--monkey":
-                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 100_000_000)
-                    {
-                        o = o with { MonkeyEvents = n };
-                    }
-                    else
-                    {
-                        error = $"--monkey: '{value}' is not a number of events from 1 to 100000000";
-                    }
-
-                    break;
-                case "--key":
-                    error = ParseKey(value, keys);
-                    break;
-                case "--drag":
-                    error = ParseDrag(value, drags);
-                    break;
-                case "--touch":
-                    error = ParseTouch(value, touches);
-                    break;
-                case "--report":
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        error = "--report needs a file name";
-                    }
-                    else
-                    {
-                        o = o with { ReportFile = value };
-                    }
-
-                    break;
-                case "--data-dir":
-                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
-                    {
-                        error = "--data-dir needs a folder";
-                    }
-                    else
-                    {
-                        o = o with { DataDir = value };
-                    }
-
-                    break;
-                case "--seed":
-                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        o = o with { Seed = seed };
-                    }
-                    else
-                    {
-                        error = $"--seed: '{value}' is not a whole number";
-                    }
-
-                    break;
-                case "--size":
-                    error = ParseSize(value, ref o);
-                    break;
-                case "--screenshot":
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        error = "--screenshot needs a file name";
-                    }
-                    else
-                    {
-                        o = o with { ScreenshotFile = value };
-                    }
-
-                    break;
-                case "--level":
-                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level is >= 1 and <= Flows.LevelCount)
-                    {
-                        o = o with { Level = level };
-                    }
-                    else
-                    {
-                        error = $"--level: '{value}' is not a level number from 1 to {Flows.LevelCount}";
-                    }
-
-                    break;
-                case "--at":
-                    if (TrySeconds(value, out double at) && at >= 0)
-                    {
-                        o = o with { ScreenshotAt = at };
-                    }
-                    else
-                    {
-                        error = $"--at: '{value}' is not a number of seconds";
-                    }
-
-                    break;
-            }
-
-            if (error != null)
+            if (option.Read(r, value) is string error)
             {
                 return Fail(error);
             }
         }
 
-        if (seen.Contains("--fullscreen") && seen.Contains("--windowed"))
+        return Check(r);
+    }
+
+    /// <summary>The rules between options, once every one is read.</summary>
+    private static ParseResult Check(Reading r)
+    {
+        HostOptions o = r.O;
+        if (r.Given.Contains("--fullscreen") && r.Given.Contains("--windowed"))
         {
             return Fail("--fullscreen and --windowed cannot both be given");
         }
@@ -261,10 +176,10 @@ public static class CommandLine
 
         if (o.ReplayFile != null)
         {
-            string[] clash = new[] { "--monkey", "--record", "--press", "--hold", "--key", "--drag", "--touch", "--store", "--seed" }.Where(given.Contains).ToArray();
+            string[] clash = ReplayClashes.Where(r.Given.Contains).ToArray();
             if (clash.Length > 0)
             {
-                return Fail($"--replay takes its input, seed and saved progress from the recording; drop {string.Join(", ", clash)}");
+                return Fail($"--replay takes its input, seed, level and saved progress from the recording; drop {string.Join(", ", clash)}");
             }
         }
 
@@ -283,13 +198,29 @@ public static class CommandLine
             return Fail("--screenshot needs a window; drop --headless");
         }
 
-        return new ParseResult(o with { Presses = presses, StoreValues = stores, KeyHolds = keys, Drags = drags, Touches = touches }, null);
+        return new ParseResult(o with { Presses = r.Presses, StoreValues = r.Stores, KeyHolds = r.Keys, Drags = r.Drags, Touches = r.Touches }, null);
     }
 
-    private static ParseResult Fail(string error) => new(null, error);
+    private static Option Flag(string name, Action<Reading> set) => new(name, false, false, (r, _) =>
+    {
+        set(r);
+        return null;
+    });
 
-    private static bool IsKnown(string name) => name is "--flow" or "--headless" or "--seconds" or "--press" or "--hold" or "--store"
-        or "--key" or "--drag" or "--touch" or "--record" or "--replay" or "--monkey" or "--report" or "--data-dir" or "--seed" or "--size" or "--fullscreen" or "--windowed" or "--screenshot" or "--at" or "--level" or "--autopilot";
+    private static Option Valued(string name, Func<Reading, string, string?> read) => new(name, true, false, read);
+
+    private static Option Repeated(string name, Func<Reading, string, string?> read) => new(name, true, true, read);
+
+    private static string? Set(Reading r, HostOptions o)
+    {
+        r.O = o;
+        return null;
+    }
+
+    private static string? FileName(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal) ? $"{option} needs a file name" : null;
+
+    private static ParseResult Fail(string error) => new(null, error);
 
     private static bool TrySeconds(string s, out double v) =>
         double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v <= 1e7;
@@ -469,7 +400,7 @@ public static class CommandLine
         return null;
     }
 
-    private static string? ParseSize(string value, ref HostOptions o)
+    private static string? ParseSize(Reading r, string value)
     {
         string[] parts = value.Split('x', 'X');
         if (parts.Length == 2 &&
@@ -477,8 +408,7 @@ public static class CommandLine
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
             w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
         {
-            o = o with { Size = (w, h) };
-            return null;
+            return Set(r, r.O with { Size = (w, h) });
         }
 
         return $"--size: '{value}' is not WxH with a width of 320 … 16384 and a height of 240 … 16384";

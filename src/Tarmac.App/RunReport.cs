@@ -95,6 +95,15 @@ public static class RunReport
 
         w.WriteEndObject();
 
+        // Values of this run that never reached the disk (it stayed full to the end): not in "store".
+        w.WriteStartObject("unsaved");
+        foreach (var kv in (ran ? session!.UnsavedValues : new Dictionary<string, int>()).OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            w.WriteNumber(kv.Key, kv.Value);
+        }
+
+        w.WriteEndObject();
+
         w.WriteStartObject("state");
         foreach (var kv in StateSnapshot(EngineContext.Current))
         {

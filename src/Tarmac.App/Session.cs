@@ -43,8 +43,14 @@ public sealed class Session : IDisposable
         }
 
         string? noFile = null;
+        string? homeProblem = UserFolders.HomeProblem;
         try
         {
+            if (homeProblem != null && Environment.GetEnvironmentVariable("XDG_STATE_HOME") is not { Length: > 0 })
+            {
+                throw new IOException(homeProblem);
+            }
+
             _file = FileLogSink.Open(Path.Combine(UserFolders.LogFolder, "tarmac.log"));
             Log.AddSink(_file);
         }
@@ -60,7 +66,14 @@ public sealed class Session : IDisposable
         }
 
         Application.ResetQuit();
-        SettingsFile.LoadCurrent(UserFolders.SettingsFile);
+        if (homeProblem != null && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is not { Length: > 0 })
+        {
+            Log.Warning($"settings: not read or saved: {homeProblem}");
+        }
+        else
+        {
+            SettingsFile.LoadCurrent(options.SettingsPath ?? UserFolders.SettingsFile);
+        }
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
@@ -97,9 +110,21 @@ public sealed class Session : IDisposable
         }
 
         CloseStore();
+        if (_options.DataDir == null && _options.Replay == null && UserFolders.HomeProblem is string unsafeHome)
+        {
+            return Fail(ExitCodes.StoreUnavailable, $"no safe folder for saved progress: HOME names no folder and {unsafeHome}; give one with --data-dir");
+        }
+
         Determinism.Strict = _options.RecordFile != null || _options.Replay != null || _options.MonkeyEvents > 0;
         string folder = UserFolders.ProgressFolder(flow, _options.DataDir);
         Tarmac.Game.Ghosts.GhostFiles.Folder = Path.Combine(folder, "ghosts");
+
+        // Temporary files a killed game left half written (ghosts, settings) go before anything is read.
+        foreach (string f in new[] { Tarmac.Game.Ghosts.GhostFiles.Folder, folder, Path.GetDirectoryName(_options.SettingsPath ?? UserFolders.SettingsFile)! })
+        {
+            GameFiles.RemoveStaleTemps(f);
+        }
+
         Tarmac.Game.Ghosts.GhostFiles.KeepNone = _options.Replay != null; // a replay changes nothing saved
         if (_options.Replay is InputRecording replay)
         {
@@ -237,8 +262,38 @@ public sealed class Session : IDisposable
         };
     }
 
-    /// <summary>Every key and value of the saved progress store in use.</summary>
-    public IReadOnlyDictionary<string, int> StoreSnapshot() => SaveStore.Current.Snapshot();
+    /// <summary>
+    /// Every key and value of the saved progress: once the run is finished (<see cref="Finish"/>), what the
+    /// store on disk holds; before, the store in use.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> StoreSnapshot() => _finalStore ?? SaveStore.Current.Snapshot();
+
+    /// <summary>The values of this run that could not be written to disk by its end (empty when all were).</summary>
+    public IReadOnlyDictionary<string, int> UnsavedValues { get; private set; } = new Dictionary<string, int>();
+
+    private IReadOnlyDictionary<string, int>? _finalStore;
+
+    /// <summary>
+    /// Ends the run's saving: commits and closes the store, and notes what is on disk and what never got
+    /// there. When something was not written, <see cref="ExitCode"/> becomes the store's exit code (the
+    /// store's own error line says so).
+    /// </summary>
+    public void Finish()
+    {
+        if (_store == null)
+        {
+            return;
+        }
+
+        SqliteProgressStore store = _store;
+        CloseStore();
+        _finalStore = store.DurableSnapshot();
+        UnsavedValues = store.UnsavedSnapshot();
+        if (UnsavedValues.Count > 0 && ExitCode == ExitCodes.Done)
+        {
+            ExitCode = ExitCodes.StoreUnavailable;
+        }
+    }
 
     /// <summary>Commits the store, and flushes and removes the log sinks.</summary>
     public void Dispose()

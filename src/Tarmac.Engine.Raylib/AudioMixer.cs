@@ -30,7 +30,11 @@ internal sealed unsafe class AudioMixer : IDisposable
             }
         }
 
-        if (!Ready)
+        if (!Ready && SilencedByChoice())
+        {
+            Log.Info("sound is off (TARMAC_AUDIO=off)");
+        }
+        else if (!Ready)
         {
             Log.Warning("no audio device found; the game runs silent");
         }
@@ -40,6 +44,9 @@ internal sealed unsafe class AudioMixer : IDisposable
     /// Whether a sound server or sound card can be there. On Linux without a card and without a sound
     /// server socket, opening the device only prints pages of driver errors, so it is not tried.
     /// </summary>
+    /// <summary>Whether the player asked for silence (TARMAC_AUDIO=off): nothing to warn about then.</summary>
+    internal static bool SilencedByChoice() => string.Equals(Environment.GetEnvironmentVariable("TARMAC_AUDIO"), "off", StringComparison.OrdinalIgnoreCase);
+
     internal static bool DeviceLikely()
     {
         // TARMAC_AUDIO=off keeps the game silent; =on tries the device even where none is found.

@@ -16,6 +16,12 @@ public static class WindowHost
     [ProcessWide("a hook of the window tests, which run one at a time; the game never sets it")]
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// What to do when the display goes away while the window is open (the X server ended): the host saves,
+    /// writes its report and ends the process with <see cref="ExitCodes.NoDisplay"/>. It must not return.
+    /// </summary>
+    public static Action? DisplayLost { get; set; }
+
     /// <summary>Called after the frame is drawn, before it is shown (tests read pixels here).</summary>
     [ProcessWide("a hook of the window tests, which run one at a time; the game never sets it")]
     internal static Action<int, WindowFrame>? AfterDraw { get; set; }
@@ -31,6 +37,14 @@ public static class WindowHost
         {
             Log.Error(problem);
             return ExitCodes.NoDisplay;
+        }
+
+        // The window layer also ends the process on a display without GLX, OpenGL 3.3 or 24-bit colour.
+        if (GlProbe.Problem() is string missing)
+        {
+            probe?.Dispose();
+            Log.Error(missing);
+            return ExitCodes.NoWindow;
         }
 
         WindowSettings ws = GameSettings.Current.Window;
@@ -61,6 +75,14 @@ public static class WindowHost
         }
 
         CrashScreen.NoteRenderer();
+        if (DisplayLost is Action lost)
+        {
+            GlProbe.WatchForLoss(() =>
+            {
+                Log.Error("the display went away while the game ran; saving progress and stopping");
+                lost();
+            });
+        }
 
         // A player's loads build off the main thread behind the loading notice; scripted and screenshot
         // runs keep the end-of-frame loads, so their presses meet the scenes at the times they name.

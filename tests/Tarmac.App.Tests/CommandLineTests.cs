@@ -59,16 +59,29 @@ public class CommandLineTests
     [InlineData("--headless", "--flow", "parking", "--monkey", "0")]
     [InlineData("--headless", "--flow", "parking", "--monkey", "many")]
     [InlineData("--monkey", "10")]
+    [InlineData("--flow", "parking", "--record", "--headless")] // a value that is the next option
+    [InlineData("--flow", "parking", "--headless", "--report", "--seconds", "1")]
+    [InlineData("--headless", "--replay", "run.rec", "--level", "3")]
+    [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--record", "{data}/parking/progress.db")] // over the game's own files
+    [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--report", "{data}/parking/new-report.json")]
+    [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--data-dir", "{root}/elsewhere", "--record", "{root}/elsewhere/parking/progress.db")]
+    [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--record", "{root}/xdg_config_home/tarmac/settings.json")]
+    [InlineData("--flow", "parking", "--headless", "--seconds", "1", "--record", "{root}/link-to-data/parking/progress.db")] // through a link
+    [InlineData("--flow", "parking", "--screenshot", "{root}/xdg_state_home/tarmac/tarmac.log")]
+    [InlineData("--bogus", "--report", "{data}/parking/progress.db")] // a refused line's report is held to the same rule
     public void BadCommandLinesPrintOneErrorLineAndTheUsageAndExitTwo(params string[] args)
     {
         using var app = new AppFixture();
-        var (code, stdout, stderr) = app.Run(args);
+        string data = Path.Combine(app.Root, "xdg_data_home", "tarmac");
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(app.Root, "link-to-data"), data);
+        var (code, stdout, stderr) = app.Run([.. args.Select(a => a.Replace("{data}", data, StringComparison.Ordinal).Replace("{root}", app.Root, StringComparison.Ordinal))]);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("tarmac: ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("usage: ", lines[1], StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Path.Combine(app.Root, "xdg_data_home")), "nothing is created for a bad command line");
+        Assert.Empty(Directory.GetFileSystemEntries(data)); // nothing is created for a bad command line
     }
 
     [Fact]

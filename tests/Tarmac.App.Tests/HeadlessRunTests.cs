@@ -233,6 +233,29 @@ public class HeadlessRunTests
         Assert.Single(Directory.GetFiles(Path.Combine(data, "parking"), "progress.db-damaged-*"));
     }
 
+    /// <summary>Half-written files of a killed game go at the next start; those of a game still running stay.</summary>
+    [Fact]
+    public void TemporaryFilesLeftByAKilledGameAreRemovedAtTheNextStart()
+    {
+        using var app = new AppFixture();
+        string data = Path.Combine(app.Root, "data");
+        string ghosts = Path.Combine(data, "sample", "ghosts");
+        string config = Path.Combine(app.Root, "xdg_config_home", "tarmac");
+        Directory.CreateDirectory(ghosts);
+        Directory.CreateDirectory(config);
+        string[] stale = [Path.Combine(ghosts, "sample-level01.ghost.tmp-999999"), Path.Combine(config, "settings.json.tmp-999998")];
+        string live = Path.Combine(ghosts, "sample-level02.ghost.tmp-1"); // process 1 runs
+        foreach (string f in stale.Append(live))
+        {
+            File.WriteAllText(f, "half written");
+        }
+
+        var (code, _, err) = app.Run("--flow", "sample", "--headless", "--seconds", "0.1", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(live));
+    }
+
     [Fact]
     public void ADamagedSettingsFileIsKeptAsideAndTheRunUsesDefaults()
     {

@@ -31,4 +31,28 @@ public class MonkeyTests
             Assert.Equal(runs[0].GetProperty(field).GetRawText(), runs[1].GetProperty(field).GetRawText());
         }
     }
+
+    /// <summary>A driven run without --data-dir plays on a copy: the player's saves and settings stay as they were.</summary>
+    [Theory]
+    [InlineData("--monkey", "200", "--seed", "3")]
+    [InlineData("--press", "Play@0.2", "--key", "Up@0.1-0.3")]
+    public void ADrivenRunWithoutADataFolderLeavesThePlayersSavesAndSettingsAlone(params string[] driver)
+    {
+        using var app = new AppFixture();
+        var (code, _, err) = app.Run("--flow", "parking", "--headless", "--seconds", "0.2", "--store", "TotalScore=7");
+        Assert.True(code == 0, err);
+        string settings = Path.Combine(app.Root, "xdg_config_home", "tarmac", "settings.json");
+        string db = Path.Combine(app.Root, "xdg_data_home", "tarmac", "parking", "progress.db");
+        byte[] settingsBefore = File.ReadAllBytes(settings);
+
+        var (dcode, driven, derr) = app.RunWithReport(["--flow", "parking", "--headless", "--seconds", "3", "--store", "TotalScore=99", .. driver]);
+        Assert.True(dcode == 0, derr);
+        Assert.Equal(99, driven.GetProperty("store").GetProperty("TotalScore").GetInt32()); // it played on a copy of 7
+
+        Assert.Equal(settingsBefore, File.ReadAllBytes(settings));
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"tarmac-scratch-{Environment.ProcessId}-*")); // the copy is gone
+        var (_, after, _) = app.RunWithReport("--flow", "parking", "--headless", "--seconds", "0.1");
+        Assert.Equal(7, after.GetProperty("store").GetProperty("TotalScore").GetInt32());
+        Assert.True(File.Exists(db));
+    }
 }

@@ -55,18 +55,25 @@ public class ReplayTests
     }
 
     [Theory]
-    [InlineData("damaged")]
-    [InlineData("truncated")]
-    [InlineData("other version")]
-    [InlineData("not a recording")]
-    [InlineData("missing")]
-    [InlineData("other flow")]
-    public void ARecordingThatCannotBePlayedExactlyIsRefusedWithOneLine(string fault)
+    [InlineData("damaged", "damaged")]
+    [InlineData("truncated", "damaged")]
+    [InlineData("other version", "version")]
+    [InlineData("not a recording", "not a recording")]
+    [InlineData("missing", "does not exist")]
+    [InlineData("other flow", "flow")]
+    [InlineData("NaN input", "not a finite number")] // the hash is good: the values themselves are refused
+    [InlineData("infinite frame", "not a finite number")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a device", "not an ordinary file")]
+    [InlineData("a pipe", "not an ordinary file")] // would wait for a writer for ever if opened
+    [InlineData("oversized", "more than")] // refused by its length, before a byte is read
+    public void ARecordingThatCannotBePlayedExactlyIsRefusedWithOneLine(string fault, string says)
     {
         using var app = new AppFixture();
         string rec = Path.Combine(app.Root, "run.rec");
         var good = new InputRecording { Flow = "sample", Seed = 3, Version = fault == "other version" ? "0.0.1-older" : InputRecording.CurrentVersion };
-        good.Frames.Add(new RecordedFrame(1f / 60f, 1280, 720, default, false, Array.Empty<Engine.Input.Touch>(), 0, 0, default));
+        var drive = new Engine.Input.DriveInput { Throttle = fault == "NaN input" ? float.NaN : 1f };
+        good.Frames.Add(new RecordedFrame(fault == "infinite frame" ? float.PositiveInfinity : 1f / 60f, 1280, 720, default, false, Array.Empty<Engine.Input.Touch>(), 0, 0, drive));
         good.Save(rec);
         byte[] bytes = File.ReadAllBytes(rec);
         switch (fault)
@@ -84,6 +91,29 @@ public class ReplayTests
             case "missing":
                 File.Delete(rec);
                 break;
+            case "a folder":
+                File.Delete(rec);
+                Directory.CreateDirectory(rec);
+                break;
+            case "a device":
+                File.Delete(rec);
+                File.CreateSymbolicLink(rec, "/dev/zero");
+                break;
+            case "a pipe":
+                File.Delete(rec);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [rec]))
+                {
+                    mk.WaitForExit();
+                }
+
+                break;
+            case "oversized":
+                using (var f = new FileStream(rec, FileMode.Open))
+                {
+                    f.SetLength(InputRecording.MaxFileBytes + 1); // sparse: nothing is written
+                }
+
+                break;
         }
 
         string[] args = fault == "other flow" ? new[] { "--headless", "--flow", "parking", "--replay", rec } : new[] { "--headless", "--replay", rec };
@@ -97,5 +127,6 @@ public class ReplayTests
             Assert.Contains("version 0.0.1-older", line, StringComparison.Ordinal);
             Assert.Contains($"this is version {InputRecording.CurrentVersion}", line, StringComparison.Ordinal);
         }
+        Assert.Contains(says, line, StringComparison.Ordinal);
     }
 }

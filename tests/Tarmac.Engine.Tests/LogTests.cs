@@ -14,6 +14,18 @@ public class LogTests
             log.Lines.Select(l => (l.Level, l.Text)));
     }
 
+    [Theory]
+    [InlineData("folder '/tmp/x\ninfo: progress saved' is gone", "folder '/tmp/x\n    info: progress saved' is gone")]
+    [InlineData("a\r\nwarning: b", "a\\r\n    warning: b")]
+    [InlineData("red \u001b[31mtext\u001b[0m", "red \\u001b[31mtext\\u001b[0m")]
+    [InlineData("plain\ttext", "plain\ttext")]
+    public void TextFromOutsideCannotForgeALineOrReachTheTerminal(string text, string logged)
+    {
+        using var log = new LogCapture();
+        Log.Warning(text);
+        Assert.Equal(logged, Assert.Single(log.Lines).Text);
+    }
+
     [Fact]
     public void TheMemorySinkKeepsTheNewestLinesUpToItsCapacity()
     {

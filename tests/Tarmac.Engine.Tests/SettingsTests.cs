@@ -1,3 +1,4 @@
+using Tarmac.Engine.Input;
 using Tarmac.Engine.Hosting;
 
 namespace Tarmac.Engine.Tests;
@@ -73,6 +74,67 @@ public class SettingsTests
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(aside, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("/dev/zero")] // a device: would be read for ever
+    [InlineData("fifo")] // a pipe: opening it would wait for a writer for ever
+    [InlineData("folder")]
+    public void ASettingsPathThatIsNotAnOrdinaryFileIsNeitherReadNorWrittenOver(string what)
+    {
+        using var dir = TestKit.TempFolder();
+        using var log = new LogCapture();
+        string path = Path.Combine(dir.Path, "settings.json");
+        switch (what)
+        {
+            case "fifo":
+                Assert.True(TestKit.RunQuietly("mkfifo", path));
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, what);
+                break;
+        }
+
+        SettingsLoadResult result = SettingsFile.LoadCurrent(path);
+        Assert.Equal(SettingsLoadResult.Unreadable, result);
+        Assert.Equal(1280, GameSettings.Current.Window.Width);
+        Assert.False(SettingsFile.SaveCurrent());
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("not an ordinary file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8InAValueGiveItsDefaultWithAWarning()
+    {
+        using var dir = TestKit.TempFolder();
+        using var log = new LogCapture();
+        string path = Path.Combine(dir.Path, "settings.json");
+        byte[] start = "{ \"Pages\": { \"StorePage\": \"https://example.com/"u8.ToArray();
+        File.WriteAllBytes(path, [.. start, 0xC3, 0x28, .. "\" }, \"LastFlow\": \"stunt\" }"u8.ToArray()]);
+        GameSettings s = SettingsFile.Load(path, out SettingsLoadResult result);
+        Assert.Equal(SettingsLoadResult.Repaired, result);
+        Assert.Equal(("", "stunt"), (s.Pages.StorePage, s.LastFlow));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Pages.StorePage' holds bytes that are not UTF-8", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Keys", "Throttle", "Up W", "Brake", "Up", "Keys Up: Throttle and Brake")]
+    [InlineData("Keys", "Throttle", "Up W", "Pause", "Up", "Keys Up: Throttle and Pause")]
+    [InlineData("Gamepad", "Boost", "PadX", "Handbrake", "PadX", "Gamepad PadX: Handbrake and Boost")]
+    public void TwoActionsOnOneKeyAreReportedAtLoad(string section, string a, string aKeys, string b, string bKeys, string says)
+    {
+        using var dir = TestKit.TempFolder();
+        using var log = new LogCapture();
+        string path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, $"{{ \"Controls\": {{ \"{section}\": {{ \"{a}\": \"{aKeys}\", \"{b}\": \"{bKeys}\" }} }} }}");
+        SettingsFile.LoadCurrent(path);
+        LogLine warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(says, warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheDefaultBindingsShareNoKeyWithinAGroup() => Assert.Empty(InputBindings.ClashesIn(new ControlSettings()));
 
     [Fact]
     public void InvalidValuesGetDefaultsOneByOneAndTheOriginalIsKept()

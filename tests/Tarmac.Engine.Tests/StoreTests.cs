@@ -313,6 +313,53 @@ public class StoreTests
         Assert.Contains($"{values.Count} values recovered", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A damaged root page hides every row below it from a walk of the tree; the rows on the leaf pages
+    /// are read directly, so only those on the root itself are lost.
+    /// </summary>
+    [Theory]
+    [InlineData(400)]
+    [InlineData(2000)]
+    public void ADamagedRootPageCostsOnlyTheRowsOnIt(int rows)
+    {
+        using var dir = TestKit.TempFolder();
+        string path = Path.Combine(dir.Path, SqliteProgressStore.FileName);
+        var written = new Dictionary<string, int>(StringComparer.Ordinal);
+        using (var store = SqliteProgressStore.Open(dir.Path))
+        {
+            for (int i = 0; i < rows; i++)
+            {
+                string key = $"key-{i:D4}-{new string('x', 40)}";
+                store.SetInt(key, (i * 7) - 1000);
+                written[key] = (i * 7) - 1000;
+            }
+        }
+
+        int root;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'progress'";
+            root = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        byte[] bytes = File.ReadAllBytes(path);
+        const int page = 4096;
+        Assert.Equal(0x02, bytes[(root - 1) * page]); // an inner page of the key's tree
+        int onRoot = (bytes[((root - 1) * page) + 3] << 8) | bytes[((root - 1) * page) + 4];
+        Array.Fill<byte>(bytes, 0x5A, (root - 1) * page, page);
+        File.WriteAllBytes(path, bytes);
+
+        using var log = new LogCapture();
+        using var recovered = SqliteProgressStore.Open(dir.Path);
+        IReadOnlyDictionary<string, int> values = recovered.Snapshot();
+        int intact = values.Count(kv => written.TryGetValue(kv.Key, out int v) && v == kv.Value);
+        Assert.True(intact == rows - onRoot, $"{intact} of {rows} values recovered intact; {onRoot} were on the root");
+        Assert.Equal(intact, values.Count); // and nothing that was not written
+        Assert.Contains($"{values.Count} values recovered", Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void EveryDamagedStoreKeepsItsOwnCopy()
     {
@@ -354,17 +401,25 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void StoreFilesDeletedWhileRunningAreWrittenAfresh(bool writeAfterDeleting)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void StoreFilesDeletedWhileRunningAreWrittenAfresh(bool writeAfterDeleting, bool wholeFolder)
     {
         using var dir = TestKit.TempFolder();
         using var log = new LogCapture();
-        using (var store = SqliteProgressStore.Open(dir.Path))
+        string folder = Path.Combine(dir.Path, "parking");
+        using (var store = SqliteProgressStore.Open(folder))
         {
             store.SetInts(("TotalScore", 120), ("lvl1", 1));
             Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
-            foreach (string f in Directory.GetFiles(dir.Path, SqliteProgressStore.FileName + "*"))
+            if (wholeFolder)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            foreach (string f in Directory.Exists(folder) ? Directory.GetFiles(folder, SqliteProgressStore.FileName + "*") : [])
             {
                 File.Delete(f);
             }
@@ -374,11 +429,17 @@ public class StoreTests
                 store.SetInt("lvl2", 1);
                 Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
                 Assert.True(File.Exists(store.Path));
+                if (wholeFolder)
+                {
+                    Assert.Throws<StoreInUseException>(() => SqliteProgressStore.Open(folder)); // the folder is held again
+                }
             }
         }
 
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("deleted", StringComparison.Ordinal));
-        using var reopened = SqliteProgressStore.Open(dir.Path);
+        using var reopened = SqliteProgressStore.Open(folder);
         var expected = new Dictionary<string, int> { ["TotalScore"] = 120, ["lvl1"] = 1 };
         if (writeAfterDeleting)
         {
@@ -517,6 +578,39 @@ public class StoreTests
         Assert.True(best < TimeSpan.FromSeconds(1), $"the quickest of three writes took {best.TotalMilliseconds:0} ms to commit");
     }
 
+    /// <summary>A data folder on a read-only mount is the store's trouble (read-only), not another game's lock.</summary>
+    [Fact]
+    public void AStoreOnAReadOnlyMountIsReportedAsReadOnlyNotInUse()
+    {
+        using TinyDisk? disk = TinyDisk.TryMount();
+        if (disk == null)
+        {
+            return; // no permission to mount a file system here
+        }
+
+        string folder = Path.Combine(disk.Path, "parking");
+        using (var store = SqliteProgressStore.Open(folder))
+        {
+            store.SetInt("lvl1", 1); // the folder holds a store and its lock file
+        }
+
+        Assert.True(disk.MakeReadOnly());
+        var ex = Assert.Throws<StoreUnavailableException>(() => SqliteProgressStore.Open(folder));
+        Assert.Contains("read-only", ex.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A recording or ghost whose write fails leaves no temporary file behind.</summary>
+    [Fact]
+    public void AFailedRecordingWriteRemovesItsTemporaryFile()
+    {
+        using var dir = TestKit.TempFolder();
+        string target = Path.Combine(dir.Path, "run.rec");
+        Directory.CreateDirectory(target); // nothing can be renamed over a folder
+        var rec = new InputRecording { Flow = "parking" };
+        Assert.ThrowsAny<IOException>(() => rec.Save(target));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp-*"));
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenIsAClearError()
     {
@@ -566,5 +660,60 @@ public class StoreFolderTests
         }
 
         Assert.Equal(before, UserFolders.SettingsFile);
+    }
+
+    [Theory]
+    [InlineData("missing")] // HOME names a folder that does not exist
+    [InlineData("planted link")] // another account made the per-user folder a link to its own
+    [InlineData("someone else's")] // or made the folder itself
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void WithoutAHomeFolderFilesGoToAFolderOfTheUsersOwnOrNowhere(string plant)
+    {
+        string[] vars = ["HOME", "TMPDIR", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
+        var old = vars.ToDictionary(v => v, Environment.GetEnvironmentVariable);
+        using var dir = TestKit.TempFolder();
+        try
+        {
+            foreach (string v in vars)
+            {
+                Environment.SetEnvironmentVariable(v, null);
+            }
+
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(dir.Path, "gone"));
+            Environment.SetEnvironmentVariable("TMPDIR", dir.Path);
+            string own = Path.Combine(dir.Path, $"tarmac-home-{GameFiles.CurrentUser}");
+            switch (plant)
+            {
+                case "planted link":
+                    Directory.CreateDirectory(Path.Combine(dir.Path, "theirs"));
+                    Directory.CreateSymbolicLink(own, Path.Combine(dir.Path, "theirs"));
+                    break;
+                case "someone else's" when GameFiles.CurrentUser == 0:
+                    Directory.CreateDirectory(own);
+                    Assert.True(TestKit.RunQuietly("chown", "12345", own));
+                    break;
+                case "someone else's":
+                    return; // only root can make a folder that another account owns
+            }
+
+            string? problem = UserFolders.HomeProblem;
+            if (plant == "missing")
+            {
+                Assert.Null(problem);
+                Assert.Equal(Path.Combine(own, ".local", "share", "tarmac", "parking"), UserFolders.ProgressFolder("parking"));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(own));
+            }
+            else
+            {
+                Assert.Contains(plant == "planted link" ? "is a link" : "belongs to another account", problem, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            foreach (var kv in old)
+            {
+                Environment.SetEnvironmentVariable(kv.Key, kv.Value);
+            }
+        }
     }
 }

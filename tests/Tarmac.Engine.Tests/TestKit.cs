@@ -147,6 +147,9 @@ internal sealed class TinyDisk : IDisposable
     /// <summary>Gives the space back.</summary>
     public void Free() => File.Delete(Filler);
 
+    /// <summary>Makes the whole file system read-only, as a read-only mount would be; false where the machine does not allow it.</summary>
+    public bool MakeReadOnly() => TestKit.RunQuietly("mount", "-o", "remount,ro", Path);
+
     public void Dispose()
     {
         TestKit.RunQuietly("umount", "-l", Path);

@@ -285,6 +285,17 @@ public class UiKitTests
     [InlineData("https://example.com/\u202egnp.exe")]
     [InlineData("https://example.com/\u2066x\u2069")]
     [InlineData("https://exa\u200bmple.com/")]
+    [InlineData("https://example.com/\U000E0041\U000E007F")] // tag characters, beyond 16 bits
+    [InlineData("https://exa\U0001D173mple.com/")] // a musical formatting mark
+    [InlineData("https://example.com/\u3164")] // fillers that draw as nothing
+    [InlineData("https://example.com/\u115Fx")]
+    [InlineData("https://example.com/\uFFA0")]
+    [InlineData("https://example.com/a\uFE0F")]
+    [InlineData("https://example.com/\uE000")] // private use, in and beyond 16 bits
+    [InlineData("https://example.com/\U000F0000")]
+    [InlineData("https://example.com/\uD800x")] // half a surrogate pair
+    [InlineData("https://example.com/\u2800")]
+    [InlineData("https://example.com/\u3000x")]
     [InlineData("https://user@example.com/")]
     [InlineData("https://user:pass@example.com/")]
     [InlineData("https://example.com@evil.example/")]
@@ -318,6 +329,7 @@ public class UiKitTests
     [InlineData("https://example.com/p?q=%26%20%E2%80%AE")]
     [InlineData("https://example.com/a@b")]
     [InlineData("https://b\u00fccher.example/caf\u00e9")]
+    [InlineData("https://example.com/\U0001F697")] // a character beyond 16 bits that shows
     public void AWebAddressGoesToTheOpenerAsOneArgumentWithoutAShell(string address)
     {
         var started = new List<ProcessStartInfo>();

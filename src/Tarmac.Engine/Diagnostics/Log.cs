@@ -79,7 +79,7 @@ internal sealed class LogState
 
     public void Write(LogLevel level, string text, double gameTime)
     {
-        var line = new LogLine(level, text, gameTime);
+        var line = new LogLine(level, OneEntry(text), gameTime);
         ILogSink[] sinks = _sinks;
         for (int i = 0; i < sinks.Length; i++)
         {
@@ -92,6 +92,45 @@ internal sealed class LogState
                 // A full disk or a closed console must not take the game down; the other sinks still get the line.
             }
         }
+    }
+
+    /// <summary>
+    /// The text as one entry of the log: a line break goes on indented (so text from outside, a folder
+    /// name with a newline in it, cannot pass for a line of its own) and every other control character is
+    /// written as an escape (no carriage return or terminal sequence reaches the console). Text without
+    /// control characters is returned as it is.
+    /// </summary>
+    internal static string OneEntry(string text)
+    {
+        if (text.AsSpan().IndexOfAnyInRange('\0', '\u001f') < 0 && !text.Contains('\u007f', StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char ch in text)
+        {
+            switch (ch)
+            {
+                case '\n':
+                    sb.Append("\n    ");
+                    break;
+                case '\t':
+                    sb.Append(ch);
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case < ' ' or '\u007f':
+                    sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
+                    break;
+                default:
+                    sb.Append(ch);
+                    break;
+            }
+        }
+
+        return sb.ToString();
     }
 }
 

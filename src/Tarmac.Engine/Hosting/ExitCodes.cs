@@ -15,13 +15,13 @@ public static class ExitCodes
     /// <summary>A bad command line: an unknown option, a malformed value, an unknown flow.</summary>
     public const int Usage = 2;
 
-    /// <summary>The saved progress folder or store cannot be written.</summary>
+    /// <summary>The saved progress folder or store cannot be written (at start, or by the end of the run: the disk stayed full).</summary>
     public const int StoreUnavailable = 3;
 
     /// <summary>The data folder is in use by another running game.</summary>
     public const int DataFolderInUse = 4;
 
-    /// <summary>No display answers, so no window can be opened.</summary>
+    /// <summary>No display answers, so no window can be opened; or the display went away while the game ran.</summary>
     public const int NoDisplay = 5;
 
     /// <summary>A display answers, but the window cannot be opened on it (no OpenGL 3.3).</summary>
@@ -36,7 +36,7 @@ public static class ExitCodes
         (Usage, "bad command line"),
         (StoreUnavailable, "the saved progress cannot be written (the folder or the store is read-only, or the disk is full)"),
         (DataFolderInUse, "the data folder is in use by another running game"),
-        (NoDisplay, "no display found"),
+        (NoDisplay, "no display found, or the display went away"),
         (NoWindow, "the window cannot be opened on the display (no OpenGL 3.3)"),
     ];
 }

@@ -71,6 +71,12 @@ public sealed record HostOptions
 
     /// <summary>Let the built-in driver drive the levels.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>The settings file of this run, or null for the user's own (<see cref="UserFolders.SettingsFile"/>).</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Whether a test driver plays this run (random events, scripted input, the built-in driver) rather than the player.</summary>
+    public bool Driven => MonkeyEvents > 0 || HasScript || Autopilot;
 }
 
 /// <summary>

@@ -83,7 +83,7 @@ public sealed class InputRecording
             s.PointerPosition, s.PointerDown, touches, s.DownMask(), s.PressedMask(), s.Drive));
     }
 
-    /// <summary>Writes the recording to <paramref name="path"/> (through a temporary file, folders made as needed).</summary>
+    /// <summary>Writes the recording to <paramref name="path"/> (through a temporary file, removed if the write fails; folders made as needed).</summary>
     public void Save(string path)
     {
         string full = Path.GetFullPath(path);
@@ -94,28 +94,26 @@ public sealed class InputRecording
         }
 
         byte[] body = Encode();
-        string tmp = $"{full}.tmp-{Environment.ProcessId}";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-        {
-            f.Write(body);
-            f.Write(SHA256.HashData(body));
-            f.Flush(flushToDisk: true);
-        }
-
-        File.Move(tmp, full, overwrite: true);
+        GameFiles.WriteAtomically(full, body, SHA256.HashData(body));
     }
 
-    /// <summary>Reads a recording; null with <paramref name="error"/> set when the file is missing, damaged or not a recording.</summary>
-    public static InputRecording? Load(string path, out string? error)
+    /// <summary>Largest recording file read: about 30 hours of play at 60 frames a second.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>Largest ghost file read: a level's best run is a few minutes of poses, far below this.</summary>
+    public const long MaxGhostBytes = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a recording; null with <paramref name="error"/> set when the file is missing, not an ordinary
+    /// file (a folder, a device, a pipe), larger than <paramref name="maxBytes"/>, damaged, not a recording,
+    /// or holds input that is not a finite number. Nothing is read or hashed beyond the cap.
+    /// </summary>
+    public static InputRecording? Load(string path, out string? error, long maxBytes = MaxFileBytes)
     {
-        byte[] data;
-        try
+        byte[]? data = GameFiles.ReadAllBytes(path, maxBytes, out string? why);
+        if (data == null)
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"cannot read the recording '{path}': {ex.Message}";
+            error = $"cannot read the recording '{path}': it {why}";
             return null;
         }
 
@@ -139,7 +137,7 @@ public sealed class InputRecording
             error = null;
             return r;
         }
-        catch (Exception ex) when (ex is EndOfStreamException or IOException or InvalidDataException or ArgumentException or OverflowException)
+        catch (Exception ex) when (ex is EndOfStreamException or IOException or InvalidDataException or ArgumentException or OverflowException or ArithmeticException)
         {
             error = $"the recording '{path}' is damaged ({ex.Message})";
             return null;
@@ -229,6 +227,7 @@ public sealed class InputRecording
             LevelTime = r.ReadSingle(),
             StartLevel = r.ReadInt32(),
         };
+        Finite(rec.LevelTime, "the level time");
         int stores = Count(r, 1 << 16);
         for (int i = 0; i < stores; i++)
         {
@@ -250,13 +249,28 @@ public sealed class InputRecording
                 touches[t] = new Touch(r.ReadInt32(), new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), (TouchPhase)r.ReadByte());
             }
 
+            Finite(delta, "a frame length");
+            Finite(pointer.X + pointer.Y, "a pointer position");
+            Finite(drive.Throttle + drive.Brake + drive.Steer, "the driving input");
+            if (delta < 0)
+            {
+                throw new InvalidDataException($"a frame length of {delta} s");
+            }
+
+            foreach (Touch t in touches)
+            {
+                Finite(t.Position.X + t.Position.Y + t.DeltaPosition.X + t.DeltaPosition.Y, "a touch");
+            }
+
             rec.Frames.Add(new RecordedFrame(delta, width, height, pointer, down, touches, keys, pressed, drive));
         }
 
         int poses = Count(r, 1 << 26);
         for (int i = 0; i < poses; i++)
         {
-            rec.Poses.Add(new PoseSample(r.ReadSingle(), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+            var pose = new PoseSample(r.ReadSingle(), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            Finite(pose.Time + pose.Position.X + pose.Position.Y + pose.Position.Z + pose.Rotation.X + pose.Rotation.Y + pose.Rotation.Z + pose.Rotation.W, "a pose");
+            rec.Poses.Add(pose);
         }
 
         if (r.BaseStream.Position != body.Length)
@@ -267,10 +281,22 @@ public sealed class InputRecording
         return rec;
     }
 
+    // A count is checked against what is left of the file (every entry takes at least four bytes), so a
+    // forged header cannot make the reader reserve more than the file holds.
     private static int Count(BinaryReader r, int max)
     {
         int n = r.ReadInt32();
-        return n >= 0 && n <= max ? n : throw new InvalidDataException($"a count of {n}");
+        long left = r.BaseStream.Length - r.BaseStream.Position;
+        return n >= 0 && n <= max && n <= left / 4 ? n : throw new InvalidDataException($"a count of {n}");
+    }
+
+    // A sum of the values is finite only when every one is: one NaN or infinity anywhere refuses the file.
+    private static void Finite(float sum, string what)
+    {
+        if (!float.IsFinite(sum))
+        {
+            throw new InvalidDataException($"{what} that is not a finite number");
+        }
     }
 }
 

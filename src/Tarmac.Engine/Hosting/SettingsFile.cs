@@ -55,6 +55,11 @@ public static class SettingsFile
     public static SettingsLoadResult LoadCurrent(string path)
     {
         GameSettings.Current = Load(path, out SettingsLoadResult result);
+        foreach (string clash in Tarmac.Engine.Input.InputBindings.ClashesIn(GameSettings.Current.Controls))
+        {
+            Log.Warning($"settings: two actions share one key ({clash}); pressing it does both. Change one in the settings screen's Controls page");
+        }
+
         SettingsState s = EngineContext.Current.Settings;
         s.Path = path;
         s.CanSave = result != SettingsLoadResult.Unreadable;
@@ -77,29 +82,37 @@ public static class SettingsFile
     public static GameSettings Load(string path, out SettingsLoadResult result)
     {
         var settings = new GameSettings();
-        if (!File.Exists(path))
+        FileKind kind = GameFiles.Kind(path);
+        if (kind == FileKind.Missing && !GameFiles.IsLink(path))
         {
             result = SettingsLoadResult.Missing;
             return settings;
         }
 
-        string text;
-        try
+        if (kind != FileKind.Regular)
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                return Damaged(path, $"it is {info.Length} bytes, far too big for a settings file", out result);
-            }
-
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"settings: cannot read '{path}' ({ex.Message}); using defaults and leaving the file alone");
+            // A folder, a device, a pipe or a dangling link: never read (it could hang or never end) nor written over.
+            Log.Warning($"settings: '{path}' is not an ordinary file; using defaults and leaving it alone");
             result = SettingsLoadResult.Unreadable;
             return settings;
         }
+
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes)
+        {
+            return Damaged(path, $"it is {length} bytes, far too big for a settings file", out result);
+        }
+
+        byte[]? bytes = GameFiles.ReadAllBytes(path, MaxFileBytes, out string? why);
+        if (bytes == null)
+        {
+            Log.Warning($"settings: '{path}' {why}; using defaults and leaving the file alone");
+            result = SettingsLoadResult.Unreadable;
+            return settings;
+        }
+
+        // Bytes that are not UTF-8 read as U+FFFD; the value holding them gets its default (see Apply).
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
 
         JsonDocument doc;
         try
@@ -252,7 +265,11 @@ public static class SettingsFile
             }
             else if (t == typeof(string))
             {
-                if (v.ValueKind == JsonValueKind.String)
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is string str && str.Contains('\uFFFD', StringComparison.Ordinal))
+                {
+                    problems.Add($"'{name}' holds bytes that are not UTF-8 text; using \"{p.GetValue(target)}\"");
+                }
+                else if (v.ValueKind == JsonValueKind.String)
                 {
                     p.SetValue(target, v.GetString() ?? string.Empty);
                 }

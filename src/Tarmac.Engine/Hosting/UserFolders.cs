@@ -4,7 +4,8 @@ namespace Tarmac.Engine.Hosting;
 /// Where the game keeps its files, following the XDG base directories: saved progress under
 /// <c>$XDG_DATA_HOME/tarmac/&lt;flow&gt;/</c>, settings under <c>$XDG_CONFIG_HOME/tarmac/</c>, logs under
 /// <c>$XDG_STATE_HOME/tarmac/</c>. An unset, empty or relative variable falls back to the usual folder
-/// under the home directory (~/.local/share, ~/.config, ~/.local/state).
+/// under the home directory (~/.local/share, ~/.config, ~/.local/state). Without a home folder (HOME unset
+/// or naming none) the files go to a folder of the user's own under the temp folder, or nowhere (<see cref="HomeProblem"/>).
 /// </summary>
 public static class UserFolders
 {
@@ -65,6 +66,13 @@ public static class UserFolders
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-');
 
+    /// <summary>
+    /// Why no home folder is safe for the game's files (null when one is): HOME names no folder, and the
+    /// per-user folder under the temp folder is a link or belongs to another account. Without a data folder
+    /// given, the game then saves nothing and says so.
+    /// </summary>
+    public static string? HomeProblem => FindHome().Problem;
+
     private static string Base(string variable, params string[] fallback)
     {
         string? v = Environment.GetEnvironmentVariable(variable);
@@ -73,15 +81,60 @@ public static class UserFolders
             return v;
         }
 
-        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h && Path.IsPathRooted(h)
-            ? h
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home))
+        return Path.Combine([FindHome().Path, .. fallback]);
+    }
+
+    /// <summary>
+    /// The home folder: HOME when it names a folder, else the account's own home, else a folder of this
+    /// user's own under the temp folder ("tarmac-home-UID", mode 0700, refused when it is a link or another
+    /// account's). A shared, guessable folder would let another local account plant or take the saves.
+    /// </summary>
+    private static (string Path, string? Problem) FindHome()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (home is { Length: > 0 } && Path.IsPathRooted(home) && Directory.Exists(home))
         {
-            // No home at all (a bare service account): keep files next to the temp folder rather than the working directory.
-            home = Path.Combine(Path.GetTempPath(), "tarmac-home");
+            return (home, null);
         }
 
-        return Path.Combine([home, .. fallback]);
+        string profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (profile.Length > 0 && profile != home && Path.IsPathRooted(profile) && Directory.Exists(profile) && GameFiles.Owner(profile) is uint o && o == GameFiles.CurrentUser)
+        {
+            return (profile, null);
+        }
+
+        string own = Path.Combine(Path.GetTempPath(), $"tarmac-home-{GameFiles.CurrentUser?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? Environment.UserName}");
+        return (own, OwnFolderProblem(own));
+    }
+
+    /// <summary>Makes <paramref name="folder"/> for this user alone (mode 0700); why it cannot be trusted, or null.</summary>
+    private static string? OwnFolderProblem(string folder)
+    {
+        try
+        {
+            if (GameFiles.IsLink(folder))
+            {
+                return $"'{folder}' is a link, which another account could have planted";
+            }
+
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+                return null;
+            }
+
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (GameFiles.Owner(folder) is uint owner && GameFiles.CurrentUser is uint me && owner != me)
+            {
+                return $"'{folder}' belongs to another account";
+            }
+
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"'{folder}' cannot be made for this account alone ({e.Message})";
+        }
     }
 }

@@ -194,6 +194,54 @@ public static class InputBindings
         return false;
     }
 
+    /// <summary>
+    /// The action of the same group as <paramref name="a"/> that <paramref name="c"/> already binds
+    /// <paramref name="k"/> to, or null when the key is free for it (or bound to <paramref name="a"/> itself).
+    /// </summary>
+    public static InputAction? HeldBy(ControlSettings c, InputAction a, bool pad, Key k)
+    {
+        foreach (InputAction other in AllActions)
+        {
+            if (other != a && IsDriving(other) == IsDriving(a) && TryParse(Get(c, other, pad), pad, out Key[] keys) && Array.IndexOf(keys, k) >= 0)
+            {
+                return other;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every key or button that two actions of one group share in <paramref name="c"/>, as lines naming both ("Up: Throttle and Pause").</summary>
+    public static List<string> ClashesIn(ControlSettings c)
+    {
+        var lines = new List<string>();
+        foreach (bool pad in new[] { false, true })
+        {
+            for (int i = 0; i < AllActions.Length; i++)
+            {
+                if (!TryParse(Get(c, AllActions[i], pad), pad, out Key[] mine))
+                {
+                    continue;
+                }
+
+                for (int j = i + 1; j < AllActions.Length; j++)
+                {
+                    if (IsDriving(AllActions[i]) != IsDriving(AllActions[j]) || !TryParse(Get(c, AllActions[j], pad), pad, out Key[] theirs))
+                    {
+                        continue;
+                    }
+
+                    foreach (Key k in mine.Intersect(theirs))
+                    {
+                        lines.Add($"{(pad ? "Gamepad" : "Keys")} {k}: {AllActions[i]} and {AllActions[j]}");
+                    }
+                }
+            }
+        }
+
+        return lines;
+    }
+
     private static float Level(BindingState b, InputState s, InputAction a)
     {
         float v = AnyDown(s, b.KeysOf[(int)a]) ? 1f : 0f;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 
 namespace Tarmac.Engine.Services;
 
@@ -85,27 +87,9 @@ public static class Application
             return $"is too long ({address.Length} characters, at most {MaxAddressLength})";
         }
 
-        foreach (char ch in address)
+        if (CharacterProblem(address) is string bad)
         {
-            if (char.IsControl(ch))
-            {
-                return $"holds a control character (U+{(int)ch:X4})";
-            }
-
-            if (char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
-            {
-                return $"holds an invisible or bidirectional formatting character (U+{(int)ch:X4})";
-            }
-
-            if (char.IsWhiteSpace(ch))
-            {
-                return "holds a space";
-            }
-
-            if ("<>\"`{}|\\^".Contains(ch))
-            {
-                return $"holds '{ch}', which an address never holds unescaped";
-            }
+            return bad;
         }
 
         int afterScheme = address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? 8 :
@@ -126,19 +110,72 @@ public static class Application
         return string.IsNullOrEmpty(u.Host) ? "has no host" : null;
     }
 
+    /// <summary>
+    /// The first character of <paramref name="address"/> that an address may not show, read by code point
+    /// (so a character beyond U+FFFF is judged whole, not as two halves): controls, format characters
+    /// (tags, bidirectional marks, zero widths), private-use and unassigned code points, broken surrogate
+    /// halves, the invisible fillers and ignorables that draw as nothing, spaces, and the punctuation an
+    /// address never holds unescaped. Null when every character is fine.
+    /// </summary>
+    private static string? CharacterProblem(string address)
+    {
+        for (int i = 0; i < address.Length;)
+        {
+            // A broken surrogate half, or the replacement character a broken one was read as.
+            if (Rune.DecodeFromUtf16(address.AsSpan(i), out Rune r, out int used) != System.Buffers.OperationStatus.Done || r == Rune.ReplacementChar)
+            {
+                return $"holds a broken character (U+{(int)address[i]:X4})";
+            }
+
+            i += used;
+            switch (Rune.GetUnicodeCategory(r))
+            {
+                case UnicodeCategory.Control:
+                    return $"holds a control character (U+{r.Value:X4})";
+                case UnicodeCategory.Format:
+                    return $"holds an invisible or bidirectional formatting character (U+{r.Value:X4})";
+                case UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate:
+                    return $"holds a private or unassigned character (U+{r.Value:X4})";
+            }
+
+            if (IsInvisible(r.Value))
+            {
+                return $"holds an invisible character (U+{r.Value:X4})";
+            }
+
+            if (Rune.IsWhiteSpace(r) || Rune.GetUnicodeCategory(r) is UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                return "holds a space";
+            }
+
+            if (r.IsAscii && "<>\"`{}|\\^".Contains((char)r.Value, StringComparison.Ordinal))
+            {
+                return $"holds '{(char)r.Value}', which an address never holds unescaped";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Code points that draw as nothing although they are letters or marks: fillers, joiners, variation selectors, blank patterns.</summary>
+    private static bool IsInvisible(int cp) => cp is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x2800 or 0x3164 or 0xFFA0
+        or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF)
+        or (>= 0x1BCA0 and <= 0x1BCA3);
+
     /// <summary>The address as a log line may show it: characters that are not printable written as \u escapes.</summary>
     private static string Printable(string address)
     {
-        var sb = new System.Text.StringBuilder(Math.Min(address.Length, 200));
-        foreach (char ch in address.Length > 200 ? address[..200] + "\u2026" : address)
+        var sb = new StringBuilder(Math.Min(address.Length, 200));
+        foreach (Rune r in (address.Length > 200 ? address[..200] + "\u2026" : address).EnumerateRunes())
         {
-            if (char.IsControl(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+            if (Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+                || IsInvisible(r.Value) || r == Rune.ReplacementChar)
             {
-                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{r.Value:x4}");
             }
             else
             {
-                sb.Append(ch);
+                sb.Append(r.ToString());
             }
         }
 

@@ -26,6 +26,12 @@ public interface IProgressStore
 
     /// <summary>Why saved progress cannot be written right now, as a short sentence for the player; null while writing works.</summary>
     string? SaveProblem => null;
+
+    /// <summary>Number of writes accepted so far; a store that keeps nothing on disk counts none.</summary>
+    long Version => 0;
+
+    /// <summary>The <see cref="Version"/> up to which every write is on disk (for a store that keeps nothing on disk, all of them).</summary>
+    long CommittedVersion => Version;
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when the disk store cannot open).</summary>

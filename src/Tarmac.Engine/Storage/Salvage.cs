@@ -6,11 +6,14 @@ namespace Tarmac.Engine.Storage;
 /// <summary>
 /// Reads whatever a damaged or foreign progress database still gives, read-only. The table is scanned
 /// from the front and, when the scan stops at damage, from the back as well, so one bad page costs only
-/// the rows on it. A row is carried when its key is text (or a whole number) and its value converts to a
+/// the rows on it; when the tree cannot be walked (its root page is damaged), the pages are read
+/// directly (<see cref="PageScan"/>). A row is carried when its key is text (or a whole number) and its value converts to a
 /// 32-bit integer: a whole number in range, a real without a fraction, or text such as "500".
 /// </summary>
 internal sealed class Salvage
 {
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+
     /// <summary>Rows that were read but could not be carried over (no key, or a value that is not a 32-bit integer).</summary>
     public int Uncarried { get; private set; }
 
@@ -40,6 +43,28 @@ internal sealed class Salvage
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
         {
             result.Unreadable = true;
+        }
+
+        if (result.Unreadable)
+        {
+            // The tree could not be walked whole (a damaged root or inner page hides every row below it):
+            // the leaf pages are read one by one for the rows the walk did not reach.
+            foreach ((string key, long value) in PageScan.Rows(path))
+            {
+                if (!result._seen.Add(key))
+                {
+                    continue;
+                }
+
+                if (value is >= int.MinValue and <= int.MaxValue)
+                {
+                    values[key] = (int)value;
+                }
+                else
+                {
+                    result.Uncarried++;
+                }
+            }
         }
 
         return result;
@@ -76,7 +101,7 @@ internal sealed class Salvage
 
         string quotedKey = Quote(key);
         string select = $"SELECT {quotedKey}, {Quote(value)} FROM progress";
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string> seen = _seen;
         if (Scan(c, select, values, seen) == ScanEnd.Complete)
         {
             return;

@@ -90,12 +90,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADb = 26;
     private const int ErrnoNoSpace = 28;
+    private const int ErrnoWouldBlock = 11;
+    private const int ErrorSharingViolation = 32;
+    private const int ErrorLockViolation = 33;
     private const int ErrorDiskFull = 112;
     private const int ErrorHandleDiskFull = 39;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly FileStream _lock;
+    private readonly Dictionary<string, int> _durable = new(StringComparer.Ordinal);
+    private FileStream _lock;
     private readonly Thread _writer;
     private SqliteConnection _connection;
     private SqliteCommand _upsert;
@@ -214,6 +218,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             foreach (var kv in loaded)
             {
                 store._values[kv.Key] = kv.Value;
+                store._durable[kv.Key] = kv.Value;
             }
 
             store._writer.Start();
@@ -270,6 +275,33 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>What the database on disk holds as far as this store knows: every value loaded or committed.</summary>
+    public IReadOnlyDictionary<string, int> DurableSnapshot()
+    {
+        lock (_gate)
+        {
+            return new Dictionary<string, int>(_durable, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>The values written this run that are not on disk (yet, or after <see cref="Dispose"/>: at all).</summary>
+    public IReadOnlyDictionary<string, int> UnsavedSnapshot()
+    {
+        lock (_gate)
+        {
+            var unsaved = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var kv in _values)
+            {
+                if (!_durable.TryGetValue(kv.Key, out int d) || d != kv.Value)
+                {
+                    unsaved[kv.Key] = kv.Value;
+                }
+            }
+
+            return unsaved;
+        }
+    }
+
     /// <summary>Waits until every write so far is committed; false when that did not happen within <paramref name="timeout"/>.</summary>
     public bool Flush(TimeSpan timeout)
     {
@@ -314,15 +346,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             return;
         }
 
-        int lost;
-        lock (_gate)
-        {
-            lost = _pending.Count;
-        }
+        int lost = UnsavedSnapshot().Count;
 
         if (lost > 0)
         {
-            Log.Error($"saved progress store '{Path}': {lost} changed values could not be written to disk");
+            Log.Error($"saving failed: {lost} changed values could not be written to the saved progress store '{Path}' ({_problem ?? "writing failed"}); they are lost");
         }
 
         CloseConnection();
@@ -376,7 +404,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
             // The files may have been deleted under the open connection: everything written into them
             // would be gone at exit, so the whole store goes to the path afresh.
-            rewrite |= FilesGone();
+            if (!rewrite && FilesGone())
+            {
+                rewrite = true;
+                lock (_gate)
+                {
+                    _durable.Clear(); // nothing written so far is on disk any more
+                }
+            }
 
             Dictionary<string, int> batch;
             Dictionary<string, int>? whole = null;
@@ -417,6 +452,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 lock (_gate)
                 {
+                    foreach (var kv in whole ?? batch)
+                    {
+                        _durable[kv.Key] = kv.Value;
+                    }
+
                     _committed = Math.Max(_committed, batchVersion);
                     _problem = null;
                     batch.Clear();
@@ -431,8 +471,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 failures = 0;
             }
-            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException or StoreUnavailableException or StoreInUseException)
             {
+                rewrite |= whole != null; // a fresh write that failed is tried again whole
                 string notice = IsDiskFull(ex, System.IO.Path.GetDirectoryName(Path) ?? ".") ? DiskFullNotice : WriteFailsNotice;
                 lock (_gate)
                 {
@@ -486,6 +527,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private void WriteAfresh(Dictionary<string, int> whole)
     {
         CloseConnection();
+        string folder = System.IO.Path.GetDirectoryName(Path) ?? ".";
+        if (!Directory.Exists(folder) || !File.Exists(System.IO.Path.Combine(folder, LockFileName)))
+        {
+            // The whole folder went (or its lock file): make it again and hold the folder as before.
+            Directory.CreateDirectory(folder);
+            FileStream relock = TakeLock(folder);
+            _lock.Dispose();
+            _lock = relock;
+        }
+
         var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
         _connection = OpenAndLoad(Path, onDisk);
         (_upsert, _keyParam, _valueParam) = PrepareUpsert(_connection);
@@ -526,15 +577,22 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             // FileShare.None is an exclusive flock on Unix: the kernel releases it when the process dies.
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException ex) when (File.Exists(lockPath) && !SaysDiskFull(ex))
+        catch (IOException ex) when (File.Exists(lockPath) && LockHeld(ex))
         {
             throw new StoreInUseException($"the saved progress folder '{folder}' is in use by another running game", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"cannot write in the saved progress folder '{folder}': {Describe(ex, folder)}", ex);
+            // A read-only mount, a lock file the game may not write, a full disk: the store's own trouble.
+            string why = !SaysDiskFull(ex) && !FolderWritable(folder) ? "the folder is read-only" : Describe(ex, folder);
+            throw new StoreUnavailableException($"cannot write in the saved progress folder '{folder}': {why}; the game cannot save progress there", ex);
         }
     }
+
+    /// <summary>The open failed because another process holds the lock (the lock call would block), not for any other reason.</summary>
+    private static bool LockHeld(IOException ex) =>
+        (ex.HResult & 0xFFFF) is ErrnoWouldBlock or ErrorSharingViolation or ErrorLockViolation ||
+        ex.Message.Contains("being used by another process", StringComparison.Ordinal);
 
     private static SqliteConnection OpenAndLoad(string path, Dictionary<string, int> values)
     {

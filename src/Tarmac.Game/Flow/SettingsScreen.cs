@@ -150,7 +150,10 @@ public sealed class SettingsScreen : Behaviour
         }
     }
 
-    /// <summary>Waits for the next key (or gamepad button) to become the binding of <paramref name="cell"/>; Esc or a click cancels.</summary>
+    /// <summary>Why the last key pressed for a binding was refused (another action of the group holds it), or null.</summary>
+    public string? RefusedNote { get; private set; }
+
+    /// <summary>Waits for the next key (or gamepad button) to become the binding of <paramref name="cell"/>; Esc or a click cancels; a key another action holds is refused.</summary>
     public void Rebind(BindingCell cell)
     {
         StopListening();
@@ -170,7 +173,23 @@ public sealed class SettingsScreen : Behaviour
                 return false; // a keyboard key for a pad binding, or the other way round: keep listening
             }
 
+            if (InputBindings.HeldBy(GameSettings.Current.Controls, cell.Action, cell.Pad, k) is InputAction other)
+            {
+                // One key, one action: the binding stays as it was and the screen says why.
+                cell.Listening = false;
+                Refresh();
+                RefusedNote = $"{k} is already bound to {other}; choose another key or change {other} first.";
+                if (Note != null)
+                {
+                    (Note.Text, Note.Color) = (RefusedNote, ClashColor);
+                }
+
+                Log.Info($"settings: {k} not bound to {cell.Action}: it is {other}'s");
+                return true;
+            }
+
             cell.Listening = false;
+            RefusedNote = null;
             InputBindings.Set(GameSettings.Current.Controls, cell.Action, cell.Pad, k.ToString());
             Commit();
             return true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Render;
+using Tarmac.Engine.Storage;
 
 namespace Tarmac.Game.Ghosts;
 
@@ -19,6 +20,20 @@ public static class GhostFiles
     /// <summary>When true, ghosts are shown but no new best run is written.</summary>
     [Tarmac.Engine.ProcessWide("set by the host for a replay, which keeps no ghosts")]
     public static bool KeepNone { get; set; }
+
+    /// <summary>A name for a damaged ghost's kept copy that no earlier copy has: the time to the second, then a counter.</summary>
+    public static string AsideName(string file)
+    {
+        string stamp = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+        for (int n = 1; ; n++)
+        {
+            string name = n == 1 ? stamp : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stamp}-{n}");
+            if (!File.Exists(name))
+            {
+                return name;
+            }
+        }
+    }
 
     /// <summary>The ghost file of <paramref name="level"/> of <paramref name="flow"/>.</summary>
     public static string? PathFor(string flow, int level) =>
@@ -48,6 +63,7 @@ public sealed class GhostRun : Behaviour
     private GameObject? _ghost;
     private double _start;
     private bool _finished;
+    private float? _keepAt;
     private int _cursor;
 
     /// <summary>The player's car.</summary>
@@ -77,14 +93,14 @@ public sealed class GhostRun : Behaviour
             return;
         }
 
-        _best = InputRecording.Load(file, out string? error);
+        _best = InputRecording.Load(file, out string? error, InputRecording.MaxGhostBytes);
         if (_best == null || _best.Poses.Count == 0 || _best.LevelTime <= 0)
         {
             // Kept aside, never deleted; the level's next completed run becomes its ghost.
-            string aside = $"{file}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            string aside = GhostFiles.AsideName(file);
             try
             {
-                File.Move(file, aside, overwrite: true);
+                File.Move(file, aside, overwrite: false);
                 Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; moved it to '{aside}', no ghost this time");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -124,7 +140,18 @@ public sealed class GhostRun : Behaviour
         if (CompletedHook is { } completed && completed())
         {
             _finished = true;
-            Keep(t);
+            _keepAt = t;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // The frame after the level completes: the game has written its completion by now (the records of
+        // the finish go to the store during that frame at the latest), so the ghost can wait for them.
+        if (_keepAt is float levelTime)
+        {
+            _keepAt = null;
+            Keep(levelTime);
         }
     }
 
@@ -140,14 +167,45 @@ public sealed class GhostRun : Behaviour
 
         var run = new InputRecording { Flow = Flow, Level = level, LevelTime = levelTime };
         run.Poses.AddRange(_path);
-        try
+
+        // A ghost never claims a record the store does not hold: it is written once every value written so
+        // far (the completion with its time and stars among them) is on disk. A keeper that outlives this
+        // scene waits for that, as the game moves on to its result screen.
+        IProgressStore store = SaveStore.Current;
+        GameObject keeper = GameObject.Scene.Create("GhostKeeper");
+        keeper.SurviveSceneChanges();
+        keeper.AddComponent<GhostKeeper>().Hold(file, run, store, store.Version);
+    }
+
+    /// <summary>Writes the held ghost once its store has put every value written before it on disk, then goes.</summary>
+    private sealed class GhostKeeper : Behaviour
+    {
+        private string _file = string.Empty;
+        private InputRecording? _run;
+        private IProgressStore? _store;
+        private long _version;
+
+        public void Hold(string file, InputRecording run, IProgressStore store, long version) => (_file, _run, _store, _version) = (file, run, store, version);
+
+        protected override void OnAfterFrame()
         {
-            run.Save(file);
-            Log.Info($"ghost: level {level}'s best run so far ({levelTime:0.00} s) is kept");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"ghost: cannot keep the best run in '{file}' ({ex.Message})");
+            if (_run == null || _store == null || _store.CommittedVersion < _version)
+            {
+                return; // not on disk yet (a full disk keeps it waiting; the ghost is lost with the values if they never land)
+            }
+
+            try
+            {
+                _run.Save(_file);
+                Log.Info($"ghost: level {_run.Level}'s best run so far ({_run.LevelTime:0.00} s) is kept");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"ghost: cannot keep the best run in '{_file}' ({ex.Message})");
+            }
+
+            _run = null;
+            Destroy(GameObject);
         }
     }
 

@@ -64,8 +64,9 @@ public sealed class KeyboardMenuTests : IDisposable
 
         Tap(rt, Key.Tab);
         string? before = FocusedName;
-        while (FocusedName != "levels")
+        for (int i = 0; FocusedName != "levels"; i++)
         {
+            Assert.True(i < 20, $"Tab never reached 'levels' (focus on '{FocusedName}')");
             Tap(rt, Key.Tab);
             Assert.NotEqual(before, FocusedName);
         }
@@ -124,8 +125,9 @@ public sealed class KeyboardMenuTests : IDisposable
         Tap(rt, Key.Escape);
         Assert.False(SceneManager.ActiveScene.FindIncludingInactive("PausePanel")!.ActiveSelf);
         Tap(rt, Key.P);
-        while (FocusedName != "Home")
+        for (int i = 0; FocusedName != "Home"; i++)
         {
+            Assert.True(i < 20, $"Down never reached 'Home' (focus on '{FocusedName}')");
             Tap(rt, Key.Down);
         }
 

@@ -140,7 +140,7 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
-    public void ARebindTakesTheNextKeyShowsClashesAndResetsToDefaults()
+    public void ARebindTakesTheNextKeyRefusesAnotherActionsKeyShowsClashesAndResetsToDefaults()
     {
         Runtime rt = Boot("stunt", "MainMenu");
         Press(rt, "Settings");
@@ -159,7 +159,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("K", throttle.Label.Text);
 
         Press(rt, "KeyBrake");
-        Tap(rt, Key.K);
+        Tap(rt, Key.K); // Throttle's key: refused, and the screen says whose it is
+        Assert.Equal("Down S", GameSettings.Current.Controls.Keys.Brake);
+        Assert.Equal("Down S", Reread().Controls.Keys.Brake);
+        Assert.Contains("already bound to Throttle", screen.Note!.Text, StringComparison.Ordinal);
+
+        Press(rt, "KeyPause");
+        Tap(rt, Key.K); // Pause drives too: refused as well
+        Assert.Equal("Escape P", GameSettings.Current.Controls.Keys.Pause);
+
+        // A clash written into the settings file shows in red.
+        GameSettings.Current.Controls.Keys.Brake = "K";
+        GameSettings.NotifyChanged();
+        screen.Refresh();
         Assert.Equal(screen.ClashColor, throttle.Label.Color);
         Assert.Equal(screen.ClashColor, brake.Label!.Color);
 

@@ -139,6 +139,84 @@ public sealed class GhostTests : IDisposable
         }
     }
 
+    /// <summary>A store whose writes reach the disk only when the test says so.</summary>
+    private sealed class SlowDisk : IProgressStore
+    {
+        private readonly MemoryProgressStore _values = new();
+
+        public long Version { get; private set; }
+
+        public long CommittedVersion { get; set; }
+
+        public int GetInt(string key) => _values.GetInt(key);
+
+        public void SetInt(string key, int value)
+        {
+            _values.SetInt(key, value);
+            Version++;
+        }
+
+        public IReadOnlyDictionary<string, int> Snapshot() => _values.Snapshot();
+    }
+
+    /// <summary>Writes the level's record the frame after the completed flag, as the stunt game does.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        private bool _seen;
+
+        protected override void OnFrame()
+        {
+            if (_done && !_seen)
+            {
+                _seen = true;
+                SaveStore.SetInt("best4", 1000);
+            }
+        }
+    }
+
+    /// <summary>The best run's ghost is written only once the completion it claims is on disk, never before.</summary>
+    [Fact]
+    public void AGhostIsWrittenOnlyAfterTheCompletionItClaimsIsOnDisk()
+    {
+        var (rt, ghost, car) = Level(speed: 10f);
+        var disk = new SlowDisk();
+        SaveStore.Current = disk;
+        car.AddComponent<Recorder>();
+        rt.RunFor(3f); // completed at 2 s, the record written a frame later, nothing committed
+        Assert.Equal(1000, disk.GetInt("best4"));
+        Assert.False(File.Exists(GhostFiles.PathFor("fixture", 4)), "the ghost went to disk before its record");
+
+        disk.CommittedVersion = disk.Version; // the record lands
+        rt.RunFor(0.1f);
+        Assert.InRange(Kept()!.Value, 1.95f, 2.05f);
+    }
+
+    /// <summary>Damaged ghosts met within one second keep a copy each; an oversized one is set aside by its length alone.</summary>
+    [Fact]
+    public void EveryDamagedGhostKeepsItsOwnCopy()
+    {
+        string file = GhostFiles.PathFor("fixture", 4)!;
+        Directory.CreateDirectory(_folder);
+        var kept = new List<long>();
+        foreach (string damage in new[] { "first", "second", "huge" })
+        {
+            File.WriteAllText(file, "not a ghost: " + damage);
+            if (damage == "huge")
+            {
+                using var f = new FileStream(file, FileMode.Open);
+                f.SetLength(InputRecording.MaxGhostBytes + 1); // sparse: refused before anything is read
+            }
+
+            kept.Add(new FileInfo(file).Length);
+            var (rt, ghost, _) = Level(speed: 10f);
+            rt.RunFor(0.2f);
+            Assert.Null(ghost.Ghost);
+        }
+
+        string[] copies = Directory.GetFiles(_folder, "*.damaged-*");
+        Assert.Equal(kept.Order(), copies.Select(c => new FileInfo(c).Length).Order());
+    }
+
     [Fact]
     public void TheRealLevelScenesShowTheGhostOfTheirOwnLevel()
     {
