@@ -20,6 +20,7 @@ public static class WindowHost
     /// What to do when the display goes away while the window is open (the X server ended): the host saves,
     /// writes its report and ends the process with <see cref="ExitCodes.NoDisplay"/>. It must not return.
     /// </summary>
+    [field: ProcessWide("the process's one window: what to do when its display goes away, set by the executable")]
     public static Action? DisplayLost { get; set; }
 
     /// <summary>Called after the frame is drawn, before it is shown (tests read pixels here).</summary>

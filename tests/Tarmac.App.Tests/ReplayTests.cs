@@ -49,7 +49,7 @@ public class ReplayTests
             Assert.True(rc == 0, rerr);
             foreach (string field in new[] { "scene", "frames", "gameTime", "player", "store", "state" })
             {
-                Assert.Equal(recorded.GetProperty(field).GetRawText(), replayed.GetProperty(field).GetRawText());
+                Assert.True(recorded.GetProperty(field).GetRawText() == replayed.GetProperty(field).GetRawText(), $"replay {i + 1} differs in '{field}': {replayed.GetProperty(field).GetRawText()}; log: {replayed.GetProperty("log").GetRawText()}");
             }
         }
     }
