@@ -20,6 +20,8 @@ public sealed class Scene
     private readonly HookList _frame = new();
     private readonly HookList _afterFrame = new();
     private readonly HookList _physicsStep = new();
+    private readonly HookList _canvases = new();
+    private readonly HookList _buttons = new();
     private PhysicsWorld? _physics;
     private int _destroyedSinceCompact;
     private long _nextSequence;
@@ -67,6 +69,12 @@ public sealed class Scene
     /// <summary>How many components the per-frame step walks (those running that take it).</summary>
     public int FrameWalkCount => _frame.Count;
 
+    /// <summary>The running canvases, in scene order (the UI's layout pass walks these, not every component).</summary>
+    internal IReadOnlyList<Behaviour> RunningCanvases => _canvases.Items;
+
+    /// <summary>The running buttons, in scene order (the UI's pointer pass walks these, not every component).</summary>
+    internal IReadOnlyList<Behaviour> RunningButtons => _buttons.Items;
+
     /// <summary>Creates a root object.</summary>
     public GameObject Create(string name) => new(this, name);
 
@@ -98,6 +106,15 @@ public sealed class Scene
         {
             _physicsStep.Add(c);
         }
+
+        if (c is UI.Canvas)
+        {
+            _canvases.Add(c);
+        }
+        else if (c is UI.UIButton)
+        {
+            _buttons.Add(c);
+        }
     }
 
     internal void HookOff(Behaviour c)
@@ -117,6 +134,15 @@ public sealed class Scene
         if ((h & FrameHooks.PhysicsStep) != 0)
         {
             _physicsStep.Remove(c);
+        }
+
+        if (c is UI.Canvas)
+        {
+            _canvases.Remove(c);
+        }
+        else if (c is UI.UIButton)
+        {
+            _buttons.Remove(c);
         }
     }
 
