@@ -294,6 +294,82 @@ public class PhysicsTests
         Assert.Contains("hit:hurdle", crateProbe!.Events);
     }
 
+    public enum StaticMove
+    {
+        Itself,
+        ItsParent,
+        ItsGrandparent,
+        NewParentAfterReparenting,
+        OldParentAfterReparenting,
+        ReparentedBackUnderANewParent,
+    }
+
+    /// <summary>
+    /// A static post (a child of a child of a root) is moved one way or another; a ray down the spot it
+    /// should then stand on says whether its collider followed. Only moved objects with statics below
+    /// them are looked at by the step, so each line of the hierarchy has to be counted right.
+    /// </summary>
+    [Theory]
+    [InlineData(StaticMove.Itself, true)]
+    [InlineData(StaticMove.ItsParent, true)]
+    [InlineData(StaticMove.ItsGrandparent, true)]
+    [InlineData(StaticMove.NewParentAfterReparenting, true)]
+    [InlineData(StaticMove.OldParentAfterReparenting, false)]
+    [InlineData(StaticMove.ReparentedBackUnderANewParent, true)]
+    public void StaticCollidersFollowWhateverMovesThem(StaticMove how, bool follows)
+    {
+        GameObject? root = null, mid = null, post = null, other = null;
+        Runtime rt = Boot(s =>
+        {
+            root = s.Create("root");
+            mid = s.Create("mid");
+            mid.SetParent(root);
+            post = s.Create("post");
+            post.SetParent(mid);
+            post.AddComponent<BoxCollider>().Size = Vector3.One;
+            other = s.Create("other");
+            other.Position = new Vector3(-20, 0, 0);
+        });
+        Steps(rt, 3);
+        PhysicsWorld w = SceneManager.ActiveScene.Physics;
+        var shift = new Vector3(10, 0, 0);
+        switch (how)
+        {
+            case StaticMove.Itself:
+                post!.Position += shift;
+                break;
+            case StaticMove.ItsParent:
+                mid!.Position += shift;
+                break;
+            case StaticMove.ItsGrandparent:
+                root!.Position += shift;
+                break;
+            case StaticMove.NewParentAfterReparenting:
+            case StaticMove.OldParentAfterReparenting:
+                post!.SetParent(other); // keeps its world placement
+                Steps(rt, 2);
+                (how == StaticMove.NewParentAfterReparenting ? other! : mid!).Position += shift;
+                break;
+            case StaticMove.ReparentedBackUnderANewParent:
+                post!.SetParent(other);
+                Steps(rt, 2);
+                post.SetParent(mid);
+                Steps(rt, 2);
+                root!.Position += shift;
+                break;
+        }
+
+        Steps(rt, 2);
+        shift = follows ? shift : Vector3.Zero;
+        bool hitMoved = w.Raycast(shift + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out RayHit hit) && hit.Collider.Name == "post";
+        bool hitOld = w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out RayHit old) && old.Collider.Name == "post";
+        Assert.True(follows ? hitMoved && !hitOld : hitMoved && hitOld, $"post at {post!.Position}: moved spot {hitMoved}, old spot {hitOld}");
+
+        // Resting again: a moved static comes to rest once nothing moves it.
+        Steps(rt, 3);
+        Assert.True(w.Raycast(post.Position + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out hit) && hit.Collider.Name == "post");
+    }
+
     [Fact]
     public void FastBodyDoesNotPassThroughAThinWall()
     {

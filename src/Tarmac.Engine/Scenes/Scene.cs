@@ -45,6 +45,12 @@ public sealed class Scene
     /// <summary>Bumped whenever an object of this scene changes placement (its physics skips the scan of static colliders when nothing moved).</summary>
     internal long PlacementEpoch { get; set; }
 
+    /// <summary>
+    /// Objects moved since physics last looked that have static colliders on them or below them, each once
+    /// (<see cref="GameObject.MoveNoted"/>); the physics step takes and clears it, so it syncs only those.
+    /// </summary>
+    internal List<GameObject> MovedWatched { get; } = new();
+
     /// <summary>The scene's timed routines and delayed calls.</summary>
     public RoutineRunner Routines { get; } = new();
 
