@@ -461,6 +461,9 @@ public sealed class Scene
         _frame.Clear();
         _afterFrame.Clear();
         _physicsStep.Clear();
+        _canvases.Clear();
+        _buttons.Clear();
+        MovedWatched.Clear();
         _startPending.Clear();
         _startCursor = 0;
         _destroyQueue.Clear();

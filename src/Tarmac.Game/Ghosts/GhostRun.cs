@@ -40,10 +40,8 @@ public sealed class GhostRun : Behaviour
     /// <summary>Colour of the ghost (alpha is its opacity).</summary>
     public static readonly Color Tint = new(0.45f, 0.9f, 1f, 0.5f);
 
-    /// <summary>Samples reserved for the run at load: three minutes at 60 frames a second, so recording a run allocates nothing per frame.</summary>
-    private const int ReservedSamples = 3 * 60 * 60;
-
-    private readonly List<PoseSample> _path = new(ReservedSamples);
+    // The run being recorded: its whole length reserved at start, from chunks the game keeps between levels.
+    private PoseTrack? _path;
     private InputRecording? _best;
     private GameObject? _ghost;
     private double _start;
@@ -71,6 +69,7 @@ public sealed class GhostRun : Behaviour
     protected override void OnStart()
     {
         _start = Time.Now;
+        _path ??= new PoseTrack(MaxSeconds);
         string? file = GhostFiles.PathFor(Flow, LevelHook is { } levelOf ? levelOf() : 0);
         if (file == null || !File.Exists(file))
         {
@@ -111,7 +110,7 @@ public sealed class GhostRun : Behaviour
         }
 
         float t = (float)(Time.Now - _start);
-        if (t <= MaxSeconds)
+        if (t <= MaxSeconds && _path != null)
         {
             _path.Add(new PoseSample(t, Player.Position, Player.Rotation));
         }
@@ -139,7 +138,7 @@ public sealed class GhostRun : Behaviour
         }
 
         var run = new InputRecording { Flow = Flow, Level = level, LevelTime = levelTime };
-        run.Poses.AddRange(_path);
+        _path?.CopyTo(run.Poses);
         try
         {
             run.Save(file);
@@ -149,6 +148,12 @@ public sealed class GhostRun : Behaviour
         {
             Log.Warning($"ghost: cannot keep the best run in '{file}' ({ex.Message})");
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _path?.Release();
+        _path = null;
     }
 
     private void Follow(float t)
