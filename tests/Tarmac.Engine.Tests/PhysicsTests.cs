@@ -21,7 +21,13 @@ public class PhysicsTests
 
         protected override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Tag);
 
-        protected override void OnCollide(Collision collision) => Events.Add("hit:" + collision.Collider.Tag);
+        public List<(string Other, Vector3 Normal, Vector3 Relative)> Contacts = new();
+
+        protected override void OnCollide(Collision collision)
+        {
+            Events.Add("hit:" + collision.Collider.Tag);
+            Contacts.Add((collision.Other.Name, collision.Normal, collision.RelativeVelocity));
+        }
 
         public int Count(string e) => Events.Count(x => x == e);
     }
@@ -79,6 +85,12 @@ public class PhysicsTests
         Assert.True(rb.Velocity.Length() < 0.1f, $"still moving {rb.Velocity}");
         Assert.Equal(1, crateProbe!.Count("hit:Ground"));
         Assert.Equal(1, groundProbe!.Count("hit:Player"));
+
+        // Each side hears of the other, with its own (opposite) normal and the other's motion relative to it.
+        var (toCrate, toGround) = (crateProbe.Contacts.Single(), groundProbe.Contacts.Single());
+        Assert.Equal(("ground", "crate"), (toCrate.Other, toGround.Other));
+        Assert.True(MathF.Abs(toCrate.Normal.Y) > 0.9f && Vector3.Distance(toCrate.Normal, -toGround.Normal) < 1e-4f, $"{toCrate.Normal} {toGround.Normal}");
+        Assert.True(toCrate.Relative.Y > 1f && Vector3.Distance(toCrate.Relative, -toGround.Relative) < 1e-4f, $"{toCrate.Relative} {toGround.Relative}");
     }
 
     [Fact]
