@@ -49,6 +49,11 @@ public static class WindowBench
             }
 
             level = (p[0], n);
+            if (_effects)
+            {
+                Console.Error.WriteLine("window bench: --effects adds its emitters to the props scene only; leave it out with --level");
+                return 2;
+            }
         }
 
         if (!WindowHost.HasDisplay())
@@ -107,11 +112,6 @@ public static class WindowBench
 
         Scene scene = SceneManager.ActiveScene;
         using var renderer = new SceneRenderer();
-        if (_noPicture)
-        {
-            renderer.PicturePassAllowed = false; // our frame without the off-screen glow and tone pass, as the bare program draws
-        }
-
         using var ui = new UiRenderer(renderer);
         if (level != null)
         {
@@ -125,46 +125,70 @@ public static class WindowBench
 
         using var bare = new BareProgram(renderer, scene, w, h);
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        int drawCalls = 0, visible = 0;
-
-        // Warm up both (uploads, shader compilation, driver caches).
+        // Warm up all three (uploads, shader compilation, driver caches).
         for (int i = 0; i < 10; i++)
         {
-            OurFrame(rt, renderer, ui, scene, w, h);
+            OurFrame(rt, renderer, ui, scene, w, h, picture: true);
+            OurFrame(rt, renderer, ui, scene, w, h, picture: false);
             bare.Frame();
         }
 
-        for (int r = 0; r < rounds; r++)
+        // Frame by frame in turn (ours with the picture pass, ours without, bare), so a change in the
+        // machine's load falls on all three alike; the order turns each round.
+        var withPass = new List<double>();
+        var without = new List<double>();
+        var theirs = new List<double>();
+        int drawCalls = 0, visible = 0;
+        bool passRan = false;
+        for (int i = 0; i < frames * rounds; i++)
         {
-            for (int i = 0; i < frames; i++)
+            for (int k = 0; k < 3; k++)
             {
-                ours.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h)));
-            }
-
-            drawCalls = renderer.DrawCalls;
-            visible = renderer.Visible;
-            for (int i = 0; i < frames; i++)
-            {
-                theirs.Add(Time(bare.Frame));
+                switch ((i + k) % 3)
+                {
+                    case 0 when !_noPicture:
+                        withPass.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: true)));
+                        passRan |= renderer.PicturePass;
+                        drawCalls = renderer.DrawCalls;
+                        visible = renderer.Visible;
+                        break;
+                    case 1:
+                        without.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: false)));
+                        break;
+                    case 2:
+                        theirs.Add(Time(bare.Frame));
+                        break;
+                }
             }
         }
 
-        double a = Median(ours), b = Median(theirs);
-        double ratio = a / b;
-        double target = level != null ? 0.8 : 1.2;
         var ci = CultureInfo.InvariantCulture;
+        double b = Percentile(theirs, 0.5);
+        double target = level != null ? 0.8 : 1.2;
         string what = level is { } l ? $"{l.Flow} level {l.Level}" : $"{Props} lit props";
-        Console.WriteLine(string.Format(ci, "window bench: {0} at {1}x{2}, {3} rounds of {4} frames", what, w, h, rounds, frames));
-        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} renderers visible after culling, {4} merged in {5} batches, {6} particles)", a, drawCalls, visible, bare.Items, renderer.MergedNow.Renderers, renderer.MergedNow.Batches, renderer.ParticlesDrawn));
-        Console.WriteLine(string.Format(ci, "  bare: {0:0.00} ms/frame median ({1} draw calls)", b, bare.DrawCalls));
-        Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= {1:0.00}) {2}", ratio, target, ratio <= target ? "ok" : "OVER"));
+        Console.WriteLine(string.Format(ci, "window bench: {0} at {1}x{2}, {3} frames of each, interleaved; renderer: {4}", what, w, h, frames * rounds, GlInfo.Renderer()));
+        Console.WriteLine(string.Format(ci, "  ours, picture pass on:  {0} ({1} draw calls, {2} of {3} renderers visible after culling, {4} merged in {5} batches, {6} particles){7}",
+            Stats(withPass), drawCalls, visible, bare.Items, renderer.MergedNow.Renderers, renderer.MergedNow.Batches, renderer.ParticlesDrawn, _noPicture ? " skipped" : passRan ? "" : " (the pass could not run)"));
+        Console.WriteLine(string.Format(ci, "  ours, picture pass off: {0}", Stats(without)));
+        Console.WriteLine(string.Format(ci, "  bare:                   {0} ({1} draw calls)", Stats(theirs), bare.DrawCalls));
+        double off = Percentile(without, 0.5) / b;
+        Console.WriteLine(string.Format(ci, "  ratio ours/bare, pass off: {0:0.00} (target <= {1:0.00}) {2}", off, target, off <= target ? "ok" : "OVER"));
+        if (!_noPicture)
+        {
+            double on = Percentile(withPass, 0.5) / b, adds = (Percentile(withPass, 0.5) / Percentile(without, 0.5)) - 1;
+            Console.WriteLine(string.Format(ci, "  ratio ours/bare, pass on:  {0:0.00} (target <= 1.00) {1}", on, on <= 1.0 ? "ok" : "OVER"));
+            Console.WriteLine(string.Format(ci, "  the picture pass adds {0:0}% (target <= 25%) {1}", adds * 100, adds <= 0.25 ? "ok" : "OVER"));
+        }
+
         return 0;
     }
 
-    private static void OurFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h)
+    private static string Stats(List<double> v) =>
+        string.Format(CultureInfo.InvariantCulture, "p50 {0,7:0.00} ms, p99 {1,7:0.00} ms", Percentile(v, 0.5), Percentile(v, 0.99));
+
+    private static void OurFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h, bool picture = true)
     {
+        renderer.PicturePassAllowed = picture && !_noPicture;
         rt.Tick(1f / 60f);
         RL.BeginDrawing();
         renderer.Draw(scene, w, h);
@@ -179,10 +203,10 @@ public static class WindowBench
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private static double Median(List<double> v)
+    private static double Percentile(List<double> v, double q)
     {
         var s = v.OrderBy(x => x).ToList();
-        return s.Count == 0 ? 0 : s[s.Count / 2];
+        return s.Count == 0 ? 0 : s[Math.Min(s.Count - 1, (int)(q * s.Count))];
     }
 
     /// <summary>1,000 props (boxes, cylinders and spheres in six materials) on a ground plane, seen from above one corner.</summary>
