@@ -16,13 +16,15 @@ namespace Tarmac.Bench;
 /// Frame cost of the window: a scene of 1,000 lit props drawn by our frame (frame loop tick, culling,
 /// batching, sun shadow pass, sky, lit pass, UI pass) against a bare Raylib program that draws the same
 /// GPU meshes with the same shaders (a shadow pass and a lit pass, one draw per prop, matrices made once),
-/// in one window, alternating rounds. Prints both medians and the ratio (target: at most 1.2).
+/// in one window. Prints p50 and p99 of each and the ratios (target: at most 1.2).
 /// With --level parking:N or stunt:N a real level is measured instead (its course built, warmed up so
 /// its still scenery is merged), against bare Raylib drawing every active renderer's mesh with one draw
 /// each from the same camera (target: at most 0.8).
 /// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
-/// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks),
-/// --level GAME:N.
+/// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks;
+/// the props scene only), --level GAME:N, --auto (the render scale's "auto" choice against 100%, in frames a second).
+/// Our frames with the picture pass, without it, and bare are timed in turn, frame by frame, so a change in
+/// the machine's load falls on all alike; p50 and p99 are printed.
 /// </summary>
 public static class WindowBench
 {
@@ -30,6 +32,7 @@ public static class WindowBench
 
     private static bool _effects;
     private static bool _noPicture;
+    private static bool _auto;
 
     public static int Run(string[] args)
     {
@@ -37,6 +40,7 @@ public static class WindowBench
         (int w, int h) = SizeArg(args, (1280, 720));
         _effects = args.Contains("--effects");
         _noPicture = args.Contains("--no-picture");
+        _auto = args.Contains("--auto");
         int levelAt = Array.IndexOf(args, "--level");
         (string Flow, int Level)? level = null;
         if (levelAt >= 0)
@@ -123,6 +127,11 @@ public static class WindowBench
             }
         }
 
+        if (_auto)
+        {
+            return MeasureAuto(rt, renderer, ui, scene, w, h, frames * rounds, level);
+        }
+
         using var bare = new BareProgram(renderer, scene, w, h);
 
         // Warm up all three (uploads, shader compilation, driver caches).
@@ -180,6 +189,50 @@ public static class WindowBench
             Console.WriteLine(string.Format(ci, "  the picture pass adds {0:0}% (target <= 25%) {1}", adds * 100, adds <= 0.25 ? "ok" : "OVER"));
         }
 
+        return 0;
+    }
+
+    /// <summary>
+    /// The render scale's "auto" against today's default (100%, shadows high, the picture pass on): lets
+    /// auto settle on our own frames (it starts as the GL renderer says), then times both frame by frame.
+    /// </summary>
+    private static int MeasureAuto(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h, int frames, (string Flow, int Level)? level)
+    {
+        string gl = GlInfo.Renderer();
+        var quality = new PictureQuality { Software = GlInfo.IsSoftware(gl) };
+        quality.Set("high", "auto");
+        float last = 1f / 60f;
+        int settled = 0;
+        for (int i = 0; i < 600 && settled < 8 * RenderScaleGovernor.Window; i++)
+        {
+            int step = quality.Governor!.Step;
+            quality.Apply(renderer, last);
+            last = (float)(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: renderer.PicturePassAllowed)) / 1000.0);
+            settled = quality.Governor.Step == step ? settled + 1 : 0;
+        }
+
+        RenderScaleGovernor g = quality.Governor!;
+        (float scale, bool pass, bool shadows) = (g.Scale, g.PicturePassAllowed, g.ShadowsAllowed);
+        var def = new List<double>();
+        var auto = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                bool mine = (i + k) % 2 == 0;
+                renderer.RenderScale = mine ? scale : 1f;
+                renderer.Shadows = !mine || shadows;
+                (mine ? auto : def).Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: !mine || pass)));
+            }
+        }
+
+        var ci = CultureInfo.InvariantCulture;
+        string what = level is { } l ? $"{l.Flow} level {l.Level}" : $"{Props} lit props";
+        double fpsDef = 1000.0 / Percentile(def, 0.5), fpsAuto = 1000.0 / Percentile(auto, 0.5);
+        Console.WriteLine(string.Format(ci, "window bench, render scale: {0} at {1}x{2}, {3} frames of each, interleaved; renderer: {4}", what, w, h, frames, gl));
+        Console.WriteLine(string.Format(ci, "  100% (today's default): {0}  = {1:0.0} frames/s", Stats(def), fpsDef));
+        Console.WriteLine(string.Format(ci, "  auto ({2}):  {0}  = {1:0.0} frames/s", Stats(auto), fpsAuto, quality.Describe()));
+        Console.WriteLine(string.Format(ci, "  auto/100% frames a second: {0:0.00} (target >= 2.50) {1}", fpsAuto / fpsDef, fpsAuto / fpsDef >= 2.5 ? "ok" : "UNDER"));
         return 0;
     }
 
