@@ -22,7 +22,8 @@ namespace Tarmac.Bench;
 /// each from the same camera (target: at most 0.8).
 /// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
 /// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks;
-/// the props scene only), --level GAME:N, --auto (the render scale's "auto" choice against 100%, in frames a second).
+/// the props scene only), --level GAME:N, --auto (the render scale's "auto" choice against 100%, in frames a second;
+/// --settle N frames at most for auto to settle first, default 600).
 /// Our frames with the picture pass, without it, and bare are timed in turn, frame by frame, so a change in
 /// the machine's load falls on all alike; p50 and p99 are printed.
 /// </summary>
@@ -33,6 +34,7 @@ public static class WindowBench
     private static bool _effects;
     private static bool _noPicture;
     private static bool _auto;
+    private static int _settleFrames;
 
     public static int Run(string[] args)
     {
@@ -41,6 +43,7 @@ public static class WindowBench
         _effects = args.Contains("--effects");
         _noPicture = args.Contains("--no-picture");
         _auto = args.Contains("--auto");
+        _settleFrames = BenchArgs.Int(args, "--settle", 600, 100000);
         int levelAt = Array.IndexOf(args, "--level");
         (string Flow, int Level)? level = null;
         if (levelAt >= 0)
@@ -203,7 +206,7 @@ public static class WindowBench
         quality.Set("high", "auto");
         float last = 1f / 60f;
         int settled = 0;
-        for (int i = 0; i < 600 && settled < 8 * RenderScaleGovernor.Window; i++)
+        for (int i = 0; i < _settleFrames && settled < 4 * RenderScaleGovernor.Window; i++)
         {
             int step = quality.Governor!.Step;
             quality.Apply(renderer, last);

@@ -25,7 +25,97 @@ internal sealed unsafe partial class SceneRenderer
         g.Source = mesh;
         g.LastUsed = _frame;
         _meshes[mesh.Id] = g;
+        _gpuBytes += g.Bytes;
         return g;
+    }
+
+    /// <summary>
+    /// Video memory the cache may hold for generated meshes and textures before the least recently drawn
+    /// are released (bytes; 192 MiB). What the current frame draws always stays.
+    /// </summary>
+    public long GpuBudgetBytes { get; set; } = 192L << 20;
+
+    /// <summary>Bytes of meshes and textures the cache holds now (as uploaded, by their sizes).</summary>
+    public long GpuBytes => _gpuBytes;
+
+    private long _gpuBytes;
+    private int _budgetSweptAt = -1000;
+    private readonly List<(int LastUsed, int Id, bool Texture)> _lru = new();
+
+    private static long BytesOf(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
+
+    private static bool Shared(GpuMesh m) => m.Source != null && m.Source.Kind is not (MeshKind.Ribbon or MeshKind.Custom);
+
+    /// <summary>Above the budget, releases the least recently drawn meshes and textures (none drawn this frame) until under it.</summary>
+    private void KeepToBudget()
+    {
+        if (_gpuBytes <= GpuBudgetBytes || _frame - _budgetSweptAt < 10)
+        {
+            return;
+        }
+
+        _budgetSweptAt = _frame;
+        _lru.Clear();
+        foreach (var kv in _textures)
+        {
+            if (kv.Value.LastUsed < _frame)
+            {
+                _lru.Add((kv.Value.LastUsed, kv.Key, true));
+            }
+        }
+
+        foreach (var kv in _meshes)
+        {
+            if (kv.Value.LastUsed < _frame && !Shared(kv.Value))
+            {
+                _lru.Add((kv.Value.LastUsed, kv.Key, false));
+            }
+        }
+
+        _lru.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
+        for (int i = 0; i < _lru.Count && _gpuBytes > GpuBudgetBytes; i++)
+        {
+            (_, int id, bool texture) = _lru[i];
+            if (texture)
+            {
+                ReleaseTexture(id);
+            }
+            else
+            {
+                ReleaseMesh(id);
+            }
+        }
+
+        _lru.Clear();
+    }
+
+    private void ReleaseTexture(int id)
+    {
+        if (_textures.Remove(id, out GpuTexture? t))
+        {
+            RL.UnloadTexture(t.Texture);
+            _gpuBytes -= BytesOf(t.Texture);
+        }
+    }
+
+    private void ReleaseMesh(int id)
+    {
+        if (!_meshes.Remove(id, out GpuMesh? m))
+        {
+            return;
+        }
+
+        if (m.IndexCount > 0)
+        {
+            RL.UnloadMesh(m.Mesh);
+        }
+
+        if (m.Instanced is Raylib_cs.Mesh im)
+        {
+            RL.UnloadMesh(im);
+        }
+
+        _gpuBytes -= m.Bytes;
     }
 
     /// <summary>Merging of still scenery into batches per material and cell (on by default).</summary>
@@ -135,40 +225,27 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (_frame - kv.Value.LastUsed > EvictAfterFrames)
             {
-                RL.UnloadTexture(kv.Value.Texture);
                 _evict.Add(kv.Key);
             }
         }
 
         foreach (int id in _evict)
         {
-            _textures.Remove(id);
+            ReleaseTexture(id);
         }
 
         _evict.Clear();
         foreach (var kv in _meshes)
         {
-            GpuMesh m = kv.Value;
-            bool shared = m.Source != null && m.Source.Kind is not (MeshKind.Ribbon or MeshKind.Custom);
-            if (!shared && _frame - m.LastUsed > EvictAfterFrames)
+            if (!Shared(kv.Value) && _frame - kv.Value.LastUsed > EvictAfterFrames)
             {
-                if (m.IndexCount > 0)
-                {
-                    RL.UnloadMesh(m.Mesh);
-                }
-
-                if (m.Instanced is Raylib_cs.Mesh im)
-                {
-                    RL.UnloadMesh(im);
-                }
-
                 _evict.Add(kv.Key);
             }
         }
 
         foreach (int id in _evict)
         {
-            _meshes.Remove(id);
+            ReleaseMesh(id);
         }
 
         _evict.Clear();
@@ -203,6 +280,8 @@ internal sealed unsafe partial class SceneRenderer
 
         GpuMesh copy = Upload(MeshGeometry.Build(g.Source!), g.Source!.Name());
         g.Instanced = copy.Mesh;
+        g.Bytes += copy.Bytes;
+        _gpuBytes += copy.Bytes;
         return copy.Mesh;
     }
 
@@ -258,7 +337,7 @@ internal sealed unsafe partial class SceneRenderer
         Vector3 size = geo.BoundsMax - geo.BoundsMin;
         float radius = (size / 2f).Length();
         bool flat = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        return new GpuMesh(m, idx.Count, centre, radius) { Flat = flat };
+        return new GpuMesh(m, idx.Count, centre, radius) { Flat = flat, Bytes = ((long)vc * 32) + (idx.Count * 2L) };
     }
 
     internal Texture2D GetTexture(ETexture t)
@@ -288,6 +367,7 @@ internal sealed unsafe partial class SceneRenderer
 
         Texture2D created = UploadTexture(t);
         _textures[t.Id] = new GpuTexture(created, t.Version) { LastUsed = _frame };
+        _gpuBytes += BytesOf(created);
         return created;
     }
 
@@ -334,6 +414,9 @@ internal sealed unsafe partial class SceneRenderer
         public Raylib_cs.Mesh? Instanced { get; set; }
 
         public int LastUsed { get; set; }
+
+        /// <summary>Video memory of the mesh (and its instanced copy), bytes.</summary>
+        public long Bytes { get; set; }
     }
 
     private sealed class GpuTexture(Texture2D texture, int version)

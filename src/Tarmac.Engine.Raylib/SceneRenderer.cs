@@ -182,6 +182,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LastViewProjection = viewProj;
 
         Collect(scene, viewProj);
+        KeepToBudget();
 
         Vector3 sunDir = MathUtil.Normalize(rs.SunDirection);
         if (sunDir == Vector3.Zero)
@@ -339,6 +340,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _meshes.Clear();
         _textures.Clear();
+        _gpuBytes = 0;
         _merge.Dispose();
         _particles.Dispose();
         _post.Dispose();

@@ -534,7 +534,7 @@ internal sealed class WindowFrame : IDisposable
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
             $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}   merged {Scene.MergedNow.Renderers} in {Scene.MergedNow.Batches}",
-            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
+            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}   {Scene.GpuBytes / (1024 * 1024)} of {Scene.GpuBudgetBytes / (1024 * 1024)} MiB",
             $"3d picture {Scene.SceneSize.W}x{Scene.SceneSize.H} ({Quality.Describe()})   picture pass {(Scene.PicturePass ? "on" : "off")}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };
