@@ -4,7 +4,7 @@ namespace Tarmac.Engine.Raylib;
 /// The "auto" render scale: watches the frame time and steps the picture's cost down when frames run long
 /// and up when they run short. The steps, cheapest last: the 3D picture at 100, 85, 75, 60 and 50% of
 /// the window, then the picture pass off, then sun shadows off too. It looks at the median frame of
-/// every <see cref="Window"/> frames (frames over a quarter of a second, loads and hitches, are left
+/// every <see cref="Window"/> frames (a lone frame over a quarter of a second, a load or a hitch, is left
 /// out); a window over <see cref="Budget"/> goes one step down, and <see cref="UpWindows"/> windows in a
 /// row well under it (or held at the frame cap or the display's refresh) try one step up. A step up that
 /// has to come back down soon is not tried again for a while, twice as long each time, so the scale
@@ -41,6 +41,7 @@ internal sealed class RenderScaleGovernor
     private readonly long[] _heldUntil = new long[LastStep + 1];
     private int _count;
     private int _quiet;
+    private bool _lastLong;
     private long _frame;
     private long _steppedUpAt = long.MinValue;
     private int _steppedUpFrom = -1;
@@ -73,7 +74,17 @@ internal sealed class RenderScaleGovernor
     public bool Frame(float seconds)
     {
         _frame++;
-        if (!(seconds > 0f) || seconds > 0.25f)
+        if (!(seconds > 0f))
+        {
+            return false;
+        }
+
+        // A lone frame over a quarter second is a hitch (a load handed over, a stall of the machine) and
+        // says nothing of the picture's cost; long frames one after another do count.
+        bool longFrame = seconds > 0.25f;
+        bool lone = longFrame && !_lastLong;
+        _lastLong = longFrame;
+        if (lone)
         {
             return false;
         }

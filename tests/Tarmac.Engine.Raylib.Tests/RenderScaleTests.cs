@@ -28,6 +28,10 @@ public class RenderScaleTests
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, Feed(g, 0.05f, 20 * W));
         Assert.Equal((0.5f, false, false), (g.Scale, g.PicturePassAllowed, g.ShadowsAllowed));
 
+        // A machine so slow that every frame takes over a second steps down too (long frames in a row are no hitch).
+        var slow = new RenderScaleGovernor(softwareRenderer: true);
+        Assert.Equal(new[] { 5, 6 }, Feed(slow, 1.5f, 3 * W));
+
         // A software renderer starts at the smallest scale that still has every effect.
         var soft = new RenderScaleGovernor(softwareRenderer: true);
         Assert.Equal((4, 0.5f, true, true), (soft.Step, soft.Scale, soft.PicturePassAllowed, soft.ShadowsAllowed));
@@ -37,12 +41,20 @@ public class RenderScaleTests
     [InlineData(0.012f, 0, true)] // well under the budget: up, one step per few windows
     [InlineData(0.022f, 0, false)] // under the budget but not by much: stays
     [InlineData(0.034f, 30, true)] // held at a 30 fps cap: not long, so it climbs (the cap, not the picture, sets the pace)
-    [InlineData(0.4f, 0, false)] // loads and hitches (over a quarter second) do not count
-    public void FramesInBudgetHoldOrClimbAndCappedOrHitchFramesAreNotSlow(float seconds, int cap, bool climbs)
+    [InlineData(0.022f, 0, false, true)] // the same with a lone half-second hitch every few frames (loads): they do not count
+    public void FramesInBudgetHoldOrClimbAndCappedOrHitchFramesAreNotSlow(float seconds, int cap, bool climbs, bool hitches = false)
     {
         var g = new RenderScaleGovernor(softwareRenderer: true);
         g.SetFrameCap(cap);
-        List<int> steps = Feed(g, seconds, RenderScaleGovernor.UpWindows * W * 4);
+        var steps = new List<int>();
+        for (int i = 0; i < RenderScaleGovernor.UpWindows * W * 4; i++)
+        {
+            if (g.Frame(hitches && i % 7 == 3 ? 0.5f : seconds))
+            {
+                steps.Add(g.Step);
+            }
+        }
+
         Assert.DoesNotContain(steps, s => s > 4);
         Assert.Equal(climbs, steps.Count > 0);
         Assert.Equal(climbs ? 0 : 4, g.Step);
