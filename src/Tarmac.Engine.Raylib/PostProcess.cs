@@ -10,11 +10,11 @@ namespace Tarmac.Engine.Raylib;
 /// The picture after the 3D pass: the scene is drawn in high range into a multisampled off-screen
 /// buffer (so edges stay as smooth as the window's own anti-aliasing), resolved into a half-float
 /// texture, and finished on the window: bright parts (lamps, lit windows, the sun, nitro) bleed into a
-/// soft glow, picked out straight at a quarter of the size (four filtered taps, each averaging a 2 × 2
-/// block), blurred there and at an eighth, and joined into one glow texture at the quarter size; the last pass
+/// soft glow, picked out straight at a quarter of the size (one filtered tap a pixel), blurred there
+/// and at an eighth, and joined into one glow texture at the quarter size; the last pass
 /// then reads the scene and that one glow, applies the filmic tone curve and the scene's grade, and
-/// stretches the picture over the window (so a render scale below 1 costs no extra pass). Multisampled off-screen buffers need a few GL 3 calls rlgl does not wrap; they are looked up
-/// from the GL library. When any of it is missing, <see cref="Begin"/> says no and the scene is drawn
+/// stretches the picture over the window (so a render scale below 1 costs no extra pass). Multisampled
+/// off-screen buffers need a few GL 3 calls rlgl does not wrap; they are looked up from the GL library. When any of it is missing, <see cref="Begin"/> says no and the scene is drawn
 /// straight to the window with the shaders' own tone curve.
 /// </summary>
 internal sealed unsafe class PostProcess : IDisposable
@@ -28,7 +28,7 @@ internal sealed unsafe class PostProcess : IDisposable
 
     private readonly Gl? _gl;
     private readonly Shader _bright, _blur, _join, _finish;
-    private readonly int _brightThreshold, _brightTexel, _blurDir, _joinWide, _finishGlow, _finishGrade, _finishStrength;
+    private readonly int _brightThreshold, _blurDir, _joinWide, _finishGlow, _finishGrade, _finishStrength;
     private uint _msaaFbo, _msaaColor, _msaaDepth;
     private Target _resolved, _quarter, _glow, _eighth, _eighthB;
     private int _w, _h, _samples;
@@ -42,7 +42,6 @@ internal sealed unsafe class PostProcess : IDisposable
         _join = RL.LoadShaderFromMemory(null, JoinSource);
         _finish = RL.LoadShaderFromMemory(null, FinishSource);
         _brightThreshold = RL.GetShaderLocation(_bright, "threshold");
-        _brightTexel = RL.GetShaderLocation(_bright, "texel");
         _blurDir = RL.GetShaderLocation(_blur, "dir");
         _joinWide = RL.GetShaderLocation(_join, "wide");
         _finishGlow = RL.GetShaderLocation(_finish, "glow");
@@ -111,11 +110,9 @@ internal sealed unsafe class PostProcess : IDisposable
         gl.BindFramebuffer(GlFramebuffer, 0);
         Rlgl.DisableDepthTest(); // as the 3D pass's end left it; the 2D passes need none
 
-        // Bright parts straight to a quarter of the size: four taps half a quarter-texel out, each a
-        // filtered 2 × 2 average, so every scene pixel of the 4 × 4 block counts once.
+        // Bright parts straight to a quarter of the size (no half-size pass and copy).
         RL.BeginShaderMode(_bright);
         RL.SetShaderValue(_bright, _brightThreshold, BloomThreshold, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _resolved.Rt.Texture.Width, 1f / _resolved.Rt.Texture.Height), ShaderUniformDataType.Vec2);
         Pass(_resolved, _quarter);
         RL.EndShaderMode();
         Blur(_quarter, _glow);
@@ -360,12 +357,11 @@ internal sealed unsafe class PostProcess : IDisposable
         """;
 
     /// <summary>
-    /// Keeps what is brighter than the threshold (in linear light), fading in above it: four filtered taps
-    /// of the full-size scene, each its own 2 × 2 average, so a quarter-size pixel sees its whole 4 × 4 block.
+    /// Keeps what is brighter than the threshold (in linear light), fading in above it: one filtered tap of
+    /// the full-size scene per quarter-size pixel (the 2 × 2 at its middle); the blurs after it spread it.
     /// </summary>
     private const string BrightSource = Header + """
         uniform float threshold;
-        uniform vec2 texel;
         vec3 bright(vec2 uv)
         {
             vec3 lin = pow(max(texture(texture0, uv).rgb, 0.0), vec3(2.2));
@@ -374,9 +370,7 @@ internal sealed unsafe class PostProcess : IDisposable
         }
         void main()
         {
-            vec3 s = bright(fragTexCoord + vec2(-texel.x, -texel.y)) + bright(fragTexCoord + vec2(texel.x, -texel.y))
-                   + bright(fragTexCoord + vec2(-texel.x, texel.y)) + bright(fragTexCoord + vec2(texel.x, texel.y));
-            finalColor = vec4(min(s * 0.25, vec3(32.0)), 1.0);
+            finalColor = vec4(min(bright(fragTexCoord), vec3(32.0)), 1.0);
         }
         """;
 
