@@ -120,6 +120,7 @@ public static class SceneBench
         double worstMs = 0, worstLoad = 0, sumMs = 0, worstRatio = 0, worstBytes = 0;
         string worstMsAt = "", worstLoadAt = "", worstRatioAt = "", worstBytesAt = "";
         int allocating = 0;
+        int gen2Before = GC.CollectionCount(2);
         foreach (Case c in cases)
         {
             Result r = Measure(c, frames, draw);
@@ -161,6 +162,9 @@ public static class SceneBench
         }
 
         Log.RemoveSink(errors);
+        int gen2 = GC.CollectionCount(2) - gen2Before, loads = cases.Count * 2; // each scene boots, then loads itself again
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  gen-2 collections: {gen2} over {loads} loads and their frames ({gen2 * 1000.0 / Math.Max(1, loads):0} per 1,000 loads)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  summary: {errors.Count} error lines; {cases.Count} scenes, mean {sumMs / Math.Max(1, cases.Count):0.000} ms/frame, slowest {worstMs:0.000} ms ({worstMsAt}); {allocating} allocate per frame (most {worstBytes:0.0} B, {worstBytesAt}); longest load frame {worstLoad:0.00} ms ({worstLoadAt}), worst load/steady {worstRatio:0.0}x ({worstRatioAt})"));
         return 0;
