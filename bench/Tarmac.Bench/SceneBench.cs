@@ -48,9 +48,10 @@ public static class SceneBench
         bool window = Array.IndexOf(args, "--window") >= 0;
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
-        if (window && !WindowHost.HasDisplay())
+        IDisposable? probe = null;
+        if (window && DisplayProbe.Problem(out probe) is string problem)
         {
-            Console.Error.WriteLine("scenes bench: --window needs a display; run under a desktop session or xvfb-run");
+            Console.Error.WriteLine($"scenes bench: --window needs a display ({problem}); run under a desktop session or xvfb-run");
             return 3;
         }
 
@@ -58,6 +59,12 @@ public static class SceneBench
         {
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             RL.InitWindow(1280, 720, "Tarmac scenes bench");
+            probe?.Dispose(); // kept open until the window had its own connection (see the window bench)
+            if (!RL.IsWindowReady())
+            {
+                Console.Error.WriteLine("scenes bench: could not open a window on the display");
+                return 3;
+            }
         }
 
         try

@@ -63,15 +63,19 @@ public static class WindowBench
             }
         }
 
-        if (!WindowHost.HasDisplay())
+        // The probe's connection stays open until the window has its own: a virtual display whose last
+        // client leaves starts afresh and turns the next connection away, and the native window code
+        // cannot back out of that (it crashed here instead of saying so).
+        if (DisplayProbe.Problem(out IDisposable? probe) is string problem)
         {
-            Console.Error.WriteLine("window bench: no display found; run under a desktop session or xvfb-run");
+            Console.Error.WriteLine($"window bench: {problem}; run under a desktop session or xvfb-run");
             return 3;
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RL.InitWindow(w, h, "Tarmac window bench");
+        probe?.Dispose();
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("window bench: could not open a window");
