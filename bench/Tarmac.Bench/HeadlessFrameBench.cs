@@ -14,7 +14,8 @@ namespace Tarmac.Bench;
 /// log line every frame into a file log, and a scripted pointer. Prints ns per frame and bytes allocated
 /// per steady-state frame (GC.GetAllocatedBytesForCurrentThread over many frames).
 /// Options: --frames N (measured frames, default 20000), --objects N (default 1000), --inactive N (objects
-/// with the same components under an inactive root, default 0: they should cost nothing); --flow NAME
+/// with the same components under an inactive root, default 0: they should cost nothing), --idle N (running
+/// objects whose component takes no per-frame hook, default 0: they should cost nothing either); --flow NAME
 /// [--scene N] measures a scene of the game's own flows instead (scene index N, default 0);
 /// --types samples the allocated types during the measured frames (slows the run down; figures are then rough).
 /// </summary>
@@ -50,11 +51,17 @@ public static class HeadlessFrameBench
         protected override void OnFrame() => Log.Info("_GamePlay Resett");
     }
 
+    /// <summary>A running component with no per-frame, after-frame or physics hook.</summary>
+    private sealed class Idle : Behaviour
+    {
+    }
+
     public static int Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 20_000);
         int objects = BenchArgs.Int(args, "--objects", 1000);
         int inactive = BenchArgs.Int(args, "--inactive", 0);
+        int idle = BenchArgs.Int(args, "--idle", 0);
         int flowAt = Array.IndexOf(args, "--flow");
         string? flow = flowAt >= 0 && flowAt + 1 < args.Length ? args[flowAt + 1] : null;
         int sceneIndex = Array.IndexOf(args, "--scene") >= 0 ? BenchArgs.Int(args, "--scene", 0) : 0;
@@ -80,7 +87,7 @@ public static class HeadlessFrameBench
             }
             else
             {
-                list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects, inactive)));
+                list = new SceneList("bench", new SceneEntry("Bench", s => Build(s, objects, inactive, idle)));
             }
 
             var rt = new Runtime(list);
@@ -112,7 +119,7 @@ public static class HeadlessFrameBench
 
             Console.WriteLine(flow != null
                 ? $"headless frame: the {flow} flow, scene {sceneIndex} ('{SceneManager.ActiveScene.Name}' at the end), {frames} frames"
-                : $"headless frame: {objects} objects with per-frame components and waiting routines, {inactive} inactive, {frames} frames");
+                : $"headless frame: {objects} objects with per-frame components and waiting routines, {inactive} inactive, {idle} running without hooks, {frames} frames");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  time per frame:      {nsPerFrame,10:0} ns  ({nsPerFrame / 1e6:0.000} ms; target < 0.2 ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated per frame: {bytesPerFrame,10:0.00} bytes  ({allocated} bytes in all; target 0)"));
             Console.WriteLine($"  gen-0 collections:   {gcs,10}");
@@ -143,8 +150,14 @@ public static class HeadlessFrameBench
         }
     }
 
-    private static void Build(Scene s, int objects, int inactive)
+    private static void Build(Scene s, int objects, int inactive, int idle)
     {
+        var still = s.Create("Idle");
+        for (int i = 0; i < idle; i++)
+        {
+            new GameObject(still, $"s{i}").AddComponent<Idle>();
+        }
+
         var root = s.Create("World");
         for (int i = 0; i < objects; i++)
         {

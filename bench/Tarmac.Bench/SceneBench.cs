@@ -48,9 +48,10 @@ public static class SceneBench
         bool window = Array.IndexOf(args, "--window") >= 0;
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
-        if (window && !WindowHost.HasDisplay())
+        IDisposable? probe = null;
+        if (window && DisplayProbe.Problem(out probe) is string problem)
         {
-            Console.Error.WriteLine("scenes bench: --window needs a display; run under a desktop session or xvfb-run");
+            Console.Error.WriteLine($"scenes bench: --window needs a display ({problem}); run under a desktop session or xvfb-run");
             return 3;
         }
 
@@ -58,6 +59,12 @@ public static class SceneBench
         {
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             RL.InitWindow(1280, 720, "Tarmac scenes bench");
+            probe?.Dispose(); // kept open until the window had its own connection (see the window bench)
+            if (!RL.IsWindowReady())
+            {
+                Console.Error.WriteLine("scenes bench: could not open a window on the display");
+                return 3;
+            }
         }
 
         try
@@ -120,6 +127,7 @@ public static class SceneBench
         double worstMs = 0, worstLoad = 0, sumMs = 0, worstRatio = 0, worstBytes = 0;
         string worstMsAt = "", worstLoadAt = "", worstRatioAt = "", worstBytesAt = "";
         int allocating = 0;
+        int gen2Before = GC.CollectionCount(2);
         foreach (Case c in cases)
         {
             Result r = Measure(c, frames, draw);
@@ -161,6 +169,9 @@ public static class SceneBench
         }
 
         Log.RemoveSink(errors);
+        int gen2 = GC.CollectionCount(2) - gen2Before, loads = cases.Count * 2; // each scene boots, then loads itself again
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  gen-2 collections: {gen2} over {loads} loads and their frames ({gen2 * 1000.0 / Math.Max(1, loads):0} per 1,000 loads)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  summary: {errors.Count} error lines; {cases.Count} scenes, mean {sumMs / Math.Max(1, cases.Count):0.000} ms/frame, slowest {worstMs:0.000} ms ({worstMsAt}); {allocating} allocate per frame (most {worstBytes:0.0} B, {worstBytesAt}); longest load frame {worstLoad:0.00} ms ({worstLoadAt}), worst load/steady {worstRatio:0.0}x ({worstRatioAt})"));
         return 0;

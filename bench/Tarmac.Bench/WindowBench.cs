@@ -16,13 +16,16 @@ namespace Tarmac.Bench;
 /// Frame cost of the window: a scene of 1,000 lit props drawn by our frame (frame loop tick, culling,
 /// batching, sun shadow pass, sky, lit pass, UI pass) against a bare Raylib program that draws the same
 /// GPU meshes with the same shaders (a shadow pass and a lit pass, one draw per prop, matrices made once),
-/// in one window, alternating rounds. Prints both medians and the ratio (target: at most 1.2).
+/// in one window. Prints p50 and p99 of each and the ratios (target: at most 1.2).
 /// With --level parking:N or stunt:N a real level is measured instead (its course built, warmed up so
 /// its still scenery is merged), against bare Raylib drawing every active renderer's mesh with one draw
 /// each from the same camera (target: at most 0.8).
 /// Options: --frames N (per round, default 60), --rounds N (default 3), --size WxH (default 1280x720),
-/// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks),
-/// --level GAME:N.
+/// --no-picture (our frame without the off-screen glow and tone pass), --effects (our frame also steps and draws a dozen particle emitters and a full ring of skid marks;
+/// the props scene only), --level GAME:N, --auto (the render scale's "auto" choice against 100%, in frames a second;
+/// --settle N frames at most for auto to settle first, default 600).
+/// Our frames with the picture pass, without it, and bare are timed in turn, frame by frame, so a change in
+/// the machine's load falls on all alike; p50 and p99 are printed.
 /// </summary>
 public static class WindowBench
 {
@@ -30,6 +33,8 @@ public static class WindowBench
 
     private static bool _effects;
     private static bool _noPicture;
+    private static bool _auto;
+    private static int _settleFrames;
 
     public static int Run(string[] args)
     {
@@ -37,6 +42,8 @@ public static class WindowBench
         (int w, int h) = SizeArg(args, (1280, 720));
         _effects = args.Contains("--effects");
         _noPicture = args.Contains("--no-picture");
+        _auto = args.Contains("--auto");
+        _settleFrames = BenchArgs.Int(args, "--settle", 600, 100000);
         int levelAt = Array.IndexOf(args, "--level");
         (string Flow, int Level)? level = null;
         if (levelAt >= 0)
@@ -49,17 +56,26 @@ public static class WindowBench
             }
 
             level = (p[0], n);
+            if (_effects)
+            {
+                Console.Error.WriteLine("window bench: --effects adds its emitters to the props scene only; leave it out with --level");
+                return 2;
+            }
         }
 
-        if (!WindowHost.HasDisplay())
+        // The probe's connection stays open until the window has its own: a virtual display whose last
+        // client leaves starts afresh and turns the next connection away, and the native window code
+        // cannot back out of that (it crashed here instead of saying so).
+        if (DisplayProbe.Problem(out IDisposable? probe) is string problem)
         {
-            Console.Error.WriteLine("window bench: no display found; run under a desktop session or xvfb-run");
+            Console.Error.WriteLine($"window bench: {problem}; run under a desktop session or xvfb-run");
             return 3;
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RL.InitWindow(w, h, "Tarmac window bench");
+        probe?.Dispose();
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("window bench: could not open a window");
@@ -107,11 +123,6 @@ public static class WindowBench
 
         Scene scene = SceneManager.ActiveScene;
         using var renderer = new SceneRenderer();
-        if (_noPicture)
-        {
-            renderer.PicturePassAllowed = false; // our frame without the off-screen glow and tone pass, as the bare program draws
-        }
-
         using var ui = new UiRenderer(renderer);
         if (level != null)
         {
@@ -123,48 +134,121 @@ public static class WindowBench
             }
         }
 
+        if (_auto)
+        {
+            return MeasureAuto(rt, renderer, ui, scene, w, h, frames * rounds, level);
+        }
+
         using var bare = new BareProgram(renderer, scene, w, h);
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        int drawCalls = 0, visible = 0;
-
-        // Warm up both (uploads, shader compilation, driver caches).
+        // Warm up all three (uploads, shader compilation, driver caches).
         for (int i = 0; i < 10; i++)
         {
-            OurFrame(rt, renderer, ui, scene, w, h);
+            OurFrame(rt, renderer, ui, scene, w, h, picture: true);
+            OurFrame(rt, renderer, ui, scene, w, h, picture: false);
             bare.Frame();
         }
 
-        for (int r = 0; r < rounds; r++)
+        // Frame by frame in turn (ours with the picture pass, ours without, bare), so a change in the
+        // machine's load falls on all three alike; the order turns each round.
+        var withPass = new List<double>();
+        var without = new List<double>();
+        var theirs = new List<double>();
+        int drawCalls = 0, visible = 0;
+        bool passRan = false;
+        for (int i = 0; i < frames * rounds; i++)
         {
-            for (int i = 0; i < frames; i++)
+            for (int k = 0; k < 3; k++)
             {
-                ours.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h)));
-            }
-
-            drawCalls = renderer.DrawCalls;
-            visible = renderer.Visible;
-            for (int i = 0; i < frames; i++)
-            {
-                theirs.Add(Time(bare.Frame));
+                switch ((i + k) % 3)
+                {
+                    case 0 when !_noPicture:
+                        withPass.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: true)));
+                        passRan |= renderer.PicturePass;
+                        drawCalls = renderer.DrawCalls;
+                        visible = renderer.Visible;
+                        break;
+                    case 1:
+                        without.Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: false)));
+                        break;
+                    case 2:
+                        theirs.Add(Time(bare.Frame));
+                        break;
+                }
             }
         }
 
-        double a = Median(ours), b = Median(theirs);
-        double ratio = a / b;
-        double target = level != null ? 0.8 : 1.2;
         var ci = CultureInfo.InvariantCulture;
+        double b = Percentile(theirs, 0.5);
+        double target = level != null ? 0.8 : 1.2;
         string what = level is { } l ? $"{l.Flow} level {l.Level}" : $"{Props} lit props";
-        Console.WriteLine(string.Format(ci, "window bench: {0} at {1}x{2}, {3} rounds of {4} frames", what, w, h, rounds, frames));
-        Console.WriteLine(string.Format(ci, "  ours: {0:0.00} ms/frame median ({1} draw calls, {2} of {3} renderers visible after culling, {4} merged in {5} batches, {6} particles)", a, drawCalls, visible, bare.Items, renderer.MergedNow.Renderers, renderer.MergedNow.Batches, renderer.ParticlesDrawn));
-        Console.WriteLine(string.Format(ci, "  bare: {0:0.00} ms/frame median ({1} draw calls)", b, bare.DrawCalls));
-        Console.WriteLine(string.Format(ci, "  ratio ours/bare: {0:0.00} (target <= {1:0.00}) {2}", ratio, target, ratio <= target ? "ok" : "OVER"));
+        Console.WriteLine(string.Format(ci, "window bench: {0} at {1}x{2}, {3} frames of each, interleaved; renderer: {4}", what, w, h, frames * rounds, GlInfo.Renderer()));
+        Console.WriteLine(string.Format(ci, "  ours, picture pass on:  {0} ({1} draw calls, {2} of {3} renderers visible after culling, {4} merged in {5} batches, {6} particles){7}",
+            Stats(withPass), drawCalls, visible, bare.Items, renderer.MergedNow.Renderers, renderer.MergedNow.Batches, renderer.ParticlesDrawn, _noPicture ? " skipped" : passRan ? "" : " (the pass could not run)"));
+        Console.WriteLine(string.Format(ci, "  ours, picture pass off: {0}", Stats(without)));
+        Console.WriteLine(string.Format(ci, "  bare:                   {0} ({1} draw calls)", Stats(theirs), bare.DrawCalls));
+        double off = Percentile(without, 0.5) / b;
+        Console.WriteLine(string.Format(ci, "  ratio ours/bare, pass off: {0:0.00} (target <= {1:0.00}) {2}", off, target, off <= target ? "ok" : "OVER"));
+        if (!_noPicture)
+        {
+            double on = Percentile(withPass, 0.5) / b, adds = (Percentile(withPass, 0.5) / Percentile(without, 0.5)) - 1;
+            Console.WriteLine(string.Format(ci, "  ratio ours/bare, pass on:  {0:0.00} (target <= 1.00) {1}", on, on <= 1.0 ? "ok" : "OVER"));
+            Console.WriteLine(string.Format(ci, "  the picture pass adds {0:0}% (target <= 25%) {1}", adds * 100, adds <= 0.25 ? "ok" : "OVER"));
+        }
+
         return 0;
     }
 
-    private static void OurFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h)
+    /// <summary>
+    /// The render scale's "auto" against today's default (100%, shadows high, the picture pass on): lets
+    /// auto settle on our own frames (it starts as the GL renderer says), then times both frame by frame.
+    /// </summary>
+    private static int MeasureAuto(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h, int frames, (string Flow, int Level)? level)
     {
+        string gl = GlInfo.Renderer();
+        var quality = new PictureQuality { Software = GlInfo.IsSoftware(gl) };
+        quality.Set("high", "auto");
+        float last = 1f / 60f;
+        int settled = 0;
+        for (int i = 0; i < _settleFrames && settled < 4 * RenderScaleGovernor.Window; i++)
+        {
+            int step = quality.Governor!.Step;
+            quality.Apply(renderer, last);
+            last = (float)(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: renderer.PicturePassAllowed)) / 1000.0);
+            settled = quality.Governor.Step == step ? settled + 1 : 0;
+        }
+
+        RenderScaleGovernor g = quality.Governor!;
+        (float scale, bool pass, bool shadows) = (g.Scale, g.PicturePassAllowed, g.ShadowsAllowed);
+        var def = new List<double>();
+        var auto = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                bool mine = (i + k) % 2 == 0;
+                renderer.RenderScale = mine ? scale : 1f;
+                renderer.Shadows = !mine || shadows;
+                (mine ? auto : def).Add(Time(() => OurFrame(rt, renderer, ui, scene, w, h, picture: !mine || pass)));
+            }
+        }
+
+        var ci = CultureInfo.InvariantCulture;
+        string what = level is { } l ? $"{l.Flow} level {l.Level}" : $"{Props} lit props";
+        double fpsDef = 1000.0 / Percentile(def, 0.5), fpsAuto = 1000.0 / Percentile(auto, 0.5);
+        Console.WriteLine(string.Format(ci, "window bench, render scale: {0} at {1}x{2}, {3} frames of each, interleaved; renderer: {4}", what, w, h, frames, gl));
+        Console.WriteLine(string.Format(ci, "  100% (today's default): {0}  = {1:0.0} frames/s", Stats(def), fpsDef));
+        Console.WriteLine(string.Format(ci, "  auto ({2}):  {0}  = {1:0.0} frames/s", Stats(auto), fpsAuto, quality.Describe()));
+        Console.WriteLine(string.Format(ci, "  auto/100% frames a second: {0:0.00} (target >= 2.50) {1}", fpsAuto / fpsDef, fpsAuto / fpsDef >= 2.5 ? "ok" : "UNDER"));
+        return 0;
+    }
+
+    private static string Stats(List<double> v) =>
+        string.Format(CultureInfo.InvariantCulture, "p50 {0,7:0.00} ms, p99 {1,7:0.00} ms", Percentile(v, 0.5), Percentile(v, 0.99));
+
+    private static void OurFrame(Runtime rt, SceneRenderer renderer, UiRenderer ui, Scene scene, int w, int h, bool picture = true)
+    {
+        renderer.PicturePassAllowed = picture && !_noPicture;
         rt.Tick(1f / 60f);
         RL.BeginDrawing();
         renderer.Draw(scene, w, h);
@@ -179,10 +263,10 @@ public static class WindowBench
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private static double Median(List<double> v)
+    private static double Percentile(List<double> v, double q)
     {
         var s = v.OrderBy(x => x).ToList();
-        return s.Count == 0 ? 0 : s[s.Count / 2];
+        return s.Count == 0 ? 0 : s[Math.Min(s.Count - 1, (int)(q * s.Count))];
     }
 
     /// <summary>1,000 props (boxes, cylinders and spheres in six materials) on a ground plane, seen from above one corner.</summary>

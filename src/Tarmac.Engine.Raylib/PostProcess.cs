@@ -10,9 +10,11 @@ namespace Tarmac.Engine.Raylib;
 /// The picture after the 3D pass: the scene is drawn in high range into a multisampled off-screen
 /// buffer (so edges stay as smooth as the window's own anti-aliasing), resolved into a half-float
 /// texture, and finished on the window: bright parts (lamps, lit windows, the sun, nitro) bleed into a
-/// soft glow blurred at a quarter and an eighth of the size, then a filmic tone curve and the scene's
-/// grade. Multisampled off-screen buffers need a few GL 3 calls rlgl does not wrap; they are looked up
-/// from the GL library. When any of it is missing, <see cref="Begin"/> says no and the scene is drawn
+/// soft glow, picked out straight at a quarter of the size (one filtered tap a pixel), blurred there
+/// and at an eighth, and joined into one glow texture at the quarter size; the last pass
+/// then reads the scene and that one glow, applies the filmic tone curve and the scene's grade, and
+/// stretches the picture over the window (so a render scale below 1 costs no extra pass). Multisampled
+/// off-screen buffers need a few GL 3 calls rlgl does not wrap; they are looked up from the GL library. When any of it is missing, <see cref="Begin"/> says no and the scene is drawn
 /// straight to the window with the shaders' own tone curve.
 /// </summary>
 internal sealed unsafe class PostProcess : IDisposable
@@ -25,10 +27,10 @@ internal sealed unsafe class PostProcess : IDisposable
     public const float BloomThreshold = 1.15f;
 
     private readonly Gl? _gl;
-    private readonly Shader _bright, _blur, _finish;
-    private readonly int _brightThreshold, _blurDir, _finishBloomA, _finishBloomB, _finishGrade, _finishStrength;
+    private readonly Shader _bright, _blur, _join, _finish;
+    private readonly int _brightThreshold, _blurDir, _joinWide, _finishGlow, _finishGrade, _finishStrength;
     private uint _msaaFbo, _msaaColor, _msaaDepth;
-    private Target _resolved, _half, _quarter, _quarterB, _eighth, _eighthB;
+    private Target _resolved, _quarter, _glow, _eighth, _eighthB;
     private int _w, _h, _samples;
     private bool _failed;
 
@@ -37,11 +39,12 @@ internal sealed unsafe class PostProcess : IDisposable
         _gl = Gl.Load();
         _bright = RL.LoadShaderFromMemory(null, BrightSource);
         _blur = RL.LoadShaderFromMemory(null, BlurSource);
+        _join = RL.LoadShaderFromMemory(null, JoinSource);
         _finish = RL.LoadShaderFromMemory(null, FinishSource);
         _brightThreshold = RL.GetShaderLocation(_bright, "threshold");
         _blurDir = RL.GetShaderLocation(_blur, "dir");
-        _finishBloomA = RL.GetShaderLocation(_finish, "bloomA");
-        _finishBloomB = RL.GetShaderLocation(_finish, "bloomB");
+        _joinWide = RL.GetShaderLocation(_join, "wide");
+        _finishGlow = RL.GetShaderLocation(_finish, "glow");
         _finishGrade = RL.GetShaderLocation(_finish, "grade");
         _finishStrength = RL.GetShaderLocation(_finish, "bloomStrength");
         if (_gl == null)
@@ -107,21 +110,25 @@ internal sealed unsafe class PostProcess : IDisposable
         gl.BindFramebuffer(GlFramebuffer, 0);
         Rlgl.DisableDepthTest(); // as the 3D pass's end left it; the 2D passes need none
 
+        // Bright parts straight to a quarter of the size (no half-size pass and copy).
         RL.BeginShaderMode(_bright);
         RL.SetShaderValue(_bright, _brightThreshold, BloomThreshold, ShaderUniformDataType.Float);
-        Pass(_resolved, _half);
+        Pass(_resolved, _quarter);
         RL.EndShaderMode();
-        Pass(_half, _quarter);
-        Blur(_quarter, _quarterB);
+        Blur(_quarter, _glow);
         Pass(_quarter, _eighth);
         Blur(_eighth, _eighthB);
+
+        // One glow texture at the quarter size: the blurred quarter and the blurred eighth.
+        RL.BeginShaderMode(_join);
+        Pass(_quarter, _glow, _joinWide, _eighth);
+        RL.EndShaderMode();
 
         // The window again (EndTextureMode put back its viewport and 2D projection).
         RL.BeginShaderMode(_finish);
         RL.SetShaderValue(_finish, _finishGrade, grade, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_finish, _finishStrength, BloomStrength, ShaderUniformDataType.Float);
-        RL.SetShaderValueTexture(_finish, _finishBloomA, _quarter.Rt.Texture);
-        RL.SetShaderValueTexture(_finish, _finishBloomB, _eighth.Rt.Texture);
+        RL.SetShaderValueTexture(_finish, _finishGlow, _glow.Rt.Texture);
         Texture2D scene = _resolved.Rt.Texture;
         RL.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
         RL.EndShaderMode();
@@ -137,10 +144,19 @@ internal sealed unsafe class PostProcess : IDisposable
         RL.EndShaderMode();
     }
 
-    /// <summary>Draws <paramref name="from"/> over the whole of <paramref name="to"/> with the current shader (bilinear: a smaller target averages).</summary>
-    private static void Pass(Target from, Target to)
+    /// <summary>
+    /// Draws <paramref name="from"/> over the whole of <paramref name="to"/> with the current shader (bilinear:
+    /// a smaller target averages), with <paramref name="second"/> on the shader's sampler <paramref name="secondAt"/>
+    /// when given (set once the target is bound: binding a target draws what is pending and clears the samplers).
+    /// </summary>
+    private void Pass(Target from, Target to, int secondAt = -1, Target second = default)
     {
         RL.BeginTextureMode(to.Rt);
+        if (secondAt >= 0)
+        {
+            RL.SetShaderValueTexture(_join, secondAt, second.Rt.Texture);
+        }
+
         Texture2D t = from.Rt.Texture;
         RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, to.Rt.Texture.Width, to.Rt.Texture.Height), Vector2.Zero, 0f, RColor.White);
         RL.EndTextureMode();
@@ -175,13 +191,12 @@ internal sealed unsafe class PostProcess : IDisposable
         }
 
         _resolved = Target.Make(w, h, bilinear: true);
-        _half = Target.Make(Math.Max(1, w / 2), Math.Max(1, h / 2), true);
         _quarter = Target.Make(Math.Max(1, w / 4), Math.Max(1, h / 4), true);
-        _quarterB = Target.Make(Math.Max(1, w / 4), Math.Max(1, h / 4), true);
+        _glow = Target.Make(Math.Max(1, w / 4), Math.Max(1, h / 4), true);
         _eighth = Target.Make(Math.Max(1, w / 8), Math.Max(1, h / 8), true);
         _eighthB = Target.Make(Math.Max(1, w / 8), Math.Max(1, h / 8), true);
         (_w, _h) = (w, h);
-        return _resolved.Ok && _half.Ok && _quarter.Ok && _quarterB.Ok && _eighth.Ok && _eighthB.Ok;
+        return _resolved.Ok && _quarter.Ok && _glow.Ok && _eighth.Ok && _eighthB.Ok;
     }
 
     private void Release()
@@ -196,12 +211,11 @@ internal sealed unsafe class PostProcess : IDisposable
 
         _msaaFbo = _msaaColor = _msaaDepth = 0;
         _resolved.Unload();
-        _half.Unload();
         _quarter.Unload();
-        _quarterB.Unload();
+        _glow.Unload();
         _eighth.Unload();
         _eighthB.Unload();
-        _resolved = _half = _quarter = _quarterB = _eighth = _eighthB = default;
+        _resolved = _quarter = _glow = _eighth = _eighthB = default;
         _w = _h = 0;
     }
 
@@ -210,6 +224,7 @@ internal sealed unsafe class PostProcess : IDisposable
         Release();
         RL.UnloadShader(_bright);
         RL.UnloadShader(_blur);
+        RL.UnloadShader(_join);
         RL.UnloadShader(_finish);
     }
 
@@ -341,15 +356,30 @@ internal sealed unsafe class PostProcess : IDisposable
 
         """;
 
-    /// <summary>Keeps what is brighter than the threshold (in linear light), fading in above it.</summary>
+    /// <summary>
+    /// Keeps what is brighter than the threshold (in linear light), fading in above it: one filtered tap of
+    /// the full-size scene per quarter-size pixel (the 2 × 2 at its middle); the blurs after it spread it.
+    /// </summary>
     private const string BrightSource = Header + """
         uniform float threshold;
+        vec3 bright(vec2 uv)
+        {
+            vec3 lin = pow(max(texture(texture0, uv).rgb, 0.0), vec3(2.2));
+            float l = max(lin.r, max(lin.g, lin.b));
+            return lin * (max(l - threshold, 0.0) / max(l, 0.0001));
+        }
         void main()
         {
-            vec3 lin = pow(max(texture(texture0, fragTexCoord).rgb, 0.0), vec3(2.2));
-            float l = max(lin.r, max(lin.g, lin.b));
-            float k = max(l - threshold, 0.0) / max(l, 0.0001);
-            finalColor = vec4(min(lin * k, vec3(32.0)), 1.0);
+            finalColor = vec4(min(bright(fragTexCoord), vec3(32.0)), 1.0);
+        }
+        """;
+
+    /// <summary>The glow at a quarter of the size: the blurred quarter and the blurred eighth, so the last pass reads one glow.</summary>
+    private const string JoinSource = Header + """
+        uniform sampler2D wide;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * 0.6 + texture(wide, fragTexCoord).rgb * 0.4, 1.0);
         }
         """;
 
@@ -367,8 +397,7 @@ internal sealed unsafe class PostProcess : IDisposable
 
     /// <summary>Scene plus glow in linear light, the filmic curve, then the grade (saturation, contrast, warmth).</summary>
     private const string FinishSource = Header + """
-        uniform sampler2D bloomA;
-        uniform sampler2D bloomB;
+        uniform sampler2D glow;
         uniform float bloomStrength;
 
         """ + Shaders.ToneCurve + """
@@ -376,8 +405,7 @@ internal sealed unsafe class PostProcess : IDisposable
         void main()
         {
             vec3 lin = pow(max(texture(texture0, fragTexCoord).rgb, 0.0), vec3(2.2));
-            vec3 glow = texture(bloomA, fragTexCoord).rgb * 0.6 + texture(bloomB, fragTexCoord).rgb * 0.4;
-            finalColor = vec4(finish(lin, glow * bloomStrength), 1.0);
+            finalColor = vec4(finish(lin, texture(glow, fragTexCoord).rgb * bloomStrength), 1.0);
         }
         """;
 }

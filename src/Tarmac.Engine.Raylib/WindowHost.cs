@@ -117,6 +117,10 @@ public static class WindowHost
         }
 
         using var frame = new WindowFrame();
+        string renderer = GlInfo.Renderer();
+        frame.Quality.Software = GlInfo.IsSoftware(renderer);
+        frame.Quality.Scripted = screenshotRun || options.HasScript || options.Replay != null;
+        Log.Info($"GL renderer: {renderer}{(frame.Quality.Software ? " (draws on the processor: render scale auto starts at 50%)" : string.Empty)}");
         var input = new RaylibInput();
         CrashScreen.OfferLastReport(frame, input, options);
         string? flow = options.Flow;
@@ -187,6 +191,7 @@ public static class WindowHost
             frameNo++;
             BeforeFrame?.Invoke(frameNo, input);
             float dt = replay != null ? replay.NextFrameSeconds : screenshotRun ? 1f / 60f : RL.GetFrameTime();
+            frame.FrameSeconds = RL.GetFrameTime();
             applied.Update();
 
             // Without focus the game pauses itself (a level shows its pause panel) and the sound fades out.
@@ -381,6 +386,7 @@ internal sealed class AppliedSettings
     private bool _fullscreen, _vsync;
     private int _cap = -1;
     private string _shadows = string.Empty;
+    private string _scale = string.Empty;
 
     public AppliedSettings(WindowState window, WindowFrame frame, bool screenshotRun)
     {
@@ -437,12 +443,15 @@ internal sealed class AppliedSettings
         {
             _cap = s.Display.FrameRateCap;
             RL.SetTargetFPS(_screenshotRun ? 0 : Math.Max(0, _cap));
+            _frame.Quality.FrameCap = _screenshotRun ? 0 : Math.Max(0, _cap);
         }
 
-        if (s.Display.ShadowQuality != _shadows)
+        if (s.Display.ShadowQuality != _shadows || s.Display.RenderScale != _scale)
         {
             _shadows = s.Display.ShadowQuality;
+            _scale = s.Display.RenderScale;
             _frame.Scene.SetShadowQuality(_shadows);
+            _frame.Quality.Set(_shadows, _scale);
         }
     }
 }
@@ -467,11 +476,18 @@ internal sealed class WindowFrame : IDisposable
 
     public AudioMixer Audio { get; }
 
+    /// <summary>The render scale and what "auto" turns down, applied to the scene renderer each frame.</summary>
+    public PictureQuality Quality { get; } = new();
+
+    /// <summary>The length of the last frame, seconds (what "auto" watches).</summary>
+    public float FrameSeconds { get; set; }
+
     private readonly HashSet<string> _reported = new();
 
     public void DrawScene(Scene scene, bool overlay, string? flow)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Quality.Apply(Scene, FrameSeconds);
         try
         {
             Scene.Draw(scene, w, h);
@@ -551,7 +567,8 @@ internal sealed class WindowFrame : IDisposable
         {
             $"{_fps:0} fps   {RL.GetFrameTime() * 1000f:0.0} ms",
             $"draw calls {Scene.DrawCalls}   visible {Scene.Visible}   culled {Scene.Culled}   merged {Scene.MergedNow.Renderers} in {Scene.MergedNow.Batches}",
-            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}",
+            $"ui elements {Ui.Elements}   gpu textures {Scene.Cached.Textures}   meshes {Scene.Cached.Meshes}   {Scene.GpuBytes / (1024 * 1024)} of {Scene.GpuBudgetBytes / (1024 * 1024)} MiB",
+            $"3d picture {Scene.SceneSize.W}x{Scene.SceneSize.H} ({Quality.Describe()})   picture pass {(Scene.PicturePass ? "on" : "off")}",
             $"scene {scene.Name} ({flow})   time x{Time.Scale:0.##}",
         };
         RL.DrawRectangleRounded(new Rectangle(8, 8, 420, 20 + (lines.Length * 22)), 0.15f, 6, new Raylib_cs.Color(0, 0, 0, 170));

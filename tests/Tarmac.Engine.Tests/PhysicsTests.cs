@@ -21,7 +21,13 @@ public class PhysicsTests
 
         protected override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.Tag);
 
-        protected override void OnCollide(Collision collision) => Events.Add("hit:" + collision.Collider.Tag);
+        public List<(string Other, Vector3 Normal, Vector3 Relative)> Contacts = new();
+
+        protected override void OnCollide(Collision collision)
+        {
+            Events.Add("hit:" + collision.Collider.Tag);
+            Contacts.Add((collision.Other.Name, collision.Normal, collision.RelativeVelocity));
+        }
 
         public int Count(string e) => Events.Count(x => x == e);
     }
@@ -79,6 +85,12 @@ public class PhysicsTests
         Assert.True(rb.Velocity.Length() < 0.1f, $"still moving {rb.Velocity}");
         Assert.Equal(1, crateProbe!.Count("hit:Ground"));
         Assert.Equal(1, groundProbe!.Count("hit:Player"));
+
+        // Each side hears of the other, with its own (opposite) normal and the other's motion relative to it.
+        var (toCrate, toGround) = (crateProbe.Contacts.Single(), groundProbe.Contacts.Single());
+        Assert.Equal(("ground", "crate"), (toCrate.Other, toGround.Other));
+        Assert.True(MathF.Abs(toCrate.Normal.Y) > 0.9f && Vector3.Distance(toCrate.Normal, -toGround.Normal) < 1e-4f, $"{toCrate.Normal} {toGround.Normal}");
+        Assert.True(toCrate.Relative.Y > 1f && Vector3.Distance(toCrate.Relative, -toGround.Relative) < 1e-4f, $"{toCrate.Relative} {toGround.Relative}");
     }
 
     [Fact]
@@ -292,6 +304,82 @@ public class PhysicsTests
 
         Assert.True(rb!.GameObject.Position.Z > 1.5f, $"the crate was pushed to {rb.GameObject.Position}");
         Assert.Contains("hit:hurdle", crateProbe!.Events);
+    }
+
+    public enum StaticMove
+    {
+        Itself,
+        ItsParent,
+        ItsGrandparent,
+        NewParentAfterReparenting,
+        OldParentAfterReparenting,
+        ReparentedBackUnderANewParent,
+    }
+
+    /// <summary>
+    /// A static post (a child of a child of a root) is moved one way or another; a ray down the spot it
+    /// should then stand on says whether its collider followed. Only moved objects with statics below
+    /// them are looked at by the step, so each line of the hierarchy has to be counted right.
+    /// </summary>
+    [Theory]
+    [InlineData(StaticMove.Itself, true)]
+    [InlineData(StaticMove.ItsParent, true)]
+    [InlineData(StaticMove.ItsGrandparent, true)]
+    [InlineData(StaticMove.NewParentAfterReparenting, true)]
+    [InlineData(StaticMove.OldParentAfterReparenting, false)]
+    [InlineData(StaticMove.ReparentedBackUnderANewParent, true)]
+    public void StaticCollidersFollowWhateverMovesThem(StaticMove how, bool follows)
+    {
+        GameObject? root = null, mid = null, post = null, other = null;
+        Runtime rt = Boot(s =>
+        {
+            root = s.Create("root");
+            mid = s.Create("mid");
+            mid.SetParent(root);
+            post = s.Create("post");
+            post.SetParent(mid);
+            post.AddComponent<BoxCollider>().Size = Vector3.One;
+            other = s.Create("other");
+            other.Position = new Vector3(-20, 0, 0);
+        });
+        Steps(rt, 3);
+        PhysicsWorld w = SceneManager.ActiveScene.Physics;
+        var shift = new Vector3(10, 0, 0);
+        switch (how)
+        {
+            case StaticMove.Itself:
+                post!.Position += shift;
+                break;
+            case StaticMove.ItsParent:
+                mid!.Position += shift;
+                break;
+            case StaticMove.ItsGrandparent:
+                root!.Position += shift;
+                break;
+            case StaticMove.NewParentAfterReparenting:
+            case StaticMove.OldParentAfterReparenting:
+                post!.SetParent(other); // keeps its world placement
+                Steps(rt, 2);
+                (how == StaticMove.NewParentAfterReparenting ? other! : mid!).Position += shift;
+                break;
+            case StaticMove.ReparentedBackUnderANewParent:
+                post!.SetParent(other);
+                Steps(rt, 2);
+                post.SetParent(mid);
+                Steps(rt, 2);
+                root!.Position += shift;
+                break;
+        }
+
+        Steps(rt, 2);
+        shift = follows ? shift : Vector3.Zero;
+        bool hitMoved = w.Raycast(shift + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out RayHit hit) && hit.Collider.Name == "post";
+        bool hitOld = w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out RayHit old) && old.Collider.Name == "post";
+        Assert.True(follows ? hitMoved && !hitOld : hitMoved && hitOld, $"post at {post!.Position}: moved spot {hitMoved}, old spot {hitOld}");
+
+        // Resting again: a moved static comes to rest once nothing moves it.
+        Steps(rt, 3);
+        Assert.True(w.Raycast(post.Position + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out hit) && hit.Collider.Name == "post");
     }
 
     [Fact]

@@ -234,6 +234,8 @@ public class SettingsTests
     [InlineData("\"Audio\": { \"EffectsVolume\": \"loud\" }", "Audio.EffectsVolume")]
     [InlineData("\"Display\": { \"ShadowQuality\": \"ultra\" }", "Display.ShadowQuality")]
     [InlineData("\"Display\": { \"FrameRateCap\": 5 }", "Display.FrameRateCap")]
+    [InlineData("\"Display\": { \"RenderScale\": \"33\" }", "Display.RenderScale")]
+    [InlineData("\"Display\": { \"RenderScale\": null }", "Display.RenderScale")]
     [InlineData("\"Controls\": { \"Keys\": { \"Throttle\": \"Up Warp\" } }", "Controls.Keys.Throttle")]
     [InlineData("\"Controls\": { \"Keys\": { \"Boost\": \"PadA\" } }", "Controls.Keys.Boost")]
     [InlineData("\"Controls\": { \"Gamepad\": { \"Confirm\": \"Enter\" } }", "Controls.Gamepad.Confirm")]
@@ -251,8 +253,8 @@ public class SettingsTests
         Assert.Equal(SettingsLoadResult.Repaired, result);
         var defaults = new GameSettings();
         Assert.Equal(
-            (defaults.Audio.EffectsVolume, defaults.Display.ShadowQuality, defaults.Display.FrameRateCap, defaults.Controls.Keys.Throttle, defaults.Controls.Keys.Boost, defaults.Controls.Gamepad.Confirm, defaults.Controls.Gamepad.Back, defaults.Controls.Side, defaults.Camera.Distance),
-            (s.Audio.EffectsVolume, s.Display.ShadowQuality, s.Display.FrameRateCap, s.Controls.Keys.Throttle, s.Controls.Keys.Boost, s.Controls.Gamepad.Confirm, s.Controls.Gamepad.Back, s.Controls.Side, s.Camera.Distance));
+            (defaults.Audio.EffectsVolume, defaults.Display.ShadowQuality, defaults.Display.FrameRateCap, defaults.Display.RenderScale, defaults.Controls.Keys.Throttle, defaults.Controls.Keys.Boost, defaults.Controls.Gamepad.Confirm, defaults.Controls.Gamepad.Back, defaults.Controls.Side, defaults.Camera.Distance),
+            (s.Audio.EffectsVolume, s.Display.ShadowQuality, s.Display.FrameRateCap, s.Display.RenderScale, s.Controls.Keys.Throttle, s.Controls.Keys.Boost, s.Controls.Gamepad.Confirm, s.Controls.Gamepad.Back, s.Controls.Side, s.Camera.Distance));
         Assert.Equal(defaults.Audio.MusicVolume, s.Audio.MusicVolume);
         Assert.Equal(900, s.Window.Height); // the good value next to it stays
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"'{name}'", StringComparison.Ordinal));

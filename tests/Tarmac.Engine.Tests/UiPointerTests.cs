@@ -148,6 +148,48 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void ThePointerPassFollowsButtonsAndCanvasesAsTheyStartAndStopRunning()
+    {
+        var rig = new Rig(CornerButton, (1280, 720));
+        Vector2 inside = Expected(1280, 720).Centre;
+        void Click()
+        {
+            rig.Frame(inside, true);
+            rig.Frame(inside, false);
+        }
+
+        rig.Button.Enabled = false;
+        Click();
+        Assert.Equal(0, rig.Clicks);
+        rig.Button.Enabled = true;
+        rig.Frame(inside, false);
+        Assert.True(rig.Button.Hovered);
+        Click();
+        Assert.Equal(1, rig.Clicks);
+
+        // Switched off while hovered: no stale hover when it comes back with the pointer elsewhere.
+        rig.Panel.SetActive(false);
+        rig.Frame(new Vector2(5, 5), false);
+        rig.Panel.SetActive(true);
+        Assert.False(rig.Button.Hovered);
+
+        // A canvas built after the scene started joins on its first frame, on top (later sort order).
+        int late = 0;
+        GameObject canvas = UiBuilder.Canvas(rig.Scene);
+        canvas.GetComponent<Canvas>()!.SortOrder = 10;
+        UiBuilder.Button(canvas, "Late", "LATE", () => late++, UiBuilder.TopRight, new Vector2(-40, -40), new Vector2(200, 80), UiStyle.Daylight);
+        Click();
+        Assert.Equal((1, 1), (rig.Clicks, late));
+
+        // Destroyed, it leaves the pass and the button underneath takes the press again.
+        rig.Scene.DestroyNow(canvas);
+        Click();
+        Assert.Equal((2, 1), (rig.Clicks, late));
+        Assert.Same(rig.Button, UiSystem.FindButton(rig.Scene, "Go"));
+        Assert.Null(UiSystem.FindButton(rig.Scene, "Late"));
+    }
+
+    [Fact]
     public void AnImageOverTheButtonTakesTheClick()
     {
         GameObject? cover = null;

@@ -73,6 +73,24 @@ public sealed class GameObject
     /// <summary>Changes whenever the local placement of this object changes (for caches).</summary>
     public int PlacementVersion { get; private set; }
 
+    /// <summary>
+    /// How many placement watchers (static colliders) sit on this object or below it: a move of an object
+    /// with none is of no interest to them, and one with some is noted in <see cref="Scene.MovedWatched"/>.
+    /// </summary>
+    internal int PlacementWatchers { get; private set; }
+
+    /// <summary>Whether this object is in its scene's list of watched moves now.</summary>
+    internal bool MoveNoted { get; set; }
+
+    /// <summary>Counts a watcher on <paramref name="go"/> into it and every parent.</summary>
+    internal static void AddWatcher(GameObject go, int delta)
+    {
+        for (GameObject? o = go; o != null; o = o._parent)
+        {
+            o.PlacementWatchers += delta;
+        }
+    }
+
     /// <summary>Child at <paramref name="index"/>.</summary>
     public GameObject GetChild(int index) => _children[index];
 
@@ -273,6 +291,12 @@ public sealed class GameObject
 
         Vector3 wp = Position;
         Quaternion wr = Rotation;
+        int watchers = PlacementWatchers;
+        if (watchers != 0 && _parent != null)
+        {
+            AddWatcher(_parent, -watchers);
+        }
+
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -291,6 +315,10 @@ public sealed class GameObject
             }
 
             parent._children.Add(this);
+            if (watchers != 0)
+            {
+                AddWatcher(parent, watchers);
+            }
         }
         else
         {
@@ -324,6 +352,12 @@ public sealed class GameObject
     internal void MoveToScene(Scene scene)
     {
         Scene.Unregister(this);
+        if (MoveNoted)
+        {
+            Scene.MovedWatched.Remove(this);
+            MoveNoted = false;
+        }
+
         Scene = scene;
         scene.Adopt(this);
         foreach (var ch in _children)
@@ -541,6 +575,11 @@ public sealed class GameObject
     {
         PlacementVersion++;
         Scene.PlacementEpoch++;
+        if (PlacementWatchers > 0 && !MoveNoted)
+        {
+            MoveNoted = true;
+            Scene.MovedWatched.Add(this);
+        }
     }
 
     public override string ToString() => Name;

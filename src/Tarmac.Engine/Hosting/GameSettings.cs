@@ -66,6 +66,12 @@ public sealed class DisplaySettings
 
     /// <summary>Frames per second at most, 30 … 360; 0 for no cap.</summary>
     public int FrameRateCap { get; set; }
+
+    /// <summary>
+    /// The size the 3D picture is drawn at against the window: "auto" (chosen from the frame time), or
+    /// "100", "75", "50" (per cent); the interface is always drawn at the window's full size.
+    /// </summary>
+    public string RenderScale { get; set; } = "auto";
 }
 
 /// <summary>Keyboard keys per action: key names separated by spaces (the names of <see cref="Tarmac.Engine.Input.Key"/>).</summary>

@@ -316,6 +316,13 @@ public static class SettingsFile
             s.Display.ShadowQuality = defaults.Display.ShadowQuality;
         }
 
+        s.Display.RenderScale = (s.Display.RenderScale ?? string.Empty).Trim().ToLowerInvariant().TrimEnd('%');
+        if (Array.IndexOf(RenderScales, s.Display.RenderScale) < 0)
+        {
+            problems.Add($"'Display.RenderScale' \"{s.Display.RenderScale}\" is not one of auto, 100, 75, 50; using {defaults.Display.RenderScale}");
+            s.Display.RenderScale = defaults.Display.RenderScale;
+        }
+
         if (s.Display.FrameRateCap != 0)
         {
             s.Display.FrameRateCap = Range(s.Display.FrameRateCap, 30, 360, "Display.FrameRateCap", defaults.Display.FrameRateCap, problems);
@@ -357,6 +364,9 @@ public static class SettingsFile
 
     /// <summary>The shadow qualities the settings know, lowest first.</summary>
     public static readonly string[] ShadowQualities = { "off", "low", "high" };
+
+    /// <summary>The render scales the settings know: automatic, then per cent from the largest.</summary>
+    public static readonly string[] RenderScales = { "auto", "100", "75", "50" };
 
     private static int Range(int value, int lo, int hi, string name, int fallback, List<string> problems)
     {

@@ -21,10 +21,31 @@ public enum BodyConstraints
     FreezeAll = 126,
 }
 
-/// <summary>A solid contact that began.</summary>
+/// <summary>
+/// A solid contact that began. The physics world hands the same two instances to every contact it
+/// delivers (so contacts allocate nothing): read it during the notification, copy what is to be kept.
+/// </summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, GameObject other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    public Collision(Collider collider, GameObject other, Vector3 point, Vector3 normal, Vector3 relativeVelocity) =>
+        Set(collider, other, point, normal, relativeVelocity);
+
+    /// <summary>The other side's collider.</summary>
+    public Collider Collider { get; private set; } = null!;
+
+    /// <summary>The other side's object (its rigid body's object when it has one).</summary>
+    public GameObject Other { get; private set; } = null!;
+
+    /// <summary>World contact point.</summary>
+    public Vector3 Point { get; private set; }
+
+    /// <summary>Contact normal, pointing toward the receiver.</summary>
+    public Vector3 Normal { get; private set; }
+
+    /// <summary>Velocity of the other side relative to the receiver, m/s.</summary>
+    public Vector3 RelativeVelocity { get; private set; }
+
+    internal void Set(Collider collider, GameObject other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         Collider = collider;
         Other = other;
@@ -32,21 +53,6 @@ public sealed class Collision
         Normal = normal;
         RelativeVelocity = relativeVelocity;
     }
-
-    /// <summary>The other side's collider.</summary>
-    public Collider Collider { get; }
-
-    /// <summary>The other side's object (its rigid body's object when it has one).</summary>
-    public GameObject Other { get; }
-
-    /// <summary>World contact point.</summary>
-    public Vector3 Point { get; }
-
-    /// <summary>Contact normal, pointing toward the receiver.</summary>
-    public Vector3 Normal { get; }
-
-    /// <summary>Velocity of the other side relative to the receiver, m/s.</summary>
-    public Vector3 RelativeVelocity { get; }
 }
 
 /// <summary>Result of a ray cast.</summary>

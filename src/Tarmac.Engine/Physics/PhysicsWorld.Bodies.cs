@@ -236,7 +236,16 @@ public sealed partial class PhysicsWorld
         if (owner == null)
         {
             _statics.Add(e);
-            _staticsAdded = true;
+            GameObject.AddWatcher(go, 1);
+            if (_staticsByObject.TryGetValue(go, out ColliderEntry? first))
+            {
+                e.NextOnObject = first.NextOnObject;
+                first.NextOnObject = e;
+            }
+            else
+            {
+                _staticsByObject.Add(go, e);
+            }
         }
         else
         {
@@ -266,11 +275,8 @@ public sealed partial class PhysicsWorld
         {
             _world.Remove(e.Body);
             _statics.Remove(e);
-            if (e.Following)
-            {
-                e.Following = false;
-                _following--;
-            }
+            StopFollowing(e);
+            UnlinkStatic(e);
         }
         else
         {
@@ -439,6 +445,44 @@ public sealed partial class PhysicsWorld
         public bool CanSleep { get; set; } = true;
     }
 
+    /// <summary>Takes a static entry out of its object's chain and its watcher count off the object's line.</summary>
+    private void UnlinkStatic(ColliderEntry e)
+    {
+        GameObject go = e.Collider.GameObject;
+        GameObject.AddWatcher(go, -1);
+        if (!_staticsByObject.TryGetValue(go, out ColliderEntry? first))
+        {
+            return;
+        }
+
+        if (first == e)
+        {
+            if (e.NextOnObject != null)
+            {
+                _staticsByObject[go] = e.NextOnObject;
+            }
+            else
+            {
+                _staticsByObject.Remove(go);
+            }
+        }
+        else
+        {
+            ColliderEntry p = first;
+            while (p.NextOnObject != null && p.NextOnObject != e)
+            {
+                p = p.NextOnObject;
+            }
+
+            if (p.NextOnObject == e)
+            {
+                p.NextOnObject = e.NextOnObject;
+            }
+        }
+
+        e.NextOnObject = null;
+    }
+
     private sealed class ColliderEntry
     {
         public ColliderEntry(Collider collider, int id, JBody body, RigidBodyShape[] shapes, BodyEntry? owner, bool isTrigger, Vector3 scale)
@@ -472,5 +516,14 @@ public sealed partial class PhysicsWorld
         public long Key { get; set; }
 
         public bool Following { get; set; }
+
+        /// <summary>The next static entry on the same object, or null.</summary>
+        public ColliderEntry? NextOnObject { get; set; }
+
+        /// <summary>The static sync that last gathered this entry.</summary>
+        public int GatherStamp { get; set; }
+
+        /// <summary>The static sync that last moved this entry toward its object.</summary>
+        public int FollowStamp { get; set; }
     }
 }

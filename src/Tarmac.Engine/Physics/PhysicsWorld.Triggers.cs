@@ -128,6 +128,10 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- delivery
 
+    // The contacts handed to the two sides of each collision, reused (see Collision).
+    private readonly Collision _toA = new(null!, null!, default, default, default);
+    private readonly Collision _toB = new(null!, null!, default, default, default);
+
     private void DeliverEvents()
     {
         if (_delivering || _events.Count == 0)
@@ -149,10 +153,11 @@ public sealed partial class PhysicsWorld
                 if (ev.Kind == KindCollide)
                 {
                     ContactInfo info = ev.Info!.Value;
-                    var toA = new Collision(ev.B, ev.BOwner ?? ev.B.GameObject, info.Point, info.Normal, info.RelativeVelocity);
-                    var toB = new Collision(ev.A, ev.AOwner ?? ev.A.GameObject, info.Point, -info.Normal, -info.RelativeVelocity);
-                    DeliverSide(ev.A, ev.AOwner, ev.B, KindCollide, toA);
-                    DeliverSide(ev.B, ev.BOwner, ev.A, KindCollide, toB);
+                    // Set right before each side's delivery: a handler of one side may look at neither afterwards.
+                    _toA.Set(ev.B, ev.BOwner ?? ev.B.GameObject, info.Point, info.Normal, info.RelativeVelocity);
+                    DeliverSide(ev.A, ev.AOwner, ev.B, KindCollide, _toA);
+                    _toB.Set(ev.A, ev.AOwner ?? ev.A.GameObject, info.Point, -info.Normal, -info.RelativeVelocity);
+                    DeliverSide(ev.B, ev.BOwner, ev.A, KindCollide, _toB);
                 }
                 else
                 {

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _byShape = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
     private readonly List<ColliderEntry> _statics = new();
+    private readonly Dictionary<GameObject, ColliderEntry> _staticsByObject = new();
+    private readonly List<ColliderEntry> _followingList = new();
+    private readonly List<ColliderEntry> _syncScratch = new();
     private readonly List<ColliderEntry> _movers = new();
     private readonly List<BodyEntry> _bodyList = new();
     private readonly HashSet<Collider> _pendingColliders = new();
@@ -55,9 +58,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<RigidBody> _onBodyChanged;
     private int _nextId;
     private int _stamp;
-    private int _following;
-    private long _epochAfterStep = -1;
-    private bool _staticsAdded;
+    private int _syncStamp;
     private bool _delivering;
     private bool _disposed;
     private bool _rayHitTriggers;
@@ -135,7 +136,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         SyncBodiesOut();
-        _epochAfterStep = Scene.PlacementEpoch;
         UpdateTriggers();
         DeliverEvents();
     }
@@ -231,54 +231,114 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncStatics(float dt)
     {
-        // Nothing was moved since the last step's own writes, and nothing is still sliding: no scan.
-        if (Scene.PlacementEpoch == _epochAfterStep && _following == 0 && !_staticsAdded)
+        // Only static colliders on or below an object moved since the last step are looked at (the scene
+        // notes such moves), plus those that followed a move last step and must now come to rest.
+        List<GameObject> moved = Scene.MovedWatched;
+        if (moved.Count == 0 && _followingList.Count == 0)
         {
             return;
         }
 
-        _staticsAdded = false;
-        for (int i = 0; i < _statics.Count; i++)
+        _syncStamp++;
+        _syncScratch.Clear();
+        for (int i = 0; i < moved.Count; i++)
         {
-            ColliderEntry e = _statics[i];
-            GameObject go = e.Collider.GameObject;
-            long key = PlacementKey(go);
-            if (key == e.Key)
+            GameObject go = moved[i];
+            go.MoveNoted = false;
+            if (!go.IsDestroyed)
             {
-                if (e.Following)
+                GatherStatics(go);
+            }
+        }
+
+        moved.Clear();
+        for (int i = 0; i < _syncScratch.Count; i++)
+        {
+            SyncStatic(_syncScratch[i], dt);
+        }
+
+        // Followers that did not move again this step stop where they are.
+        for (int i = _followingList.Count - 1; i >= 0; i--)
+        {
+            ColliderEntry e = _followingList[i];
+            if (e.FollowStamp != _syncStamp)
+            {
+                e.Body.Velocity = JVector.Zero;
+                e.Body.AngularVelocity = JVector.Zero;
+                StopFollowing(e);
+            }
+        }
+
+        _syncScratch.Clear();
+    }
+
+    /// <summary>Adds the static colliders on <paramref name="go"/> and below it to this step's sync, each once.</summary>
+    private void GatherStatics(GameObject go)
+    {
+        if (go.PlacementWatchers <= 0)
+        {
+            return;
+        }
+
+        if (_staticsByObject.TryGetValue(go, out ColliderEntry? e))
+        {
+            for (; e != null; e = e.NextOnObject)
+            {
+                if (e.GatherStamp != _syncStamp)
                 {
-                    e.Body.Velocity = JVector.Zero;
-                    e.Body.AngularVelocity = JVector.Zero;
-                    e.Following = false;
-                    _following--;
+                    e.GatherStamp = _syncStamp;
+                    _syncScratch.Add(e);
                 }
-
-                continue;
             }
+        }
 
-            e.Key = key;
-            if (go.LossyScale != e.Scale || e.Collider.IsTrigger != e.IsTrigger)
-            {
-                // Re-shaped: rebuilt now, where the object is now; its overlaps carry over.
-                Collider c = e.Collider;
-                DestroyCollider(e, notify: false);
-                CreateCollider(c);
-                i--;
-                continue;
-            }
+        IReadOnlyList<GameObject> children = go.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GatherStatics(children[i]);
+        }
+    }
 
-            JBody body = e.Body;
-            if (body.MotionType == MotionType.Static)
-            {
-                body.MotionType = MotionType.Kinematic;
-            }
+    private void SyncStatic(ColliderEntry e, float dt)
+    {
+        GameObject go = e.Collider.GameObject;
+        long key = PlacementKey(go);
+        if (key == e.Key || !_colliders.TryGetValue(e.Collider, out ColliderEntry? current) || current != e)
+        {
+            return; // not moved after all (a follower then stops below), or rebuilt already
+        }
 
-            Follow(body, go.Position, go.Rotation, dt);
-            if (!e.Following)
-            {
-                e.Following = true;
-                _following++;
-            }
+        e.Key = key;
+        if (go.LossyScale != e.Scale || e.Collider.IsTrigger != e.IsTrigger)
+        {
+            // Re-shaped: rebuilt now, where the object is now; its overlaps carry over.
+            Collider c = e.Collider;
+            DestroyCollider(e, notify: false);
+            CreateCollider(c);
+            return;
+        }
+
+        JBody body = e.Body;
+        if (body.MotionType == MotionType.Static)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
+        Follow(body, go.Position, go.Rotation, dt);
+        e.FollowStamp = _syncStamp;
+        if (!e.Following)
+        {
+            e.Following = true;
+            _followingList.Add(e);
+        }
+    }
+
+    private void StopFollowing(ColliderEntry e)
+    {
+        if (e.Following)
+        {
+            e.Following = false;
+            _followingList.Remove(e);
         }
     }
 
@@ -374,7 +434,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Clear();
         _byShape.Clear();
         _byShapeId.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            GameObject.AddWatcher(_statics[i].Collider.GameObject, -1);
+        }
+
         _statics.Clear();
+        _staticsByObject.Clear();
+        _followingList.Clear();
         _movers.Clear();
         _bodyList.Clear();
         _pairs.Clear();

@@ -20,6 +20,8 @@ public sealed class Scene
     private readonly HookList _frame = new();
     private readonly HookList _afterFrame = new();
     private readonly HookList _physicsStep = new();
+    private readonly HookList _canvases = new();
+    private readonly HookList _buttons = new();
     private PhysicsWorld? _physics;
     private int _destroyedSinceCompact;
     private long _nextSequence;
@@ -46,6 +48,12 @@ public sealed class Scene
     /// <summary>Bumped whenever an object of this scene changes placement (its physics skips the scan of static colliders when nothing moved).</summary>
     internal long PlacementEpoch { get; set; }
 
+    /// <summary>
+    /// Objects moved since physics last looked that have static colliders on them or below them, each once
+    /// (<see cref="GameObject.MoveNoted"/>); the physics step takes and clears it, so it syncs only those.
+    /// </summary>
+    internal List<GameObject> MovedWatched { get; } = new();
+
     /// <summary>The scene's timed routines and delayed calls.</summary>
     public RoutineRunner Routines { get; } = new();
 
@@ -69,6 +77,12 @@ public sealed class Scene
 
     /// <summary>How many components the per-frame step walks (those running that take it).</summary>
     public int FrameWalkCount => _frame.Count;
+
+    /// <summary>The running canvases, in scene order (the UI's layout pass walks these, not every component).</summary>
+    internal IReadOnlyList<Behaviour> RunningCanvases => _canvases.Items;
+
+    /// <summary>The running buttons, in scene order (the UI's pointer pass walks these, not every component).</summary>
+    internal IReadOnlyList<Behaviour> RunningButtons => _buttons.Items;
 
     /// <summary>Creates a root object.</summary>
     public GameObject Create(string name) => new(this, name);
@@ -101,6 +115,15 @@ public sealed class Scene
         {
             _physicsStep.Add(c);
         }
+
+        if (c is UI.Canvas)
+        {
+            _canvases.Add(c);
+        }
+        else if (c is UI.UIButton)
+        {
+            _buttons.Add(c);
+        }
     }
 
     internal void HookOff(Behaviour c)
@@ -120,6 +143,15 @@ public sealed class Scene
         if ((h & FrameHooks.PhysicsStep) != 0)
         {
             _physicsStep.Remove(c);
+        }
+
+        if (c is UI.Canvas)
+        {
+            _canvases.Remove(c);
+        }
+        else if (c is UI.UIButton)
+        {
+            _buttons.Remove(c);
         }
     }
 
@@ -432,6 +464,9 @@ public sealed class Scene
         _frame.Clear();
         _afterFrame.Clear();
         _physicsStep.Clear();
+        _canvases.Clear();
+        _buttons.Clear();
+        MovedWatched.Clear();
         _startPending.Clear();
         _startCursor = 0;
         _destroyQueue.Clear();

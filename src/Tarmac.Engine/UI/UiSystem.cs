@@ -64,10 +64,10 @@ public static class UiSystem
         U.Items.Clear();
         U.Canvases.Clear();
         // Index loops throughout: a foreach over the read-only list interfaces would allocate an enumerator every frame.
-        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
-        for (int i = 0; i < components.Count; i++)
+        IReadOnlyList<Behaviour> canvases = scene.RunningCanvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (components[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
+            if (canvases[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
             {
                 U.Canvases.Add(cv);
             }
@@ -181,10 +181,10 @@ public static class UiSystem
     /// <summary>First active button whose object is named <paramref name="name"/>.</summary>
     public static UIButton? FindButton(Scene scene, string name)
     {
-        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
-        for (int i = 0; i < components.Count; i++)
+        IReadOnlyList<Behaviour> buttons = scene.RunningButtons;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            if (components[i] is UIButton b && b.IsActiveAndEnabled && b.Name == name)
+            if (buttons[i] is UIButton b && b.IsActiveAndEnabled && b.Name == name)
             {
                 return b;
             }
@@ -217,7 +217,7 @@ public static class UiSystem
         bool keysTaken = Capture(input);
         bool confirmed = !keysTaken && Navigate(scene, items, input);
 
-        IReadOnlyList<Behaviour> components = scene.ActiveComponents;
+        IReadOnlyList<Behaviour> components = scene.RunningButtons;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIButton b)

@@ -344,6 +344,7 @@ public sealed class SettingsScreen : Behaviour
             Switch("Vsync", "VSYNC", () => GameSettings.Current.Window.Vsync, v => GameSettings.Current.Window.Vsync = v),
             Switch("AntiAliasing", "ANTI-ALIASING", () => GameSettings.Current.Window.Msaa, v => GameSettings.Current.Window.Msaa = v),
             Choice("Shadows", "SHADOWS", SettingsFile.ShadowQualities, () => GameSettings.Current.Display.ShadowQuality, v => GameSettings.Current.Display.ShadowQuality = v),
+            Choice("RenderScale", "RENDER SCALE", SettingsFile.RenderScales, () => GameSettings.Current.Display.RenderScale, v => GameSettings.Current.Display.RenderScale = v, v => v == "auto" ? "AUTO" : v + "%"),
             new SettingRow("FrameCap", "FRAME-RATE CAP", () => GameSettings.Current.Display.FrameRateCap == 0 ? "OFF" : GameSettings.Current.Display.FrameRateCap.ToString(CultureInfo.InvariantCulture) + " FPS", d =>
             {
                 int i = Array.IndexOf(FrameCaps, GameSettings.Current.Display.FrameRateCap);

@@ -55,10 +55,8 @@ public sealed class GhostRun : Behaviour
     /// <summary>Colour of the ghost (alpha is its opacity).</summary>
     public static readonly Color Tint = new(0.45f, 0.9f, 1f, 0.5f);
 
-    /// <summary>Samples reserved for the run at load: three minutes at 60 frames a second, so recording a run allocates nothing per frame.</summary>
-    private const int ReservedSamples = 3 * 60 * 60;
-
-    private readonly List<PoseSample> _path = new(ReservedSamples);
+    // The run being recorded: its whole length reserved at start, from chunks the game keeps between levels.
+    private PoseTrack? _path;
     private InputRecording? _best;
     private GameObject? _ghost;
     private double _start;
@@ -87,6 +85,7 @@ public sealed class GhostRun : Behaviour
     protected override void OnStart()
     {
         _start = Time.Now;
+        _path ??= new PoseTrack(MaxSeconds);
         string? file = GhostFiles.PathFor(Flow, LevelHook is { } levelOf ? levelOf() : 0);
         if (file == null || !File.Exists(file))
         {
@@ -127,7 +126,7 @@ public sealed class GhostRun : Behaviour
         }
 
         float t = (float)(Time.Now - _start);
-        if (t <= MaxSeconds)
+        if (t <= MaxSeconds && _path != null)
         {
             _path.Add(new PoseSample(t, Player.Position, Player.Rotation));
         }
@@ -166,7 +165,7 @@ public sealed class GhostRun : Behaviour
         }
 
         var run = new InputRecording { Flow = Flow, Level = level, LevelTime = levelTime };
-        run.Poses.AddRange(_path);
+        _path?.CopyTo(run.Poses);
 
         // A ghost never claims a record the store does not hold: it is written once every value written so
         // far (the completion with its time and stars among them) is on disk. A keeper that outlives this
@@ -207,6 +206,12 @@ public sealed class GhostRun : Behaviour
             _run = null;
             Destroy(GameObject);
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _path?.Release();
+        _path = null;
     }
 
     private void Follow(float t)

@@ -336,6 +336,10 @@ public sealed class shadowSpawner : Behaviour
 
     private WarnOnce _warn;
 
+    // Copies made so far, each with its template and the game time it is switched off; a copy whose life is
+    // over waits switched off for the next turn, so the spawner makes two copies in all and keeps reusing them.
+    private readonly List<(GameObject Copy, GameObject Template, double Until)> _copies = new();
+
     protected override void OnStart()
     {
         count = 1;
@@ -350,6 +354,7 @@ public sealed class shadowSpawner : Behaviour
             return;
         }
 
+        Retire();
         timer -= Time.Delta;
         if (timer > 0f)
         {
@@ -365,12 +370,47 @@ public sealed class shadowSpawner : Behaviour
         }
         else
         {
-            GameObject copy = GameObject.Scene.Instantiate(template, GameObject.Position, GameObject.Rotation);
-            copy.SetActive(true);
-            GameObject.Scene.Destroy(copy, CopyLifeSeconds);
+            Place(template);
         }
 
         delayTimer = CycleSeconds;
         timer = CycleSeconds;
+    }
+
+    private void Retire()
+    {
+        double now = Time.Now;
+        for (int i = _copies.Count - 1; i >= 0; i--)
+        {
+            var (copy, _, until) = _copies[i];
+            if (copy.IsDestroyed)
+            {
+                _copies.RemoveAt(i);
+            }
+            else if (copy.ActiveSelf && now >= until - 1e-6)
+            {
+                copy.SetActive(false);
+            }
+        }
+    }
+
+    private void Place(GameObject template)
+    {
+        double until = Time.Now + CopyLifeSeconds;
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            var (copy, from, _) = _copies[i];
+            if (!copy.ActiveSelf && from == template)
+            {
+                copy.SetPositionAndRotation(GameObject.Position, GameObject.Rotation);
+                copy.SetActive(true);
+                _copies[i] = (copy, from, until);
+                return;
+            }
+        }
+
+        GameObject made = GameObject.Scene.Instantiate(template, GameObject.Position, GameObject.Rotation);
+        made.SetActive(true);
+        _copies.Add((made, template, until));
     }
 }

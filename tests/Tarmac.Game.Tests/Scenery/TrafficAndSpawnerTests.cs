@@ -144,10 +144,12 @@ public class TrafficAndSpawnerTests
         });
         const float F = 0.25f;
         var timeline = new List<(float Time, int Copies)>();
+        var seen = new HashSet<GameObject>();
         for (int i = 0; i < 700; i++)
         {
             rig.Tick(F);
             timeline.Add(((float)Time.Now, LiveCopies(rig.Scene, "Template0")));
+            seen.UnionWith(rig.Scene.Roots.Where(r => r.Name == "Template0" && r.ActiveInHierarchy));
             Assert.Equal(0, LiveCopies(rig.Scene, "Template1") + LiveCopies(rig.Scene, "Template2"));
         }
 
@@ -161,6 +163,7 @@ public class TrafficAndSpawnerTests
         Assert.Equal(2, At(100.5f));
         Assert.Equal(1, At(110.5f));
         Assert.Equal(50f, spawner.delayTimer);
+        Assert.Equal(2, seen.Count); // four copies shown in 175 s, by two objects taking turns
 
         GameObject copy = rig.Scene.Roots.Last(r => r.Name == "Template0" && r.ActiveInHierarchy);
         Assert.Equal(new Vector3(0, 0, 12), spawner.GameObject.Position);

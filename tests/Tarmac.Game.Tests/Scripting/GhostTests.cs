@@ -102,6 +102,29 @@ public sealed class GhostTests : IDisposable
         Assert.InRange(Kept()!.Value, 0.95f, 1.05f);
     }
 
+    [Fact]
+    public void ALongRunAtAHighFrameRateIsKeptWholeAndReplaysWhereTheCarWas()
+    {
+        // Well past the three minutes a run used to reserve, at 144 frames a second.
+        var (rt, _, _) = Level(speed: 0.1f);
+        rt.RunFor(201f, 1f / 144f);
+        InputRecording kept = InputRecording.Load(GhostFiles.PathFor("fixture", 4)!, out _)!;
+        Assert.InRange(kept.LevelTime, 199.9f, 200.1f);
+        List<PoseSample> poses = kept.Poses;
+        Assert.InRange(poses[0].Time, 0f, 0.01f);
+        Assert.InRange(poses[^1].Time, 199.9f, 200.1f);
+        for (int i = 1; i < poses.Count; i++)
+        {
+            float gap = poses[i].Time - poses[i - 1].Time;
+            Assert.True(gap > 0f && gap < 0.03f, $"samples {i - 1} and {i} are {gap} s apart");
+            Assert.InRange(poses[i].Position.X - (poses[i].Time * 0.1f), -0.01f, 0.01f);
+        }
+
+        (rt, GhostRun ghost, _) = Level(speed: 0.05f);
+        rt.RunFor(190f);
+        Assert.InRange(ghost.Ghost!.Position.X, 18.9f, 19.1f); // the kept run's car, 190 s in
+    }
+
     [Theory]
     [InlineData("ghosts off")]
     [InlineData("replay")]

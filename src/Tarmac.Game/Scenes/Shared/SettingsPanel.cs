@@ -23,6 +23,11 @@ public static class SettingsPanel
 
     private const float RowTop = -180f, RowStep = 62f, RowHeight = 52f;
 
+    /// <summary>Rows a page holds at the usual spacing; a longer page closes its rows up so the last stays above the back button.</summary>
+    private const int RoomyRows = 6;
+
+    private const float TightRowStep = 54f;
+
     /// <summary>
     /// The panel named <paramref name="name"/> under <paramref name="parent"/>, hidden; <paramref name="back"/>
     /// is the back button's operation (Esc presses it too), <paramref name="click"/> sounds on every press.
@@ -63,9 +68,10 @@ public static class SettingsPanel
             }
 
             List<SettingRow> rows = SettingsScreen.RowsOf(i, savesLayout);
+            float step = rows.Count > RoomyRows ? TightRowStep : RowStep;
             for (int r = 0; r < rows.Count; r++)
             {
-                Row(pageObj, r, rows[r], style, screen, Clicked);
+                Row(pageObj, r, rows[r], style, screen, Clicked, step);
             }
 
             screen.Rows.AddRange(rows);
@@ -96,22 +102,23 @@ public static class SettingsPanel
     }
 
     /// <summary>Where row <paramref name="row"/> of a page lies: offset from the card's top-left corner at horizontal position <paramref name="x"/>.</summary>
-    public static Vector2 RowOffset(int row, float x = 60f) => new(x, RowTop - (row * RowStep));
+    public static Vector2 RowOffset(int row, float x = 60f, float step = RowStep) => new(x, RowTop - (row * step));
 
     /// <summary>Left edge of a row's controls, in reference pixels from the card's left.</summary>
     public const float ControlX = 520f;
 
-    private static void Row(GameObject page, int index, SettingRow row, UiStyle style, SettingsScreen screen, Func<Action, Action> clicked)
+    private static void Row(GameObject page, int index, SettingRow row, UiStyle style, SettingsScreen screen, Func<Action, Action> clicked, float step)
     {
+        float rowHeight = step < RowStep ? step - 8f : RowHeight;
         var line = new GameObject(page, row.Name);
-        line.AddComponent<UIRect>().At(UiBuilder.TopLeft, RowOffset(index, 40f), new Vector2(CardSize.X - 80f, RowHeight));
-        UiBuilder.Label(line, "Caption", row.Caption, UiBuilder.TopLeft, new Vector2(20, 0), new Vector2(440, RowHeight), style, 26f, TextAlign.Left, style.Text, bold: true);
-        UiBuilder.Button(line, row.Name + "Down", "<", clicked(() => screen.Change(row, -1)), UiBuilder.TopLeft, new Vector2(ControlX - 40f, 0), new Vector2(64, RowHeight), style, ButtonKind.Secondary);
+        line.AddComponent<UIRect>().At(UiBuilder.TopLeft, RowOffset(index, 40f, step), new Vector2(CardSize.X - 80f, rowHeight));
+        UiBuilder.Label(line, "Caption", row.Caption, UiBuilder.TopLeft, new Vector2(20, 0), new Vector2(440, rowHeight), style, 26f, TextAlign.Left, style.Text, bold: true);
+        UiBuilder.Button(line, row.Name + "Down", "<", clicked(() => screen.Change(row, -1)), UiBuilder.TopLeft, new Vector2(ControlX - 40f, 0), new Vector2(64, rowHeight), style, ButtonKind.Secondary);
         const float BoxW = 340f;
         float boxX = ControlX - 40f + 64f + 12f;
         if (row.Fill != null)
         {
-            row.FillImage = UiBuilder.FillBar(line, "Bar", UiBuilder.TopLeft, new Vector2(boxX, -4), new Vector2(BoxW, RowHeight - 8), style, row.Fill(), style.Fill);
+            row.FillImage = UiBuilder.FillBar(line, "Bar", UiBuilder.TopLeft, new Vector2(boxX, -4), new Vector2(BoxW, rowHeight - 8), style, row.Fill(), style.Fill);
             // A click on the bar sets the level there; the keys step it with the arrow buttons instead.
             GameObject bar = row.FillImage.GameObject.Parent!;
             UIButton press = bar.AddComponent<UIButton>();
@@ -126,11 +133,11 @@ public static class SettingsPanel
         }
         else
         {
-            UiBuilder.Image(line, "Box", UiBuilder.TopLeft, new Vector2(boxX, -4), new Vector2(BoxW, RowHeight - 8), style.Track, cornerRadius: 10f);
+            UiBuilder.Image(line, "Box", UiBuilder.TopLeft, new Vector2(boxX, -4), new Vector2(BoxW, rowHeight - 8), style.Track, cornerRadius: 10f);
         }
 
-        row.ValueText = UiBuilder.Label(line, "Value", row.Value(), UiBuilder.TopLeft, new Vector2(boxX, 0), new Vector2(BoxW, RowHeight), style, 24f, TextAlign.Center, style.Text, bold: true);
-        UiBuilder.Button(line, row.Name + "Up", ">", clicked(() => screen.Change(row, 1)), UiBuilder.TopLeft, new Vector2(boxX + BoxW + 12f, 0), new Vector2(64, RowHeight), style, ButtonKind.Secondary);
+        row.ValueText = UiBuilder.Label(line, "Value", row.Value(), UiBuilder.TopLeft, new Vector2(boxX, 0), new Vector2(BoxW, rowHeight), style, 24f, TextAlign.Center, style.Text, bold: true);
+        UiBuilder.Button(line, row.Name + "Up", ">", clicked(() => screen.Change(row, 1)), UiBuilder.TopLeft, new Vector2(boxX + BoxW + 12f, 0), new Vector2(64, rowHeight), style, ButtonKind.Secondary);
     }
 
     private static void BindingsPage(GameObject page, UiStyle style, SettingsScreen screen, Func<Action, Action> clicked)
