@@ -99,3 +99,14 @@ public sealed class AppFixture : IDisposable
         }
     }
 }
+
+/// <summary>
+/// Runs that compare two whole runs frame for frame (replays, the monkey's same-seed check) run on their own:
+/// under a loaded machine, side by side with the other in-process runs, they have been seen to end early
+/// in the second run. Until that is found they keep out of the crowd rather than fail at random.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeRunComparisons
+{
+    public const string Name = "whole-run comparisons";
+}

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Tarmac.App.Tests;
 
 /// <summary>A short monkey run per game, as CI runs it: random events through the scripted input, nothing may go wrong.</summary>
+[Collection(WholeRunComparisons.Name)]
 public class MonkeyTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Tarmac.Engine.Hosting;
 namespace Tarmac.App.Tests;
 
 /// <summary>A recorded run played back comes out the same, frame for frame and bit for bit.</summary>
+[Collection(WholeRunComparisons.Name)]
 public class ReplayTests
 {
     public static TheoryData<string[]> Runs => new()
