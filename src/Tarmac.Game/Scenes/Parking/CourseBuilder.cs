@@ -38,6 +38,7 @@ public static class CourseBuilder
         var root = scene.Create("lv" + plan.Level);
         root.SetActive(false);
         var info = root.AddComponent<CourseInfo>();
+        root.AddComponent<SoftObstacles>();
         info.ThreeStarsTimeLeft = plan.Stars.Three;
         info.TwoStarsTimeLeft = plan.Stars.Two;
         ParkingRoute course = ParkingRoute.Of(plan);
@@ -536,7 +537,8 @@ public static class CourseBuilder
                 CarShapes.Wheel(pivot, x < 0 ? -1f : 1f, ParkedWheelRadius);
             }
 
-            TriggerBox(go, new Vector3(ParkingRoute.CarHalfWidth * 2f, 1.5f, ParkingRoute.CarHalfLength * 2f), new Vector3(0, 0.75f, 0));
+            SolidInside(go, new Vector3(ParkingRoute.CarHalfWidth * 2f, 1.5f, ParkingRoute.CarHalfLength * 2f), new Vector3(0, 0.75f, 0));
+            root.GetComponent<SoftObstacles>()?.Members.Add(go);
         }
     }
 
@@ -579,6 +581,21 @@ public static class CourseBuilder
         c.Center = centre;
         return c;
     }
+
+    /// <summary>
+    /// A touch volume of <paramref name="size"/> that reports the touch (a crash or a scrape, by the object's
+    /// tag) round a solid box a little smaller that the car cannot drive through.
+    /// </summary>
+    private static void SolidInside(GameObject go, Vector3 size, Vector3 centre = default)
+    {
+        TriggerBox(go, size, centre);
+        var solid = go.AddComponent<BoxCollider>();
+        solid.Size = Vector3.Max(size - new Vector3(2f * TouchMargin), new Vector3(0.05f));
+        solid.Center = centre;
+    }
+
+    /// <summary>How far a touch volume reaches beyond the solid inside it, m.</summary>
+    private const float TouchMargin = 0.08f;
 
     private static void StartLine(GameObject root, List<RoadFrame> road, float dist, float width)
     {
@@ -755,9 +772,6 @@ public static class CourseBuilder
         zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
     }
 
-    /// <summary>Half the player's car's length and width as the spot reckons them, m.</summary>
-    private const float SpotCarHalfLength = 2.2f, SpotCarHalfWidth = 1.0f;
-
     /// <summary>Height of a garage's walls and roof over the deck, m.</summary>
     public const float GarageHeight = 2.6f;
 
@@ -771,20 +785,25 @@ public static class CourseBuilder
         float lane = plan.LaneWidth / 2f;
         float depth = length / 2f;
         Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(width, 0.02f, length));
-        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
-        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
-        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(width, 0.02f, 0.15f));
+        var lines = new List<MeshRenderer>
+        {
+            Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length)).GetComponent<MeshRenderer>()!,
+            Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length)).GetComponent<MeshRenderer>()!,
+            Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(width, 0.02f, 0.15f)).GetComponent<MeshRenderer>()!,
+        };
         if (course.Kind == BayKind.Parallel)
         {
-            Part(bay, "LineFront", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, -depth + 0.1f), new Vector3(width, 0.02f, 0.15f));
+            lines.Add(Part(bay, "LineFront", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, -depth + 0.1f), new Vector3(width, 0.02f, 0.15f)).GetComponent<MeshRenderer>()!);
         }
 
+        var soft = new List<GameObject>();
         void Wall(string name, Vector3 centre, Vector3 size)
         {
             var w = new GameObject(bay, name) { Tag = Tags.Failed };
             w.LocalPosition = centre;
             PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
-            TriggerBox(w, size);
+            SolidInside(w, size);
+            soft.Add(w);
         }
 
         switch (course.Kind)
@@ -822,41 +841,49 @@ public static class CourseBuilder
                 break;
         }
 
-        var sparks = new GameObject(bay, "Sparks");
-        for (int i = 0; i < 10; i++)
-        {
-            float a = i * MathF.PI / 5f;
-            Part(sparks, "Spark", Mesh.Sphere, ParkingArt.M.Spark, new Vector3(MathF.Cos(a) * half, 1.2f + (0.3f * (i % 3)), MathF.Sin(a) * depth), new Vector3(0.3f, 0.3f, 0.3f));
-        }
+        // Shown once the car is parked: the bay's floor lights up green (the spot's effect).
+        var parkedGlow = Part(bay, "ParkedGlow", Mesh.Box, ParkingArt.M.BayParked, new Vector3(0, 0.035f, 0), new Vector3(width - 0.3f, 0.02f, length - 0.3f));
+        parkedGlow.SetActive(false);
 
-        sparks.SetActive(false);
-        // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
-        // the lines, wherever inside them it stands (the spot reaches within a car's length of the bay's
-        // mouth and within a car's width of its lines), and stops dead short of the back.
+        // The spot and the stop cover the painted bay, but stand switched off: the bay's gate switches them on
+        // only while the car is at rest, wholly inside the lines and facing as the bay's kind asks.
         var spot = new GameObject(bay, "Spot");
-        float from = (2f * SpotCarHalfLength) - depth - 0.2f, to = depth - 1.0f;
-        float spotHalfWidth = MathF.Max(0.6f, half - (2f * SpotCarHalfWidth) + 0.2f);
-        spot.LocalPosition = new Vector3(0, 1f, (from + to) / 2f);
-        TriggerBox(spot, new Vector3(spotHalfWidth * 2f, 2f, MathF.Max(1.2f, to - from)));
+        spot.LocalPosition = new Vector3(0, 1f, 0);
+        var spotBox = TriggerBox(spot, new Vector3(width, 2f, length));
+        spotBox.Enabled = false;
         switch (plan.Spot)
         {
             case SpotKind.Delayed:
-                spot.AddComponent<ParkPoint>().Paritcles = sparks;
+                spot.AddComponent<ParkPoint>().Paritcles = parkedGlow;
                 break;
             case SpotKind.Tagged:
                 spot.Tag = Tags.ParkPoint;
-                sparks.SetActive(true);
                 break;
             default:
                 spot.AddComponent<ParkPoint1>();
-                sparks.SetActive(true);
                 break;
         }
 
         var stop = new GameObject(bay, "StopCar");
-        stop.LocalPosition = new Vector3(0, 1f, depth - 1f);
-        TriggerBox(stop, new Vector3(0.6f, 2f, 0.6f));
+        stop.LocalPosition = new Vector3(0, 1f, 0);
+        var stopBox = TriggerBox(stop, new Vector3(width, 2f, length));
+        stopBox.Enabled = false;
         stop.AddComponent<StopCar>();
+
+        var gate = bay.AddComponent<BayGate>();
+        gate.Facing = course.Kind switch
+        {
+            BayKind.ReverseIn => BayFacing.Out,
+            BayKind.Parallel => BayFacing.Along,
+            _ => BayFacing.In,
+        };
+        gate.Width = width;
+        gate.Length = length;
+        gate.Volumes = new Collider[] { spotBox, stopBox };
+        gate.Lines = lines.ToArray();
+        gate.IdleLine = ParkingArt.M.BayLine;
+        gate.ArmedLine = ParkingArt.M.BayLineArmed;
+        root.GetComponent<SoftObstacles>()?.Members.AddRange(soft);
         return bay;
     }
 

@@ -77,6 +77,7 @@ public static class LevelScene
         gp.Planee = arrow;
         var triggers = car.AddComponent<Parkingg>();
         triggers.Planee = arrow;
+        car.AddComponent<ScrapeCount>();
         var coinSound = new GameObject(car, "CoinSound").AddComponent<AudioSource>();
         coinSound.Clip = ParkingSounds.CoinChime;
         coinSound.PlayOnEnable = false;
