@@ -194,8 +194,40 @@ public static class LevelScene
         gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-32, 0), new Vector2(80, 48), Color.White, bold: true, TextAlign.Right);
         ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
 
+        BayCard(hud, gp);
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
         Restart(hud, gp);
+    }
+
+    /// <summary>
+    /// The bay card at the right of the screen while the car is at its bay: the bay's outline, whose sides,
+    /// back and mouth turn green as the car gets inside the lines, faces the right way and stops; a row per
+    /// condition and the hint for the first one not met. Under the clock, a notice after a scrape.
+    /// </summary>
+    private static void BayCard(GameObject hud, GamePlay gp)
+    {
+        var view = hud.AddComponent<BayHud>();
+        var card = ParkingUi.Panel(hud, "BayCard", new Vector2(1f, 0.5f), new Vector2(-150, 90), new Vector2(260, 300), ParkingArt.Navy, 24f);
+        ParkingUi.Label(card, "Title", "PARK", 24, new Vector2(0, 124), new Vector2(240, 34), ParkingArt.Yellow, bold: true);
+        var bay = new GameObject(card, "Outline");
+        bay.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(70, 110));
+        UIImage Side(string name, Vector2 offset, Vector2 size) => ParkingUi.Panel(bay, name, new Vector2(0.5f, 0.5f), offset, size, Color.White, 3f).GetComponent<UIImage>()!;
+        view.SideL = Side("SideL", new Vector2(-35, 0), new Vector2(8, 110));
+        view.SideR = Side("SideR", new Vector2(35, 0), new Vector2(8, 110));
+        view.Back = Side("Back", new Vector2(0, 55), new Vector2(78, 8));
+        view.Mouth = Side("Mouth", new Vector2(0, -55), new Vector2(78, 4));
+        view.FacingRow = ParkingUi.Label(card, "Facing", "FACING", 20, new Vector2(0, -38), new Vector2(240, 26), Color.White, bold: true);
+        view.InsideRow = ParkingUi.Label(card, "Inside", "INSIDE THE LINES", 20, new Vector2(0, -64), new Vector2(240, 26), Color.White, bold: true);
+        view.StillRow = ParkingUi.Label(card, "Still", "STOPPED", 20, new Vector2(0, -90), new Vector2(240, 26), Color.White, bold: true);
+        view.Hint = ParkingUi.Label(card, "Hint", string.Empty, 24, new Vector2(0, -126), new Vector2(250, 32), BayHud.BayHudHintColour, bold: true);
+        card.SetActive(false);
+        view.Card = card;
+
+        var scrape = ParkingUi.Panel(hud, "ScrapeNotice", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(420, 50), new Color(0.55f, 0.32f, 0.05f, 0.92f), 25f);
+        ParkingUi.Label(scrape, "Text", "SCRAPE!  It costs a star", 22, Vector2.Zero, new Vector2(410, 44), Color.White, bold: true);
+        scrape.SetActive(false);
+        view.ScrapeNotice = scrape;
+        view.Scrapes = gp.Player?.GetComponent<ScrapeCount>();
     }
 
     /// <summary>Width of one result tile or row button plus the gap to the next, px.</summary>
