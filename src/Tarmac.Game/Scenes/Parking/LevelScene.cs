@@ -207,19 +207,19 @@ public static class LevelScene
     private static void BayCard(GameObject hud, GamePlay gp)
     {
         var view = hud.AddComponent<BayHud>();
-        var card = ParkingUi.Panel(hud, "BayCard", new Vector2(1f, 0.5f), new Vector2(-150, 90), new Vector2(260, 300), ParkingArt.Navy, 24f);
-        ParkingUi.Label(card, "Title", "PARK", 24, new Vector2(0, 124), new Vector2(240, 34), ParkingArt.Yellow, bold: true);
+        var card = ParkingUi.Panel(hud, "BayCard", new Vector2(1f, 0.5f), new Vector2(-150, 115), new Vector2(250, 260), ParkingArt.Navy, 24f);
+        ParkingUi.Label(card, "Title", "PARK", 22, new Vector2(0, 110), new Vector2(240, 34), ParkingArt.Yellow, bold: true);
         var bay = new GameObject(card, "Outline");
-        bay.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(70, 110));
+        bay.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(60, 90));
         UIImage Side(string name, Vector2 offset, Vector2 size) => ParkingUi.Panel(bay, name, new Vector2(0.5f, 0.5f), offset, size, Color.White, 3f).GetComponent<UIImage>()!;
-        view.SideL = Side("SideL", new Vector2(-35, 0), new Vector2(8, 110));
-        view.SideR = Side("SideR", new Vector2(35, 0), new Vector2(8, 110));
-        view.Back = Side("Back", new Vector2(0, 55), new Vector2(78, 8));
-        view.Mouth = Side("Mouth", new Vector2(0, -55), new Vector2(78, 4));
-        view.FacingRow = ParkingUi.Label(card, "Facing", "FACING", 20, new Vector2(0, -38), new Vector2(240, 26), Color.White, bold: true);
-        view.InsideRow = ParkingUi.Label(card, "Inside", "INSIDE THE LINES", 20, new Vector2(0, -64), new Vector2(240, 26), Color.White, bold: true);
-        view.StillRow = ParkingUi.Label(card, "Still", "STOPPED", 20, new Vector2(0, -90), new Vector2(240, 26), Color.White, bold: true);
-        view.Hint = ParkingUi.Label(card, "Hint", string.Empty, 24, new Vector2(0, -126), new Vector2(250, 32), BayHud.BayHudHintColour, bold: true);
+        view.SideL = Side("SideL", new Vector2(-30, 0), new Vector2(7, 90));
+        view.SideR = Side("SideR", new Vector2(30, 0), new Vector2(7, 90));
+        view.Back = Side("Back", new Vector2(0, 45), new Vector2(67, 7));
+        view.Mouth = Side("Mouth", new Vector2(0, -45), new Vector2(67, 4));
+        view.FacingRow = ParkingUi.Label(card, "Facing", "FACING", 18, new Vector2(0, -26), new Vector2(240, 26), Color.White, bold: true);
+        view.InsideRow = ParkingUi.Label(card, "Inside", "INSIDE THE LINES", 18, new Vector2(0, -48), new Vector2(240, 26), Color.White, bold: true);
+        view.StillRow = ParkingUi.Label(card, "Still", "STOPPED", 18, new Vector2(0, -70), new Vector2(240, 26), Color.White, bold: true);
+        view.Hint = ParkingUi.Label(card, "Hint", string.Empty, 22, new Vector2(0, -104), new Vector2(245, 30), BayHud.BayHudHintColour, bold: true);
         card.SetActive(false);
         view.Card = card;
 
