@@ -195,6 +195,11 @@ public static class LevelScene
         ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
 
         BayCard(hud, gp);
+        if (LevelSelection1.LevelNo == 1)
+        {
+            Opening(hud);
+        }
+
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
         Restart(hud, gp);
     }
@@ -228,6 +233,23 @@ public static class LevelScene
         scrape.SetActive(false);
         view.ScrapeNotice = scrape;
         view.Scrapes = gp.Player?.GetComponent<ScrapeCount>();
+    }
+
+    /// <summary>The first level's opening: where to go, how to park, and what is a crash, with the picture of the rules.</summary>
+    private static void Opening(GameObject hud)
+    {
+        var card = ParkingUi.Panel(hud, "OpeningCard", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(740, 250), new Color(0.07f, 0.10f, 0.18f, 0.8f), 24f);
+        ParkingUi.Label(card, "Title", "FOLLOW THE ARROW AND PARK IN THE LIT BAY", 24, new Vector2(0, 102), new Vector2(720, 34), ParkingArt.Yellow, bold: true);
+        ParkingUi.Label(card, "Park", "Stop inside the lines, facing the way the bay asks.", 22, new Vector2(0, 70), new Vector2(720, 30), Color.White);
+        ParkingUi.RulesPicture(card, "Rules", new Vector2(0, -18));
+        ParkingUi.Label(card, "Scrape", "Touch these and you crash. The grey walls are safe.", 20, new Vector2(0, -102), new Vector2(720, 28), new Color(0.82f, 0.87f, 0.96f));
+        foreach (UIImage img in card.GetComponentsInChildren<UIImage>(true))
+        {
+            img.RaycastTarget = false;
+        }
+
+        card.SetActive(false);
+        hud.AddComponent<OpeningCard>().Card = card;
     }
 
     /// <summary>Width of one result tile or row button plus the gap to the next, px.</summary>
