@@ -67,6 +67,7 @@ public static class CourseBuilder
         ParkedCars(root, course);
         Coins(root, course);
         info.Targets.Add(Bay(root, course));
+        LotFurniture(root, course, rng);
 
         var pads = new List<(Pose, float)>();
         foreach (int cp in plan.Detached)
@@ -353,7 +354,7 @@ public static class CourseBuilder
         List<RoadFrame> lowered = lot.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
         GameObject deck = BuildRoad(root, lowered, apronHalf * 2f);
         deck.Name = "Apron";
-        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
+        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Asphalt; // an asphalt lot, as the practice yard
 
         var walls = new MeshBuild();
         var parapets = new MeshBuild();
@@ -504,6 +505,53 @@ public static class CourseBuilder
         public Mesh ToMesh() => Mesh.Custom(_v.ToArray(), _t.ToArray(), _uv.ToArray(), _n.ToArray());
     }
 
+    // ---------------------------------------------------------------- lot furniture
+
+    /// <summary>
+    /// What makes the deck read as a car park: lamp posts just outside its edges, the blue "P" sign and a pay
+    /// machine by the way in, and trees at its far corners. None of it stands on the deck, so none of it is in
+    /// the way.
+    /// </summary>
+    private static void LotFurniture(GameObject root, ParkingRoute course, Random rng)
+    {
+        var group = new GameObject(root, "LotFurniture");
+        float edge = course.ApronHalf + 0.5f;
+        LotLayout lot = course.Lot;
+        for (float s = 4f; s < lot.Length - 2f; s += 13f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var lamp = Placed(group, "LotLamp", course.LotAt(s + (side > 0 ? 6f : 0f)), side * edge);
+                PropKit.Lamp(lamp, -side);
+            }
+        }
+
+        // By the way in: the sign and the pay machine, on the side away from the bay.
+        float away = -lot.Side;
+        var sign = Placed(group, "ParkingSign", course.LotAt(-1f), away * (edge + 0.4f));
+        sign.Rotation *= MathUtil.Euler(0f, 180f, 0f);
+        DistrictProps.SignPost(sign, "P", Color.White, new Color(0.1f, 0.32f, 0.78f));
+        var pay = Placed(group, "PayMachine", course.LotAt(2.5f), away * (edge + 0.2f));
+        pay.Rotation *= MathUtil.Euler(0f, away * -90f, 0f);
+        Part(pay, "Cabinet", Mesh.Box, ParkingArt.M.LampPost, new Vector3(0f, 0.8f, 0f), new Vector3(0.6f, 1.6f, 0.45f));
+        Part(pay, "Panel", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0f, 1.1f, -0.235f), new Vector3(0.46f, 0.5f, 0.02f));
+        Part(pay, "Screen", Mesh.Box, ParkingArt.M.LightGreen, new Vector3(0f, 1.22f, -0.25f), new Vector3(0.3f, 0.14f, 0.02f));
+        Part(pay, "Slot", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0f, 0.95f, -0.25f), new Vector3(0.2f, 0.05f, 0.02f));
+        Part(pay, "Hood", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0f, 1.66f, -0.05f), new Vector3(0.7f, 0.1f, 0.6f));
+
+        // Trees at the far corners and part way along, a little different each.
+        foreach (float s in new[] { lot.Length * 0.45f, lot.Length + 2f })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var tree = Placed(group, "Tree", course.LotAt(s), side * (edge + 2.6f));
+                float k = 0.85f + (0.3f * (float)rng.NextDouble());
+                Part(tree, "Trunk", Mesh.Cylinder, ParkingArt.M.Trunk, new Vector3(0f, -0.5f, 0f), new Vector3(0.45f * k, 6f * k, 0.45f * k));
+                Part(tree, "Crown", Mesh.Sphere, ParkingArt.M.Leaves, new Vector3(0f, 3.6f * k, 0f), new Vector3(4.2f * k, 3.8f * k, 4.2f * k));
+            }
+        }
+    }
+
     // ---------------------------------------------------------------- parked cars
 
     /// <summary>
@@ -524,6 +572,12 @@ public static class CourseBuilder
             foreach (float x in new[] { -bayW / 2f, bayW / 2f })
             {
                 Part(slot, "Line", Mesh.Box, ParkingArt.M.BayLine, new Vector3(x, 0.01f, 0f), new Vector3(0.12f, 0.02f, kerbside ? 6.4f : 5.2f));
+            }
+
+            if (!kerbside)
+            {
+                // The wheel stop at the bay's far end.
+                Part(slot, "WheelStop", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0f, 0.07f, ParkingRoute.CarHalfLength + 0.1f), new Vector3(1.7f, 0.14f, 0.22f));
             }
 
             var go = new GameObject(slot, "ParkedCar") { Tag = Tags.Failed };
@@ -797,11 +851,23 @@ public static class CourseBuilder
         }
 
         var soft = new List<GameObject>();
+        bool isGarage = course.Kind == BayKind.Garage;
         void Wall(string name, Vector3 centre, Vector3 size)
         {
             var w = new GameObject(bay, name) { Tag = Tags.Failed };
             w.LocalPosition = centre;
-            PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
+            if (isGarage && size.Y > 1.5f)
+            {
+                // A garage's wall: rendered block above, the striped crash skirt along its foot.
+                Part(w, "Block", Mesh.Box, ParkingArt.M.Pillar, Vector3.Zero, size);
+                var skirt = new Vector3(size.X + 0.04f, 0.9f, size.Z + 0.04f);
+                PropKit.BarrierWall(Part(w, "Skirt", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0f, 0.45f - (size.Y / 2f), 0f), skirt));
+            }
+            else
+            {
+                PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
+            }
+
             SolidInside(w, size);
             soft.Add(w);
         }
@@ -828,6 +894,14 @@ public static class CourseBuilder
                     // The roof over the tight bay, and its lintel over the way in.
                     Part(bay, "Roof", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0, GarageHeight + 0.12f, 0.2f), new Vector3(width + 1.2f, 0.24f, length + 0.8f));
                     Part(bay, "Lintel", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, GarageHeight - 0.15f, -depth + 0.1f), new Vector3(width + 1.2f, 0.3f, 0.3f));
+                    // The roller door, rolled up in its drum over the way in, and the light under the roof.
+                    Part(bay, "DoorDrum", Mesh.Box, ParkingArt.M.LampPost, new Vector3(0, GarageHeight + 0.05f, -depth + 0.25f), new Vector3(width + 0.6f, 0.34f, 0.34f));
+                    for (int k = 0; k < 3; k++)
+                    {
+                        Part(bay, "DoorSlat", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0, GarageHeight - 0.34f - (k * 0.09f), -depth + 0.32f), new Vector3(width + 0.2f, 0.07f, 0.04f));
+                    }
+
+                    DistrictProps.StripLight(Part(bay, "GarageLight", Mesh.Box, ParkingArt.M.LampHead, new Vector3(0, GarageHeight - 0.04f, 0.3f), new Vector3(0.25f, 0.05f, 1.6f)));
                 }
 
                 break;

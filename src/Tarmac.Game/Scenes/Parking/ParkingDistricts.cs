@@ -188,10 +188,12 @@ public static class ParkingDistricts
         District district = Of(level);
         if (district is District.Harbour or District.Mall or District.Garage)
         {
-            // These districts are their own surroundings: the course's generic city blocks make way.
+            // These districts are their own surroundings: the course's generic city blocks make way, the
+            // mall's only round the centre itself, so its streets run the whole route.
+            Vector3 bay = route.Bay.Point;
             foreach (MeshRenderer r in courseRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (r.GameObject.Name == CityBlock)
+                if (r.GameObject.Name == CityBlock && (district != District.Mall || Lot.Flat(r.GameObject.Position - bay).Length() < MallClearing))
                 {
                     r.GameObject.SetActive(false);
                 }
@@ -224,6 +226,9 @@ public static class ParkingDistricts
 
         return new Dressing(lot.Root, district, lot.Pieces);
     }
+
+    /// <summary>Distance from the bay within which the mall district clears the course's city blocks for its centre, m.</summary>
+    private const float MallClearing = 140f;
 
     /// <summary>Name of the course's generic city blocks beside its road.</summary>
     private const string CityBlock = "Building";
