@@ -13,7 +13,7 @@ namespace Tarmac.Engine.Raylib;
 public static class WindowHost
 {
     /// <summary>Seconds of frames a timed screenshot draws before the shot (the earlier ones are run, not drawn).</summary>
-    private const double ScreenshotLeadSeconds = 2.5;
+    private const double ScreenshotLeadSeconds = 0.5;
 
     /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
