@@ -195,7 +195,7 @@ public static class WindowHost
 
             // A timed screenshot draws only its last seconds: enough for still scenery to merge and upload,
             // and a shot late in a level does not wait for thousands of unseen frames.
-            bool unseen = screenshotRun && replay == null && AfterDraw == null && elapsed + ScreenshotLeadSeconds < screenshotAt;
+            bool unseen = screenshotRun && replay == null && !options.HasScript && AfterDraw == null && elapsed + ScreenshotLeadSeconds < screenshotAt;
             if (!RL.IsWindowMinimized() && !unseen)
             {
                 frame.DrawScene(scene, overlay, flow);
