@@ -12,6 +12,9 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>Runs the game in a native window.</summary>
 public static class WindowHost
 {
+    /// <summary>Seconds of frames a timed screenshot draws before the shot (the earlier ones are run, not drawn).</summary>
+    private const double ScreenshotLeadSeconds = 0.5;
+
     /// <summary>Called at the start of every frame with the frame number (tests script the pointer here).</summary>
     [ProcessWide("a hook of the window tests, which run one at a time; the game never sets it")]
     internal static Action<int, RaylibInput>? BeforeFrame { get; set; }
@@ -227,7 +230,11 @@ public static class WindowHost
             frame.Audio.Update(scene);
 
             RL.BeginDrawing();
-            if (!RL.IsWindowMinimized())
+
+            // A timed screenshot draws only its last seconds: enough for still scenery to merge and upload,
+            // and a shot late in a level does not wait for thousands of unseen frames.
+            bool unseen = screenshotRun && replay == null && !options.HasScript && AfterDraw == null && elapsed + ScreenshotLeadSeconds < screenshotAt;
+            if (!RL.IsWindowMinimized() && !unseen)
             {
                 frame.DrawScene(scene, overlay, flow);
             }

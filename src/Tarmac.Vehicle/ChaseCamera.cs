@@ -68,8 +68,27 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Closest the camera is pulled in toward the car's look point, m.</summary>
     public float MinPullIn = 0.6f;
 
+    /// <summary>
+    /// Whether the camera swings round to look back over the car while it reverses (off by default; a game
+    /// turns it on where the player backs into bays), and swings back once it drives forward again.
+    /// </summary>
+    public bool LookBackWhenReversing;
+
+    /// <summary>Speed backwards above which the camera swings round, and forwards above which it swings back, m/s.</summary>
+    public float ReverseSwingSpeed = 0.4f;
+
+    /// <summary>How quickly the camera swings round to look back and back again, per second.</summary>
+    public float SwingSharpness = 2.2f;
+
     private Vector3 _heading = MathUtil.Forward;
     private Vector3 _smoothed;
+    private float _back;
+
+    /// <summary>Whether the camera looks back over the reversing car (or is swinging round to).</summary>
+    public bool LookingBack { get; private set; }
+
+    /// <summary>How far the camera has swung round: 0 behind the car looking forward, 1 ahead of it looking back.</summary>
+    public float BackSwing => _back;
 
     /// <summary>Whether the camera followed the car this frame.</summary>
     public bool Following { get; private set; }
@@ -161,11 +180,31 @@ public sealed class ChaseCamera : Behaviour
             _heading = Vector3.Normalize(Vector3.Lerp(_heading, flat, 1f - MathF.Exp(-TurnSharpness * dt)) + (flat * 1e-4f));
         }
 
+        // Reversing, the view swings round the car's side to look back over it, smoothly both ways.
+        if (LookBackWhenReversing && t.GetComponent<Engine.Physics.RigidBody>() is { IsKinematic: false } body)
+        {
+            float v = Vector3.Dot(body.Velocity, flat);
+            LookingBack = v < -ReverseSwingSpeed || (LookingBack && v <= ReverseSwingSpeed);
+        }
+        else if (!LookBackWhenReversing)
+        {
+            LookingBack = false;
+        }
+
+        float swingTo = LookingBack ? 1f : 0f;
+        _back = _placed ? MathUtil.Lerp(_back, swingTo, 1f - MathF.Exp(-SwingSharpness * dt)) : swingTo;
+        if (MathF.Abs(_back - swingTo) < 1e-3f)
+        {
+            _back = swingTo;
+        }
+
+        Vector3 view = Swung(_heading, _back);
+
         // The place behind the car is smoothed at the normal distance (scaled by the player's camera
         // distance setting, so the view angle stays the same); the widened view's pull-in and the pull-in
         // in front of geometry act on that place at once, so neither lags behind the view.
         float reach = Math.Clamp(Tarmac.Engine.Hosting.GameSettings.Current.Camera.Distance, 60, 160) / 100f;
-        Vector3 desired = t.Position - (_heading * (Distance * reach)) + (MathUtil.Up * (Height * reach));
+        Vector3 desired = t.Position - (view * (Distance * reach)) + (MathUtil.Up * (Height * reach));
         _smoothed = _placed ? Vector3.Lerp(_smoothed, desired, 1f - MathF.Exp(-FollowSharpness * dt)) : desired;
         _placed = true;
         float fov = (_camera ??= GetComponent<Camera>())?.FieldOfView ?? NormalFieldOfView;
@@ -179,7 +218,20 @@ public sealed class ChaseCamera : Behaviour
         }
 
         me.Position = KeepClear(t, place);
-        me.LookAt(t.Position + (MathUtil.Up * LookHeight) + (_heading * 2f));
+        me.LookAt(t.Position + (MathUtil.Up * LookHeight) + (view * 2f));
+    }
+
+    /// <summary><paramref name="heading"/> turned round the up axis by half a turn times <paramref name="swing"/> (0 … 1), towards the right.</summary>
+    private static Vector3 Swung(Vector3 heading, float swing)
+    {
+        if (swing <= 0f)
+        {
+            return heading;
+        }
+
+        float a = MathF.PI * swing;
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        return (heading * MathF.Cos(a)) + (right * MathF.Sin(a));
     }
 
     /// <summary>

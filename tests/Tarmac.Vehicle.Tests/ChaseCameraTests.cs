@@ -75,6 +75,45 @@ public class ChaseCameraTests
         Assert.InRange(boostSize / normalSize, 0.75f, 1.25f);
     }
 
+    [Fact]
+    public void ReversingSwingsTheViewRoundToLookBackOverTheCarAndDrivingOnSwingsItBack()
+    {
+        (Track t, ChaseCamera chase) = Rig(boost: false);
+        chase.LookBackWhenReversing = true;
+        t.Run(1f);
+        float Ahead() => Vector3.Dot(chase.GameObject.Position - t.Root.Position, Flat(t.Root.Forward));
+        float Looking() => Vector3.Dot(chase.GameObject.Forward, Flat(t.Root.Forward));
+        Assert.True(Ahead() < -4f && Looking() > 0.8f, "behind the car, looking ahead");
+
+        // The brake held at a standstill reverses: the view swings round the car's side, not through it.
+        t.Drive(brake: 1f);
+        float nearest = float.MaxValue;
+        float swung = t.RunUntil(() =>
+        {
+            nearest = MathF.Min(nearest, Vector3.Distance(chase.GameObject.Position, t.Root.Position));
+            return Ahead() > 4f && Looking() < -0.8f;
+        }, 4f);
+        _out.WriteLine($"swung round in {swung:0.00} s, never nearer the car than {nearest:0.0} m");
+        Assert.True(chase.LookingBack);
+        Assert.InRange(swung, 0.4f, 3f); // smoothly, not a cut
+        Assert.True(nearest > 3f, $"the camera passed {nearest:0.0} m from the car");
+
+        t.Drive(throttle: 0.6f);
+        float back = t.RunUntil(() => Ahead() < -4f && Looking() > 0.8f, 5f);
+        Assert.False(chase.LookingBack);
+        Assert.InRange(back, 0.4f, 4f);
+
+        // Without the setting the view stays behind the car however it moves.
+        (Track plain, ChaseCamera still) = Rig(boost: false);
+        plain.Run(1f);
+        plain.Drive(brake: 1f);
+        plain.Run(3f);
+        Assert.False(still.LookingBack);
+        Assert.True(Vector3.Dot(still.GameObject.Position - plain.Root.Position, Flat(plain.Root.Forward)) < -4f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+
     /// <summary>The diagonal, in pixels of a 1280 × 720 view, of the box round the car's projected corners.</summary>
     private static float ScreenSize(ChaseCamera chase, GameObject car)
     {

@@ -347,7 +347,9 @@ public partial class GamePlay : Behaviour
         int level = LevelSelection1.LevelNo;
         int seconds = LevelRecords.WholeSeconds(targetTime - _timeLeft);
         var info = Course(level)?.GetComponent<CourseInfo>();
-        EarnedStars = LevelRecords.Stars(Parkingg.counterr, _timeLeft, info?.ThreeStarsTimeLeft ?? 0, info?.TwoStarsTimeLeft ?? 0);
+        // A scrape (a touch of a bay wall or parked car at walking pace) costs stars as a crash does.
+        int scrapes = playerTag?.GetComponent<ScrapeCount>()?.Count ?? 0;
+        EarnedStars = LevelRecords.Stars(Parkingg.counterr + scrapes, _timeLeft, info?.ThreeStarsTimeLeft ?? 0, info?.TwoStarsTimeLeft ?? 0);
         int? best = level is >= 1 and <= 20 ? LevelRecords.BestTime(level) : null;
         if (level is >= 1 and <= 20)
         {

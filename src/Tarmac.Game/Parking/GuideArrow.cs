@@ -24,6 +24,14 @@ public class GuideArrow : Behaviour
     /// <summary>Distance at which a target counts as reached, m.</summary>
     public float ReachRadius = 9f;
 
+    /// <summary>Speed backwards above which the arrow moves behind the car, and forwards above which it comes back ahead, m/s.</summary>
+    public float ReverseSpeed = 0.4f;
+
+    private Tarmac.Engine.Physics.RigidBody? _body;
+
+    /// <summary>Whether the arrow floats behind the car because it is reversing.</summary>
+    public bool Reversing { get; private set; }
+
     private CourseInfo? _course;
     private List<Vector3> _targets = new();
     private int _next;
@@ -57,7 +65,17 @@ public class GuideArrow : Behaviour
         Vector3 ahead = Flat(Car.Forward);
         if (ahead.LengthSquared() > 1e-4f)
         {
-            ahead = Vector3.Normalize(ahead) * Ahead;
+            ahead = Vector3.Normalize(ahead);
+
+            // Reversing, the arrow floats off the car's rear, where the driver looks (and the camera with them).
+            _body ??= Car.GetComponent<Tarmac.Engine.Physics.RigidBody>();
+            if (_body is { IsKinematic: false })
+            {
+                float v = Vector3.Dot(_body.Velocity, ahead);
+                Reversing = v < -ReverseSpeed || (Reversing && v <= ReverseSpeed);
+            }
+
+            ahead *= Reversing ? -Ahead : Ahead;
         }
 
         GameObject.Position = carPos + ahead + new Vector3(0, Height + bob, 0);

@@ -21,6 +21,9 @@ public static class Tags
 
     public const string Coin = "Coin";
 
+    /// <summary>A bay wall or parked car while the car moves at walking pace or below: touching one is a scrape, not a crash.</summary>
+    public const string Scrape = "Scrape";
+
     /// <summary>Stunt-course obstacles and the sea: touching one ends a stunt level.</summary>
     public const string Hurdle = "hurdle";
 

@@ -341,6 +341,21 @@ public class ParkingScenesTests
 
     private static readonly Tarmac.Engine.Input.DriveInput FullThrottle = new() { Throttle = 1f };
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void TheFirstLevelOpensWithTheRulesWhichGoAwayWhileTheCarDrives(int level, bool opening)
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput { Drive = FullThrottle };
+        var rt = RealLevel(level, input, leftControl: 0);
+        rt.RunFor(1f);
+        Scene s = SceneManager.ActiveScene;
+        Assert.Equal(opening, s.FindIncludingInactive("OpeningCard")?.ActiveSelf ?? false);
+        Assert.True(s.FindWithTag("Player")!.GetComponent<Tarmac.Vehicle.CarController>()!.SpeedKmh > 5f, "the card does not hold the car");
+        rt.RunFor(9f);
+        Assert.False(s.FindIncludingInactive("OpeningCard")?.ActiveSelf ?? false);
+    }
+
     [Fact]
     public void TheRestartHintShowsNothingOfItselfWhileTheCarIsGettingOn()
     {

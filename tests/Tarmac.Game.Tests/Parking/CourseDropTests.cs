@@ -75,7 +75,7 @@ public class CourseDropTests
     }
 
     [Fact]
-    public void ACarDrivenIntoTheBayStopsInsideItsLinesAndCountsAsParked()
+    public void ACarDrivenIntoTheBayAndBrakedInsideItsLinesCountsAsParked()
     {
         LevelFixture.ResetProcess();
         GameObject? car = null;
@@ -90,13 +90,20 @@ public class CourseDropTests
             car = ParkingCar.Build(s, bay with { Position = bay.Position - (fwd * 16f) });
         })), input);
         rt.Boot();
-        Assert.True(rt.RunUntil(() => car!.GetComponent<RigidBody>()!.IsKinematic, 15f), "the stop volume stops the car");
-        Assert.True(ParkPoint.isReached);
         Pose p = built!.Route[^1];
         Vector3 along = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(p.Euler));
-        float depth = Vector3.Dot(car!.Position - p.Position, along);
+        float Depth() => Vector3.Dot(car!.Position - p.Position, along);
+
+        // Rolling in, the car is not parked yet; braked once it is inside the lines, it is, and stops dead.
+        Assert.True(rt.RunUntil(() => Depth() > -1.2f, 15f), "the car reaches the bay");
+        Assert.False(car!.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(ParkPoint.isReached);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Brake = 1f };
+        Assert.True(rt.RunUntil(() => car.GetComponent<RigidBody>()!.IsKinematic, 3f), "the stop volume stops the car");
+        Assert.True(ParkPoint.isReached);
+        float depth = Depth();
         float front = depth + 2.15f, rear = depth - 2.15f;
-        Assert.True(rear > -ParkingCourses.BayDepth / 2f - 0.5f && front < ParkingCourses.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{ParkingCourses.BayDepth / 2f}");
+        Assert.True(rear > -ParkingCourses.BayDepth / 2f && front < ParkingCourses.BayDepth / 2f, $"the car stands from {rear:0.00} to {front:0.00} in a bay of ±{ParkingCourses.BayDepth / 2f}");
     }
 
     [Fact]

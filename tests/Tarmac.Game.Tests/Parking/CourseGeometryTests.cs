@@ -181,9 +181,10 @@ public class CourseGeometryTests
     public void ParkedCarsAreCrashPropsAndEveryDeckEdgeHasAParapetAndAWallToTheGround(int level)
     {
         var (built, scene) = Build(level);
-        var cars = built.Root.GetComponentsInChildren<Collider>(true).Where(c => c.GameObject.Name == "ParkedCar").ToList();
+        // Each parked car: a touch volume (a crash, or a scrape at walking pace) round a solid body.
+        var cars = built.Root.GetComponentsInChildren<Collider>(true).Where(c => c.GameObject.Name == "ParkedCar").GroupBy(c => c.GameObject).ToList();
         Assert.Equal(ParkingRoute.Of(built.Plan).Parked.Count, cars.Count);
-        Assert.All(cars, c => Assert.True(c.IsTrigger && c.Tag == Tags.Failed));
+        Assert.All(cars, g => Assert.True(g.Key.Tag == Tags.Failed && g.Count(c => c.IsTrigger) == 1 && g.Count(c => !c.IsTrigger) == 1));
 
         Vector3[] parapet = scene.FindIncludingInactive("Parapets")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;
         Vector3[] walls = scene.FindIncludingInactive("RetainingWalls")!.GetComponent<MeshRenderer>()!.Mesh.Vertices;

@@ -116,10 +116,32 @@ public class DistrictDressingTests
         })));
         rt.Boot();
         rt.RunFor(0.2f);
-        Assert.Equal(ParkingDistricts.Lights(District.Night).Select(l => l.Sky), gp!.GetComponent<GamePlay>()!.Skyboxes);
+        // Level 18 keeps one of the night district's skies, whichever entry the controller draws.
+        SkyLight own = ParkingDistricts.SkyOf(18);
+        Assert.Contains(own, ParkingDistricts.Lights(District.Night));
+        Assert.All(gp!.GetComponent<GamePlay>()!.Skyboxes, sky => Assert.Same(own.Sky, sky));
         Assert.NotNull(gp.Scene.Find("lv18")!.FindChild("District"));
-        SkyLight shown = ParkingDistricts.Lights(District.Night).Single(l => l.Sky == gp.Scene.Render.Skybox);
-        Assert.Equal(shown.Fog, gp.Scene.Render.FogColor);
+        Assert.Same(own.Sky, gp.Scene.Render.Skybox);
+        Assert.Equal(own.Fog, gp.Scene.Render.FogColor);
+    }
+
+    [Fact]
+    public void EveryLevelKeepsItsOwnSkyAndBothSkiesOfADistrictAreSeen()
+    {
+        for (int level = 1; level <= 20; level++)
+        {
+            Assert.Same(ParkingDistricts.SkyOf(level), ParkingDistricts.SkyOf(level));
+            Assert.Contains(ParkingDistricts.SkyOf(level), ParkingDistricts.Lights(ParkingDistricts.Of(level)));
+        }
+
+        foreach (District d in Enum.GetValues<District>())
+        {
+            var levels = Enumerable.Range(1, 20).Where(l => ParkingDistricts.Of(l) == d).ToList();
+            if (levels.Count >= 2)
+            {
+                Assert.Equal(2, levels.Select(ParkingDistricts.SkyOf).Distinct().Count());
+            }
+        }
     }
 
     // The test's own ground-plan distance: from a point to a footprint rectangle, in its frame.

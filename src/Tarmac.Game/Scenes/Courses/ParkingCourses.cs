@@ -95,10 +95,10 @@ public readonly record struct StarTimes(int Three, int Two);
 /// <summary>Look of a course's surroundings.</summary>
 public enum CourseTheme
 {
-    /// <summary>The shared city district (levels 1 and 5 … 20).</summary>
+    /// <summary>City blocks along the road (every level: each is dressed further by its district).</summary>
     District,
 
-    /// <summary>The hill roads of levels 2 … 4.</summary>
+    /// <summary>Trees and grass along the road instead of city blocks.</summary>
     Hills,
 }
 
@@ -133,7 +133,7 @@ public static class ParkingCourses
     private static CoursePlan C(int level, int[] route, int[] detached, float run, float turn, SpotKind spot, float width, int cones, float lane, float bay, int coins,
         BayKind kind, float departure = 0f, float grade = GradeAim) =>
         new(level, level == 1 ? ParkingPoses.SceneStart : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
-            level is >= 2 and <= 4 ? CourseTheme.Hills : CourseTheme.District, kind, departure, grade);
+            CourseTheme.District, kind, departure, grade);
 
     /// <summary>Courses by level (index 0 is level 1).</summary>
     [Tarmac.Engine.ProcessWide("the twenty course plans, made once")]

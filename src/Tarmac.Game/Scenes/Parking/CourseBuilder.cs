@@ -38,6 +38,7 @@ public static class CourseBuilder
         var root = scene.Create("lv" + plan.Level);
         root.SetActive(false);
         var info = root.AddComponent<CourseInfo>();
+        root.AddComponent<SoftObstacles>();
         info.ThreeStarsTimeLeft = plan.Stars.Three;
         info.TwoStarsTimeLeft = plan.Stars.Two;
         ParkingRoute course = ParkingRoute.Of(plan);
@@ -66,6 +67,7 @@ public static class CourseBuilder
         ParkedCars(root, course);
         Coins(root, course);
         info.Targets.Add(Bay(root, course));
+        LotFurniture(root, course, rng);
 
         var pads = new List<(Pose, float)>();
         foreach (int cp in plan.Detached)
@@ -352,7 +354,7 @@ public static class CourseBuilder
         List<RoadFrame> lowered = lot.ConvertAll(f => f with { Point = f.Point - (f.Up * 0.015f) });
         GameObject deck = BuildRoad(root, lowered, apronHalf * 2f);
         deck.Name = "Apron";
-        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Concrete;
+        deck.GetComponent<MeshRenderer>()!.SharedMaterial = ParkingArt.M.Asphalt; // an asphalt lot, as the practice yard
 
         var walls = new MeshBuild();
         var parapets = new MeshBuild();
@@ -503,6 +505,53 @@ public static class CourseBuilder
         public Mesh ToMesh() => Mesh.Custom(_v.ToArray(), _t.ToArray(), _uv.ToArray(), _n.ToArray());
     }
 
+    // ---------------------------------------------------------------- lot furniture
+
+    /// <summary>
+    /// What makes the deck read as a car park: lamp posts just outside its edges, the blue "P" sign and a pay
+    /// machine by the way in, and trees at its far corners. None of it stands on the deck, so none of it is in
+    /// the way.
+    /// </summary>
+    private static void LotFurniture(GameObject root, ParkingRoute course, Random rng)
+    {
+        var group = new GameObject(root, "LotFurniture");
+        float edge = course.ApronHalf + 0.5f;
+        LotLayout lot = course.Lot;
+        for (float s = 4f; s < lot.Length - 2f; s += 13f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var lamp = Placed(group, "LotLamp", course.LotAt(s + (side > 0 ? 6f : 0f)), side * edge);
+                PropKit.Lamp(lamp, -side);
+            }
+        }
+
+        // By the way in: the sign and the pay machine, on the side away from the bay.
+        float away = -lot.Side;
+        var sign = Placed(group, "ParkingSign", course.LotAt(-1f), away * (edge + 0.4f));
+        sign.Rotation *= MathUtil.Euler(0f, 180f, 0f);
+        DistrictProps.SignPost(sign, "P", Color.White, new Color(0.1f, 0.32f, 0.78f));
+        var pay = Placed(group, "PayMachine", course.LotAt(2.5f), away * (edge + 0.2f));
+        pay.Rotation *= MathUtil.Euler(0f, away * -90f, 0f);
+        Part(pay, "Cabinet", Mesh.Box, ParkingArt.M.LampPost, new Vector3(0f, 0.8f, 0f), new Vector3(0.6f, 1.6f, 0.45f));
+        Part(pay, "Panel", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0f, 1.1f, -0.235f), new Vector3(0.46f, 0.5f, 0.02f));
+        Part(pay, "Screen", Mesh.Box, ParkingArt.M.LightGreen, new Vector3(0f, 1.22f, -0.25f), new Vector3(0.3f, 0.14f, 0.02f));
+        Part(pay, "Slot", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0f, 0.95f, -0.25f), new Vector3(0.2f, 0.05f, 0.02f));
+        Part(pay, "Hood", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0f, 1.66f, -0.05f), new Vector3(0.7f, 0.1f, 0.6f));
+
+        // Trees at the far corners and part way along, a little different each.
+        foreach (float s in new[] { lot.Length * 0.45f, lot.Length + 2f })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var tree = Placed(group, "Tree", course.LotAt(s), side * (edge + 2.6f));
+                float k = 0.85f + (0.3f * (float)rng.NextDouble());
+                Part(tree, "Trunk", Mesh.Cylinder, ParkingArt.M.Trunk, new Vector3(0f, -0.5f, 0f), new Vector3(0.45f * k, 6f * k, 0.45f * k));
+                Part(tree, "Crown", Mesh.Sphere, ParkingArt.M.Leaves, new Vector3(0f, 3.6f * k, 0f), new Vector3(4.2f * k, 3.8f * k, 4.2f * k));
+            }
+        }
+    }
+
     // ---------------------------------------------------------------- parked cars
 
     /// <summary>
@@ -525,6 +574,12 @@ public static class CourseBuilder
                 Part(slot, "Line", Mesh.Box, ParkingArt.M.BayLine, new Vector3(x, 0.01f, 0f), new Vector3(0.12f, 0.02f, kerbside ? 6.4f : 5.2f));
             }
 
+            if (!kerbside)
+            {
+                // The wheel stop at the bay's far end.
+                Part(slot, "WheelStop", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0f, 0.07f, ParkingRoute.CarHalfLength + 0.1f), new Vector3(1.7f, 0.14f, 0.22f));
+            }
+
             var go = new GameObject(slot, "ParkedCar") { Tag = Tags.Failed };
             go.LocalPosition = Vector3.Zero;
             CarBodyKind kind = ParkedKinds[car.Look % ParkedKinds.Length];
@@ -536,7 +591,8 @@ public static class CourseBuilder
                 CarShapes.Wheel(pivot, x < 0 ? -1f : 1f, ParkedWheelRadius);
             }
 
-            TriggerBox(go, new Vector3(ParkingRoute.CarHalfWidth * 2f, 1.5f, ParkingRoute.CarHalfLength * 2f), new Vector3(0, 0.75f, 0));
+            SolidInside(go, new Vector3(ParkingRoute.CarHalfWidth * 2f, 1.5f, ParkingRoute.CarHalfLength * 2f), new Vector3(0, 0.75f, 0));
+            root.GetComponent<SoftObstacles>()?.Members.Add(go);
         }
     }
 
@@ -579,6 +635,21 @@ public static class CourseBuilder
         c.Center = centre;
         return c;
     }
+
+    /// <summary>
+    /// A touch volume of <paramref name="size"/> that reports the touch (a crash or a scrape, by the object's
+    /// tag) round a solid box a little smaller that the car cannot drive through.
+    /// </summary>
+    private static void SolidInside(GameObject go, Vector3 size, Vector3 centre = default)
+    {
+        TriggerBox(go, size, centre);
+        var solid = go.AddComponent<BoxCollider>();
+        solid.Size = Vector3.Max(size - new Vector3(2f * TouchMargin), new Vector3(0.05f));
+        solid.Center = centre;
+    }
+
+    /// <summary>How far a touch volume reaches beyond the solid inside it, m.</summary>
+    private const float TouchMargin = 0.08f;
 
     private static void StartLine(GameObject root, List<RoadFrame> road, float dist, float width)
     {
@@ -755,9 +826,6 @@ public static class CourseBuilder
         zone.AddComponent<Coins_Generate>().CoinsGroup = hidden;
     }
 
-    /// <summary>Half the player's car's length and width as the spot reckons them, m.</summary>
-    private const float SpotCarHalfLength = 2.2f, SpotCarHalfWidth = 1.0f;
-
     /// <summary>Height of a garage's walls and roof over the deck, m.</summary>
     public const float GarageHeight = 2.6f;
 
@@ -771,20 +839,37 @@ public static class CourseBuilder
         float lane = plan.LaneWidth / 2f;
         float depth = length / 2f;
         Part(bay, "Floor", Mesh.Box, ParkingArt.M.BayFloor, new Vector3(0, 0.02f, 0), new Vector3(width, 0.02f, length));
-        Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
-        Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length));
-        Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(width, 0.02f, 0.15f));
+        var lines = new List<MeshRenderer>
+        {
+            Part(bay, "LineL", Mesh.Box, ParkingArt.M.BayLine, new Vector3(-half + 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length)).GetComponent<MeshRenderer>()!,
+            Part(bay, "LineR", Mesh.Box, ParkingArt.M.BayLine, new Vector3(half - 0.1f, 0.03f, 0), new Vector3(0.15f, 0.02f, length)).GetComponent<MeshRenderer>()!,
+            Part(bay, "LineBack", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, depth - 0.1f), new Vector3(width, 0.02f, 0.15f)).GetComponent<MeshRenderer>()!,
+        };
         if (course.Kind == BayKind.Parallel)
         {
-            Part(bay, "LineFront", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, -depth + 0.1f), new Vector3(width, 0.02f, 0.15f));
+            lines.Add(Part(bay, "LineFront", Mesh.Box, ParkingArt.M.BayLine, new Vector3(0, 0.03f, -depth + 0.1f), new Vector3(width, 0.02f, 0.15f)).GetComponent<MeshRenderer>()!);
         }
 
+        var soft = new List<GameObject>();
+        bool isGarage = course.Kind == BayKind.Garage;
         void Wall(string name, Vector3 centre, Vector3 size)
         {
             var w = new GameObject(bay, name) { Tag = Tags.Failed };
             w.LocalPosition = centre;
-            PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
-            TriggerBox(w, size);
+            if (isGarage && size.Y > 1.5f)
+            {
+                // A garage's wall: rendered block above, the striped crash skirt along its foot.
+                Part(w, "Block", Mesh.Box, ParkingArt.M.Pillar, Vector3.Zero, size);
+                var skirt = new Vector3(size.X + 0.04f, 0.9f, size.Z + 0.04f);
+                PropKit.BarrierWall(Part(w, "Skirt", Mesh.Box, ParkingArt.M.Barrier, new Vector3(0f, 0.45f - (size.Y / 2f), 0f), skirt));
+            }
+            else
+            {
+                PropKit.BarrierWall(Part(w, "Block", Mesh.Box, ParkingArt.M.Barrier, Vector3.Zero, size));
+            }
+
+            SolidInside(w, size);
+            soft.Add(w);
         }
 
         switch (course.Kind)
@@ -809,6 +894,14 @@ public static class CourseBuilder
                     // The roof over the tight bay, and its lintel over the way in.
                     Part(bay, "Roof", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0, GarageHeight + 0.12f, 0.2f), new Vector3(width + 1.2f, 0.24f, length + 0.8f));
                     Part(bay, "Lintel", Mesh.Box, ParkingArt.M.GatePost, new Vector3(0, GarageHeight - 0.15f, -depth + 0.1f), new Vector3(width + 1.2f, 0.3f, 0.3f));
+                    // The roller door, rolled up in its drum over the way in, and the light under the roof.
+                    Part(bay, "DoorDrum", Mesh.Box, ParkingArt.M.LampPost, new Vector3(0, GarageHeight + 0.05f, -depth + 0.25f), new Vector3(width + 0.6f, 0.34f, 0.34f));
+                    for (int k = 0; k < 3; k++)
+                    {
+                        Part(bay, "DoorSlat", Mesh.Box, ParkingArt.M.Pillar, new Vector3(0, GarageHeight - 0.34f - (k * 0.09f), -depth + 0.32f), new Vector3(width + 0.2f, 0.07f, 0.04f));
+                    }
+
+                    DistrictProps.StripLight(Part(bay, "GarageLight", Mesh.Box, ParkingArt.M.LampHead, new Vector3(0, GarageHeight - 0.04f, 0.3f), new Vector3(0.25f, 0.05f, 1.6f)));
                 }
 
                 break;
@@ -822,41 +915,49 @@ public static class CourseBuilder
                 break;
         }
 
-        var sparks = new GameObject(bay, "Sparks");
-        for (int i = 0; i < 10; i++)
-        {
-            float a = i * MathF.PI / 5f;
-            Part(sparks, "Spark", Mesh.Sphere, ParkingArt.M.Spark, new Vector3(MathF.Cos(a) * half, 1.2f + (0.3f * (i % 3)), MathF.Sin(a) * depth), new Vector3(0.3f, 0.3f, 0.3f));
-        }
+        // Shown once the car is parked: the bay's floor lights up green (the spot's effect).
+        var parkedGlow = Part(bay, "ParkedGlow", Mesh.Box, ParkingArt.M.BayParked, new Vector3(0, 0.035f, 0), new Vector3(width - 0.3f, 0.02f, length - 0.3f));
+        parkedGlow.SetActive(false);
 
-        sparks.SetActive(false);
-        // The spot and the stop sit towards the back: the car counts as parked once it is (all but) inside
-        // the lines, wherever inside them it stands (the spot reaches within a car's length of the bay's
-        // mouth and within a car's width of its lines), and stops dead short of the back.
+        // The spot and the stop cover the painted bay, but stand switched off: the bay's gate switches them on
+        // only while the car is at rest, wholly inside the lines and facing as the bay's kind asks.
         var spot = new GameObject(bay, "Spot");
-        float from = (2f * SpotCarHalfLength) - depth - 0.2f, to = depth - 1.0f;
-        float spotHalfWidth = MathF.Max(0.6f, half - (2f * SpotCarHalfWidth) + 0.2f);
-        spot.LocalPosition = new Vector3(0, 1f, (from + to) / 2f);
-        TriggerBox(spot, new Vector3(spotHalfWidth * 2f, 2f, MathF.Max(1.2f, to - from)));
+        spot.LocalPosition = new Vector3(0, 1f, 0);
+        var spotBox = TriggerBox(spot, new Vector3(width, 2f, length));
+        spotBox.Enabled = false;
         switch (plan.Spot)
         {
             case SpotKind.Delayed:
-                spot.AddComponent<ParkPoint>().Paritcles = sparks;
+                spot.AddComponent<ParkPoint>().Paritcles = parkedGlow;
                 break;
             case SpotKind.Tagged:
                 spot.Tag = Tags.ParkPoint;
-                sparks.SetActive(true);
                 break;
             default:
                 spot.AddComponent<ParkPoint1>();
-                sparks.SetActive(true);
                 break;
         }
 
         var stop = new GameObject(bay, "StopCar");
-        stop.LocalPosition = new Vector3(0, 1f, depth - 1f);
-        TriggerBox(stop, new Vector3(0.6f, 2f, 0.6f));
+        stop.LocalPosition = new Vector3(0, 1f, 0);
+        var stopBox = TriggerBox(stop, new Vector3(width, 2f, length));
+        stopBox.Enabled = false;
         stop.AddComponent<StopCar>();
+
+        var gate = bay.AddComponent<BayGate>();
+        gate.Facing = course.Kind switch
+        {
+            BayKind.ReverseIn => BayFacing.Out,
+            BayKind.Parallel => BayFacing.Along,
+            _ => BayFacing.In,
+        };
+        gate.Width = width;
+        gate.Length = length;
+        gate.Volumes = new Collider[] { spotBox, stopBox };
+        gate.Lines = lines.ToArray();
+        gate.IdleLine = ParkingArt.M.BayLine;
+        gate.ArmedLine = ParkingArt.M.BayLineArmed;
+        root.GetComponent<SoftObstacles>()?.Members.AddRange(soft);
         return bay;
     }
 

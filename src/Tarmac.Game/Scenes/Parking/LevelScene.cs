@@ -77,6 +77,7 @@ public static class LevelScene
         gp.Planee = arrow;
         var triggers = car.AddComponent<Parkingg>();
         triggers.Planee = arrow;
+        car.AddComponent<ScrapeCount>();
         var coinSound = new GameObject(car, "CoinSound").AddComponent<AudioSource>();
         coinSound.Clip = ParkingSounds.CoinChime;
         coinSound.PlayOnEnable = false;
@@ -193,8 +194,62 @@ public static class LevelScene
         gp.speedLabel = ParkingUi.Label(speed, "Speed", "0", 34, new Vector2(-32, 0), new Vector2(80, 48), Color.White, bold: true, TextAlign.Right);
         ParkingUi.Label(speed, "Unit", "km/h", 20, new Vector2(44, -3), new Vector2(64, 26), new Color(0.7f, 0.78f, 0.9f), bold: true, TextAlign.Left);
 
+        BayCard(hud, gp);
+        if (LevelSelection1.LevelNo == 1)
+        {
+            Opening(hud);
+        }
+
         ParkingUi.IconButton(bar, "Pause", "II", gp.Pause, new Vector2(1f, 1f), new Vector2(-20, -20), ParkingArt.NavyLight, Key.Escape).Focusable = false;
         Restart(hud, gp);
+    }
+
+    /// <summary>
+    /// The bay card at the right of the screen while the car is at its bay: the bay's outline, whose sides,
+    /// back and mouth turn green as the car gets inside the lines, faces the right way and stops; a row per
+    /// condition and the hint for the first one not met. Under the clock, a notice after a scrape.
+    /// </summary>
+    private static void BayCard(GameObject hud, GamePlay gp)
+    {
+        var view = hud.AddComponent<BayHud>();
+        var card = ParkingUi.Panel(hud, "BayCard", new Vector2(1f, 0.5f), new Vector2(-150, 115), new Vector2(250, 260), ParkingArt.Navy, 24f);
+        ParkingUi.Label(card, "Title", "PARK", 22, new Vector2(0, 110), new Vector2(240, 34), ParkingArt.Yellow, bold: true);
+        var bay = new GameObject(card, "Outline");
+        bay.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(60, 90));
+        UIImage Side(string name, Vector2 offset, Vector2 size) => ParkingUi.Panel(bay, name, new Vector2(0.5f, 0.5f), offset, size, Color.White, 3f).GetComponent<UIImage>()!;
+        view.SideL = Side("SideL", new Vector2(-30, 0), new Vector2(7, 90));
+        view.SideR = Side("SideR", new Vector2(30, 0), new Vector2(7, 90));
+        view.Back = Side("Back", new Vector2(0, 45), new Vector2(67, 7));
+        view.Mouth = Side("Mouth", new Vector2(0, -45), new Vector2(67, 4));
+        view.FacingRow = ParkingUi.Label(card, "Facing", "FACING", 18, new Vector2(0, -26), new Vector2(240, 26), Color.White, bold: true);
+        view.InsideRow = ParkingUi.Label(card, "Inside", "INSIDE THE LINES", 18, new Vector2(0, -48), new Vector2(240, 26), Color.White, bold: true);
+        view.StillRow = ParkingUi.Label(card, "Still", "STOPPED", 18, new Vector2(0, -70), new Vector2(240, 26), Color.White, bold: true);
+        view.Hint = ParkingUi.Label(card, "Hint", string.Empty, 22, new Vector2(0, -104), new Vector2(245, 30), BayHud.BayHudHintColour, bold: true);
+        card.SetActive(false);
+        view.Card = card;
+
+        var scrape = ParkingUi.Panel(hud, "ScrapeNotice", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(420, 50), new Color(0.55f, 0.32f, 0.05f, 0.92f), 25f);
+        ParkingUi.Label(scrape, "Text", "SCRAPE!  It costs a star", 22, Vector2.Zero, new Vector2(410, 44), Color.White, bold: true);
+        scrape.SetActive(false);
+        view.ScrapeNotice = scrape;
+        view.Scrapes = gp.Player?.GetComponent<ScrapeCount>();
+    }
+
+    /// <summary>The first level's opening: where to go, how to park, and what is a crash, with the picture of the rules.</summary>
+    private static void Opening(GameObject hud)
+    {
+        var card = ParkingUi.Panel(hud, "OpeningCard", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(740, 250), new Color(0.07f, 0.10f, 0.18f, 0.8f), 24f);
+        ParkingUi.Label(card, "Title", "FOLLOW THE ARROW AND PARK IN THE LIT BAY", 24, new Vector2(0, 102), new Vector2(720, 34), ParkingArt.Yellow, bold: true);
+        ParkingUi.Label(card, "Park", "Stop inside the lines, facing the way the bay asks.", 22, new Vector2(0, 70), new Vector2(720, 30), Color.White);
+        ParkingUi.RulesPicture(card, "Rules", new Vector2(0, -18));
+        ParkingUi.Label(card, "Scrape", "Touch these and you crash. The grey walls are safe.", 20, new Vector2(0, -102), new Vector2(720, 28), new Color(0.82f, 0.87f, 0.96f));
+        foreach (UIImage img in card.GetComponentsInChildren<UIImage>(true))
+        {
+            img.RaycastTarget = false;
+        }
+
+        card.SetActive(false);
+        hud.AddComponent<OpeningCard>().Card = card;
     }
 
     /// <summary>Width of one result tile or row button plus the gap to the next, px.</summary>

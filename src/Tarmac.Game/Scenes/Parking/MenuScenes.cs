@@ -294,22 +294,31 @@ public static class MenuScenes
         ParkingUi.IconButton(panel, "back", "<", modes.back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);
 
         var help = ParkingUi.Dimmer(ui, "LevelsPanel");
-        var card = ParkingUi.Card(help, "Card", new Vector2(760, 520), "HOW TO PLAY");
+        var card = ParkingUi.Card(help, "Card", new Vector2(820, 640), "HOW TO PLAY");
         string[] lines =
         {
-            "Follow the green arrow through every checkpoint.",
-            "Reach the glowing bay before the clock runs out.",
-            "Cones, barriers and leaving the road are crashes.",
-            "After a crash, 50 coins buy a restart at the last checkpoint.",
-            "Every coin picked up is yours at once: 5 coins pay a continue.",
+            "Follow the green arrow through every checkpoint to your bay.",
+            "Park: stop inside the lines, facing the way the bay asks.",
+            "Touching these is a crash; the grey walls are safe.",
         };
         for (int i = 0; i < lines.Length; i++)
         {
-            ParkingUi.Label(card, "Line" + i, lines[i], 26, new Vector2(0, 120 - (i * 46)), new Vector2(700, 40), Color.White);
+            ParkingUi.Label(card, "Line" + i, lines[i], 26, new Vector2(0, 200 - (i * 44)), new Vector2(780, 40), Color.White);
         }
 
-        ParkingUi.Button(card, "levels", "PLAY LEVELS", modes.levels, Centre, new Vector2(-130, -190), new Vector2(300, 84), ParkingArt.Teal, Key.Enter);
-        ParkingUi.Button(card, "ModeBack", "BACK", modess.ModeBack, Centre, new Vector2(170, -190), new Vector2(220, 84), ParkingArt.NavyLight, Key.Escape);
+        ParkingUi.RulesPicture(card, "Rules", new Vector2(0, 0));
+        string[] more =
+        {
+            "Creeping at walking pace, a bay wall or parked car is only a scrape: it costs a star.",
+            "After a crash, 50 coins buy a restart at the last checkpoint. Coins are yours at once.",
+        };
+        for (int i = 0; i < more.Length; i++)
+        {
+            ParkingUi.Label(card, "More" + i, more[i], 22, new Vector2(0, -96 - (i * 36)), new Vector2(790, 34), new Color(0.82f, 0.87f, 0.96f));
+        }
+
+        ParkingUi.Button(card, "levels", "PLAY LEVELS", modes.levels, Centre, new Vector2(-130, -250), new Vector2(300, 84), ParkingArt.Teal, Key.Enter);
+        ParkingUi.Button(card, "ModeBack", "BACK", modess.ModeBack, Centre, new Vector2(170, -250), new Vector2(220, 84), ParkingArt.NavyLight, Key.Escape);
         help.SetActive(false);
         modess.ModesPanel = panel;
         modess.LevelsPanel = help;

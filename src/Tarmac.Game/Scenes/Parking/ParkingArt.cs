@@ -44,6 +44,8 @@ public static class ParkingArt
         public readonly Material Coin;
         public readonly Material BayLine;
         public readonly Material BayFloor;
+        public readonly Material BayLineArmed;
+        public readonly Material BayParked;
         public readonly Material Spark;
         public readonly Material Arrow;
         public readonly Material Trunk;
@@ -78,6 +80,8 @@ public static class ParkingArt
             Coin = new Material("coin", new Color(1f, 0.80f, 0.12f)) { Shading = ShadingKind.Emissive, Gloss = 0.9f };
             BayLine = new Material("bay-line", new Color(1f, 1f, 1f)) { Shading = ShadingKind.Unlit };
             BayFloor = new Material("bay-floor", new Color(0.16f, 0.55f, 0.95f, 0.55f)) { Shading = ShadingKind.Transparent };
+            BayLineArmed = new Material("bay-line-armed", new Color(0.25f, 1f, 0.4f)) { Shading = ShadingKind.Unlit };
+            BayParked = new Material("bay-parked", new Color(0.25f, 0.95f, 0.4f, 0.45f)) { Shading = ShadingKind.Transparent };
             Spark = new Material("spark", new Color(0.35f, 1f, 0.55f)) { Shading = ShadingKind.Emissive };
             Arrow = new Material("arrow", new Color(0.25f, 1f, 0.45f)) { Shading = ShadingKind.Emissive };
             Trunk = new Material("trunk", new Color(0.42f, 0.28f, 0.16f));

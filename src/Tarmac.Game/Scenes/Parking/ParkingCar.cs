@@ -71,6 +71,7 @@ public static class ParkingCar
         var go = VehicleKit.BuildChaseCamera(scene, car, "Main Camera");
         var cam = go.GetComponent<Camera>()!;
         cam.Far = 1800f;
+        go.GetComponent<ChaseCamera>()!.LookBackWhenReversing = true; // bays are backed into: the view turns with the driver
         if (stopAtSpot)
         {
             go.GetComponent<ChaseCamera>()!.StopFollowHook = static () => ParkPoint.isReached;

@@ -102,17 +102,22 @@ public static class ParkingDistricts
     // ---------------------------------------------------------------- skies and light
 
     /// <summary>
-    /// Gives <paramref name="level"/>'s skies to the level controller (it picks one of the two at level start)
-    /// and keeps the scene's light, haze and fog matched to whichever it picks.
+    /// Gives <paramref name="level"/> its own sky and weather, the same every time it is played: the level
+    /// controller draws one of its two sky entries at level start, so both hold the level's sky. The scene's
+    /// light, haze and fog are matched to it.
     /// </summary>
     public static void Light(Scene scene, Tarmac.Game.Parking.GamePlay gp, int level)
     {
-        SkyLight[] lights = Lights(Of(level));
+        SkyLight own = SkyOf(level);
+        SkyLight[] lights = { own, own };
         gp.Skyboxes = lights.Select(l => l.Sky).ToArray();
-        scene.Render.Skybox = lights[0].Sky;
-        lights[0].ApplyTo(scene.Render);
+        scene.Render.Skybox = own.Sky;
+        own.ApplyTo(scene.Render);
         scene.Create("SkyLighting").AddComponent<SkyLighting>().Lights = lights;
     }
+
+    /// <summary>The sky and light of <paramref name="level"/>: one of its district's two, alternating level by level.</summary>
+    public static SkyLight SkyOf(int level) => Lights(Of(level))[Math.Clamp(level, 1, ByLevel.Length) % 2];
 
     /// <summary>The two skies of <paramref name="district"/> with their light.</summary>
     public static SkyLight[] Lights(District district) => Skies.Value[(int)district];
@@ -183,10 +188,12 @@ public static class ParkingDistricts
         District district = Of(level);
         if (district is District.Harbour or District.Mall or District.Garage)
         {
-            // These districts are their own surroundings: the course's generic city blocks make way.
+            // These districts are their own surroundings: the course's generic city blocks make way, the
+            // mall's only round the centre itself, so its streets run the whole route.
+            Vector3 bay = route.Bay.Point;
             foreach (MeshRenderer r in courseRoot.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (r.GameObject.Name == CityBlock)
+                if (r.GameObject.Name == CityBlock && (district != District.Mall || Lot.Flat(r.GameObject.Position - bay).Length() < MallClearing))
                 {
                     r.GameObject.SetActive(false);
                 }
@@ -219,6 +226,9 @@ public static class ParkingDistricts
 
         return new Dressing(lot.Root, district, lot.Pieces);
     }
+
+    /// <summary>Distance from the bay within which the mall district clears the course's city blocks for its centre, m.</summary>
+    private const float MallClearing = 140f;
 
     /// <summary>Name of the course's generic city blocks beside its road.</summary>
     private const string CityBlock = "Building";

@@ -161,4 +161,69 @@ public static class ParkingUi
         p.SetActive(false);
         return p;
     }
+    /// <summary>
+    /// The rules as a picture: what is a crash (cones, the yellow-black barriers and rails, parked cars and
+    /// bay walls) and what is not (the grey walls along the edge), each a small drawing with its name, in a
+    /// row centred at <paramref name="offset"/>. Nothing in it takes the pointer.
+    /// </summary>
+    public static GameObject RulesPicture(GameObject parent, string name, Vector2 offset)
+    {
+        var row = new GameObject(parent, name);
+        row.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), offset, new Vector2(700, 130));
+        var crash = new Color(0.95f, 0.3f, 0.26f);
+        var safe = new Color(0.3f, 0.9f, 0.45f);
+        string[] names = { "CONE", "BARRIER", "PARKED CAR", "BAY WALL", "GREY WALL" };
+        for (int k = 0; k < names.Length; k++)
+        {
+            bool ok = k == names.Length - 1;
+            var tile = Panel(row, "Rule" + k, new Vector2(0.5f, 0.5f), new Vector2((k - 2) * 138f, 0), new Vector2(126, 126), new Color(0.13f, 0.18f, 0.30f, 0.96f), 14f);
+            var art = new GameObject(tile, "Art");
+            art.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(100, 60));
+            switch (k)
+            {
+                case 0: // an orange cone with its white band
+                    Panel(art, "Base", new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(54, 8), new Color(1f, 0.42f, 0.06f), 2f);
+                    for (int b = 0; b < 4; b++)
+                    {
+                        Panel(art, "Body" + b, new Vector2(0.5f, 0.5f), new Vector2(0, -14 + (b * 11)), new Vector2(36 - (b * 8), 11), b == 1 ? Color.White : new Color(1f, 0.42f, 0.06f), 2f);
+                    }
+
+                    break;
+                case 1: // a yellow-black barrier
+                case 3: // a bay wall of the same blocks, end on
+                    for (int b = 0; b < 5; b++)
+                    {
+                        Panel(art, "Block" + b, new Vector2(0.5f, 0.5f), new Vector2(-40 + (b * 20), k == 1 ? -6 : -12), new Vector2(20, k == 1 ? 34 : 22), b % 2 == 0 ? new Color(1f, 0.78f, 0.08f) : new Color(0.12f, 0.12f, 0.13f), 2f);
+                    }
+
+                    if (k == 3)
+                    {
+                        Panel(art, "Line", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(90, 4), Color.White, 1f);
+                    }
+
+                    break;
+                case 2: // a parked car from the side
+                    Panel(art, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(84, 20), new Color(0.1f, 0.25f, 0.62f), 6f);
+                    Panel(art, "Cabin", new Vector2(0.5f, 0.5f), new Vector2(-4, 10), new Vector2(48, 18), new Color(0.1f, 0.25f, 0.62f), 7f);
+                    Panel(art, "Glass", new Vector2(0.5f, 0.5f), new Vector2(-4, 10), new Vector2(38, 11), new Color(0.55f, 0.75f, 0.9f), 4f);
+                    Panel(art, "WheelF", new Vector2(0.5f, 0.5f), new Vector2(26, -20), new Vector2(18, 18), new Color(0.08f, 0.08f, 0.09f), 9f);
+                    Panel(art, "WheelR", new Vector2(0.5f, 0.5f), new Vector2(-26, -20), new Vector2(18, 18), new Color(0.08f, 0.08f, 0.09f), 9f);
+                    break;
+                default: // the grey wall along a deck's edge
+                    Panel(art, "Wall", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(96, 30), new Color(0.62f, 0.62f, 0.6f), 3f);
+                    Panel(art, "Cap", new Vector2(0.5f, 0.5f), new Vector2(0, 9), new Vector2(100, 6), new Color(0.75f, 0.75f, 0.73f), 2f);
+                    break;
+            }
+
+            Label(tile, "Name", names[k], 15, new Vector2(0, -28), new Vector2(122, 22), Color.White, bold: true);
+            Label(tile, "Verdict", ok ? "SAFE" : "CRASH", 16, new Vector2(0, -48), new Vector2(122, 22), ok ? safe : crash, bold: true);
+        }
+
+        foreach (UIImage img in row.GetComponentsInChildren<UIImage>(true))
+        {
+            img.RaycastTarget = false;
+        }
+
+        return row;
+    }
 }
