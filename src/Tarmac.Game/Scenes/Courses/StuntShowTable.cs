@@ -47,6 +47,13 @@ public static class StuntShowTable
             return own;
         }
 
+        float author = AuthorFor(number);
+        if (author > 0f)
+        {
+            // Tenths rounded up, so the author's own time always earns three.
+            return new StuntStarTimes(MathF.Ceiling(author * ThreeStarShare * 10f) / 10f, MathF.Ceiling(author * TwoStarShare * 10f) / 10f);
+        }
+
         float length = 0f, extra = 0f;
         foreach (Piece p in pieces)
         {
@@ -80,6 +87,25 @@ public static class StuntShowTable
         float three = MathF.Ceiling((length / BriskSpeed) + extra);
         return new StuntStarTimes(three, MathF.Ceiling(three * 1.33f));
     }
+
+    /// <summary>Share of the author time within which a run earns three stars.</summary>
+    public const float ThreeStarShare = 1.15f;
+
+    /// <summary>Share of the author time within which a run earns two stars.</summary>
+    public const float TwoStarShare = 1.4f;
+
+    /// <summary>
+    /// Author times by course (index 0 is course 1): the course clock of the autopilot's run on seed 1,
+    /// seconds, as the autopilot test measures it (it fails, printing the new figures, when one drifts).
+    /// </summary>
+    private static readonly float[] AuthorTimes =
+    {
+        19.32f, 23.63f, 26.87f, 27.75f, 27.18f, 28.82f, 26.27f, 32.05f, 25.17f, 30.37f,
+        30.65f, 35.82f, 32.22f, 39.72f, 33.15f, 32.63f, 36.47f, 42.93f, 37.23f, 52.28f,
+    };
+
+    /// <summary>The author time of course <paramref name="number"/>, seconds; 0 when it has none.</summary>
+    public static float AuthorFor(int number) => number >= 1 && number <= AuthorTimes.Length ? AuthorTimes[number - 1] : 0f;
 
     // Courses whose star times are set by hand rather than from their pieces.
     [Tarmac.Engine.ProcessWide("the courses' opening paths, made once")]
