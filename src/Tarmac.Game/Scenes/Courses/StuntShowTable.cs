@@ -100,8 +100,8 @@ public static class StuntShowTable
     /// </summary>
     private static readonly float[] AuthorTimes =
     {
-        19.32f, 23.63f, 26.87f, 27.75f, 27.18f, 28.82f, 26.27f, 32.05f, 25.17f, 30.37f,
-        30.65f, 35.82f, 32.22f, 39.72f, 33.15f, 32.63f, 36.47f, 42.93f, 37.23f, 52.28f,
+        19.32f, 26.08f, 27.35f, 27.75f, 29.42f, 29.13f, 28.98f, 34.08f, 28.17f, 30.05f,
+        31.15f, 35.82f, 35.17f, 42.58f, 33.78f, 38.27f, 38.45f, 43.28f, 41.37f, 53.92f,
     };
 
     /// <summary>The author time of course <paramref name="number"/>, seconds; 0 when it has none.</summary>
@@ -140,7 +140,7 @@ public static class StuntShowTable
         Fly(K("Block", 2, 14, 8, 12), K("Block", 0, -12, 6, 10), K("Car", 0, 8, 3.5f, 12)),
         Fly(K("Crusher", 1, -14, 10, 12), K("Crusher", 0, 14, 8, 10), K("Car", 0, -6, 4, 13)),
         Fly(K("ArchDROP", 0, 24, 14, 20), K("Bobber", 0, -16, 8, 12), K("Car", 0, 7, 4, 11)),
-        Fly(K("Slider", 0, 16, 12, 10), K("Curve", 2, -28, 16, 0), K("Car", 0, -8, 4, 12)),
+        Fly(K("Crusher", 0, 16, 12, 10), K("Curve", 2, -28, 16, 0), K("Car", 0, -8, 4, 12)),
         Fly(K("Crusher", 0, -14, 9, 12), K("Sweeper", 0, 12, 7, 10), K("Car", 0, 6, 4.5f, 11)),
         Fly(K("Ramp", 0, 26, 14, 18), K("Crusher", 0, -14, 8, 12), K("Car", 0, -7, 3.5f, 12)),
     };
