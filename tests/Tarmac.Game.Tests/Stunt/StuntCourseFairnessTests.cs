@@ -119,6 +119,20 @@ public class StuntCourseFairnessTests
         }
     }
 
+    [Fact]
+    public void NoCourseHasFewerMovingHurdlesThanTheOneTwoBeforeIt()
+    {
+        // Moving hurdles a player must time, with a pair moving as one counted once.
+        int[] moving = StuntCourses.All.Select(static c => Route(c.Number).Hurdles.Where(static h => h.Motion != HurdleMotion.None)
+            .Select(static h => (h.Distance, h.Motion, h.Period, h.Phase)).Distinct().Count()).ToArray();
+        for (int i = 2; i < moving.Length; i++)
+        {
+            Assert.True(moving[i] >= moving[i - 2], $"course {i + 1} has {moving[i]} moving hurdles, course {i - 1} has {moving[i - 2]}: {string.Join(", ", moving)}");
+        }
+
+        Assert.True(moving[^1] > moving[4], string.Join(", ", moving));
+    }
+
     [Theory]
     [MemberData(nameof(Courses))]
     public void EveryStillHurdleLeavesALaneOfTwiceTheCarsWidth(int n)
