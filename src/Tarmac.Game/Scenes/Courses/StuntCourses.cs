@@ -35,12 +35,12 @@ public static class StuntCourses
         new(5, "Sliding Doors", 14f, new[]
         {
             Road(40), Nitro(), Road(40), Slider(0, 5, 4.5f), Road(40), Ramp(18, 5), Gap(22, -5), Road(71), Cine(3),
-            Road(40), Block(-3, 4), Road(40), Drop(14), Road(30), Turn(30), Road(40), Finish(),
+            Road(40), Block(-3, 4), Road(40), Drop(14), Road(70), Finish(),
         }),
         new(6, "Double Drop", 14f, new[]
         {
             Road(50), Nitro(2), Road(40), Drop(10), Road(40), Slider(0, 5, 4.5f), Road(30), Ramp(20, 12), Road(40),
-            Laser(-3, 8), Road(40), Drop(12), Road(40), Cine(2), Road(40), Finish(),
+            Laser(-3, 8), Road(40), Drop(12), Road(40), Cine(2), Road(140), Finish(),
         }),
         new(7, "Crusher Alley", 13f, new[]
         {
@@ -60,12 +60,12 @@ public static class StuntCourses
         new(10, "Halfway Hell", 12f, new[]
         {
             Road(40), Nitro(), Road(40), Crusher(0, 12, 2.8f), Road(40), Ramp(20, 6), Gap(28, -6),
-            Road(30), Turn(35), Road(32), Sweeper(4.5f, 2.5f, 4.5f), Road(40), Drop(16), Road(30), Block(0, 4), Road(40), Finish(),
+            Road(30), Turn(35), Road(32), Sweeper(4.5f, 2.5f, 4.5f), Road(40), Drop(16), Road(30), Block(0, 4), Road(100), Finish(),
         }),
         new(11, "Stair Master", 12f, new[]
         {
             Road(40), Nitro(), Road(40), Side(2, 18), Ramp(16, 6), Road(20), Ramp(16, 6), Road(30), Slider(0, 4.5f, 5f), Road(40),
-            Drop(14), Road(30), Ramp(18, 5), Gap(26, -5), Road(30), Drop(12), Road(45), Crusher(0, 12, 2.8f), Road(15), Cine(2), Road(30), Finish(),
+            Drop(14), Road(30), Ramp(18, 5), Gap(26, -5), Road(30), Drop(12), Road(45), Crusher(0, 12, 2.8f), Road(15), Cine(2), Road(100), Finish(),
         }),
         new(12, "Zig Zag", 11f, new[]
         {
@@ -75,7 +75,7 @@ public static class StuntCourses
         new(13, "Pendulum Pass", 11f, new[]
         {
             Road(40), Nitro(), Road(30), Pendulum(3.6f), Road(45), Slider(0, 4, 5.5f), Road(75), Ramp(22, 7),
-            Gap(30, -7), Road(60), Drop(17), Road(30), Pendulum(3.6f), Road(20), Cine(1), Road(40), Finish(),
+            Gap(30, -7), Road(60), Drop(17), Road(30), Pendulum(3.6f), Road(20), Cine(1), Road(60), Turn(40), Road(80), Turn(-40), Road(80), Finish(),
         }),
         new(14, "Sky Stairs", 11f, new[]
         {
@@ -90,12 +90,12 @@ public static class StuntCourses
         new(16, "Crusher Kingdom", 10f, new[]
         {
             Road(40), Nitro(), Road(30), Crusher(0, 10, 2.8f), Road(75), Ramp(22, 8), Gap(34, -8),
-            Road(118), Bobber(), Road(20), Turn(-40), Road(30), Crusher(0, 10, 2.7f), Road(40), Drop(18), Road(70), Finish(),
+            Road(118), Bobber(), Road(20), Turn(-40), Road(30), Crusher(0, 10, 2.7f), Road(40), Drop(18), Road(50), Turn(40), Road(80), Turn(-40), Road(60), Finish(),
         }),
         new(17, "Triple Threat", 10f, new[]
         {
             Road(40), Nitro(), Road(30), Drop(10), Road(30), Bobber(physicsStep: false), Road(20), Ramp(20, 9), Road(20), Laser(2, 5), Road(40), Drop(12),
-            Road(30), Nitro(), Road(20), Ramp(20, 9), Road(40), Sweeper(4, 2, 4.5f), Road(40), Drop(14), Road(45), Crusher(0, 10, 2.7f), Road(45), Slider(0, 3.5f, 6.6f), Road(30), Finish(),
+            Road(30), Nitro(), Road(20), Ramp(20, 9), Road(40), Sweeper(4, 2, 4.5f), Road(40), Drop(14), Road(45), Crusher(0, 10, 2.7f), Road(45), Slider(0, 3.5f, 6.6f), Road(30), Turn(-40), Road(80), Turn(40), Road(80), Finish(),
         }),
         new(18, "Hairpins", 9.5f, new[]
         {

@@ -100,8 +100,8 @@ public static class StuntShowTable
     /// </summary>
     private static readonly float[] AuthorTimes =
     {
-        19.32f, 26.08f, 27.35f, 27.75f, 29.42f, 29.13f, 28.98f, 34.08f, 29.47f, 30.05f,
-        34.82f, 41.87f, 27.38f, 47.05f, 34.92f, 38.43f, 42.68f, 45.37f, 41.37f, 53.88f,
+        19.32f, 26.08f, 27.35f, 27.75f, 27.07f, 32.83f, 28.98f, 34.08f, 29.47f, 32.28f,
+        37.42f, 41.87f, 40.32f, 47.05f, 34.92f, 49.13f, 54.88f, 45.37f, 41.37f, 53.88f,
     };
 
     /// <summary>The author time of course <paramref name="number"/>, seconds; 0 when it has none.</summary>
