@@ -1,5 +1,7 @@
 using Tarmac.Engine;
+using Tarmac.Engine.Hosting;
 using Tarmac.Engine.Input;
+using Tarmac.Engine.UI;
 
 namespace Tarmac.Vehicle;
 
@@ -9,10 +11,26 @@ namespace Tarmac.Vehicle;
 /// Every reference is optional; a missing one is skipped. In the touch-button layout, while
 /// <see cref="BoostGateHook"/> is true (or not connected), the boost button's visibility follows the
 /// car's boost availability, re-read every frame; while it is false the button keeps its visibility.
+/// The controls are for the pointer and touch: after <see cref="FadeAfterSeconds"/> of driving by keys,
+/// gamepad or autopilot with no finger down they fade out (the <see cref="CanvasGroup"/> on this object),
+/// and the next press or touch brings them back at once. They still take the pointer while faded, so a
+/// press on one drives at once. The settings' <c>Controls.AlwaysShowTouch</c> keeps them shown.
 /// </summary>
 public sealed class DrivingControls : Behaviour
 {
     private MobileControlLayout _shown = (MobileControlLayout)(-1);
+    private float _keyDriving;
+    private float _visibility = 1f;
+    private CanvasGroup? _fade;
+
+    /// <summary>Seconds of key, gamepad or autopilot driving without a touch before the controls fade out (real time, 0.5 … 60).</summary>
+    public float FadeAfterSeconds = 4f;
+
+    /// <summary>Seconds the fade out takes (real time); coming back is immediate.</summary>
+    public float FadeSeconds = 0.5f;
+
+    /// <summary>How much the controls show, 0 (faded out) … 1.</summary>
+    public float Visibility => _visibility;
 
     /// <summary>The car the controls drive.</summary>
     public CarController? Car;
@@ -81,7 +99,52 @@ public sealed class DrivingControls : Behaviour
         }
     }
 
-    protected override void OnStart() => ShowLayout();
+    protected override void OnStart()
+    {
+        _fade = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        ShowLayout();
+    }
+
+    /// <summary>Shows the controls at once and starts counting key driving afresh (a new level, a touch).</summary>
+    public void Reveal()
+    {
+        _keyDriving = 0f;
+        _visibility = 1f;
+        if (_fade != null)
+        {
+            _fade.Alpha = 1f;
+        }
+    }
+
+    /// <summary>Fades the controls while only keys, a gamepad or the autopilot drive; a press or touch shows them again.</summary>
+    private void UpdateVisibility()
+    {
+        InputState input = InputState.Current;
+        bool touched = input.TouchCount > 0 || input.PointerDown || input.PointerPressed;
+        if (touched || GameSettings.Current.Controls.AlwaysShowTouch)
+        {
+            Reveal();
+            return;
+        }
+
+        DriveInput d = input.Drive;
+        bool driving = d.Throttle > 0.05f || d.Brake > 0.05f || MathF.Abs(d.Steer) > 0.05f || d.Handbrake || d.Boost;
+        float dt = Time.UnscaledDelta;
+        if (driving)
+        {
+            _keyDriving += dt;
+        }
+
+        if (_keyDriving >= Math.Clamp(FadeAfterSeconds, 0.5f, 60f))
+        {
+            _visibility = FadeSeconds <= 0f ? 0f : MathF.Max(0f, _visibility - (dt / FadeSeconds));
+        }
+
+        if (_fade != null)
+        {
+            _fade.Alpha = _visibility;
+        }
+    }
 
     protected override void OnDisabled()
     {
@@ -113,6 +176,8 @@ public sealed class DrivingControls : Behaviour
         {
             ShowLayout();
         }
+
+        UpdateVisibility();
 
         MobileControlLayout layout = _shown;
         float throttle = 0f, brake = 0f, steer = 0f;

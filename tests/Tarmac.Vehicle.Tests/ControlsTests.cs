@@ -444,4 +444,53 @@ public class ControlsTests
         Assert.Equal(0f, r.Controls.Throttle);
         r.Release();
     }
+
+    [Fact]
+    public void TheControlsFadeAfterSecondsOfKeyDrivingAndATouchBringsThemBack()
+    {
+        Rig r = Rig.Build();
+        r.Frames(500); // standing still with no input never hides them
+        Assert.Equal(1f, r.Controls.Visibility);
+
+        r.Input.Drive = new DriveInput { Throttle = 1f };
+        r.Frames(150); // 3 s of keys: still shown
+        Assert.Equal(1f, r.Controls.Visibility);
+        r.Frames(75); // past 4 s and the half-second fade
+        Assert.Equal(0f, r.Controls.Visibility);
+        Assert.Equal(0f, CanvasGroup.AlphaOf(r.Controls.GasButton!.GameObject));
+
+        // A press on a faded pedal drives at once and shows them all again.
+        r.Input.Drive = default;
+        r.PressOn(r.Controls.BrakeButton!.GameObject, 2);
+        Assert.Equal(1f, r.Controls.Brake);
+        Assert.Equal(1f, r.Controls.Visibility);
+        r.Release();
+
+        // The key driving counts afresh after the touch.
+        r.Input.Drive = new DriveInput { Steer = -1f };
+        r.Frames(150);
+        Assert.Equal(1f, r.Controls.Visibility);
+        r.Frames(75);
+        Assert.Equal(0f, r.Controls.Visibility);
+    }
+
+    [Fact]
+    public void TheAlwaysShowSettingKeepsTheControlsUnderKeyDriving()
+    {
+        GameSettings saved = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = new GameSettings();
+            GameSettings.Current.Controls.AlwaysShowTouch = true;
+            Rig r = Rig.Build(MobileControlLayout.SteeringWheel);
+            r.Input.Drive = new DriveInput { Throttle = 1f };
+            r.Frames(500);
+            Assert.Equal(1f, r.Controls.Visibility);
+            Assert.Equal(1f, CanvasGroup.AlphaOf(r.Controls.Wheel!.GameObject));
+        }
+        finally
+        {
+            GameSettings.Current = saved;
+        }
+    }
 }

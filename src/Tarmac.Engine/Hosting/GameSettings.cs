@@ -152,6 +152,9 @@ public sealed class ControlSettings
     /// <summary>Stick response curve exponent in percent, 100 (linear) … 300 (cubic: fine near the centre).</summary>
     public int ResponseCurve { get; set; } = 150;
 
+    /// <summary>Whether the on-screen driving controls always show; false fades them while keys or a gamepad drive.</summary>
+    public bool AlwaysShowTouch { get; set; }
+
     public KeyBindings Keys { get; set; } = new();
 
     public PadBindings Gamepad { get; set; } = new();

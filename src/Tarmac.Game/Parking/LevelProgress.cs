@@ -14,9 +14,15 @@ public sealed class LevelBadge
 
     /// <summary>The mark on the level to play next.</summary>
     public GameObject? NextMark;
+
+    /// <summary>The author medal, shown once the best time beats <see cref="AuthorSeconds"/>.</summary>
+    public GameObject? Medal;
+
+    /// <summary>The level's author time, whole seconds (0: no medal to win).</summary>
+    public int AuthorSeconds;
 }
 
-/// <summary>On the level selection: fills every level button with its best stars and time, and marks the level to play next.</summary>
+/// <summary>On the level selection: fills every level button with its best stars and time and the author medal, and marks the level to play next.</summary>
 public class LevelProgress : Behaviour
 {
     /// <summary>Badges by level (index 0 is level 1).</summary>
@@ -41,6 +47,7 @@ public class LevelProgress : Behaviour
             }
 
             badge.NextMark?.SetActive(level == next);
+            badge.Medal?.SetActive(badge.AuthorSeconds > 0 && LevelRecords.BestTime(level) is int best && best < badge.AuthorSeconds);
         }
     }
 }

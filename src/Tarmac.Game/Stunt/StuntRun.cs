@@ -95,6 +95,9 @@ public static partial class StuntRun
     /// <summary>Saved key of course <paramref name="number"/>'s most stars.</summary>
     public static string StarsKey(int number) => "stars" + number.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether a best time of <paramref name="bestMs"/> milliseconds beats an author time of <paramref name="authorSeconds"/> (none recorded never does).</summary>
+    public static bool BeatsAuthor(int bestMs, float authorSeconds) => bestMs > 0 && authorSeconds > 0f && bestMs < authorSeconds * 1000f;
+
     /// <summary>Stars for <paramref name="seconds"/> on <paramref name="course"/>: 3, 2 or 1 by its thresholds.</summary>
     public static int StarsFor(StuntCourse course, float seconds) =>
         seconds <= course.Stars.Three ? 3 : seconds <= course.Stars.Two ? 2 : 1;

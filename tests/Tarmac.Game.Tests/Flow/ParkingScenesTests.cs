@@ -159,7 +159,8 @@ public class ParkingScenesTests
     public void TheLevelSelectionShowsEachLevelsStarsAndBestTimeAndWhichIsNext()
     {
         var store = new MemoryProgressStore();
-        foreach (var (key, value) in new[] { ("lvl1", 1), ("stars1", 3), ("besttime1", 42), ("lvl2", 1), ("stars2", 2), ("besttime2", 75), ("lvl4", 1), ("stars4", 7) })
+        // Level 5's best beats its author time (55 s); level 1's does not (26 s).
+        foreach (var (key, value) in new[] { ("lvl1", 1), ("stars1", 3), ("besttime1", 42), ("lvl2", 1), ("stars2", 2), ("besttime2", 75), ("lvl4", 1), ("stars4", 7), ("lvl5", 1), ("stars5", 3), ("besttime5", 54) })
         {
             store.SetInt(key, value);
         }
@@ -167,19 +168,21 @@ public class ParkingScenesTests
         var rt = Boot(2, store);
         rt.Tick(1f / 60f);
         Scene s = SceneManager.ActiveScene;
-        (int Stars, string Time, bool Next) Badge(int level)
+        (int Stars, string Time, bool Next, bool Medal) Badge(int level)
         {
             string op = "Level" + level.ToString("00");
             var button = s.Find(op)!;
+            Assert.Equal(ParkingCourses.NameOf(level), button.FindChild("Name")!.GetComponent<UIText>()!.Text);
             int lit = Enumerable.Range(1, 3).Count(k => button.FindChild("Star" + k)!.ActiveSelf);
-            return (lit, button.FindChild("Best")!.GetComponent<UIText>()!.Text, s.FindIncludingInactive("Next" + op)!.ActiveSelf);
+            return (lit, button.FindChild("Best")!.GetComponent<UIText>()!.Text, s.FindIncludingInactive("Next" + op)!.ActiveSelf, button.FindChild("AuthorMedal")!.ActiveSelf);
         }
 
-        Assert.Equal((3, "0:42", false), Badge(1));
-        Assert.Equal((2, "1:15", false), Badge(2));
-        Assert.Equal((0, "-:--", true), Badge(3)); // the first level not yet completed
-        Assert.Equal((0, "-:--", false), Badge(4)); // a damaged record shows none
-        Assert.Equal((0, "-:--", false), Badge(20));
+        Assert.Equal((3, "0:42", false, false), Badge(1));
+        Assert.Equal((2, "1:15", false, false), Badge(2));
+        Assert.Equal((0, "-:--", true, false), Badge(3)); // the first level not yet completed
+        Assert.Equal((0, "-:--", false, false), Badge(4)); // a damaged record shows none
+        Assert.Equal((3, "0:54", false, true), Badge(5));
+        Assert.Equal((0, "-:--", false, false), Badge(20));
     }
 
     [Fact]

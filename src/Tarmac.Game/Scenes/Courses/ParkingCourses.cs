@@ -76,9 +76,18 @@ public sealed record CoursePlan(
 {
     private StarTimes? _stars;
 
+    /// <summary>The course's name, as its level tile shows it.</summary>
+    public string Name { get; init; } = ParkingCourses.NameOf(Level);
+
+    /// <summary>
+    /// The author time: seconds from start to parked of the built-in autopilot's run (seed 1), whole seconds
+    /// as the level saves a best time; the autopilot test measures it again on every run. 0 when none.
+    /// </summary>
+    public int AuthorSeconds { get; init; } = ParkingCourses.AuthorTime(Level);
+
     /// <summary>
     /// Seconds left at parking that earn three stars (with no crash) and two stars (with one crash at most);
-    /// unless a course sets its own, from its time allowance and the length of its road (see <see cref="ParkingCourses.DefaultStars"/>).
+    /// unless a course sets its own, from its time allowance and its author time (see <see cref="ParkingCourses.DefaultStars"/>).
     /// </summary>
     public StarTimes Stars
     {
@@ -135,6 +144,22 @@ public static class ParkingCourses
         new(level, level == 1 ? ParkingPoses.SceneStart : ParkingPoses.Start(level)!.Value, route, detached, run, turn, spot, width, cones, lane, bay, coins,
             CourseTheme.District, kind, departure, grade);
 
+    // Declared before the plans, which read them as they are made.
+    /// <summary>
+    /// Author times by level (index 0 is level 1): whole seconds from start to parked of the autopilot's run
+    /// on seed 1, as the autopilot test measures them (it fails, printing the new figures, when one drifts).
+    /// </summary>
+    private static readonly int[] AuthorTimes = { 26, 34, 81, 87, 55, 64, 55, 57, 53, 44, 65, 65, 59, 74, 71, 66, 73, 56, 59, 78 };
+
+    private static readonly string[] Names =
+    {
+        "MAIN STREET", "HILL START", "RIDGE ROAD", "SUMMIT LOT",
+        "QUAYSIDE", "DOCK GATE", "CRANE YARD", "PIER END",
+        "MALL FRONT", "TROLLEY BAY", "FOOD COURT", "SALE DAY",
+        "LEVEL ONE", "RAMP SPIRAL", "PILLAR ROW", "ROOF DECK",
+        "NIGHT SHIFT", "LAMPLIGHT", "WET ROAD", "LAST BAY",
+    };
+
     /// <summary>Courses by level (index 0 is level 1).</summary>
     [Tarmac.Engine.ProcessWide("the twenty course plans, made once")]
     public static readonly CoursePlan[] All =
@@ -165,15 +190,35 @@ public static class ParkingCourses
     /// <summary>Average speed of a good drive round a course, m/s (turns included), and the time the bay itself takes, s.</summary>
     private const float BriskSpeed = 8f, BaySeconds = 15f;
 
+    /// <summary>Share of the author time within which a drive with no crash earns three stars.</summary>
+    public const float ThreeStarShare = 1.15f;
+
+    /// <summary>Share of the author time within which a drive with one crash at most earns two stars.</summary>
+    public const float TwoStarShare = 1.4f;
+
+    /// <summary>The author time of <paramref name="level"/>, whole seconds; 0 outside 1 … 20.</summary>
+    public static int AuthorTime(int level) => level >= 1 && level <= AuthorTimes.Length ? AuthorTimes[level - 1] : 0;
+
+    /// <summary>The name of <paramref name="level"/>'s course; empty outside 1 … 20.</summary>
+    public static string NameOf(int level) => level >= 1 && level <= Names.Length ? Names[level - 1] : string.Empty;
+
     /// <summary>
-    /// Star thresholds from the level's allowance and its road: three stars need the time left by a drive
-    /// of the road at 8 m/s plus 15 s in the bay; two stars half that.
+    /// Star thresholds from the level's allowance: with an author time, three stars need no more than
+    /// 115 % of it (the time left that leaves), two stars 140 %; without one, a drive of the road at 8 m/s
+    /// plus 15 s in the bay for three stars and half that time left for two.
     /// </summary>
     public static StarTimes DefaultStars(CoursePlan plan)
     {
+        int allowance = TimeAllowance(plan.Level);
+        if (plan.AuthorSeconds > 0)
+        {
+            int threeLeft = allowance - (int)MathF.Ceiling(plan.AuthorSeconds * ThreeStarShare);
+            int twoLeft = allowance - (int)MathF.Ceiling(plan.AuthorSeconds * TwoStarShare);
+            return new StarTimes(Math.Clamp(threeLeft, 0, allowance), Math.Clamp(twoLeft, 0, allowance));
+        }
+
         List<RoadFrame> road = RoadPath.Sample(RoutePoses(plan));
         float length = road.Count > 0 ? road[^1].Distance - road[0].Distance : 0f;
-        int allowance = TimeAllowance(plan.Level);
         int three = Math.Clamp(allowance - (int)MathF.Ceiling((length / BriskSpeed) + BaySeconds), 0, allowance);
         return new StarTimes(three, three / 2);
     }

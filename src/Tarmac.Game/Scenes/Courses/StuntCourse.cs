@@ -64,6 +64,12 @@ public sealed record StuntCourse(int Number, string Name, float Width, Piece[] P
     /// <summary>Height of every course's start above the water, world units.</summary>
     public const float StartHeight = 30f;
 
+    /// <summary>
+    /// The author time: the course clock of the built-in autopilot's run (seed 1), seconds; the autopilot
+    /// test measures it again on every run. 0 when none is recorded.
+    /// </summary>
+    public float AuthorSeconds { get; init; } = StuntShowTable.AuthorFor(Number);
+
     /// <summary>Course times that earn three and two stars (any finish earns one).</summary>
     public StuntStarTimes Stars { get; init; } = StuntShowTable.StarsFor(Number, Pieces);
 

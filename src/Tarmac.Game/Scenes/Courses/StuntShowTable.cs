@@ -47,6 +47,13 @@ public static class StuntShowTable
             return own;
         }
 
+        float author = AuthorFor(number);
+        if (author > 0f)
+        {
+            // Tenths rounded up, so the author's own time always earns three.
+            return new StuntStarTimes(MathF.Ceiling(author * ThreeStarShare * 10f) / 10f, MathF.Ceiling(author * TwoStarShare * 10f) / 10f);
+        }
+
         float length = 0f, extra = 0f;
         foreach (Piece p in pieces)
         {
@@ -81,6 +88,25 @@ public static class StuntShowTable
         return new StuntStarTimes(three, MathF.Ceiling(three * 1.33f));
     }
 
+    /// <summary>Share of the author time within which a run earns three stars.</summary>
+    public const float ThreeStarShare = 1.15f;
+
+    /// <summary>Share of the author time within which a run earns two stars.</summary>
+    public const float TwoStarShare = 1.4f;
+
+    /// <summary>
+    /// Author times by course (index 0 is course 1): the course clock of the autopilot's run on seed 1,
+    /// seconds, as the autopilot test measures it (it fails, printing the new figures, when one drifts).
+    /// </summary>
+    private static readonly float[] AuthorTimes =
+    {
+        19.32f, 26.08f, 27.35f, 27.75f, 27.07f, 32.83f, 28.98f, 34.08f, 29.47f, 32.28f,
+        37.42f, 41.87f, 40.32f, 47.05f, 34.92f, 49.13f, 54.88f, 45.37f, 41.37f, 53.88f,
+    };
+
+    /// <summary>The author time of course <paramref name="number"/>, seconds; 0 when it has none.</summary>
+    public static float AuthorFor(int number) => number >= 1 && number <= AuthorTimes.Length ? AuthorTimes[number - 1] : 0f;
+
     // Courses whose star times are set by hand rather than from their pieces.
     [Tarmac.Engine.ProcessWide("the courses' opening paths, made once")]
     private static readonly Dictionary<int, StuntStarTimes> Own = new();
@@ -114,7 +140,7 @@ public static class StuntShowTable
         Fly(K("Block", 2, 14, 8, 12), K("Block", 0, -12, 6, 10), K("Car", 0, 8, 3.5f, 12)),
         Fly(K("Crusher", 1, -14, 10, 12), K("Crusher", 0, 14, 8, 10), K("Car", 0, -6, 4, 13)),
         Fly(K("ArchDROP", 0, 24, 14, 20), K("Bobber", 0, -16, 8, 12), K("Car", 0, 7, 4, 11)),
-        Fly(K("Slider", 0, 16, 12, 10), K("Curve", 2, -28, 16, 0), K("Car", 0, -8, 4, 12)),
+        Fly(K("Crusher", 0, 16, 12, 10), K("Curve", 2, -28, 16, 0), K("Car", 0, -8, 4, 12)),
         Fly(K("Crusher", 0, -14, 9, 12), K("Sweeper", 0, 12, 7, 10), K("Car", 0, 6, 4.5f, 11)),
         Fly(K("Ramp", 0, 26, 14, 18), K("Crusher", 0, -14, 8, 12), K("Car", 0, -7, 3.5f, 12)),
     };

@@ -338,6 +338,16 @@ public static class MenuScenes
 
     // ---------------------------------------------------------------- level selection (index 2)
 
+    /// <summary>A level tile's face and band in the colours of <paramref name="district"/>.</summary>
+    private static (Color Face, Color Band) TileColours(District district) => district switch
+    {
+        District.Downtown => (new Color(0.08f, 0.58f, 0.52f), new Color(0.45f, 0.92f, 0.82f)),
+        District.Harbour => (new Color(0.14f, 0.38f, 0.78f), new Color(0.5f, 0.78f, 1f)),
+        District.Mall => (new Color(0.88f, 0.42f, 0.16f), new Color(1f, 0.78f, 0.35f)),
+        District.Garage => (new Color(0.42f, 0.3f, 0.72f), new Color(0.75f, 0.65f, 1f)),
+        _ => (new Color(0.12f, 0.14f, 0.36f), new Color(1f, 0.78f, 0.16f)),
+    };
+
     /// <summary>The 20 level buttons.</summary>
     public static void LevelSelection(Scene scene)
     {
@@ -383,20 +393,31 @@ public static class MenuScenes
             next.SetActive(false);
             badge.NextMark = next;
 
-            Color c = Color.Lerp(ParkingArt.Teal, ParkingArt.Red, i / 19f);
-            var b = ParkingUi.Button(grid, op, string.Empty, press, Centre, at, new Vector2(164, 104), c);
-            ParkingUi.Label(b.GameObject, "Number", level.ToString(inv), 38, new Vector2(0, 24), new Vector2(150, 44), Color.White, bold: true);
+            // The tile wears its district's colours: a face in the district's own hue under a lighter band.
+            (Color face, Color band) = TileColours(ParkingDistricts.Of(level));
+            var b = ParkingUi.Button(grid, op, string.Empty, press, Centre, at, new Vector2(164, 104), face);
+            var bandImg = ParkingUi.Panel(b.GameObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(118, 6), band, 3f);
+            bandImg.GetComponent<UIImage>()!.RaycastTarget = false;
+            ParkingUi.Label(b.GameObject, "Number", level.ToString(inv), 30, new Vector2(-50, 26), new Vector2(56, 36), Color.White, bold: true);
+            ParkingUi.Label(b.GameObject, "Name", ParkingCourses.NameOf(level), 14, new Vector2(0, 2), new Vector2(156, 20), Color.White, bold: true);
             var stars = new GameObject[3];
             for (int k = 0; k < 3; k++)
             {
-                var slot = new Vector2((k - 1) * 26, -12);
-                ParkingUi.Star(b.GameObject, "StarSlot" + (k + 1), Centre, slot, 24, new Color(0f, 0f, 0f, 0.35f));
-                stars[k] = ParkingUi.Star(b.GameObject, "Star" + (k + 1), Centre, slot, 24, ParkingArt.Yellow).GameObject;
+                var slot = new Vector2(-44 + ((k - 1) * 22), -28);
+                ParkingUi.Star(b.GameObject, "StarSlot" + (k + 1), Centre, slot, 20, new Color(0f, 0f, 0f, 0.35f));
+                stars[k] = ParkingUi.Star(b.GameObject, "Star" + (k + 1), Centre, slot, 20, ParkingArt.Yellow).GameObject;
                 stars[k].SetActive(false);
             }
 
             badge.Stars = stars;
-            badge.BestTime = ParkingUi.Label(b.GameObject, "Best", "-:--", 18, new Vector2(0, -36), new Vector2(150, 22), new Color(1f, 1f, 1f, 0.9f), bold: true);
+            badge.BestTime = ParkingUi.Label(b.GameObject, "Best", "-:--", 16, new Vector2(40, -28), new Vector2(70, 22), new Color(1f, 1f, 1f, 0.92f), bold: true);
+            var medal = ParkingUi.Panel(b.GameObject, "AuthorMedal", Centre, new Vector2(56, 26), new Vector2(30, 30), ParkingArt.Yellow, 0f);
+            var medalImg = medal.GetComponent<UIImage>()!;
+            medalImg.Texture = UiBuilder.IconTexture(IconKind.Trophy);
+            medalImg.RaycastTarget = false;
+            medal.SetActive(false);
+            badge.Medal = medal;
+            badge.AuthorSeconds = ParkingCourses.AuthorTime(level);
             progress.Levels.Add(badge);
         }
 

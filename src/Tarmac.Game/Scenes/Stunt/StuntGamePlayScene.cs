@@ -267,8 +267,14 @@ public static class StuntGamePlayScene
         readouts.Progress = fill;
         readouts.BarWidth = Bar;
         GameObject track = fill.GameObject.Parent!;
-        UiBuilder.Label(track, "From", "START", UiBuilder.Center, new Vector2(-(Bar / 2f) - 40f, 0), new Vector2(70, 22), style, 16f, TextAlign.Right, style.Text, bold: true);
-        UiBuilder.Label(track, "To", "PLANE", UiBuilder.Center, new Vector2((Bar / 2f) + 42f, 0), new Vector2(70, 22), style, 16f, TextAlign.Left, style.Text, bold: true);
+        // The end labels sit on a dark pill of their own so they read against a bright sky at 720p.
+        foreach ((string name, string text, float side) in new[] { ("From", "START", -1f), ("To", "PLANE", 1f) })
+        {
+            Vector2 at = new(side * ((Bar / 2f) + 54f), 0);
+            UiBuilder.Image(track, name + "Back", UiBuilder.Center, at, new Vector2(88, 28), new Color(0.1f, 0.02f, 0.08f, 0.7f), cornerRadius: 14f);
+            UiBuilder.Label(track, name, text, UiBuilder.Center, at, new Vector2(88, 28), style, 20f, TextAlign.Center, style.Text, bold: true);
+        }
+
         UIImage marker = UiBuilder.Image(track, "Car", UiBuilder.Center, new Vector2(-Bar / 2f, 0), new Vector2(20, 20), style.Text, cornerRadius: 10f);
         readouts.Marker = marker.GameObject.GetComponent<UIRect>();
         readouts.Readouts = new GameObject?[] { speed, readouts.Clock.GameObject, track };

@@ -28,6 +28,9 @@ public static class StuntMenuScene
     /// <summary>Number of level buttons; the last three are announced but not playable yet.</summary>
     public const int LevelButtons = 23;
 
+    /// <summary>The band of the courses still to come, past the last group's.</summary>
+    private static readonly Color SoonBand = new(0.55f, 0.6f, 0.95f);
+
     public static void Build(Scene scene)
     {
         UiStyle style = StuntArt.Style;
@@ -238,48 +241,67 @@ public static class StuntMenuScene
         toast.Label = toastText;
 
         var locks = new GameObject?[LevelButtons - 1];
+        var tileSize = new Vector2(148, 100);
         for (int k = 1; k <= LevelButtons; k++)
         {
-            int col = (k - 1) % 8, row = (k - 1) / 8;
-            var at = new Vector2(-385 + (col * 110), 150 - (row * 120));
+            int col = (k - 1) % 6, row = (k - 1) / 6;
+            var at = new Vector2(-395 + (col * 158), 165 - (row * 108));
             int level = k;
             bool soon = k > StuntCourses.All.Length;
+            StuntCourse? course = soon ? null : StuntCourses.All[k - 1];
+            StuntLook look = StuntLook.ForCourse(k);
+            Color band = soon ? SoonBand : look.StartArch;
             Action click = soon ? () => toast.Show("COMING SOON") : () => menu.LevelFunction(level - 1);
             string name = "Level" + k.ToString(CultureInfo.InvariantCulture);
-            UIButton b = UiBuilder.Button(card, name, k.ToString(CultureInfo.InvariantCulture), click, UiBuilder.Center, at, new Vector2(96, 96), style, soon ? ButtonKind.Secondary : ButtonKind.Primary);
-            b.GameObject.GetComponentInChildren<UIText>()!.FontSize = 40f;
+            string number = k.ToString(CultureInfo.InvariantCulture);
+            UIButton b = UiBuilder.Button(card, name, number, click, UiBuilder.Center, at, tileSize, style, soon ? ButtonKind.Secondary : ButtonKind.Primary);
+            UIText numberText = b.GameObject.GetComponentInChildren<UIText>()!;
+            numberText.FontSize = 30f;
+            numberText.Color = style.Text;
+            numberText.GameObject.GetComponent<UIRect>()!.At(UiBuilder.Center, new Vector2(-44, 24), new Vector2(48, 40));
             if (k == 1)
             {
                 b.Shortcut = Key.Enter; // the screen's main action: keys and gamepad start on the first course
             }
 
-            if (!soon)
+            if (course != null)
             {
-                // The course's best: up to three stars along the tile's foot (dim until earned).
+                // The group's colours: a dark face in its kerb colour under a band in its start-arch colour.
+                b.GameObject.GetComponent<UIImage>()!.Color = Color.Lerp(new Color(0.1f, 0.03f, 0.09f), look.Kerb, 0.55f);
+                UiBuilder.Image(b.GameObject, "Band", UiBuilder.Top, new Vector2(0, -5), new Vector2(112, 6), band, cornerRadius: 3f);
+                UiBuilder.Label(b.GameObject, "Name", course.Name.ToUpperInvariant(), UiBuilder.Center, new Vector2(0, -2), new Vector2(140, 20), style, 14f, TextAlign.Center, style.Text, bold: true);
+
+                // The course's best: up to three stars, the best time, and the author medal once it is beaten.
                 var tile = b.GameObject.AddComponent<LevelTileStars>();
                 tile.Course = level;
+                tile.AuthorSeconds = course.AuthorSeconds;
                 tile.Stars = new UIImage?[3];
-                UIImage strip = UiBuilder.Image(b.GameObject, "StarStrip", UiBuilder.Bottom, new Vector2(0, 5), new Vector2(84, 26), new Color(0.1f, 0.02f, 0.08f, 0.85f), cornerRadius: 13f);
+                UIImage strip = UiBuilder.Image(b.GameObject, "StarStrip", UiBuilder.Center, new Vector2(-32, -32), new Vector2(76, 24), new Color(0.1f, 0.02f, 0.08f, 0.85f), cornerRadius: 12f);
                 for (int i = 0; i < 3; i++)
                 {
-                    tile.Stars[i] = UiBuilder.Image(strip.GameObject, "Star" + i.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, new Vector2((i - 1) * 25, 0), new Vector2(22, 22), tile.Missed, UiBuilder.IconTexture(IconKind.Star));
+                    tile.Stars[i] = UiBuilder.Image(strip.GameObject, "Star" + i.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, new Vector2((i - 1) * 23, 0), new Vector2(20, 20), tile.Missed, UiBuilder.IconTexture(IconKind.Star));
                 }
 
-                b.GameObject.GetComponentInChildren<UIText>()!.GameObject.GetComponent<UIRect>()!.Position += new Vector2(0, 10);
-            }
-
-            if (soon)
-            {
-                UiBuilder.Label(b.GameObject, "Soon", "SOON", UiBuilder.Bottom, new Vector2(0, 6), new Vector2(90, 22), style, 16f, TextAlign.Center, style.Text, bold: true);
+                tile.BestTime = UiBuilder.Label(b.GameObject, "Best", "-:--.-", UiBuilder.Center, new Vector2(38, -32), new Vector2(70, 22), style, 15f, TextAlign.Center, style.Text, bold: true);
+                UIImage medal = UiBuilder.Image(b.GameObject, "AuthorMedal", UiBuilder.Center, new Vector2(50, 26), new Vector2(30, 30), new Color(1f, 0.8f, 0.08f), UiBuilder.IconTexture(IconKind.Trophy));
+                tile.Medal = medal.GameObject;
             }
 
             if (k >= 2)
             {
                 // The lock lies over the button and takes the pointer, so a locked level cannot be started.
-                UIImage cover = UiBuilder.Image(card, "Lock" + k.ToString(CultureInfo.InvariantCulture), UiBuilder.Center, at, new Vector2(96, 96), new Color(0.08f, 0.02f, 0.07f, 1f), cornerRadius: 6f, takesPointer: true);
-                // Opaque, so the button's own number does not show through as a ghost; the cover names the level itself.
-                UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, new Vector2(0, 10), new Vector2(40, 40), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
-                UiBuilder.Label(cover.GameObject, "Number", soon ? "SOON" : k.ToString(CultureInfo.InvariantCulture), UiBuilder.Bottom, new Vector2(0, 8), new Vector2(90, 22), style, 16f, TextAlign.Center, style.TextMuted, bold: true);
+                // Opaque, so the button's own number does not show through as a ghost; the cover names the
+                // course itself, in its group's band, or says that the course is still to come.
+                UIImage cover = UiBuilder.Image(card, "Lock" + number, UiBuilder.Center, at, tileSize, new Color(0.08f, 0.02f, 0.07f, 1f), cornerRadius: 6f, takesPointer: true);
+                UiBuilder.Image(cover.GameObject, "Band", UiBuilder.Top, new Vector2(0, -5), new Vector2(112, 6), soon ? SoonBand : Color.Lerp(band, new Color(0.08f, 0.02f, 0.07f), 0.45f), cornerRadius: 4f);
+                UiBuilder.Image(cover.GameObject, "Icon", UiBuilder.Center, new Vector2(-44, 14), new Vector2(34, 34), style.TextMuted, UiBuilder.IconTexture(IconKind.Lock));
+                UiBuilder.Label(cover.GameObject, "Number", number, UiBuilder.Center, new Vector2(20, 14), new Vector2(70, 30), style, 24f, TextAlign.Center, style.TextMuted, bold: true);
+                UiBuilder.Label(cover.GameObject, "Name", soon ? "COMING SOON" : course!.Name.ToUpperInvariant(), UiBuilder.Center, new Vector2(0, -24), new Vector2(140, 20), style, 14f, TextAlign.Center, soon ? SoonBand : style.TextMuted, bold: true);
+                if (soon)
+                {
+                    UiBuilder.Image(cover.GameObject, "Stripes", UiBuilder.Bottom, new Vector2(0, 5), new Vector2(112, 6), new Color(SoonBand.R, SoonBand.G, SoonBand.B, 0.35f), cornerRadius: 4f);
+                }
+
                 locks[k - 2] = cover.GameObject;
             }
         }
