@@ -64,7 +64,7 @@ public static class StuntCourses
         }),
         new(11, "Stair Master", 12f, new[]
         {
-            Road(40), Nitro(), Road(40), Side(2, 18), Ramp(16, 6), Road(20), Ramp(16, 6), Road(30), Slider(0, 4.5f, 5f), Road(40),
+            Road(40), Nitro(), Road(40), Side(2, 18), Ramp(16, 6), Road(20), Ramp(16, 6), Road(55), Slider(0, 4.5f, 5f), Road(40),
             Drop(14), Road(30), Ramp(18, 5), Gap(26, -5), Road(30), Drop(12), Road(45), Crusher(0, 12, 2.8f), Road(15), Cine(2), Road(100), Finish(),
         }),
         new(12, "Zig Zag", 11f, new[]
