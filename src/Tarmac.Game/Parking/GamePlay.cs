@@ -269,6 +269,7 @@ public partial class GamePlay : Behaviour
             SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
             Time.Scale = 0.01f;
             Parkingg.mybool = false;
+            CancelPendingCompletion();
             Events.Record("continue offered", "crash " + Parkingg.counterr.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
         }
 
@@ -638,10 +639,24 @@ public partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// A crash cancels a spot's completion still to come (and a parked request not yet acted on): after a
+    /// continue the car stands at a checkpoint, far from the spot it had entered.
+    /// </summary>
+    private void CancelPendingCompletion()
+    {
+        dropBool = false;
+        foreach (var spot in GameObject.Scene.FindComponents<ParkPoint>())
+        {
+            spot.CancelPending();
+        }
+    }
+
     /// <summary>Continues from the checkpoint entered last (or restarts when none was entered).</summary>
     public void Reset_Position()
     {
         check = false;
+        CancelPendingCompletion();
         SceneRef.Show(this, Planee, true, nameof(Planee));
         SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
         Log.Info("_GamePlay Resett");
