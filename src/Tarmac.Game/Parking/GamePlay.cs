@@ -220,6 +220,7 @@ public partial class GamePlay : Behaviour
 
             SceneRef.Show(this, Course(level), true, "lv" + level);
             targetTime = TimeAllowance(level);
+            LayCoins(Course(level), level);
         }
 
         _timeLeft = targetTime;
@@ -324,6 +325,65 @@ public partial class GamePlay : Behaviour
         UpdateHud();
     }
 
+    // The course's coins in build order, and which of them have paid since the level was last completed:
+    // a restart lays only the others, so coins cannot be earned twice by playing a level's start again.
+    private readonly List<GameObject> _coins = new();
+    private ulong _coinsTaken;
+
+    private static string Key(string key, int level) => key + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void LayCoins(GameObject? course, int level)
+    {
+        _coins.Clear();
+        if (course == null)
+        {
+            return;
+        }
+
+        foreach (var spin in course.GetComponentsInChildren<CoinSpin>(includeInactive: true))
+        {
+            _coins.Add(spin.GameObject);
+        }
+
+        _coinsTaken = (uint)SaveStore.GetInt(Key(SaveKeys.CoinsTaken, level)) | ((ulong)(uint)SaveStore.GetInt(Key(SaveKeys.CoinsTakenHigh, level)) << 32);
+        for (int i = 0; i < _coins.Count && i < 64; i++)
+        {
+            if ((_coinsTaken & (1UL << i)) != 0)
+            {
+                _coins[i].SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The car picked up <paramref name="coin"/>: unless it has paid since the level was last completed, it
+    /// adds <see cref="CoinValue"/> to the balance, saved with the coin's mark as one change. True when it paid.
+    /// </summary>
+    public bool PayCoin(GameObject coin)
+    {
+        int at = _coins.IndexOf(coin);
+        int level = LevelSelection1.LevelNo;
+        if (at is >= 0 and < 64 && (_coinsTaken & (1UL << at)) != 0)
+        {
+            return false;
+        }
+
+        int balance = SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalScore), CoinValue);
+        if (at is >= 0 and < 64 && level is >= 1 and <= 20)
+        {
+            _coinsTaken |= 1UL << at;
+            SaveStore.SetInts((SaveKeys.TotalScore, balance), (Key(SaveKeys.CoinsTaken, level), (int)(uint)_coinsTaken), (Key(SaveKeys.CoinsTakenHigh, level), (int)(uint)(_coinsTaken >> 32)));
+        }
+        else
+        {
+            SaveStore.SetInt(SaveKeys.TotalScore, balance);
+        }
+
+        Parkingg.Coinss = balance;
+        currentCoins = SaveStore.AddToBalance(currentCoins, CoinValue);
+        return true;
+    }
+
     /// <summary>
     /// Saves the coin balance and, for levels 1 to 20, the level's completion key as one change, so the disk
     /// never holds the coins without the level. The completion key step below writes the same value again,
@@ -334,7 +394,13 @@ public partial class GamePlay : Behaviour
         int level = LevelSelection1.LevelNo;
         if (level is >= 1 and <= 20)
         {
-            SaveStore.SetInts((SaveKeys.TotalScore, purseScorer), (SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
+            // A completed level lays all its coins again next time.
+            _coinsTaken = 0;
+            SaveStore.SetInts(
+                (SaveKeys.TotalScore, purseScorer),
+                (SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1),
+                (Key(SaveKeys.CoinsTaken, level), 0),
+                (Key(SaveKeys.CoinsTakenHigh, level), 0));
         }
         else
         {

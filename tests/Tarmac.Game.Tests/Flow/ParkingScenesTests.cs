@@ -300,6 +300,60 @@ public class ParkingScenesTests
     }
 
     [Fact]
+    public void ACoinPaysOncePerCourseUntilTheCourseIsCompleted()
+    {
+        var store = new MemoryProgressStore();
+        var rt = RealLevel(1, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        var road = RoadPath.Sample(ParkingCourses.RoutePoses(ParkingCourses.All[0]));
+
+        // The car rolls through the lead coins (the first five along the road); returns how many are laid.
+        int TakeLeadCoins()
+        {
+            rt.RunFor(0.7f);
+            Scene s = SceneManager.ActiveScene;
+            var car = s.FindWithTag("Player")!;
+            var lead = s.FindIncludingInactive("lv1")!.GetComponentsInChildren<CoinSpin>(includeInactive: true)
+                .Select(c => c.GameObject).OrderBy(c => road[RoadPath.NearestFrame(road, c.Position)].Distance).Take(5).ToList();
+            int laid = lead.Count(c => c.ActiveInHierarchy);
+            foreach (var coin in lead.Select(c => c.Position).ToList())
+            {
+                car.Position = coin;
+                rt.Tick(1f / 60f);
+                rt.Tick(1f / 60f);
+            }
+
+            return laid;
+        }
+
+        Assert.Equal(5, TakeLeadCoins());
+        Assert.Equal(50, store.GetInt("TotalScore"));
+
+        // A restart (or the continue that restarts) lays no coin that has paid; playing the start again earns nothing.
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Replay();
+        rt.RunFor(0.5f);
+        Assert.Equal(0, TakeLeadCoins());
+        Assert.Equal(50, store.GetInt("TotalScore"));
+        Assert.Equal(0, GamePlay.currentCoins);
+
+        // Nor does a new session: the marks are saved with the balance.
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Level();
+        rt.RunFor(0.5f);
+        LevelSelection1.LevelNo = 1;
+        SceneManager.LoadScene(SceneNames.GamePlay);
+        rt.Tick(1f / 60f);
+        Assert.Equal(0, TakeLeadCoins());
+
+        // Once the level is completed, the next play lays every coin again.
+        GamePlay.dropBool = true;
+        rt.Tick(1f / 60f);
+        Assert.Equal(1, store.GetInt("lvl1"));
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Replay();
+        rt.RunFor(0.5f);
+        Assert.Equal(5, TakeLeadCoins());
+        Assert.Equal(100, store.GetInt("TotalScore"));
+    }
+
+    [Fact]
     public void ALevelSceneBuildsOnlyTheChosenCourseAndNextAndReplayBuildTheirs()
     {
         static void OnlyBuilt(int level)
