@@ -130,6 +130,14 @@ public partial class GamePlay : Behaviour
     /// <summary>HUD: the distance to the next checkpoint or the spot, m.</summary>
     public UIText? distanceLabel;
 
+    /// <summary>Continue offer: the price line, which also tells the balance.</summary>
+    public UIText? offerPrice;
+
+    /// <summary>Continue offer: the paid continue's button, greyed while the balance is below the price.</summary>
+    public UIButton? offerContinue;
+
+    private Color? _continueColor;
+
     /// <summary>Seconds between the earned stars popping in on the complete panel.</summary>
     public const float StarInterval = 0.25f;
 
@@ -271,6 +279,7 @@ public partial class GamePlay : Behaviour
             Time.Scale = 0.01f;
             Parkingg.mybool = false;
             CancelPendingCompletion();
+            ShowOfferBalance();
             Events.Record("continue offered", "crash " + Parkingg.counterr.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
         }
 
@@ -702,6 +711,34 @@ public partial class GamePlay : Behaviour
         if (Skyboxes.Length > 0)
         {
             GameObject.Scene.Render.Skybox = Skyboxes[0];
+        }
+    }
+
+    /// <summary>
+    /// The offer tells the balance; below the price its continue is greyed and cannot be pressed, so the
+    /// focus rests on giving up.
+    /// </summary>
+    private void ShowOfferBalance()
+    {
+        int balance = SaveStore.GetInt(SaveKeys.TotalScore);
+        bool affordable = balance >= ContinuePrice;
+        if (offerPrice != null)
+        {
+            offerPrice.Text = "Costs " + ContinuePrice.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins - you have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (offerContinue != null)
+        {
+            offerContinue.Interactable = affordable;
+            if (offerContinue.GetComponent<UIImage>() is { } face)
+            {
+                _continueColor ??= face.Color;
+                face.Color = affordable ? _continueColor.Value : new Color(0.45f, 0.47f, 0.5f);
+                if (offerContinue.GameObject.Parent?.FindChild(offerContinue.Name + "Lip")?.GetComponent<UIImage>() is { } lip)
+                {
+                    lip.Color = face.Color.Scale(0.55f);
+                }
+            }
         }
     }
 

@@ -299,6 +299,26 @@ public class ParkingScenesTests
         Assert.False(SceneManager.ActiveScene.FindIncludingInactive("failPanel")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, false, "Ok")]
+    [InlineData(49, false, "Ok")]
+    [InlineData(50, true, "Spent_Coins")]
+    public void TheContinueOfferTellsTheBalanceAndBelowThePriceGreysItsContinue(int balance, bool affordable, string focused)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("TotalScore", balance);
+        var rt = RealLevel(5, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var cone = s.FindIncludingInactive("lv5")!.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == "Cone");
+        s.FindWithTag("Player")!.GetComponent<Parkingg>()!.SendTriggerEnter(cone);
+        rt.RunFor(0.1f);
+        Assert.True(s.FindIncludingInactive("Coin_Info_Panel")!.ActiveSelf);
+        Assert.EndsWith("you have " + balance, s.FindIncludingInactive("Price")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+        Assert.Equal(affordable, UiSystem.FindButton(s, "Spent_Coins")!.Interactable);
+        Assert.Equal(focused, UiSystem.Focused?.Name);
+    }
+
     [Fact]
     public void ACoinPaysOncePerCourseUntilTheCourseIsCompleted()
     {
