@@ -557,6 +557,43 @@ public class ParkingScenesTests
     }
 
     [Fact]
+    public void FreeDrivesTableTopIsDrivenUpOverAndDownWithoutAStep()
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!, input);
+        rt.Boot(Flows.Get("parking")!.IndexOf(SceneNames.FreeDrive));
+        rt.RunFor(0.5f);
+        Scene s = SceneManager.ActiveScene;
+        GameObject yard = s.FindIncludingInactive("RampYard")!;
+        GameObject car = s.FindWithTag("Player")!;
+        var body = car.GetComponent<RigidBody>()!;
+
+        // Lined up with the up ramp a few metres short of its foot, then a steady throttle straight on.
+        car.Position = yard.Position + new Vector3(0f, 0.6f, FreeDriveYard.TableFrom - FreeDriveYard.TableRamp - 6f);
+        car.Rotation = Quaternion.Identity;
+        body.Velocity = Vector3.Zero;
+        rt.Tick(1f / 60f);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 0.6f };
+        float top = 0f, far = float.MinValue;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            rt.Tick(1f / 60f);
+            Vector3 local = car.Position - yard.Position;
+            if (local.Z > FreeDriveYard.TableFrom + 1f && local.Z < FreeDriveYard.TableTo - 1f)
+            {
+                top = MathF.Max(top, local.Y);
+            }
+
+            far = MathF.Max(far, local.Z);
+        }
+
+        Assert.True(top > FreeDriveYard.TableHeight - 0.2f, $"the car never rode on the table (highest {top:0.00} m over it)");
+        Assert.True(far > FreeDriveYard.TableTo + FreeDriveYard.TableRamp + 2f, $"the car stopped {far:0.0} m along the yard, short of the down ramp's foot");
+    }
+
+    [Fact]
     public void FreeDrivesPracticeStopwatchStartsAtTheGateAndStopsWhenTheCarRestsInABay()
     {
         LevelFixture.ResetProcess();
