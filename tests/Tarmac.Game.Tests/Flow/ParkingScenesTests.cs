@@ -373,6 +373,70 @@ public class ParkingScenesTests
         Assert.Equal(100, store.GetInt("TotalScore"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void TheGuideArrowAndTheHudDistanceFollowTheRoad(int level)
+    {
+        var rt = RealLevel(level, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        ParkingRoute route = s.FindComponent<CourseInfo>()!.Route!;
+        GameObject car = s.FindWithTag("Player")!;
+        car.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.GetComponent<Parkingg>()!.Enabled = false; // the walk down the centre line goes through the cones
+        GuideArrow arrow = s.FindComponent<GuideArrow>()!;
+        UIText label = s.FindComponent<GamePlay>()!.distanceLabel!;
+        var targets = Enumerable.Range(0, route.Plan.Route.Length).Select(route.CheckpointDistance).Append(route.BayDistance).ToList();
+
+        static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+        static float Off(Vector3 a, Vector3 b) => MathF.Abs(((Heading(a) - Heading(b) + 540f) % 360f) - 180f);
+
+        void At(RoadFrame f)
+        {
+            car.Position = f.Point + (Vector3.UnitY * 0.5f);
+            car.Rotation = MathUtil.LookRotation(f.Forward with { Y = 0 }, MathUtil.Up);
+            rt.Tick(1f / 60f);
+            rt.Tick(1f / 60f); // the HUD shows what the arrow found the frame before
+        }
+
+        var worst = (Off: 0f, At: 0f);
+        for (float d = route.StartDistance + 2f; d < route.BayDistance - 20f; d += 2f)
+        {
+            RoadFrame f = route.At(d);
+            At(f);
+            float off = Off(arrow.GameObject.Forward, f.Forward);
+            if (off > worst.Off)
+            {
+                worst = (off, d);
+            }
+
+            float left = targets.First(t => t - d > arrow.ReachRadius) - d;
+            int shown = int.Parse(label.Text.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(MathF.Abs(shown - left) <= 1.5f, $"level {level}, {d:0} m along: the HUD says {label.Text}, the road {left:0} m");
+        }
+
+        Assert.True(worst.Off < 60f, $"level {level}: the arrow points {worst.Off:0}° off the road {worst.At:0} m along");
+
+        // After a continue the car stands at a checkpoint's respawn pose: the arrow points on down the road.
+        foreach (int cp in route.Plan.Route)
+        {
+            Pose pose = ParkingPoses.Respawn(cp, level)!.Value;
+            car.Position = pose.Position;
+            car.Rotation = MathUtil.Euler(pose.Euler);
+            rt.Tick(1f / 60f);
+            RoadFrame f = route.At(route.Locate(pose.Position).Distance);
+            Assert.True(Off(arrow.GameObject.Forward, f.Forward) < 60f, $"level {level}: after a continue at checkpoint {cp} the arrow points {Off(arrow.GameObject.Forward, f.Forward):0}° off the road");
+        }
+    }
+
     [Fact]
     public void ALevelSceneBuildsOnlyTheChosenCourseAndNextAndReplayBuildTheirs()
     {
