@@ -437,6 +437,43 @@ public class ParkingScenesTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 12f, 1f, 0f, 0f)] // flat out with no steering into level 1's first bend, and the next
+    [InlineData(9, 8f, 1.7f, 3.7f, 5.1f)] // a short burst, then steered left onto level 9's parapet at a glance
+    public void ACarThatMeetsAParapetSlidesAlongIt(int level, float seconds, float throttleUntil, float leftFrom, float leftUntil)
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        var rt = RealLevel(level, input, leftControl: 0);
+        rt.RunFor(0.3f);
+        Scene s = SceneManager.ActiveScene;
+        GameObject car = s.FindWithTag("Player")!;
+        car.GetComponent<Parkingg>()!.Enabled = false; // the cones on the way count no crash
+        var body = car.GetComponent<RigidBody>()!;
+        ParkingRoute route = s.FindComponent<CourseInfo>()!.Route!;
+        float still = 0f;
+        for (float t = 0f; t < seconds; t += 1f / 60f)
+        {
+            input.Drive = new Tarmac.Engine.Input.DriveInput
+            {
+                Throttle = level == 1 || t < throttleUntil ? 1f : 0f,
+                Steer = t >= leftFrom && t < leftUntil ? -1f : 0f,
+            };
+            rt.Tick(1f / 60f);
+            still = t > 1.5f && body.Velocity.Length() < 2f / 3.6f ? still + (1f / 60f) : 0f;
+            Assert.True(still < 1f, $"level {level}: the car stands against the parapet {route.Locate(car.Position).Distance:0} m along");
+        }
+
+        float kmh = body.Velocity.Length() * 3.6f;
+        if (level == 1)
+        {
+            Assert.True(route.Locate(car.Position).Distance > route.CheckpointDistance(1), $"level 1: the car got {route.Locate(car.Position).Distance:0} m along");
+        }
+        else
+        {
+            Assert.True(kmh > 20f, $"level {level}: {kmh:0} km/h left after sliding along the parapet");
+        }
+    }
+
     [Fact]
     public void ALevelSceneBuildsOnlyTheChosenCourseAndNextAndReplayBuildTheirs()
     {
