@@ -131,7 +131,7 @@ public static class InputBindings
         return AnyPressed(s, b.KeysOf[(int)a]) || AnyPressed(s, b.PadOf[(int)a]);
     }
 
-    /// <summary>Whether a key or button of <paramref name="a"/> that no driving action shares went down this frame (Enter, not the handbrake's Space).</summary>
+    /// <summary>Whether a key or button of <paramref name="a"/> that none of the car's controls (throttle … boost) shares went down this frame (Enter, not the handbrake's Space).</summary>
     public static bool WasPressedByMenuOnlyKey(InputState s, InputAction a)
     {
         BindingState b = Refresh();
@@ -150,7 +150,8 @@ public static class InputBindings
             bool driving = false;
             foreach (InputAction other in AllActions)
             {
-                driving |= IsDriving(other) && Array.IndexOf(table[(int)other], k) >= 0;
+                // The car's own controls; the pause key stops play rather than drives.
+                driving |= IsDriving(other) && other != InputAction.Pause && Array.IndexOf(table[(int)other], k) >= 0;
             }
 
             if (!driving)

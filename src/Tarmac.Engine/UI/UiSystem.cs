@@ -401,7 +401,9 @@ public static class UiSystem
                 // A screen that opens under a driven car (a crash, the finish, a pause) takes no confirm from
                 // a key that also drives it until the hold-off has passed: a handbrake tap is not an answer.
                 double now = Time.UnscaledNow;
-                U.DrivingKeysConfirmFrom = U.Focused != null && now - U.LastDriven <= DrivenRecently ? now + DrivingKeyHoldOff : double.NegativeInfinity;
+                // (Times from before a clock reset, a new run, count as long ago.)
+                double since = now - U.LastDriven;
+                U.DrivingKeysConfirmFrom = U.Focused != null && since is >= 0 and <= DrivenRecently ? now + DrivingKeyHoldOff : double.NegativeInfinity;
             }
         }
 
@@ -447,7 +449,7 @@ public static class UiSystem
         }
 
         if (InputBindings.WasPressed(input, InputAction.Confirm)
-            && (Time.UnscaledNow >= U.DrivingKeysConfirmFrom || InputBindings.WasPressedByMenuOnlyKey(input, InputAction.Confirm)))
+            && (!DrivingKeysHeldOff() || InputBindings.WasPressedByMenuOnlyKey(input, InputAction.Confirm)))
         {
             FocusVisible = true;
             UIButton b = U.Focused;
@@ -460,6 +462,12 @@ public static class UiSystem
 
     /// <summary>Unscaled seconds after a screen opens under a driven car before a confirm key that also drives the car presses its focused button.</summary>
     public const double DrivingKeyHoldOff = 1.0;
+
+    private static bool DrivingKeysHeldOff()
+    {
+        double left = U.DrivingKeysConfirmFrom - Time.UnscaledNow;
+        return left is > 0 and <= DrivingKeyHoldOff;
+    }
 
     /// <summary>How recently (unscaled seconds) the car must have taken driving input for an opening screen to count as opening under it.</summary>
     private const double DrivenRecently = 0.5;
