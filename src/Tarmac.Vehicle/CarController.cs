@@ -225,6 +225,7 @@ public sealed class CarController : Behaviour
         }
 
         // Keyboard and gamepad through the saved bindings (the frame loop fills it after the input poll).
+        Tarmac.Engine.UI.UiSystem.NoteDriving();
         DriveInput r = InputState.Current.Drive;
         r.Throttle = Math.Clamp(r.Throttle, 0f, 1f);
         r.Brake = Math.Clamp(r.Brake, 0f, 1f);

@@ -99,8 +99,9 @@ public class HeadlessRunTests
         var (code, r, _) = app.RunWithReport("--flow", "stunt", "--headless", "--seconds", "40", "--data-dir", Path.Combine(app.Root, "data"),
             "--press", "Play@1", "--press", "Select@2", "--press", "Demo@3");
         Assert.Equal(0, code);
-        Assert.Equal(1, r.GetProperty("store").GetProperty("l2").GetInt32());
+        Assert.Contains(r.GetProperty("events").EnumerateArray(), static e => e.GetProperty("kind").GetString() == "completed");
         Assert.Equal("failcomplete", r.GetProperty("scene").GetString());
+        Assert.False(r.GetProperty("store").TryGetProperty("l2", out _), "the demo unlocked level 2 for the player"); // a demo saves nothing
     }
 
     [Fact]

@@ -131,6 +131,38 @@ public static class InputBindings
         return AnyPressed(s, b.KeysOf[(int)a]) || AnyPressed(s, b.PadOf[(int)a]);
     }
 
+    /// <summary>Whether a key or button of <paramref name="a"/> that none of the car's controls (throttle … boost) shares went down this frame (Enter, not the handbrake's Space).</summary>
+    public static bool WasPressedByMenuOnlyKey(InputState s, InputAction a)
+    {
+        BindingState b = Refresh();
+        return PressedFreeOfDriving(s, b.KeysOf, a) || PressedFreeOfDriving(s, b.PadOf, a);
+    }
+
+    private static bool PressedFreeOfDriving(InputState s, Key[][] table, InputAction a)
+    {
+        foreach (Key k in table[(int)a])
+        {
+            if (!s.WasPressed(k))
+            {
+                continue;
+            }
+
+            bool driving = false;
+            foreach (InputAction other in AllActions)
+            {
+                // The car's own controls; the pause key stops play rather than drives.
+                driving |= IsDriving(other) && other != InputAction.Pause && Array.IndexOf(table[(int)other], k) >= 0;
+            }
+
+            if (!driving)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// The driving input of this frame: what the input source reported in <see cref="InputState.Drive"/>
     /// plus the bound keys and buttons, the triggers' travel where a trigger is bound, and the stick

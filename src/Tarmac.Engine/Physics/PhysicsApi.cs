@@ -71,8 +71,15 @@ public abstract class Collider : Behaviour
     /// <summary>Offset of the shape from the object's origin, in its own axes.</summary>
     public Vector3 Center;
 
-    /// <summary>Surface friction 0 … 1+.</summary>
+    /// <summary>
+    /// Surface friction 0 … 1+. A contact takes the higher friction of its two colliders, unless one is
+    /// below <see cref="SlipperyBelow"/>: a slippery surface (a rail, a parapet) is slippery to whatever
+    /// touches it, so that contact takes the lower.
+    /// </summary>
     public float Friction = 0.6f;
+
+    /// <summary>Frictions below this make a slippery surface (see <see cref="Friction"/>).</summary>
+    public const float SlipperyBelow = 0.1f;
 
     /// <summary>Bounciness 0 … 1.</summary>
     public float Restitution;

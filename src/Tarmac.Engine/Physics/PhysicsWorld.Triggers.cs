@@ -107,6 +107,13 @@ public sealed partial class PhysicsWorld
     {
         JBody other = arbiter.Body1 == self.Body ? arbiter.Body2 : arbiter.Body1;
 
+        // The new contact took the higher friction of the two; a slippery surface keeps its own.
+        float low = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        if (low < Collider.SlipperyBelow)
+        {
+            arbiter.Handle.Data.Friction = low;
+        }
+
         // Both bodies raise the event; the one with the lower id reports it.
         if (other.Tag is BodyEntry ob && ob.Body.RigidBodyId < self.Body.RigidBodyId)
         {

@@ -398,6 +398,12 @@ public static class UiSystem
             {
                 U.FocusSignature = signature;
                 U.Focused = MainAction(scene, items);
+                // A screen that opens under a driven car (a crash, the finish, a pause) takes no confirm from
+                // a key that also drives it until the hold-off has passed: a handbrake tap is not an answer.
+                double now = Time.UnscaledNow;
+                // (Times from before a clock reset, a new run, count as long ago.)
+                double since = now - U.LastDriven;
+                U.DrivingKeysConfirmFrom = U.Focused != null && since is >= 0 and <= DrivenRecently ? now + DrivingKeyHoldOff : double.NegativeInfinity;
             }
         }
 
@@ -442,7 +448,8 @@ public static class UiSystem
             }
         }
 
-        if (InputBindings.WasPressed(input, InputAction.Confirm))
+        if (InputBindings.WasPressed(input, InputAction.Confirm)
+            && (!DrivingKeysHeldOff() || InputBindings.WasPressedByMenuOnlyKey(input, InputAction.Confirm)))
         {
             FocusVisible = true;
             UIButton b = U.Focused;
@@ -452,6 +459,24 @@ public static class UiSystem
 
         return false;
     }
+
+    /// <summary>Unscaled seconds after a screen opens under a driven car before a confirm key that also drives the car presses its focused button.</summary>
+    public const double DrivingKeyHoldOff = 1.0;
+
+    private static bool DrivingKeysHeldOff()
+    {
+        double left = U.DrivingKeysConfirmFrom - Time.UnscaledNow;
+        return left is > 0 and <= DrivingKeyHoldOff;
+    }
+
+    /// <summary>How recently (unscaled seconds) the car must have taken driving input for an opening screen to count as opening under it.</summary>
+    private const double DrivenRecently = 0.5;
+
+    /// <summary>
+    /// Notes that a car took the keyboard and gamepad's driving input this frame (its driver calls it), so a
+    /// screen that opens now holds off confirm presses from the driving keys (<see cref="DrivingKeyHoldOff"/>).
+    /// </summary>
+    public static void NoteDriving() => U.LastDriven = Time.UnscaledNow;
 
     /// <summary>Moves the focus to a button of the same screen, even when it is not the main action (tests, screens that open on a chosen control).</summary>
     public static void Focus(UIButton? button)
@@ -585,6 +610,8 @@ public static class UiSystem
         U.Pressed = null;
         U.Focused = null;
         U.FocusSignature = -1;
+        U.LastDriven = double.NegativeInfinity;
+        U.DrivingKeysConfirmFrom = double.NegativeInfinity;
         KeyCapture = null;
         FocusVisible = true;
         U.LastHit = null;
@@ -604,6 +631,8 @@ internal sealed class UiState
     public UIButton? Pressed;
     public UIButton? Focused;
     public int FocusSignature = -1;
+    public double LastDriven = double.NegativeInfinity;
+    public double DrivingKeysConfirmFrom = double.NegativeInfinity;
     public UIButton? LastHit;
     public bool FocusVisible = true;
     public Func<Key, bool>? KeyCapture;

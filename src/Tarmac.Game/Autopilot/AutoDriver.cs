@@ -4,6 +4,7 @@ using Tarmac.Engine;
 using Tarmac.Engine.Input;
 using Tarmac.Engine.Physics;
 using Tarmac.Engine.Services;
+using Tarmac.Engine.Storage;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Parking;
 using Tarmac.Game.Scenes.Parking;
@@ -67,11 +68,66 @@ public sealed class AutoDriver
     /// </summary>
     public static void StartDemo()
     {
-        if (Runtime.Current is { } rt)
+        // A second press before the level loads finds the demo's copy of the progress already in use.
+        if (Runtime.Current is { } rt && SaveStore.Current is not DemoProgress)
         {
             Log.Info("autopilot: demo");
-            new AutoDriver(quitWhenDone: false, demo: true).Attach(rt);
+            var demo = new AutoDriver(quitWhenDone: false, demo: true);
+            demo.PlayOnACopy();
+            demo.Attach(rt);
         }
+    }
+
+    /// <summary>
+    /// The progress a demo plays on: a copy of the player's, so the demo's coins, records, answers and
+    /// continues are the demo's alone; the player's store comes back when the demo ends.
+    /// </summary>
+    private sealed class DemoProgress(IProgressStore player) : IProgressStore
+    {
+        private readonly MemoryProgressStore _copy = Copy(player);
+
+        public IProgressStore Player { get; } = player;
+
+        public bool KeptNoGhosts { get; init; }
+
+        public int GetInt(string key) => _copy.GetInt(key);
+
+        public void SetInt(string key, int value) => _copy.SetInt(key, value);
+
+        public void SetInts(params ReadOnlySpan<(string Key, int Value)> values) => _copy.SetInts(values);
+
+        public IReadOnlyDictionary<string, int> Snapshot() => _copy.Snapshot();
+
+        private static MemoryProgressStore Copy(IProgressStore from)
+        {
+            var copy = new MemoryProgressStore();
+            foreach (var kv in from.Snapshot())
+            {
+                copy.SetInt(kv.Key, kv.Value);
+            }
+
+            return copy;
+        }
+    }
+
+    private DemoProgress? _demoProgress;
+
+    private void PlayOnACopy()
+    {
+        _demoProgress = new DemoProgress(SaveStore.Current) { KeptNoGhosts = Ghosts.GhostFiles.KeepNone };
+        SaveStore.Current = _demoProgress;
+        Ghosts.GhostFiles.KeepNone = true; // a demo's run is not the player's best
+    }
+
+    private void EndDemo()
+    {
+        if (_demoProgress is { } d && SaveStore.Current == d)
+        {
+            SaveStore.Current = d.Player;
+            Ghosts.GhostFiles.KeepNone = d.KeptNoGhosts;
+        }
+
+        _demoProgress = null;
     }
 
     /// <summary>How the level ended so far.</summary>
@@ -127,6 +183,12 @@ public sealed class AutoDriver
             return;
         }
 
+        // A demo answers the parking level's control-side question itself (on its copy of the progress).
+        if (_demo && _parking?.Level is { controlselectionpanel: { ActiveSelf: true } } parkingLevel)
+        {
+            parkingLevel.RightControl();
+        }
+
         Seconds = Time.Now - _levelStart;
         Where = _path.Car.Position;
         if (Watch())
@@ -150,6 +212,7 @@ public sealed class AutoDriver
             {
                 _runtime.InputPolled -= Step; // the demo is over: the player drives again
                 _runtime = null;
+                EndDemo();
             }
 
             if (Level.Length > 0 && Outcome == AutopilotOutcome.Driving)

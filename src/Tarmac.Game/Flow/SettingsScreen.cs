@@ -329,8 +329,11 @@ public sealed class SettingsScreen : Behaviour
 
     // ---------------------------------------------------------------- the rows
 
-    /// <summary>The rows of page <paramref name="page"/> (0 audio, 1 display, 2 driving, 4 camera); the controls page has bindings instead.</summary>
-    public static List<SettingRow> RowsOf(int page, bool savesLayout) => page switch
+    /// <summary>
+    /// The rows of page <paramref name="page"/> (0 audio, 1 display, 2 driving, 4 camera); the controls page has bindings instead.
+    /// Without <paramref name="stuntRows"/> the rows only the stunt game uses are left out.
+    /// </summary>
+    public static List<SettingRow> RowsOf(int page, bool savesLayout, bool stuntRows = true) => page switch
     {
         0 => new()
         {
@@ -380,12 +383,12 @@ public sealed class SettingsScreen : Behaviour
             Level("Deadzone", "STICK DEADZONE", () => GameSettings.Current.Controls.Deadzone, v => GameSettings.Current.Controls.Deadzone = v, 0, 50, 2, Percent),
             Level("Curve", "STICK RESPONSE", () => GameSettings.Current.Controls.ResponseCurve, v => GameSettings.Current.Controls.ResponseCurve = v, 100, 300, 25, v => v == 100 ? "LINEAR" : "CURVE " + (v / 100f).ToString("0.00", CultureInfo.InvariantCulture)),
         },
-        4 => new()
+        4 => new List<SettingRow>
         {
             Level("CameraDistance", "CAMERA DISTANCE", () => GameSettings.Current.Camera.Distance, v => GameSettings.Current.Camera.Distance = v, 60, 160, 10, Percent),
             Switch("SideViews", "SIDE VIEWS", () => GameSettings.Current.Camera.SideViews, v => GameSettings.Current.Camera.SideViews = v),
             Switch("Ghosts", "GHOSTS", () => GameSettings.Current.Camera.Ghosts, v => GameSettings.Current.Camera.Ghosts = v),
-        },
+        }.Where(r => stuntRows || r.Name != "SideViews").ToList(),
         _ => new(),
     };
 

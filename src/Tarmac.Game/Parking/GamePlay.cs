@@ -130,6 +130,14 @@ public partial class GamePlay : Behaviour
     /// <summary>HUD: the distance to the next checkpoint or the spot, m.</summary>
     public UIText? distanceLabel;
 
+    /// <summary>Continue offer: the price line, which also tells the balance.</summary>
+    public UIText? offerPrice;
+
+    /// <summary>Continue offer: the paid continue's button, greyed while the balance is below the price.</summary>
+    public UIButton? offerContinue;
+
+    private Color? _continueColor;
+
     /// <summary>Seconds between the earned stars popping in on the complete panel.</summary>
     public const float StarInterval = 0.25f;
 
@@ -220,6 +228,7 @@ public partial class GamePlay : Behaviour
 
             SceneRef.Show(this, Course(level), true, "lv" + level);
             targetTime = TimeAllowance(level);
+            LayCoins(Course(level), level);
         }
 
         _timeLeft = targetTime;
@@ -269,6 +278,8 @@ public partial class GamePlay : Behaviour
             SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
             Time.Scale = 0.01f;
             Parkingg.mybool = false;
+            CancelPendingCompletion();
+            ShowOfferBalance();
             Events.Record("continue offered", "crash " + Parkingg.counterr.ToString(System.Globalization.CultureInfo.InvariantCulture), playerTag?.Position);
         }
 
@@ -323,6 +334,65 @@ public partial class GamePlay : Behaviour
         UpdateHud();
     }
 
+    // The course's coins in build order, and which of them have paid since the level was last completed:
+    // a restart lays only the others, so coins cannot be earned twice by playing a level's start again.
+    private readonly List<GameObject> _coins = new();
+    private ulong _coinsTaken;
+
+    private static string Key(string key, int level) => key + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void LayCoins(GameObject? course, int level)
+    {
+        _coins.Clear();
+        if (course == null)
+        {
+            return;
+        }
+
+        foreach (var spin in course.GetComponentsInChildren<CoinSpin>(includeInactive: true))
+        {
+            _coins.Add(spin.GameObject);
+        }
+
+        _coinsTaken = (uint)SaveStore.GetInt(Key(SaveKeys.CoinsTaken, level)) | ((ulong)(uint)SaveStore.GetInt(Key(SaveKeys.CoinsTakenHigh, level)) << 32);
+        for (int i = 0; i < _coins.Count && i < 64; i++)
+        {
+            if ((_coinsTaken & (1UL << i)) != 0)
+            {
+                _coins[i].SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The car picked up <paramref name="coin"/>: unless it has paid since the level was last completed, it
+    /// adds <see cref="CoinValue"/> to the balance, saved with the coin's mark as one change. True when it paid.
+    /// </summary>
+    public bool PayCoin(GameObject coin)
+    {
+        int at = _coins.IndexOf(coin);
+        int level = LevelSelection1.LevelNo;
+        if (at is >= 0 and < 64 && (_coinsTaken & (1UL << at)) != 0)
+        {
+            return false;
+        }
+
+        int balance = SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalScore), CoinValue);
+        if (at is >= 0 and < 64 && level is >= 1 and <= 20)
+        {
+            _coinsTaken |= 1UL << at;
+            SaveStore.SetInts((SaveKeys.TotalScore, balance), (Key(SaveKeys.CoinsTaken, level), (int)(uint)_coinsTaken), (Key(SaveKeys.CoinsTakenHigh, level), (int)(uint)(_coinsTaken >> 32)));
+        }
+        else
+        {
+            SaveStore.SetInt(SaveKeys.TotalScore, balance);
+        }
+
+        Parkingg.Coinss = balance;
+        currentCoins = SaveStore.AddToBalance(currentCoins, CoinValue);
+        return true;
+    }
+
     /// <summary>
     /// Saves the coin balance and, for levels 1 to 20, the level's completion key as one change, so the disk
     /// never holds the coins without the level. The completion key step below writes the same value again,
@@ -333,7 +403,13 @@ public partial class GamePlay : Behaviour
         int level = LevelSelection1.LevelNo;
         if (level is >= 1 and <= 20)
         {
-            SaveStore.SetInts((SaveKeys.TotalScore, purseScorer), (SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
+            // A completed level lays all its coins again next time.
+            _coinsTaken = 0;
+            SaveStore.SetInts(
+                (SaveKeys.TotalScore, purseScorer),
+                (SaveKeys.ParkingLevelDone + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1),
+                (Key(SaveKeys.CoinsTaken, level), 0),
+                (Key(SaveKeys.CoinsTakenHigh, level), 0));
         }
         else
         {
@@ -640,10 +716,52 @@ public partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// The offer tells the balance; below the price its continue is greyed and cannot be pressed, so the
+    /// focus rests on giving up.
+    /// </summary>
+    private void ShowOfferBalance()
+    {
+        int balance = SaveStore.GetInt(SaveKeys.TotalScore);
+        bool affordable = balance >= ContinuePrice;
+        if (offerPrice != null)
+        {
+            offerPrice.Text = "Costs " + ContinuePrice.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins - you have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (offerContinue != null)
+        {
+            offerContinue.Interactable = affordable;
+            if (offerContinue.GetComponent<UIImage>() is { } face)
+            {
+                _continueColor ??= face.Color;
+                face.Color = affordable ? _continueColor.Value : new Color(0.45f, 0.47f, 0.5f);
+                if (offerContinue.GameObject.Parent?.FindChild(offerContinue.Name + "Lip")?.GetComponent<UIImage>() is { } lip)
+                {
+                    lip.Color = face.Color.Scale(0.55f);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A crash cancels a spot's completion still to come (and a parked request not yet acted on): after a
+    /// continue the car stands at a checkpoint, far from the spot it had entered.
+    /// </summary>
+    private void CancelPendingCompletion()
+    {
+        dropBool = false;
+        foreach (var spot in GameObject.Scene.FindComponents<ParkPoint>())
+        {
+            spot.CancelPending();
+        }
+    }
+
     /// <summary>Continues from the checkpoint entered last (or restarts when none was entered).</summary>
     public void Reset_Position()
     {
         check = false;
+        CancelPendingCompletion();
         SceneRef.Show(this, Planee, true, nameof(Planee));
         SceneRef.SetKinematic(this, playerTag, true, nameof(playerTag));
         Log.Info("_GamePlay Resett");

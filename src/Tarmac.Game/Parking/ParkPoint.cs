@@ -38,6 +38,17 @@ public partial class ParkPoint : Behaviour
         }
     }
 
+    /// <summary>
+    /// Forgets an entry whose completion is still to come: a crash or a continue moves the car away, and a
+    /// level must not complete with the car elsewhere. The car's next entry starts the 2 s again.
+    /// </summary>
+    public void CancelPending()
+    {
+        StopAllRoutines();
+        isReached = false;
+        isCollided = false;
+    }
+
     /// <summary>Raises the parked request 2 s after an entry.</summary>
     public IEnumerator<Wait> sabar()
     {

@@ -90,16 +90,26 @@ public partial class Parkingg : Behaviour
                     Destroy(other.GameObject);
                     // A coin is the player's at once: the balance is saved with the pickup, so a crash right
                     // after it can already be paid for. currentCoins keeps this level's share for the panel.
-                    int balance = SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalScore), GamePlay.CoinValue);
-                    SaveStore.SetInt(SaveKeys.TotalScore, balance);
-                    Coinss = balance;
-                    GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
-                    CoinSound?.Play();
-                    Events.Record("coin", other.GameObject.Name, GameObject.Position);
+                    // A coin that paid before in this course (a restart) pays nothing now.
+                    if (GameObject.Scene.FindComponent<GamePlay>() is { } level ? level.PayCoin(other.GameObject) : PayLoose())
+                    {
+                        CoinSound?.Play();
+                        Events.Record("coin", other.GameObject.Name, GameObject.Position);
+                    }
                 }
 
                 break;
         }
+    }
+
+    // A coin with no level controller in the scene (free drive has none): it simply pays.
+    private static bool PayLoose()
+    {
+        int balance = SaveStore.AddToBalance(SaveStore.GetInt(SaveKeys.TotalScore), GamePlay.CoinValue);
+        SaveStore.SetInt(SaveKeys.TotalScore, balance);
+        Coinss = balance;
+        GamePlay.currentCoins = SaveStore.AddToBalance(GamePlay.currentCoins, GamePlay.CoinValue);
+        return true;
     }
 
     /// <summary>What the fail panel says about a crash into the volume named <paramref name="name"/>.</summary>

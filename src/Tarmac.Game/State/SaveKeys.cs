@@ -24,6 +24,15 @@ public static class SaveKeys
     /// <summary>Followed by a parking level number: 1 once that level is completed.</summary>
     public const string ParkingLevelDone = "lvl";
 
+    /// <summary>
+    /// Followed by a parking level number: which of its coins (bits 0 … 31, in the course's order) have paid
+    /// since the level was last completed; <see cref="CoinsTakenHigh"/> holds bits 32 … 63.
+    /// </summary>
+    public const string CoinsTaken = "coinstaken";
+
+    /// <summary>Followed by a parking level number: the coins 32 … 63 of the course that have paid (see <see cref="CoinsTaken"/>).</summary>
+    public const string CoinsTakenHigh = "coinstakenhi";
+
     /// <summary>Followed by a stunt level number (1-based): 1 once that level is unlocked.</summary>
     public const string StuntLevelUnlocked = "l";
 

@@ -135,4 +135,60 @@ public sealed class KeyboardMenuTests : IDisposable
         WaitForScene(rt, "MainMenu");
         Assert.Equal("Play", FocusedName);
     }
+
+    /// <summary>Holds <paramref name="k"/> down (or lets it go) for the frames that follow.</summary>
+    private static void Hold(Key k, bool down) => InputState.Current.SetKey(k, down);
+
+    [Theory]
+    [InlineData(Key.Space, 0.2, false)] // the handbrake, tapped just after the crash
+    [InlineData(Key.PadA, 0.2, false)] // the pad's handbrake
+    [InlineData(Key.Enter, 0.2, true)] // a menu-only confirm answers at once
+    [InlineData(Key.Space, 1.3, true)] // the same key, once the hold-off has passed, is an answer
+    public void AKeyThatDrivesTheCarPaysNoContinueJustAfterACrash(Key key, double after, bool pays)
+    {
+        SaveStore.SetInt(SaveKeys.TotalScore, 500);
+        SaveStore.SetInt(SaveKeys.LeftControl, 0); // no control-side question
+        Tarmac.Game.Flow.LevelSelection1.LevelNo = 1;
+        Runtime rt = Boot("parking", "GamePlay");
+        GameObject offer = SceneManager.ActiveScene.FindIncludingInactive("Coin_Info_Panel")!;
+
+        // Full throttle up the first straight, then a turn into the cones of the first bend.
+        Hold(Key.Up, true);
+        Assert.True(rt.RunUntil(() => Time.UnscaledNow >= 6.0, 10f));
+        Hold(Key.Left, true);
+        Assert.True(rt.RunUntil(() => offer.ActiveSelf, 5f), "the car did not crash");
+        Hold(Key.Up, false);
+        Hold(Key.Left, false);
+        int balance = SaveStore.GetInt(SaveKeys.TotalScore);
+        double opened = Time.UnscaledNow;
+        Assert.True(rt.RunUntil(() => UiSystem.Focused != null, 0.2f));
+        Assert.Equal("Spent_Coins", FocusedName);
+
+        Assert.True(rt.RunUntil(() => Time.UnscaledNow >= opened + after, 5f));
+        Tap(rt, key);
+        rt.RunFor(0.1f);
+        Assert.Equal(pays, !offer.ActiveSelf);
+        Assert.Equal(pays ? balance - 50 : balance, SaveStore.GetInt(SaveKeys.TotalScore));
+    }
+
+    [Fact]
+    public void TheHandbrakeTappedAsTheStuntResultOpensDoesNotMoveOn()
+    {
+        Runtime rt = Boot("stunt", "GamePlay");
+        Assert.True(rt.RunUntil(() => Time.UnscaledNow >= 5.0, 10f));
+        Hold(Key.Up, true);
+        Assert.True(rt.RunUntil(() => SceneManager.ActiveScene.Name == "failcomplete", 60f), "level 1 was not finished on full throttle");
+        Hold(Key.Up, false);
+        Assert.True(rt.RunUntil(() => UiSystem.Focused != null, 0.2f));
+        GameObject loading = SceneManager.ActiveScene.FindIncludingInactive("LoadingPanel")!;
+        Assert.Equal("Next", FocusedName);
+
+        Tap(rt, Key.Space);
+        rt.RunFor(0.1f);
+        Assert.False(loading.ActiveSelf, "a handbrake tap pressed NEXT LEVEL");
+
+        rt.RunFor((float)UiSystem.DrivingKeyHoldOff);
+        Tap(rt, Key.Space);
+        Assert.True(loading.ActiveSelf, "a deliberate press after the hold-off did nothing");
+    }
 }

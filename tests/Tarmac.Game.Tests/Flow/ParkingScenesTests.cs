@@ -299,6 +299,181 @@ public class ParkingScenesTests
         Assert.False(SceneManager.ActiveScene.FindIncludingInactive("failPanel")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, false, "Ok")]
+    [InlineData(49, false, "Ok")]
+    [InlineData(50, true, "Spent_Coins")]
+    public void TheContinueOfferTellsTheBalanceAndBelowThePriceGreysItsContinue(int balance, bool affordable, string focused)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("TotalScore", balance);
+        var rt = RealLevel(5, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        var cone = s.FindIncludingInactive("lv5")!.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == "Cone");
+        s.FindWithTag("Player")!.GetComponent<Parkingg>()!.SendTriggerEnter(cone);
+        rt.RunFor(0.1f);
+        Assert.True(s.FindIncludingInactive("Coin_Info_Panel")!.ActiveSelf);
+        Assert.EndsWith("you have " + balance, s.FindIncludingInactive("Price")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+        Assert.Equal(affordable, UiSystem.FindButton(s, "Spent_Coins")!.Interactable);
+        Assert.Equal(focused, UiSystem.Focused?.Name);
+    }
+
+    [Fact]
+    public void ACoinPaysOncePerCourseUntilTheCourseIsCompleted()
+    {
+        var store = new MemoryProgressStore();
+        var rt = RealLevel(1, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0, store);
+        var road = RoadPath.Sample(ParkingCourses.RoutePoses(ParkingCourses.All[0]));
+
+        // The car rolls through the lead coins (the first five along the road); returns how many are laid.
+        int TakeLeadCoins()
+        {
+            rt.RunFor(0.7f);
+            Scene s = SceneManager.ActiveScene;
+            var car = s.FindWithTag("Player")!;
+            var lead = s.FindIncludingInactive("lv1")!.GetComponentsInChildren<CoinSpin>(includeInactive: true)
+                .Select(c => c.GameObject).OrderBy(c => road[RoadPath.NearestFrame(road, c.Position)].Distance).Take(5).ToList();
+            int laid = lead.Count(c => c.ActiveInHierarchy);
+            foreach (var coin in lead.Select(c => c.Position).ToList())
+            {
+                car.Position = coin;
+                rt.Tick(1f / 60f);
+                rt.Tick(1f / 60f);
+            }
+
+            return laid;
+        }
+
+        Assert.Equal(5, TakeLeadCoins());
+        Assert.Equal(50, store.GetInt("TotalScore"));
+
+        // A restart (or the continue that restarts) lays no coin that has paid; playing the start again earns nothing.
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Replay();
+        rt.RunFor(0.5f);
+        Assert.Equal(0, TakeLeadCoins());
+        Assert.Equal(50, store.GetInt("TotalScore"));
+        Assert.Equal(0, GamePlay.currentCoins);
+
+        // Nor does a new session: the marks are saved with the balance.
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Level();
+        rt.RunFor(0.5f);
+        LevelSelection1.LevelNo = 1;
+        SceneManager.LoadScene(SceneNames.GamePlay);
+        rt.Tick(1f / 60f);
+        Assert.Equal(0, TakeLeadCoins());
+
+        // Once the level is completed, the next play lays every coin again.
+        GamePlay.dropBool = true;
+        rt.Tick(1f / 60f);
+        Assert.Equal(1, store.GetInt("lvl1"));
+        SceneManager.ActiveScene.FindComponent<GamePlay>()!.Replay();
+        rt.RunFor(0.5f);
+        Assert.Equal(5, TakeLeadCoins());
+        Assert.Equal(100, store.GetInt("TotalScore"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void TheGuideArrowAndTheHudDistanceFollowTheRoad(int level)
+    {
+        var rt = RealLevel(level, new Tarmac.Engine.Input.ScriptedInput(), leftControl: 0);
+        rt.RunFor(0.7f);
+        Scene s = SceneManager.ActiveScene;
+        ParkingRoute route = s.FindComponent<CourseInfo>()!.Route!;
+        GameObject car = s.FindWithTag("Player")!;
+        car.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.GetComponent<Parkingg>()!.Enabled = false; // the walk down the centre line goes through the cones
+        GuideArrow arrow = s.FindComponent<GuideArrow>()!;
+        UIText label = s.FindComponent<GamePlay>()!.distanceLabel!;
+        var targets = Enumerable.Range(0, route.Plan.Route.Length).Select(route.CheckpointDistance).Append(route.BayDistance).ToList();
+
+        static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+        static float Off(Vector3 a, Vector3 b) => MathF.Abs(((Heading(a) - Heading(b) + 540f) % 360f) - 180f);
+
+        void At(RoadFrame f)
+        {
+            car.Position = f.Point + (Vector3.UnitY * 0.5f);
+            car.Rotation = MathUtil.LookRotation(f.Forward with { Y = 0 }, MathUtil.Up);
+            rt.Tick(1f / 60f);
+            rt.Tick(1f / 60f); // the HUD shows what the arrow found the frame before
+        }
+
+        var worst = (Off: 0f, At: 0f);
+        for (float d = route.StartDistance + 2f; d < route.BayDistance - 20f; d += 2f)
+        {
+            RoadFrame f = route.At(d);
+            At(f);
+            float off = Off(arrow.GameObject.Forward, f.Forward);
+            if (off > worst.Off)
+            {
+                worst = (off, d);
+            }
+
+            float left = targets.First(t => t - d > arrow.ReachRadius) - d;
+            int shown = int.Parse(label.Text.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(MathF.Abs(shown - left) <= 1.5f, $"level {level}, {d:0} m along: the HUD says {label.Text}, the road {left:0} m");
+        }
+
+        Assert.True(worst.Off < 60f, $"level {level}: the arrow points {worst.Off:0}° off the road {worst.At:0} m along");
+
+        // After a continue the car stands at a checkpoint's respawn pose: the arrow points on down the road.
+        foreach (int cp in route.Plan.Route)
+        {
+            Pose pose = ParkingPoses.Respawn(cp, level)!.Value;
+            car.Position = pose.Position;
+            car.Rotation = MathUtil.Euler(pose.Euler);
+            rt.Tick(1f / 60f);
+            RoadFrame f = route.At(route.Locate(pose.Position).Distance);
+            Assert.True(Off(arrow.GameObject.Forward, f.Forward) < 60f, $"level {level}: after a continue at checkpoint {cp} the arrow points {Off(arrow.GameObject.Forward, f.Forward):0}° off the road");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 12f, 1f, 0f, 0f)] // flat out with no steering into level 1's first bend, and the next
+    [InlineData(9, 8f, 1.7f, 3.7f, 5.1f)] // a short burst, then steered left onto level 9's parapet at a glance
+    public void ACarThatMeetsAParapetSlidesAlongIt(int level, float seconds, float throttleUntil, float leftFrom, float leftUntil)
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        var rt = RealLevel(level, input, leftControl: 0);
+        rt.RunFor(0.3f);
+        Scene s = SceneManager.ActiveScene;
+        GameObject car = s.FindWithTag("Player")!;
+        car.GetComponent<Parkingg>()!.Enabled = false; // the cones on the way count no crash
+        var body = car.GetComponent<RigidBody>()!;
+        ParkingRoute route = s.FindComponent<CourseInfo>()!.Route!;
+        float still = 0f;
+        for (float t = 0f; t < seconds; t += 1f / 60f)
+        {
+            input.Drive = new Tarmac.Engine.Input.DriveInput
+            {
+                Throttle = level == 1 || t < throttleUntil ? 1f : 0f,
+                Steer = t >= leftFrom && t < leftUntil ? -1f : 0f,
+            };
+            rt.Tick(1f / 60f);
+            still = t > 1.5f && body.Velocity.Length() < 2f / 3.6f ? still + (1f / 60f) : 0f;
+            Assert.True(still < 1f, $"level {level}: the car stands against the parapet {route.Locate(car.Position).Distance:0} m along");
+        }
+
+        float kmh = body.Velocity.Length() * 3.6f;
+        if (level == 1)
+        {
+            Assert.True(route.Locate(car.Position).Distance > route.CheckpointDistance(1), $"level 1: the car got {route.Locate(car.Position).Distance:0} m along");
+        }
+        else
+        {
+            Assert.True(kmh > 20f, $"level {level}: {kmh:0} km/h left after sliding along the parapet");
+        }
+    }
+
     [Fact]
     public void ALevelSceneBuildsOnlyTheChosenCourseAndNextAndReplayBuildTheirs()
     {
@@ -495,6 +670,43 @@ public class ParkingScenesTests
         var stops = SceneManager.ActiveScene.FindComponents<MeshRenderer>()
             .Select(r => r.GameObject).Where(o => o.Name is "StreetEndN" or "EdgeWallN" && o.GetComponent<Collider>() != null);
         Assert.Contains(stops, o => MathF.Abs(o.Position.Z - car.Position.Z) < 6f && MathF.Abs(o.Position.X - car.Position.X) < 40f);
+    }
+
+    [Fact]
+    public void FreeDrivesTableTopIsDrivenUpOverAndDownWithoutAStep()
+    {
+        var input = new Tarmac.Engine.Input.ScriptedInput();
+        LevelFixture.ResetProcess();
+        SaveStore.Current = new MemoryProgressStore();
+        var rt = new Runtime(Flows.Get("parking")!, input);
+        rt.Boot(Flows.Get("parking")!.IndexOf(SceneNames.FreeDrive));
+        rt.RunFor(0.5f);
+        Scene s = SceneManager.ActiveScene;
+        GameObject yard = s.FindIncludingInactive("RampYard")!;
+        GameObject car = s.FindWithTag("Player")!;
+        var body = car.GetComponent<RigidBody>()!;
+
+        // Lined up with the up ramp a few metres short of its foot, then a steady throttle straight on.
+        car.Position = yard.Position + new Vector3(0f, 0.6f, FreeDriveYard.TableFrom - FreeDriveYard.TableRamp - 6f);
+        car.Rotation = Quaternion.Identity;
+        body.Velocity = Vector3.Zero;
+        rt.Tick(1f / 60f);
+        input.Drive = new Tarmac.Engine.Input.DriveInput { Throttle = 0.6f };
+        float top = 0f, far = float.MinValue;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            rt.Tick(1f / 60f);
+            Vector3 local = car.Position - yard.Position;
+            if (local.Z > FreeDriveYard.TableFrom + 1f && local.Z < FreeDriveYard.TableTo - 1f)
+            {
+                top = MathF.Max(top, local.Y);
+            }
+
+            far = MathF.Max(far, local.Z);
+        }
+
+        Assert.True(top > FreeDriveYard.TableHeight - 0.2f, $"the car never rode on the table (highest {top:0.00} m over it)");
+        Assert.True(far > FreeDriveYard.TableTo + FreeDriveYard.TableRamp + 2f, $"the car stopped {far:0.0} m along the yard, short of the down ramp's foot");
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class SavedProgressTests
         SaveStore.Current = store;
         f.Enter("ParkTag");
         f.Tick();
-        Assert.Contains(store.Changes, c => c.SetEquals(["TotalScore", "lvl7"]));
+        Assert.Contains(store.Changes, c => c.IsSupersetOf(["TotalScore", "lvl7"]));
         Assert.DoesNotContain(store.Changes, c => c.Contains("TotalScore") && !c.Contains("lvl7"));
     }
 

@@ -235,4 +235,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(s.FindIncludingInactive("SettingsPanel")!.ActiveSelf);
         Assert.True(s.FindIncludingInactive("pausePanel")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("parking", "MainMenu", false)]
+    [InlineData("parking", "GamePlay", false)]
+    [InlineData("parking", "FreeDrive", false)]
+    [InlineData("stunt", "MainMenu", true)]
+    public void OnlyTheStuntGamesSettingsHaveItsBoostAndSideViewRows(string flow, string scene, bool shown)
+    {
+        Boot(flow, scene, leftControl: 0);
+        SettingsScreen screen = Assert.Single(SceneManager.ActiveScene.FindComponents<SettingsScreen>(includeInactive: true));
+        Assert.Equal(shown, screen.Bindings.Any(static b => b.Action == InputAction.Boost));
+        Assert.Equal(shown, screen.Rows.Any(static r => r.Name == "SideViews"));
+        Assert.Equal(shown, screen.GameObject.FindChild("Card")!.FindChild("CameraPage")!.FindChild("SideViews") != null);
+        Assert.Contains(screen.Rows, static r => r.Name == "Ghosts");
+    }
 }

@@ -207,6 +207,23 @@ public class ParkingRouteTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheBuiltCourseHoldsEveryPlannedObstacleSpacedAlongTheRoad(int level)
+    {
+        CoursePlan plan = ParkingCourses.All[level - 1];
+        ParkingRoute r = ParkingRoute.Of(plan);
+        Assert.True(r.Obstacles.Count == plan.Cones, $"level {level}: {r.Obstacles.Count} of {plan.Cones} planned obstacles placed");
+        var scene = new Tarmac.Engine.Scene("course");
+        Tarmac.Game.Scenes.Parking.CourseBuilder.Build(scene, plan);
+        int built = scene.FindIncludingInactive("lv" + level)!.FindChild("Obstacles")!.Children.Count(static c => c.Name is "Cone" or "Barrier");
+        Assert.True(built == plan.Cones, $"level {level}: {built} of {plan.Cones} obstacles built");
+        foreach (float d in r.PoseDistances)
+        {
+            Assert.DoesNotContain(r.Obstacles, o => MathF.Abs(o.Distance - d) < ParkingCourses.PoseClearance - 0.01f);
+        }
+    }
+
     [Fact]
     public void BayKindsGrowFromNoseInToAGarageAndEveryKindIsPlayed()
     {

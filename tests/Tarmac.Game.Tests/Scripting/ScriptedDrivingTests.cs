@@ -61,7 +61,8 @@ public class ScriptedDrivingTests
         }
         else
         {
-            Assert.True(worstOffRoad > 5f || reached < 175f); // the same run without the wheel misses the curve
+            // The same run without the wheel misses the curve: it runs wide onto the parapet (and slides along it).
+            Assert.True(worstOffRoad > 3f || reached < 175f, $"without the wheel the car kept within {worstOffRoad:0.0} m of the road's middle");
         }
     }
 }

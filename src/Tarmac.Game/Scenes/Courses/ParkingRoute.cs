@@ -39,6 +39,9 @@ public sealed class ParkingRoute
     /// <summary>Half a road barrier's (trigger's) depth along the road, m.</summary>
     public const float BarrierHalfDepth = 0.3f;
 
+    /// <summary>Road an obstacle leaves free beside it at the least: the car's 2 m and 0.7 m either side, m.</summary>
+    private const float FreeLane = 3.4f;
+
     private ParkingRoute(CoursePlan plan, LotLayout lot, List<Pose> poses, List<RoadFrame> road, float[] poseDistances, List<RoadObstacle> obstacles,
         List<(float Distance, float Lateral)> coinRows, List<ParkedCar> parked, List<RoadFrame> reverse)
     {
@@ -179,6 +182,13 @@ public sealed class ParkingRoute
             placed++;
         }
 
+        if (placed < plan.Cones)
+        {
+            // The even spread above ran into the poses' clear stretches: spread every planned obstacle over
+            // the road that is left outside them instead, so each course holds as many as its plan asks.
+            obstacles = SpreadOverFreeRoad(plan, rng, poseDistances, poseDistances[0] + ParkingCourses.PoseClearance, to, half);
+        }
+
         var coins = new List<(float, float)>();
         float coinFrom = poseDistances[0] + 10f;
         float coinTo = laneStart;
@@ -205,6 +215,63 @@ public sealed class ParkingRoute
         }
 
         return new ParkingRoute(plan, lot, poses, road, poseDistances, obstacles, coins, ParkedCars(lot, new Random((7919 * plan.Level) + 2)), reverse);
+    }
+
+    /// <summary>
+    /// <see cref="CoursePlan.Cones"/> obstacles spread evenly, with a little jitter, over the stretches of
+    /// road between <paramref name="from"/> and <paramref name="to"/> that keep clear of every pose;
+    /// alternately right and left, every fourth a barrier.
+    /// </summary>
+    private static List<RoadObstacle> SpreadOverFreeRoad(CoursePlan plan, Random rng, float[] poseDistances, float from, float to, float half)
+    {
+        var free = new List<(float From, float To)> { (from, to) };
+        foreach (float p in poseDistances)
+        {
+            float a = p - ParkingCourses.PoseClearance, b = p + ParkingCourses.PoseClearance;
+            var next = new List<(float From, float To)>();
+            foreach (var (f, t) in free)
+            {
+                if (a > f)
+                {
+                    next.Add((f, MathF.Min(t, a)));
+                }
+
+                if (b < t)
+                {
+                    next.Add((MathF.Max(f, b), t));
+                }
+            }
+
+            free = next.Where(static iv => iv.To - iv.From > 0.5f).ToList();
+        }
+
+        float length = free.Sum(static iv => iv.To - iv.From);
+        var obstacles = new List<RoadObstacle>(plan.Cones);
+        for (int k = 0; k < plan.Cones && length > 0f; k++)
+        {
+            float s = length * ((k + 0.4f + (float)(rng.NextDouble() * 0.2)) / plan.Cones);
+            float d = free[^1].To;
+            foreach (var (f, t) in free)
+            {
+                if (s <= t - f)
+                {
+                    d = f + s;
+                    break;
+                }
+
+                s -= t - f;
+            }
+
+            float side = k % 2 == 0 ? 1f : -1f;
+            bool barrier = k % 4 == 3;
+            float halfWidth = barrier ? BarrierHalfSpan : ConeHalfSize;
+            // Off centre enough that the wider side leaves the car its width and a margin either side.
+            float least = MathF.Min(half - 1.2f, MathF.Max(0f, FreeLane + halfWidth - half));
+            float lateral = side * MathF.Max(least, (half - 1.2f) * (0.25f + (0.55f * (float)rng.NextDouble())));
+            obstacles.Add(new RoadObstacle(d, lateral, halfWidth, barrier ? BarrierHalfDepth : ConeHalfSize, barrier));
+        }
+
+        return obstacles;
     }
 
     /// <summary>

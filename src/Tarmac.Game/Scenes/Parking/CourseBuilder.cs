@@ -330,6 +330,9 @@ public static class CourseBuilder
     /// <summary>Thickness of the parapet, m.</summary>
     public const float ParapetThickness = 0.3f;
 
+    /// <summary>Friction of the parapets' faces: low, so a car pressed against one slides along it instead of being held.</summary>
+    public const float ParapetFriction = 0.05f;
+
     /// <summary>
     /// The car park's deck round the lane and the bays, and the structure that carries the street and the
     /// deck: a retaining wall under each edge down to the ground and a parapet along it, with the open ends
@@ -419,7 +422,20 @@ public static class CourseBuilder
             var go = new GameObject(group, "Parapet") { Tag = Tags.Failed };
             go.Position = ((a + b) / 2f) + (up * (ParapetHeight / 2f));
             go.Rotation = MathUtil.LookRotation((b - a) / len, up);
-            go.AddComponent<BoxCollider>().Size = new Vector3(ParapetThickness, ParapetHeight, len + 0.15f);
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(ParapetThickness, ParapetHeight, len);
+            box.Friction = ParapetFriction;
+
+            // A round post at each joint, as thick as the parapet: on a bend the stretches' square ends
+            // would stand proud of the face (a corner that stops a sliding car dead); the post rounds them
+            // off and closes the gap between them.
+            var joint = new GameObject(group, "ParapetJoint") { Tag = Tags.Failed };
+            joint.Position = a + (up * (ParapetHeight / 2f));
+            joint.Rotation = go.Rotation;
+            var post = joint.AddComponent<CapsuleCollider>();
+            post.Radius = ParapetThickness / 2f;
+            post.Height = ParapetHeight;
+            post.Friction = ParapetFriction;
         }
     }
 
@@ -428,7 +444,9 @@ public static class CourseBuilder
         var go = new GameObject(group, "Parapet") { Tag = Tags.Failed };
         go.Position = f.Point + (f.Right * ((a + b) / 2f)) + (f.Forward * (inward * ParapetThickness / 2f)) + (f.Up * (ParapetHeight / 2f));
         go.Rotation = MathUtil.LookRotation(f.Forward, f.Up);
-        go.AddComponent<BoxCollider>().Size = new Vector3(MathF.Abs(b - a), ParapetHeight, ParapetThickness);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(MathF.Abs(b - a), ParapetHeight, ParapetThickness);
+        box.Friction = ParapetFriction;
     }
 
     /// <summary>Flat-shaded quads gathered into one mesh; each quad is wound to face the way asked.</summary>

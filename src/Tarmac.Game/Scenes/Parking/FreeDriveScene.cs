@@ -89,7 +89,7 @@ public static class FreeDriveScene
         ParkingUi.Button(card, "Resume", "RESUME", gp3.Resume, Centre, new Vector2(0, 120), new Vector2(360, 86), ParkingArt.Teal, Key.Escape);
         ParkingUi.Button(card, "Restart", "RESTART", gp3.Restart, Centre, new Vector2(0, 25), new Vector2(360, 76), ParkingArt.Blue, Key.R);
         ParkingUi.Button(card, "Mode", "CHANGE MODE", gp3.Mode, Centre, new Vector2(0, -160), new Vector2(360, 76), ParkingArt.NavyLight);
-        SettingsPanel.OverPause(panels, card, new Vector2(0, -68), new Vector2(360, 76), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
+        SettingsPanel.OverPause(panels, card, new Vector2(0, -68), new Vector2(360, 76), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click, stuntRows: false);
         pause.SetActive(false);
         gp3.Pausepanel = pause;
         var focusPause = panels.AddComponent<PauseOnFocusLoss>();

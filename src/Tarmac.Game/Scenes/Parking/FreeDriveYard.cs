@@ -106,6 +106,9 @@ public static class FreeDriveYard
         return watch;
     }
 
+    /// <summary>Where the ramp yard's table-top begins and ends along the yard's z axis, its height, and the run of the ramps to it, m.</summary>
+    public const float TableFrom = -8f, TableTo = 0f, TableHeight = 1.5f, TableRamp = 8f;
+
     /// <summary>A ramp yard on the block at <paramref name="centre"/>: a kicker, a table-top and a long low ramp on a concrete pad.</summary>
     public static void RampYard(GameObject city, Vector3 centre)
     {
@@ -113,9 +116,11 @@ public static class FreeDriveYard
         yard.Position = centre;
         Box(yard, "Pad", new Vector3(0, 0.03f, 0), new Vector3(FreeDriveScene.Block - 14f, 0.02f, FreeDriveScene.Block - 14f), ParkingArt.M.Concrete);
         Ramp(yard, "Kicker", new Vector3(-14f, 0f, -8f), 0f, 7f, 1.2f, 4f);
-        Ramp(yard, "TableUp", new Vector3(0f, 0f, -12f), 0f, 8f, 1.5f, 5f);
-        Box(yard, "TableTop", new Vector3(0f, 0.75f, -4f), new Vector3(5f, 1.5f, 8f), ParkingArt.M.Checker, solid: true);
-        Ramp(yard, "TableDown", new Vector3(0f, 0f, 4f), 180f, 8f, 1.5f, 5f);
+        // The table-top: each ramp's top edge meets an end of the table (z -8 and 0), so the car drives
+        // straight from the slope onto the top and off it again with no step.
+        Ramp(yard, "TableUp", new Vector3(0f, 0f, TableFrom - TableRamp), 0f, TableRamp, TableHeight, 5f);
+        Box(yard, "TableTop", new Vector3(0f, TableHeight / 2f, (TableFrom + TableTo) / 2f), new Vector3(5f, TableHeight, TableTo - TableFrom), ParkingArt.M.Checker, solid: true);
+        Ramp(yard, "TableDown", new Vector3(0f, 0f, TableTo + TableRamp), 180f, TableRamp, TableHeight, 5f);
         Ramp(yard, "LongRamp", new Vector3(14f, 0f, -10f), 0f, 14f, 1.4f, 4f);
         for (int i = 0; i < 6; i++)
         {

@@ -310,7 +310,7 @@ public static class LevelScene
         ParkingUi.Button(pauseCard, "controlchange", "SWITCH STEERING", gp.controlchange, Centre, new Vector2(0, -28), new Vector2(380, 74), ParkingArt.NavyLight, Key.C);
         ParkingUi.Button(pauseCard, "Level", "LEVELS", gp.Level, Centre, new Vector2(-97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
         ParkingUi.Button(pauseCard, "Home", "MENU", gp.Home, Centre, new Vector2(97, -206), new Vector2(186, 74), ParkingArt.NavyLight);
-        SettingsPanel.OverPause(ui, pauseCard, new Vector2(0, -114), new Vector2(380, 74), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click);
+        SettingsPanel.OverPause(ui, pauseCard, new Vector2(0, -114), new Vector2(380, 74), ParkingUi.Style, (p, n, l, op, at, size) => ParkingUi.Button(p, n, l, op, Centre, at, size, ParkingArt.NavyLight), savesLayout: true, ParkingSounds.Click, stuntRows: false);
         pause.SetActive(false);
         gp.pausePanel = pause;
         var focusPause = ui.AddComponent<PauseOnFocusLoss>();
@@ -324,8 +324,8 @@ public static class LevelScene
         var offer = ParkingUi.Dimmer(ui, "Coin_Info_Panel");
         var offerCard = ParkingUi.Card(offer, "Card", new Vector2(700, 460), "CRASHED!", ParkingArt.Red);
         ParkingUi.Label(offerCard, "Text", "Continue from the last checkpoint?", 32, new Vector2(0, 70), new Vector2(660, 44), Color.White, bold: true);
-        ParkingUi.Label(offerCard, "Price", "Costs 50 coins", 26, new Vector2(0, 24), new Vector2(660, 36), ParkingArt.Yellow);
-        ParkingUi.Button(offerCard, "Spent_Coins", "CONTINUE  50 $", checkPoints.Spent_Coins, Centre, new Vector2(0, -64), new Vector2(420, 90), ParkingArt.Teal, Key.Enter);
+        gp.offerPrice = ParkingUi.Label(offerCard, "Price", "Costs 50 coins", 26, new Vector2(0, 24), new Vector2(660, 36), ParkingArt.Yellow);
+        gp.offerContinue = ParkingUi.Button(offerCard, "Spent_Coins", "CONTINUE  50 $", checkPoints.Spent_Coins, Centre, new Vector2(0, -64), new Vector2(420, 90), ParkingArt.Teal, Key.Enter);
         ParkingUi.Button(offerCard, "Ok", "GIVE UP", checkPoints.Ok, Centre, new Vector2(0, -168), new Vector2(260, 70), ParkingArt.NavyLight);
         offer.SetActive(false);
         gp.Coin_Info_Panel = offer;

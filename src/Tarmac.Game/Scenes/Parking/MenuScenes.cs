@@ -248,7 +248,7 @@ public static class MenuScenes
         menu.MainMenuPanel = main;
 
         // The settings screen; its audio page keeps the menu's music switch under the volume sliders.
-        SettingsScreen screen = SettingsPanel.Build(ui, "SettingsPanel", ParkingUi.Style, "SettingsBack", menu.SettingsBack, savesLayout: true, out GameObject audio, ParkingSounds.Click);
+        SettingsScreen screen = SettingsPanel.Build(ui, "SettingsPanel", ParkingUi.Style, "SettingsBack", menu.SettingsBack, savesLayout: true, out GameObject audio, ParkingSounds.Click, stuntRows: false);
         var settings = screen.GameObject;
         ParkingUi.Label(audio, "MusicLabel", "MUSIC", 26, SettingsPanel.RowOffset(2), new Vector2(440, 52), Color.White, bold: true, TextAlign.Left, new Vector2(0f, 1f));
         var toggle = ParkingUi.Button(audio, "soundmusic", string.Empty, menu.soundmusic, new Vector2(0f, 1f), SettingsPanel.RowOffset(2, SettingsPanel.ControlX + 56f), new Vector2(180, 60), ParkingArt.NavyLight);

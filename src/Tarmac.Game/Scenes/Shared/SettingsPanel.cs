@@ -32,8 +32,9 @@ public static class SettingsPanel
     /// The panel named <paramref name="name"/> under <paramref name="parent"/>, hidden; <paramref name="back"/>
     /// is the back button's operation (Esc presses it too), <paramref name="click"/> sounds on every press.
     /// <paramref name="audioPage"/> is the audio page, where a game adds its music switch at <see cref="RowOffset"/>(2).
+    /// Without <paramref name="stuntRows"/> (the parking game) the rows only the stunt game uses, boost and side views, are left out.
     /// </summary>
-    public static SettingsScreen Build(GameObject parent, string name, UiStyle style, string backName, Action back, bool savesLayout, out GameObject audioPage, Action? click = null)
+    public static SettingsScreen Build(GameObject parent, string name, UiStyle style, string backName, Action back, bool savesLayout, out GameObject audioPage, Action? click = null, bool stuntRows = true)
     {
         GameObject panel = UiBuilder.FullPanel(parent, name, style);
         GameObject card = UiBuilder.Card(panel, "Card", "SETTINGS", CardSize, style);
@@ -63,11 +64,11 @@ public static class SettingsPanel
             screen.Pages[i] = pageObj;
             if (i == SettingsScreen.ControlsPage)
             {
-                BindingsPage(pageObj, style, screen, Clicked);
+                BindingsPage(pageObj, style, screen, Clicked, stuntRows);
                 continue;
             }
 
-            List<SettingRow> rows = SettingsScreen.RowsOf(i, savesLayout);
+            List<SettingRow> rows = SettingsScreen.RowsOf(i, savesLayout, stuntRows);
             float step = rows.Count > RoomyRows ? TightRowStep : RowStep;
             for (int r = 0; r < rows.Count; r++)
             {
@@ -93,10 +94,10 @@ public static class SettingsPanel
     /// The settings screen over a level's pause panel: a "Settings" button on <paramref name="pauseCard"/>
     /// opens it, its "SettingsBack" button (or Esc) closes it and leaves the pause panel showing.
     /// </summary>
-    public static SettingsScreen OverPause(GameObject canvas, GameObject pauseCard, Vector2 buttonAt, Vector2 buttonSize, UiStyle style, Func<GameObject, string, string, Action, Vector2, Vector2, UIButton> button, bool savesLayout, Action? click = null)
+    public static SettingsScreen OverPause(GameObject canvas, GameObject pauseCard, Vector2 buttonAt, Vector2 buttonSize, UiStyle style, Func<GameObject, string, string, Action, Vector2, Vector2, UIButton> button, bool savesLayout, Action? click = null, bool stuntRows = true)
     {
         SettingsScreen? screen = null;
-        screen = Build(canvas, "SettingsPanel", style, "SettingsBack", () => screen!.GameObject.SetActive(false), savesLayout, out _, click);
+        screen = Build(canvas, "SettingsPanel", style, "SettingsBack", () => screen!.GameObject.SetActive(false), savesLayout, out _, click, stuntRows);
         button(pauseCard, "Settings", "SETTINGS", () => screen.GameObject.SetActive(true), buttonAt, buttonSize);
         return screen;
     }
@@ -140,9 +141,9 @@ public static class SettingsPanel
         UiBuilder.Button(line, row.Name + "Up", ">", clicked(() => screen.Change(row, 1)), UiBuilder.TopLeft, new Vector2(boxX + BoxW + 12f, 0), new Vector2(64, rowHeight), style, ButtonKind.Secondary);
     }
 
-    private static void BindingsPage(GameObject page, UiStyle style, SettingsScreen screen, Func<Action, Action> clicked)
+    private static void BindingsPage(GameObject page, UiStyle style, SettingsScreen screen, Func<Action, Action> clicked, bool stuntRows)
     {
-        IReadOnlyList<InputAction> actions = InputBindings.Actions;
+        List<InputAction> actions = InputBindings.Actions.Where(a => stuntRows || a != InputAction.Boost).ToList();
         int driving = actions.Count(InputBindings.IsDriving);
         for (int col = 0; col < 2; col++)
         {
