@@ -149,7 +149,7 @@ public static class ParkingCourses
     /// Author times by level (index 0 is level 1): whole seconds from start to parked of the autopilot's run
     /// on seed 1, as the autopilot test measures them (it fails, printing the new figures, when one drifts).
     /// </summary>
-    private static readonly int[] AuthorTimes = { 26, 34, 81, 87, 55, 64, 55, 57, 53, 44, 65, 65, 59, 74, 71, 66, 73, 56, 59, 78 };
+    private static readonly int[] AuthorTimes = { 27, 36, 81, 87, 55, 64, 55, 57, 54, 45, 66, 66, 66, 74, 72, 69, 74, 60, 65, 79 };
 
     private static readonly string[] Names =
     {

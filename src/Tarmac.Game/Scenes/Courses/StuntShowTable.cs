@@ -100,8 +100,8 @@ public static class StuntShowTable
     /// </summary>
     private static readonly float[] AuthorTimes =
     {
-        19.32f, 26.08f, 27.35f, 27.75f, 27.07f, 32.83f, 28.98f, 34.08f, 29.47f, 32.28f,
-        37.42f, 41.87f, 40.32f, 47.05f, 34.92f, 49.13f, 54.88f, 45.37f, 41.37f, 53.88f,
+        19.92f, 26.68f, 27.95f, 28.35f, 27.62f, 33.53f, 32.27f, 34.92f, 32.57f, 32.23f,
+        36.57f, 41.65f, 42.55f, 47.07f, 37.98f, 48.92f, 55.03f, 48.13f, 48.48f, 53.87f,
     };
 
     /// <summary>The author time of course <paramref name="number"/>, seconds; 0 when it has none.</summary>
