@@ -382,6 +382,7 @@ public sealed class SettingsScreen : Behaviour
             Level("Sensitivity", "STEERING SENSITIVITY", () => GameSettings.Current.Controls.SteeringSensitivity, v => GameSettings.Current.Controls.SteeringSensitivity = v, 25, 200, 25, Percent),
             Level("Deadzone", "STICK DEADZONE", () => GameSettings.Current.Controls.Deadzone, v => GameSettings.Current.Controls.Deadzone = v, 0, 50, 2, Percent),
             Level("Curve", "STICK RESPONSE", () => GameSettings.Current.Controls.ResponseCurve, v => GameSettings.Current.Controls.ResponseCurve = v, 100, 300, 25, v => v == 100 ? "LINEAR" : "CURVE " + (v / 100f).ToString("0.00", CultureInfo.InvariantCulture)),
+            Switch("AlwaysShowTouch", "KEEP TOUCH CONTROLS", () => GameSettings.Current.Controls.AlwaysShowTouch, v => GameSettings.Current.Controls.AlwaysShowTouch = v),
         },
         4 => new List<SettingRow>
         {
