@@ -126,6 +126,7 @@ public sealed class Session : IDisposable
         }
 
         Tarmac.Game.Ghosts.GhostFiles.KeepNone = _options.Replay != null; // a replay changes nothing saved
+        Tarmac.Game.Ghosts.GhostFiles.AuthorRecorder = AuthorRuns.Record;
         if (_options.Replay is InputRecording replay)
         {
             // A replay plays on a copy of the progress the recording started from: nothing saved is touched.
@@ -303,6 +304,7 @@ public sealed class Session : IDisposable
         SceneManager.SceneActivated -= NoteLevel;
         Determinism.Strict = false;
         Tarmac.Game.Ghosts.GhostFiles.Folder = null;
+        Tarmac.Game.Ghosts.GhostFiles.AuthorRecorder = null;
         CloseStore();
         Log.RemoveSink(Memory);
         Log.RemoveSink(Recent);

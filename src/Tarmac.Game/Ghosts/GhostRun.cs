@@ -35,6 +35,72 @@ public static class GhostFiles
         }
     }
 
+    /// <summary>When true, a level shows the autopilot's own run of it as the ghost in place of the player's best.</summary>
+    [Tarmac.Engine.ProcessWide("the level selection's RACE THE AUTHOR toggle, kept for the running game")]
+    public static bool RaceAuthor { get; set; }
+
+    /// <summary>
+    /// Records the autopilot's seed-1 run of a level into the given file (game, level, file); called off the
+    /// main thread, it returns once the file is written or the run could not be made. The host sets it; without
+    /// one no author run is made.
+    /// </summary>
+    [Tarmac.Engine.ProcessWide("set by the host at each start")]
+    public static Action<string, int, string>? AuthorRecorder { get; set; }
+
+    [Tarmac.Engine.ProcessWide("the author runs this process's workers are recording, so none is recorded twice at once")]
+    private static readonly HashSet<string> Recording = new();
+
+    /// <summary>The author run's file of <paramref name="level"/> of <paramref name="flow"/>, kept beside the player's ghosts.</summary>
+    public static string? AuthorPathFor(string flow, int level) =>
+        Folder == null ? null : Path.Combine(Folder, "author", $"{flow}-level{level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)}.ghost");
+
+    /// <summary>
+    /// Starts recording the author run of a level on a worker thread unless it is kept or already being made;
+    /// false when there is no folder or no recorder.
+    /// </summary>
+    public static bool RequestAuthor(string flow, int level)
+    {
+        string? file = AuthorPathFor(flow, level);
+        Action<string, int, string>? recorder = AuthorRecorder;
+        if (file == null || recorder == null)
+        {
+            return false;
+        }
+
+        if (File.Exists(file))
+        {
+            return true;
+        }
+
+        lock (Recording)
+        {
+            if (!Recording.Add(file))
+            {
+                return true;
+            }
+        }
+
+        Task.Run(() =>
+        {
+            try
+            {
+                recorder(flow, level, file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                Log.Warning($"ghost: the author run of {flow} {level} could not be recorded ({ex.Message})");
+            }
+            finally
+            {
+                lock (Recording)
+                {
+                    Recording.Remove(file);
+                }
+            }
+        });
+        return true;
+    }
+
     /// <summary>The ghost file of <paramref name="level"/> of <paramref name="flow"/>.</summary>
     public static string? PathFor(string flow, int level) =>
         Folder == null ? null : Path.Combine(Folder, $"{flow}-level{level.ToString("00", System.Globalization.CultureInfo.InvariantCulture)}.ghost");
@@ -63,6 +129,9 @@ public sealed class GhostRun : Behaviour
     private bool _finished;
     private float? _keepAt;
     private int _cursor;
+    private InputRecording? _author;
+    private string? _authorFile;
+    private double _lookAgainAt;
 
     /// <summary>The player's car.</summary>
     public GameObject? Player;
@@ -79,6 +148,9 @@ public sealed class GhostRun : Behaviour
     /// <summary>The ghost car shown now, or null.</summary>
     public GameObject? Ghost => _ghost;
 
+    /// <summary>The game time the level started at (level time 0).</summary>
+    public double StartedAt => _start;
+
     /// <summary>The level time of the kept best run, or null.</summary>
     public float? BestTime => _best?.LevelTime;
 
@@ -86,7 +158,16 @@ public sealed class GhostRun : Behaviour
     {
         _start = Time.Now;
         _path ??= new PoseTrack(MaxSeconds);
-        string? file = GhostFiles.PathFor(Flow, LevelHook is { } levelOf ? levelOf() : 0);
+        int level = LevelHook is { } levelOf ? levelOf() : 0;
+        if (GhostFiles.RaceAuthor)
+        {
+            // The author's run is shown once its file is there: recorded now, the first time, it joins a few
+            // seconds in. The player's best is still read below, so only a faster run replaces it.
+            _authorFile = GhostFiles.RequestAuthor(Flow, level) ? GhostFiles.AuthorPathFor(Flow, level) : null;
+            LoadAuthor();
+        }
+
+        string? file = GhostFiles.PathFor(Flow, level);
         if (file == null || !File.Exists(file))
         {
             return;
@@ -111,12 +192,60 @@ public sealed class GhostRun : Behaviour
             return;
         }
 
+        if (!GhostFiles.RaceAuthor)
+        {
+            Show(0f);
+        }
+    }
+
+    private void Show(float t)
+    {
         if (GameSettings.Current.Camera.Ghosts && Player != null)
         {
             _ghost = BuildLook(Player);
-            Follow(0f);
+            Follow(t);
         }
     }
+
+    // The author run, once its file is there; looked for about twice a second until then.
+    private void LoadAuthor()
+    {
+        if (_authorFile == null || Time.Now < _lookAgainAt)
+        {
+            return;
+        }
+
+        _lookAgainAt = Time.Now + 0.5;
+        if (!File.Exists(_authorFile))
+        {
+            return;
+        }
+
+        string file = _authorFile;
+        _authorFile = null;
+        InputRecording? run = InputRecording.Load(file, out string? error, InputRecording.MaxGhostBytes);
+        if (run == null || run.Poses.Count == 0 || run.LevelTime <= 0)
+        {
+            // Kept aside, never deleted; the next race records it again.
+            try
+            {
+                File.Move(file, GhostFiles.AsideName(file), overwrite: false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ghost: the damaged author run '{file}' cannot be moved aside ({ex.Message})");
+            }
+
+            Log.Warning($"ghost: {error ?? $"'{file}' holds no run"}; no author ghost this time");
+            return;
+        }
+
+        _author = run;
+        Show((float)(Time.Now - _start));
+    }
+
+    /// <summary>The level time of the run the ghost shows (the author's while racing the author), or null.</summary>
+    public float? ShownTime => (_author ?? _best)?.LevelTime;
 
     protected override void OnAfterFrame()
     {
@@ -125,6 +254,7 @@ public sealed class GhostRun : Behaviour
             return;
         }
 
+        LoadAuthor();
         float t = (float)(Time.Now - _start);
         if (t <= MaxSeconds && _path != null)
         {
@@ -216,7 +346,7 @@ public sealed class GhostRun : Behaviour
 
     private void Follow(float t)
     {
-        List<PoseSample> path = _best!.Poses;
+        List<PoseSample> path = (_author ?? _best)!.Poses;
         if (_cursor >= path.Count || path[_cursor].Time > t)
         {
             _cursor = 0;
@@ -271,6 +401,24 @@ public sealed class GhostRun : Behaviour
                 LocalScale = child.LocalScale,
             };
             Copy(child, copy);
+        }
+    }
+}
+
+/// <summary>The level selections' RACE THE AUTHOR toggle: while on, each level shows the autopilot's run as its ghost.</summary>
+public static class RaceAuthorToggle
+{
+    /// <summary>The button's text for the toggle's state.</summary>
+    public static string Label => GhostFiles.RaceAuthor ? "RACE THE AUTHOR: ON" : "RACE THE AUTHOR: OFF";
+
+    /// <summary>Flips the toggle and shows its state on <paramref name="button"/>'s label.</summary>
+    public static void Flip(Tarmac.Engine.UI.UIButton? button)
+    {
+        GhostFiles.RaceAuthor = !GhostFiles.RaceAuthor;
+        Log.Info($"ghost: race the author {(GhostFiles.RaceAuthor ? "on" : "off")}");
+        if (button?.GameObject.FindChild("Label")?.GetComponent<Tarmac.Engine.UI.UIText>() is { } text)
+        {
+            text.Text = Label;
         }
     }
 }

@@ -109,7 +109,7 @@ public sealed class KeyboardMenuTests : IDisposable
         Tap(rt, Key.Enter);
         Assert.Equal("Level1", FocusedName); // the screen's main action
         Tap(rt, Key.Right);
-        Assert.Equal("Demo", FocusedName); // the locked levels are covered and skipped
+        Assert.Equal("RaceAuthor", FocusedName); // the locked levels are covered and skipped
         for (int i = 0; i < 6 && FocusedName != "Level1"; i++)
         {
             Tap(rt, i % 2 == 0 ? Key.Left : Key.Up);

@@ -423,6 +423,8 @@ public static class MenuScenes
 
         ParkingUi.IconButton(panel, "Back", "<", sel.Back, new Vector2(0f, 1f), new Vector2(30, -30), ParkingArt.NavyLight, Key.Escape);
         ParkingUi.Button(panel, "Demo", "DEMO", sel.Demo, new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(200, 76), ParkingArt.NavyLight, fontSize: 30f);
+        UIButton? race = null;
+        race = ParkingUi.Button(panel, "RaceAuthor", Ghosts.RaceAuthorToggle.Label, () => Ghosts.RaceAuthorToggle.Flip(race), new Vector2(0f, 1f), new Vector2(124, -70), new Vector2(290, 76), ParkingArt.NavyLight, fontSize: 22f);
         sel.levelsPanel = panel;
 
         var loadingCanvas = ParkingUi.Canvas(scene, "LoadingCanvas", 5);

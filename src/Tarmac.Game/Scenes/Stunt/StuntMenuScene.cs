@@ -309,6 +309,8 @@ public static class StuntMenuScene
         menu.levellock = locks;
         UiBuilder.Button(card, "Back", "BACK", () => menu.ButtonFunction("Back"), UiBuilder.BottomLeft, new Vector2(26, 26), new Vector2(150, 66), style, ButtonKind.Secondary).Shortcut = Key.Escape;
         UiBuilder.Button(card, "Demo", "DEMO", menu.Demo, UiBuilder.BottomRight, new Vector2(-26, 26), new Vector2(150, 66), style, ButtonKind.Secondary);
+        UIButton? race = null;
+        race = UiBuilder.Button(card, "RaceAuthor", Ghosts.RaceAuthorToggle.Label, () => Ghosts.RaceAuthorToggle.Flip(race), UiBuilder.BottomRight, new Vector2(-196, 26), new Vector2(360, 66), style, ButtonKind.Secondary);
         return panel;
     }
 
