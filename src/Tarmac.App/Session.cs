@@ -126,7 +126,9 @@ public sealed class Session : IDisposable
         }
 
         Tarmac.Game.Ghosts.GhostFiles.KeepNone = _options.Replay != null; // a replay changes nothing saved
-        Tarmac.Game.Ghosts.GhostFiles.AuthorRecorder = AuthorRuns.Record;
+        // A recorded, replayed or random run plays the same frames each time, so it makes no author run (that
+        // would join on the machine's clock); one kept before is still shown.
+        Tarmac.Game.Ghosts.GhostFiles.AuthorRecorder = Determinism.Strict ? null : AuthorRuns.Record;
         if (_options.Replay is InputRecording replay)
         {
             // A replay plays on a copy of the progress the recording started from: nothing saved is touched.

@@ -56,20 +56,20 @@ public static class GhostFiles
 
     /// <summary>
     /// Starts recording the author run of a level on a worker thread unless it is kept or already being made;
-    /// false when there is no folder or no recorder.
+    /// false when there is no folder, or no file kept and no recorder.
     /// </summary>
     public static bool RequestAuthor(string flow, int level)
     {
         string? file = AuthorPathFor(flow, level);
+        if (file != null && File.Exists(file))
+        {
+            return true;
+        }
+
         Action<string, int, string>? recorder = AuthorRecorder;
         if (file == null || recorder == null)
         {
             return false;
-        }
-
-        if (File.Exists(file))
-        {
-            return true;
         }
 
         lock (Recording)
